@@ -1,0 +1,59 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the engine without a window: a fixed frame time, no drawing, a scripted input source. Real time is
+/// the engine clock (frames × frame time), so waits of real seconds are deterministic and nothing sleeps.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public HeadlessHost(float frameTime = DefaultFrameTime, int seed = 12345)
+    {
+        FrameTime = frameTime;
+        Loop = new EngineLoop();
+        Rng.Seed(seed);
+        Input.Source = ScriptedInput;
+        HostHooks.Created?.Invoke(Loop);
+    }
+
+    public EngineLoop Loop { get; }
+
+    public float FrameTime { get; set; }
+
+    public ScriptedInput ScriptedInput { get; } = new();
+
+    /// <summary>Loads the scene with that build index now (outside a frame).</summary>
+    public void Load(int buildIndex) => SceneManager.Load(buildIndex);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step() => Loop.RunFrame(FrameTime);
+
+    /// <summary>Runs n frames (fewer if the application asks to quit).</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames && !Application.QuitRequested; i++) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds or maxFrames have run; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for the given seconds of real time.</summary>
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    public void Dispose() => Loop.Dispose();
+}
+
+/// <summary>Lets engine parts (physics, rendering) attach their modules to every new loop a host makes.</summary>
+public static class HostHooks
+{
+    public static Action<EngineLoop>? Created { get; set; }
+}

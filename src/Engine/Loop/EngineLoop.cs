@@ -1,0 +1,190 @@
+namespace Engine;
+
+/// <summary>A part of the engine that takes part in the fixed step (physics) or needs to hear of scene unloads.</summary>
+public interface IEngineModule
+{
+    /// <summary>One fixed step of dt seconds, after the fixed ticks of behaviours.</summary>
+    void FixedStep(float dt);
+
+    /// <summary>The loaded scene has just been torn down.</summary>
+    void OnSceneUnloaded();
+
+    /// <summary>The engine is shutting down or a new loop replaces this one.</summary>
+    void Shutdown();
+}
+
+/// <summary>
+/// One frame of the engine, in a fixed order that both hosts drive:
+/// 1 input poll; 2 start phase (behaviours that woke since the last frame start, in execution order);
+/// 3 fixed steps as many as the scaled time owes, at most <see cref="MaxFixedStepsPerFrame"/> (fixed ticks,
+/// then each module's step with its contact callbacks); 4 frame ticks; 5 timed routines; 6 late ticks;
+/// 7 engine timers, then the main-thread continuation queue; 8 destroys requested this frame and delayed
+/// destroys that are due, then a pending scene load. Drawing (the window host) follows.
+/// Only one loop lives at a time: creating one resets the engine's static state.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    /// <summary>Slow frames owe more fixed steps than this; the rest of the debt is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    readonly List<IEngineModule> modules = new();
+    readonly List<EngineObject> destroyNow = new();
+    readonly List<(EngineObject Target, float Due)> destroyLater = new();
+    float fixedAccumulator;
+    bool disposed;
+
+    public EngineLoop()
+    {
+        SceneManager.Loop?.Dispose();
+        World.Reset();
+        Routines.Reset();
+        Time.ResetClock();
+        Input.Reset();
+        Application.Reset();
+        SceneManager.Reset();
+        Queue = new MainThreadQueue();
+        Timers = new EngineTimers();
+        SynchronizationContext.SetSynchronizationContext(Queue);
+        SceneManager.Loop = this;
+    }
+
+    public MainThreadQueue Queue { get; }
+
+    internal EngineTimers Timers { get; }
+
+    public bool InFrame { get; private set; }
+
+    internal int? PendingLoad { get; set; }
+
+    public IReadOnlyList<IEngineModule> Modules => modules;
+
+    public void AddModule(IEngineModule module) => modules.Add(module);
+
+    public T? GetModule<T>() where T : class, IEngineModule
+    {
+        for (int i = 0; i < modules.Count; i++) if (modules[i] is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (SynchronizationContext.Current != Queue) SynchronizationContext.SetSynchronizationContext(Queue);
+        Queue.MainThreadId = Environment.CurrentManagedThreadId;
+        InFrame = true;
+        try
+        {
+            BeginClock(realDelta);
+            Input.Poll();
+            World.RunStarts();
+            RunFixedSteps();
+            World.RunUpdates();
+            Routines.ResumeAll();
+            World.RunLateUpdates();
+            Timers.CompleteDue();
+            Queue.Drain();
+            ApplyDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        if (PendingLoad is int index)
+        {
+            PendingLoad = null;
+            SceneManager.LoadNow(index);
+        }
+        World.CompactTickLists();
+    }
+
+    void BeginClock(float realDelta)
+    {
+        if (realDelta < 0f) realDelta = 0f;
+        Time.UnscaledDeltaTime = realDelta;
+        Time.FrameDelta = realDelta * Time.TimeScale;
+        Time.TimeSinceStart += Time.FrameDelta;
+        Time.RealTimeSinceStart += realDelta;
+        Time.FrameCount++;
+    }
+
+    void RunFixedSteps()
+    {
+        fixedAccumulator += Time.FrameDelta;
+        int steps = 0;
+        while (fixedAccumulator >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            float dt = Time.FixedDeltaTime;
+            fixedAccumulator -= dt;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                World.RunFixedUpdates();
+                for (int i = 0; i < modules.Count; i++)
+                {
+                    try { modules[i].FixedStep(dt); }
+                    catch (Exception e) { Log.Exception(e, "Exception in the fixed step of " + modules[i].GetType().Name); }
+                }
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+        // a frame that owed more than the cap drops the rest, so one slow frame cannot spiral
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= Time.FixedDeltaTime) fixedAccumulator = 0f;
+    }
+
+    internal void RequestDestroy(EngineObject target, float delay)
+    {
+        if (delay <= 0f) destroyNow.Add(target);
+        else destroyLater.Add((target, Time.TimeSinceStart + delay));
+    }
+
+    void ApplyDestroys()
+    {
+        for (int i = 0; i < destroyNow.Count; i++) EngineObject.DestroyImmediate(destroyNow[i]);
+        destroyNow.Clear();
+        if (destroyLater.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        for (int i = destroyLater.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = destroyLater[i];
+            if (target.IsDestroyed) { destroyLater.RemoveAt(i); continue; }
+            if (now >= due) { destroyLater.RemoveAt(i); EngineObject.DestroyImmediate(target); }
+        }
+    }
+
+    internal void OnSceneUnloaded()
+    {
+        destroyNow.Clear();
+        for (int i = destroyLater.Count - 1; i >= 0; i--)
+            if (destroyLater[i].Target.IsDestroyed) destroyLater.RemoveAt(i);
+        for (int i = 0; i < modules.Count; i++) modules[i].OnSceneUnloaded();
+    }
+
+    /// <summary>The window gained or lost focus.</summary>
+    public void NotifyFocus(bool focused) => Application.SendFocus(focused);
+
+    /// <summary>The window was minimised (paused) or restored.</summary>
+    public void NotifyPause(bool paused) => Application.SendPause(paused);
+
+    /// <summary>The application is ending: behaviours hear of it once.</summary>
+    public void NotifyQuit() => Application.SendQuit();
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var m in modules)
+        {
+            try { m.Shutdown(); } catch (Exception e) { Log.Exception(e, "Exception shutting down " + m.GetType().Name); }
+        }
+        modules.Clear();
+        Timers.Clear();
+        Queue.Clear();
+        if (SceneManager.Loop == this) SceneManager.Loop = null;
+        if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// The engine clock, in seconds. Scaled time follows <see cref="TimeScale"/> (0 stops it); real time does not.
+/// Inside a fixed tick (and the contact callbacks of its physics step) <see cref="DeltaTime"/> is the fixed step.
+/// </summary>
+public static class Time
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    static float timeScale = 1f;
+    static float fixedDeltaTime = DefaultFixedDeltaTime;
+
+    /// <summary>Scaled duration of this frame (the fixed step inside fixed ticks).</summary>
+    public static float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDelta;
+
+    /// <summary>Real duration of this frame, unaffected by the time scale.</summary>
+    public static float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Global time scale; 0 pauses scaled time, fixed ticks and scaled waits.</summary>
+    public static float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f ? 0f : value;
+    }
+
+    /// <summary>The fixed physics step; a change takes effect from the next fixed tick.</summary>
+    public static float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = value <= 0f ? DefaultFixedDeltaTime : value;
+    }
+
+    /// <summary>Scaled seconds since start.</summary>
+    public static float TimeSinceStart { get; internal set; }
+
+    /// <summary>Real seconds since start (the engine clock: fixed in the headless host).</summary>
+    public static float RealTimeSinceStart { get; internal set; }
+
+    public static int FrameCount { get; internal set; }
+
+    public static bool InFixedStep { get; internal set; }
+
+    internal static float FrameDelta { get; set; }
+
+    /// <summary>Engine-wide settings survive scene loads; a new loop resets the clock itself.</summary>
+    internal static void ResetClock()
+    {
+        UnscaledDeltaTime = 0f;
+        FrameDelta = 0f;
+        TimeSinceStart = 0f;
+        RealTimeSinceStart = 0f;
+        FrameCount = 0;
+        InFixedStep = false;
+        timeScale = 1f;
+        fixedDeltaTime = DefaultFixedDeltaTime;
+    }
+}

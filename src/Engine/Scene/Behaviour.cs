@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Reflection;
+using Engine.Physics;
+
+namespace Engine;
+
+internal enum LifeState { Created, Awake, Started, Destroyed }
+
+/// <summary>
+/// Base of every script component. Life cycle, all on the main thread:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the object is first active in the scene (at load, at a later
+/// activation, or inside <c>Instantiate</c> for an active copy), in execution order.</item>
+/// <item><see cref="OnEnable"/> after wake and every time the behaviour becomes active and enabled again.</item>
+/// <item><see cref="Start"/> once, before the first tick, at the start phase of the next frame (or of the
+/// scene load).</item>
+/// <item>Each frame: <see cref="FixedUpdate"/> per fixed step (then the physics step and its contact
+/// callbacks), <see cref="Update"/>, timed routines, <see cref="LateUpdate"/>.</item>
+/// <item><see cref="OnDisable"/> when deactivated or disabled; <see cref="OnDestroy"/> when destroyed (only
+/// for behaviours that woke).</item>
+/// </list>
+/// Ticks are opt-in: a class that does not override a tick is never called for it. An exception escaping
+/// any callback is caught, logged with the object, the class and the callback, and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabled = true;
+
+    [RuntimeState] internal LifeState State;
+    [RuntimeState] internal int RoutineCount;
+    [RuntimeState] internal bool PendingStart;
+
+    internal BehaviourClass Class { get; }
+
+    protected Behaviour()
+    {
+        Class = BehaviourClass.Of(GetType());
+    }
+
+    /// <summary>Disabled behaviours get no ticks; enabling sends <see cref="OnEnable"/> (and a first start).</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            World.OnEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && State is LifeState.Awake or LifeState.Started && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    // ---- life cycle hooks ----
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>The window gained (true) or lost (false) focus.</summary>
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+
+    /// <summary>The window was minimised (true) or restored (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The application is about to end.</summary>
+    protected virtual void OnApplicationQuit() { }
+
+    // ---- contact hooks, called during the physics step of a fixed tick ----
+
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+
+    // ---- timed routines ----
+
+    /// <summary>
+    /// Starts a routine owned by this behaviour. It runs at once up to its first wait, then resumes once per
+    /// frame after the frame ticks. It stops for good when this behaviour's object is deactivated or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        ThrowIfDestroyed();
+        return Routines.Start(this, body);
+    }
+
+    /// <summary>Stops one routine; stopping an ended one (or null) is harmless.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Routines.StopAll(this);
+
+    // ---- engine entry points ----
+
+    internal void InvokeAwake() { try { Awake(); } catch (Exception e) { Report(e, nameof(Awake)); } }
+    internal void InvokeOnEnable() { try { OnEnable(); } catch (Exception e) { Report(e, nameof(OnEnable)); } }
+    internal void InvokeStart() { try { Start(); } catch (Exception e) { Report(e, nameof(Start)); } }
+    internal void InvokeUpdate() { try { Update(); } catch (Exception e) { Report(e, nameof(Update)); } }
+    internal void InvokeFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e, nameof(FixedUpdate)); } }
+    internal void InvokeLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e, nameof(LateUpdate)); } }
+    internal void InvokeOnDisable() { try { OnDisable(); } catch (Exception e) { Report(e, nameof(OnDisable)); } }
+    internal void InvokeOnDestroy() { try { OnDestroy(); } catch (Exception e) { Report(e, nameof(OnDestroy)); } }
+    internal void InvokeFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception e) { Report(e, nameof(OnApplicationFocus)); } }
+    internal void InvokePause(bool v) { try { OnApplicationPause(v); } catch (Exception e) { Report(e, nameof(OnApplicationPause)); } }
+    internal void InvokeQuit() { try { OnApplicationQuit(); } catch (Exception e) { Report(e, nameof(OnApplicationQuit)); } }
+    internal void InvokeTriggerEnter(Collider c) { try { OnTriggerEnter(c); } catch (Exception e) { Report(e, nameof(OnTriggerEnter)); } }
+    internal void InvokeTriggerExit(Collider c) { try { OnTriggerExit(c); } catch (Exception e) { Report(e, nameof(OnTriggerExit)); } }
+    internal void InvokeCollisionEnter(Collision c) { try { OnCollisionEnter(c); } catch (Exception e) { Report(e, nameof(OnCollisionEnter)); } }
+    internal void InvokeCollisionExit(Collision c) { try { OnCollisionExit(c); } catch (Exception e) { Report(e, nameof(OnCollisionExit)); } }
+    internal void InvokeTriggerEnter2D(Collider2D c) { try { OnTriggerEnter2D(c); } catch (Exception e) { Report(e, nameof(OnTriggerEnter2D)); } }
+    internal void InvokeTriggerExit2D(Collider2D c) { try { OnTriggerExit2D(c); } catch (Exception e) { Report(e, nameof(OnTriggerExit2D)); } }
+    internal void InvokeCollisionEnter2D(Collision2D c) { try { OnCollisionEnter2D(c); } catch (Exception e) { Report(e, nameof(OnCollisionEnter2D)); } }
+    internal void InvokeCollisionExit2D(Collision2D c) { try { OnCollisionExit2D(c); } catch (Exception e) { Report(e, nameof(OnCollisionExit2D)); } }
+
+    internal void Report(Exception e, string callback) =>
+        Log.Exception(e, "Exception in " + callback + " of " + GetType().Name + " on '" + SafeName() + "'");
+
+    string SafeName()
+    {
+        try { return SceneObject.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+}
+
+/// <summary>What the engine knows about one behaviour class, worked out once by reflection and cached.</summary>
+internal sealed class BehaviourClass
+{
+    static readonly Dictionary<Type, BehaviourClass> cache = new();
+
+    public int Order { get; }
+    public bool HasUpdate { get; }
+    public bool HasFixedUpdate { get; }
+    public bool HasLateUpdate { get; }
+    public bool HasAppCallbacks { get; }
+
+    BehaviourClass(Type t)
+    {
+        Order = t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: false)?.Order ?? 0;
+        HasUpdate = Overrides(t, "Update");
+        HasFixedUpdate = Overrides(t, "FixedUpdate");
+        HasLateUpdate = Overrides(t, "LateUpdate");
+        HasAppCallbacks = Overrides(t, "OnApplicationFocus", typeof(bool)) || Overrides(t, "OnApplicationPause", typeof(bool))
+            || Overrides(t, "OnApplicationQuit");
+    }
+
+    public static BehaviourClass Of(Type t)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(t, out var c)) cache[t] = c = new BehaviourClass(t);
+            return c;
+        }
+    }
+
+    static bool Overrides(Type t, string name, params Type[] args)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

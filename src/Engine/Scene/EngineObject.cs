@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of everything that lives in a scene: scene objects and their components. An engine object that has
+/// been destroyed compares equal to null (and converts to false), so code that kept a reference sees it as
+/// gone; references still compare and hash by identity, so they serve as map keys.
+/// </summary>
+public abstract class EngineObject
+{
+    static int nextInstanceId = 1;
+
+    protected EngineObject()
+    {
+        InstanceId = nextInstanceId++;
+    }
+
+    /// <summary>Unique among live objects and stable for the object's life.</summary>
+    public int InstanceId { get; }
+
+    public abstract string Name { get; set; }
+
+    /// <summary>True once the object has been destroyed (scene unload included).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public static implicit operator bool(EngineObject? o) => IsAlive(o);
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aGone = !IsAlive(a), bGone = !IsAlive(b);
+        if (aGone || bGone) return aGone && bGone;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => InstanceId;
+
+    public override string ToString() => Name;
+
+    protected void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(GetType().Name + " '" + Name + "'", "The object has been destroyed.");
+    }
+
+    // ---- creation and destruction, available to every behaviour ----
+
+    /// <summary>Copies a template (or a live object) at its own placement, at the scene root.</summary>
+    public static SceneObject Instantiate(SceneObject original) => Instantiation.Copy(original, null, null, null, false);
+
+    /// <summary>Copies a template at a world position and rotation, with no parent.</summary>
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) =>
+        Instantiation.Copy(original, position, rotation, null, false);
+
+    /// <summary>Copies a template under a parent; its local placement is kept unless worldStays.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform parent, bool worldStays = false) =>
+        Instantiation.Copy(original, null, null, parent, worldStays);
+
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent) =>
+        Instantiation.Copy(original, position, rotation, parent, true);
+
+    /// <summary>Copies the object that carries the component and returns the copy's counterpart.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component
+    {
+        Instantiation.Copy(original.SceneObject, position, rotation, null, false, original, out var found);
+        return (T)found!;
+    }
+
+    /// <summary>Destroys the object at the end of the current frame (scene objects take their descendants along).</summary>
+    public static void Destroy(EngineObject? o)
+    {
+        if (!IsAlive(o)) return;
+        SceneManager.Loop?.RequestDestroy(o!, 0f);
+        if (SceneManager.Loop is null) DestroyImmediate(o);
+    }
+
+    /// <summary>Destroys the object after a delay in seconds of scaled game time.</summary>
+    public static void Destroy(EngineObject? o, float delay)
+    {
+        if (!IsAlive(o)) return;
+        if (SceneManager.Loop is null) { DestroyImmediate(o); return; }
+        SceneManager.Loop.RequestDestroy(o!, delay);
+    }
+
+    /// <summary>Destroys now: the object is gone and gets no further callbacks when this returns.</summary>
+    public static void DestroyImmediate(EngineObject? o)
+    {
+        if (!IsAlive(o)) return;
+        switch (o)
+        {
+            case SceneObject so: so.DestroyNow(); break;
+            case Transform t: t.SceneObject.DestroyNow(); break;
+            case Component c: c.SceneObject.RemoveComponentNow(c); break;
+        }
+    }
+
+    /// <summary>Marks a scene object (or a component's object) to survive scene loads, children included.</summary>
+    public static void KeepAcrossLoads(EngineObject o)
+    {
+        var so = o as SceneObject ?? (o as Component)?.SceneObject;
+        if (so is not null) so.KeepAcrossLoadsFlag = true;
+    }
+}

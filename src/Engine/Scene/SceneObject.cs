@@ -1,0 +1,260 @@
+namespace Engine;
+
+/// <summary>
+/// The basic entity: a name, a tag, an own active flag, one <see cref="Transform"/> and an ordered list of
+/// components. An object belongs either to the loaded scene (live: woken, ticked, found by searches) or to a
+/// template (kept out of the scene: never woken, ticked or found, only copied).
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const string DefaultTag = "Untagged";
+
+    readonly List<Component> components = new();
+    string name;
+    string tag = DefaultTag;
+    bool activeSelf = true;
+
+    /// <summary>Creates an empty object at the root of the loaded scene.</summary>
+    public SceneObject(string name = "SceneObject") : this(name, null, false) { }
+
+    /// <summary>Creates an empty object under a parent, in the parent's world (scene or template).</summary>
+    public SceneObject(string name, Transform? parent) : this(name, parent, parent?.SceneObject.IsTemplate ?? false) { }
+
+    SceneObject(string name, Transform? parent, bool template)
+    {
+        this.name = name;
+        IsTemplate = template;
+        Transform = new Transform();
+        Transform.Attach(this);
+        Transform.Sequence = World.NextSequence();
+        if (!template) World.AddRoot(this);
+        if (parent is not null) Transform.SetParent(parent, false);
+        ActiveInHierarchy = ComputeActiveInHierarchy();
+    }
+
+    /// <summary>Creates the root of a template: an object hierarchy kept out of the scene, made to be copied.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null, true);
+
+    public override string Name
+    {
+        get => name;
+        set => name = value ?? "";
+    }
+
+    public string Tag
+    {
+        get => tag;
+        set => tag = string.IsNullOrEmpty(value) ? DefaultTag : value;
+    }
+
+    public Transform Transform { get; }
+
+    public bool IsTemplate { get; internal set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when the own flag and every ancestor's flag are set (always false for templates).</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    internal bool KeepAcrossLoadsFlag { get; set; }
+
+    internal bool InRoots { get; set; }
+
+    public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Activates or deactivates the object; wakes, enables and disables take effect at once.</summary>
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || activeSelf == value) return;
+        activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        ThrowIfDestroyed();
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        ThrowIfDestroyed();
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException("Cannot create " + type));
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c, bool wake = true)
+    {
+        c.Attach(this);
+        c.Sequence = World.NextSequence();
+        components.Add(c);
+        c.OnAttached();
+        if (wake && ActiveInHierarchy && c is Behaviour b) World.OnBehaviourBecameActive(b);
+    }
+
+    /// <summary>The first component of the class (derived classes match) in component order, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (type.IsInstanceOfType(components[i]) && !components[i].IsDestroyed) return components[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>
+    /// The first component of the class on this object or its descendants: the object first, then depth-first
+    /// in sibling order. Inactive descendants are skipped unless includeInactive (the object itself always counts).
+    /// </summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!includeInactive && !child.activeSelf) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the class under this object, the object itself included, depth-first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!includeInactive && !child.activeSelf) continue;
+            child.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    // ---- activity ----
+
+    bool ComputeActiveInHierarchy()
+    {
+        if (IsTemplate || IsDestroyed || !activeSelf) return false;
+        var p = Transform.Parent;
+        return p is null || p.SceneObject.ActiveInHierarchy;
+    }
+
+    /// <summary>Recomputes the effective state of this subtree and sends wake/enable/disable as it changes.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now == ActiveInHierarchy)
+        {
+            // ancestors unchanged for the subtree below: nothing to propagate
+            return;
+        }
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            World.OnObjectBecameActive(this);
+        }
+        else
+        {
+            World.OnObjectBecameInactive(this);
+        }
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Recomputes the cached effective state without callbacks (templates, scene build).</summary>
+    internal void SetActiveInHierarchySilently(bool value) => ActiveInHierarchy = value;
+
+    internal bool ComputeActiveNow() => ComputeActiveInHierarchy();
+
+    // ---- destruction ----
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // children first is not required; disable top-down, then destroy bottom-up
+        if (ActiveInHierarchy) World.OnObjectBecameInactive(this, includeChildren: true);
+        DestroySubtree();
+        Transform.DetachForDestroy();
+        World.RemoveRoot(this);
+    }
+
+    void DestroySubtree()
+    {
+        var children = Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            children[i].SceneObject.DestroySubtree();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Behaviour b) World.SendDestroy(b);
+            c.OnDestroyedInternal();
+            c.IsDestroyed = true;
+        }
+        ActiveInHierarchy = false;
+        Transform.IsDestroyed = true;
+        IsDestroyed = true;
+    }
+
+    internal void RemoveComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            if (ActiveInHierarchy) World.SendDisable(b);
+            World.SendDestroy(b);
+        }
+        c.OnDestroyedInternal();
+        c.IsDestroyed = true;
+        components.Remove(c);
+    }
+
+    internal void MoveIntoWorld(bool template)
+    {
+        if (IsTemplate == template) return;
+        IsTemplate = template;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.MoveIntoWorld(template);
+    }
+
+    internal List<Component> ComponentList => components;
+}

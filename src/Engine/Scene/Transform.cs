@@ -1,0 +1,311 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent. The world is
+/// left-handed: x right, y up, z forward; a rotation from Euler angles (degrees) applies roll about z, then
+/// pitch about x, then yaw about y, all about world axes (R = Ry·Rx·Rz). Every scene object has exactly one.
+/// </summary>
+public sealed class Transform : Component
+{
+    readonly List<Transform> children = new();
+    Transform? parent;
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    /// <summary>Bumped on every change of this transform's placement (physics uses it to spot teleports).</summary>
+    internal int Version { get; private set; }
+
+    public Transform? Parent => parent;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null) t = t.parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    internal List<Transform> ChildList => children;
+
+    public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>A direct child by exact name, active or not; deeper descendants are not searched.</summary>
+    public Transform? Find(string childName)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (string.Equals(children[i].SceneObject.Name, childName, StringComparison.Ordinal)) return children[i];
+        return null;
+    }
+
+    public int GetSiblingIndex() => parent is null ? World.RootIndex(SceneObject) : parent.children.IndexOf(this);
+
+    // ---- local placement ----
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Touch(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(localRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    // ---- world placement ----
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : parent.TransformPoint(localPosition);
+        set
+        {
+            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            Touch();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            localRotation = parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            Touch();
+        }
+    }
+
+    /// <summary>World Euler angles in degrees, each in 0..360.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    /// <summary>Approximate world scale (product of the local scales up the chain).</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(LossyScale * local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var s = LossyScale;
+        var v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    // ---- motion ----
+
+    /// <summary>Moves by a vector in the object's own axes (Self) or in world axes.</summary>
+    public void Translate(Vector3 v, Space space = Space.Self)
+    {
+        Position += space == Space.Self ? Vector3.Transform(v, Rotation) : v;
+    }
+
+    /// <summary>Rotates by Euler angles in degrees, about the object's own axes (Self) or the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var delta = Rotations.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = localRotation * delta;
+        else Rotation = delta * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vector3(x, y, z), space);
+
+    /// <summary>Turns the object so its forward axis points at a world position, with the world up as hint.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Rotations.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    // ---- hierarchy ----
+
+    /// <summary>Re-parents; with keepWorld the world placement is kept, otherwise the local one.</summary>
+    public void SetParent(Transform? newParent, bool keepWorld = true)
+    {
+        ThrowIfDestroyed();
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        if (parent is not null) parent.children.Remove(this);
+        else World.RemoveRoot(SceneObject);
+
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            SceneObject.MoveIntoWorld(newParent.SceneObject.IsTemplate);
+        }
+        else if (!SceneObject.IsTemplate) World.AddRoot(SceneObject);
+
+        if (keepWorld)
+        {
+            if (parent is null) { localPosition = wp; localRotation = wr; localScale = ws; }
+            else
+            {
+                localPosition = parent.InverseTransformPoint(wp);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+                var ps = parent.LossyScale;
+                localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            }
+        }
+        Touch();
+        SceneObject.RefreshActiveInHierarchy();
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent is not null) { parent.children.Remove(this); parent = null; }
+    }
+
+    /// <summary>Copies local placement from another transform (used when copying templates).</summary>
+    internal void CopyLocal(Transform src)
+    {
+        localPosition = src.localPosition;
+        localRotation = src.localRotation;
+        localScale = src.localScale;
+        Touch();
+    }
+
+    void Touch()
+    {
+        Version++;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
+    }
+
+    static float Div(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>Rotation helpers in the engine's conventions (degrees at the API, R = Ry·Rx·Rz).</summary>
+public static class Rotations
+{
+    /// <summary>Rotation from Euler angles in degrees: roll about z first, then pitch about x, then yaw about y.</summary>
+    public static Quaternion Euler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * MathUtil.Deg2Rad, degrees.X * MathUtil.Deg2Rad, degrees.Z * MathUtil.Deg2Rad);
+
+    public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
+
+    /// <summary>Euler angles in degrees (each 0..360) of a rotation, inverse of <see cref="Euler(Vector3)"/>.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Matrix of R = Ry·Rx·Rz; m21 (row 2, col 1 in column-vector form) = -sin(pitch)
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float sinPitch = 2f * (w * x - y * z);
+        float pitch, yaw, roll;
+        if (MathF.Abs(sinPitch) >= 0.99999f)
+        {
+            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            yaw = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
+            roll = 0f;
+        }
+        else
+        {
+            pitch = MathF.Asin(sinPitch);
+            yaw = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+            roll = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+        }
+        return new Vector3(Wrap(pitch * MathUtil.Rad2Deg), Wrap(yaw * MathUtil.Rad2Deg), Wrap(roll * MathUtil.Rad2Deg));
+    }
+
+    /// <summary>The rotation whose forward (+z) points along dir and whose up is as close to up as possible.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // forward parallel to up: pick any perpendicular right axis
+            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+        }
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0f,
+            u.X, u.Y, u.Z, 0f,
+            f.X, f.Y, f.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The shortest rotation taking direction from onto direction to.</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        float d = Vector3.Dot(a, b);
+        if (d >= 1f - 1e-6f) return Quaternion.Identity;
+        if (d <= -1f + 1e-6f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+
+    static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0f) deg += 360f;
+        if (deg >= 360f) deg -= 360f;
+        // snap tiny float noise around whole degrees so equality checks like z == 180 behave
+        float r = MathF.Round(deg);
+        if (MathF.Abs(deg - r) < 1e-3f) deg = r == 360f ? 0f : r;
+        return deg;
+    }
+}

@@ -1,0 +1,286 @@
+namespace Engine;
+
+/// <summary>
+/// The live object set and the life-cycle dispatcher: root objects in scene order, the tick lists sorted by
+/// execution order then scene order, and the behaviours waiting for their first start. Main thread only.
+/// </summary>
+internal static class World
+{
+    static readonly List<SceneObject> roots = new();
+    static readonly TickList updates = new();
+    static readonly TickList fixedUpdates = new();
+    static readonly TickList lateUpdates = new();
+    static readonly List<Behaviour> pendingStart = new();
+    static readonly List<Behaviour> startBatch = new();
+    static readonly Stack<List<Behaviour>> scratch = new();
+    static long sequence;
+
+    /// <summary>While a scene builder runs, nothing wakes; the load wakes everything afterwards.</summary>
+    internal static bool Building { get; set; }
+
+    internal static IReadOnlyList<SceneObject> Roots => roots;
+
+    internal static long NextSequence() => ++sequence;
+
+    internal static void Reset()
+    {
+        roots.Clear();
+        updates.Clear();
+        fixedUpdates.Clear();
+        lateUpdates.Clear();
+        pendingStart.Clear();
+        Building = false;
+    }
+
+    internal static void AddRoot(SceneObject so)
+    {
+        if (so.IsTemplate || so.InRoots) return;
+        so.InRoots = true;
+        roots.Add(so);
+    }
+
+    internal static void RemoveRoot(SceneObject so)
+    {
+        if (!so.InRoots) return;
+        so.InRoots = false;
+        roots.Remove(so);
+    }
+
+    internal static int RootIndex(SceneObject so) => roots.IndexOf(so);
+
+    // ---- activation ----
+
+    internal static void OnBehaviourBecameActive(Behaviour b)
+    {
+        if (Building) return;
+        WakeAndEnable(b);
+    }
+
+    internal static void OnObjectBecameActive(SceneObject so)
+    {
+        if (Building) return;
+        var list = Rent();
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) list.Add(b);
+        list.Sort(ByOrder);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (so.IsDestroyed || !so.ActiveInHierarchy) break;
+            WakeAndEnable(list[i]);
+        }
+        Return(list);
+    }
+
+    internal static void OnObjectBecameInactive(SceneObject so, bool includeChildren = false)
+    {
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) SendDisable(b);
+        if (!includeChildren) return;
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveInHierarchy) OnObjectBecameInactive(children[i].SceneObject, true);
+    }
+
+    internal static void OnEnabledChanged(Behaviour b)
+    {
+        if (b.IsDestroyed || b.State == LifeState.Created || !b.SceneObject.ActiveInHierarchy) return;
+        if (b.Enabled)
+        {
+            b.InvokeOnEnable();
+            QueueStart(b);
+        }
+        else b.InvokeOnDisable();
+    }
+
+    static void WakeAndEnable(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (b.State == LifeState.Created)
+        {
+            b.State = LifeState.Awake;
+            b.InvokeAwake();
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
+        }
+        if (b.Enabled)
+        {
+            b.InvokeOnEnable();
+            QueueStart(b);
+        }
+    }
+
+    internal static void SendDisable(Behaviour b)
+    {
+        if (b.State is LifeState.Awake or LifeState.Started && !b.IsDestroyed)
+        {
+            // deactivation ends the object's routines for good
+            Routines.StopAll(b);
+            if (b.Enabled) b.InvokeOnDisable();
+        }
+    }
+
+    internal static void SendDestroy(Behaviour b)
+    {
+        Routines.StopAll(b);
+        bool woke = b.State is LifeState.Awake or LifeState.Started;
+        b.State = LifeState.Destroyed;
+        if (woke) b.InvokeOnDestroy();
+    }
+
+    static void QueueStart(Behaviour b)
+    {
+        if (b.State != LifeState.Awake || b.PendingStart) return;
+        b.PendingStart = true;
+        pendingStart.Add(b);
+    }
+
+    /// <summary>
+    /// The start phase: every behaviour that woke since the last one starts, class by class in execution
+    /// order; behaviours that wake during the phase start in the same phase.
+    /// </summary>
+    internal static void RunStarts()
+    {
+        int guard = 0;
+        while (pendingStart.Count > 0 && guard++ < 64)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(pendingStart);
+            pendingStart.Clear();
+            startBatch.Sort(ByOrder);
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                var b = startBatch[i];
+                b.PendingStart = false;
+                if (b.State != LifeState.Awake || !b.IsActiveAndEnabled) continue;
+                b.State = LifeState.Started;
+                if (b.Class.HasUpdate) updates.Add(b);
+                if (b.Class.HasFixedUpdate) fixedUpdates.Add(b);
+                if (b.Class.HasLateUpdate) lateUpdates.Add(b);
+                b.InvokeStart();
+            }
+            startBatch.Clear();
+        }
+    }
+
+    /// <summary>Wakes every active object of the freshly built scene, class by class in execution order.</summary>
+    internal static void WakeScene()
+    {
+        var list = Rent();
+        for (int i = 0; i < roots.Count; i++) CollectActive(roots[i], list);
+        list.Sort(ByOrder);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+            WakeAndEnable(b);
+        }
+        Return(list);
+    }
+
+    static void CollectActive(SceneObject so, List<Behaviour> list)
+    {
+        so.SetActiveInHierarchySilently(so.ComputeActiveNow());
+        if (!so.ActiveInHierarchy) return;
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { State: LifeState.Created } b) list.Add(b);
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i].SceneObject, list);
+    }
+
+    // ---- ticks ----
+
+    internal static void RunFixedUpdates()
+    {
+        var items = fixedUpdates.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var b = items[i];
+            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeFixedUpdate();
+        }
+    }
+
+    internal static void RunUpdates()
+    {
+        var items = updates.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var b = items[i];
+            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeUpdate();
+        }
+    }
+
+    internal static void RunLateUpdates()
+    {
+        var items = lateUpdates.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var b = items[i];
+            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeLateUpdate();
+        }
+    }
+
+    internal static void CompactTickLists()
+    {
+        updates.Compact();
+        fixedUpdates.Compact();
+        lateUpdates.Compact();
+    }
+
+    /// <summary>Every live behaviour, depth-first in scene order (application notifications).</summary>
+    internal static void CollectBehaviours(List<Behaviour> into)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectAll(roots[i], into);
+    }
+
+    static void CollectAll(SceneObject so, List<Behaviour> list)
+    {
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed) list.Add(b);
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectAll(children[i].SceneObject, list);
+    }
+
+    static readonly Comparison<Behaviour> ByOrder = static (a, b) =>
+    {
+        int c = a.Class.Order.CompareTo(b.Class.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    static List<Behaviour> Rent() => scratch.Count > 0 ? scratch.Pop() : new List<Behaviour>();
+
+    static void Return(List<Behaviour> list)
+    {
+        list.Clear();
+        scratch.Push(list);
+    }
+
+    /// <summary>A tick list kept sorted by execution order, then scene order; dead entries are dropped at frame end.</summary>
+    sealed class TickList
+    {
+        public readonly List<Behaviour> Items = new();
+
+        public void Add(Behaviour b)
+        {
+            int lo = 0, hi = Items.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (ByOrder(Items[mid], b) <= 0) lo = mid + 1; else hi = mid;
+            }
+            Items.Insert(lo, b);
+        }
+
+        public void Compact()
+        {
+            bool any = false;
+            for (int i = 0; i < Items.Count; i++)
+                if (Items[i].State == LifeState.Destroyed) { any = true; break; }
+            if (any) Items.RemoveAll(static b => b.State == LifeState.Destroyed);
+        }
+
+        public void Clear() => Items.Clear();
+    }
+}
