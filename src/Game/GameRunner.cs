@@ -1,0 +1,27 @@
+using Engine;
+using Engine.Hosting;
+
+namespace TurretRoad;
+
+/// <summary>Runs the game in the headless host or in the window, as the options say.</summary>
+public static class GameRunner
+{
+    public static int Run(GameOptions options)
+    {
+        Content.GameContent.Register(options);
+        if (options.Headless) return RunHeadless(options);
+        Log.Warning("The window host is not available yet; run with --headless.");
+        return 3;
+    }
+
+    static int RunHeadless(GameOptions options)
+    {
+        using var host = new HeadlessHost(seed: options.Seed);
+        host.Load(0);
+        int frames = options.Frames ?? 600;
+        host.Run(frames);
+        host.Loop.NotifyQuit();
+        Log.Info(Log.Format("Headless run ended after {0} frames", Time.FrameCount));
+        return 0;
+    }
+}
