@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class SceneAndCopyTests
+{
+    sealed class Car : Behaviour
+    {
+        public Transform? Wheel;
+        public List<Transform> Parts = new();
+        public Transform[] Extra = Array.Empty<Transform>();
+        public SceneObject? Outside;
+        public float Speed;
+        public int[] Numbers = { 1, 2 };
+    }
+
+    [Fact]
+    public void Copy_RemapsInternalReferences_SharesOutsideOnes_AndNeverTouchesTheTemplate()
+    {
+        SceneObject? outside = null, template = null;
+        using var s = new TestScene(() =>
+        {
+            outside = new SceneObject("outside");
+            template = SceneObject.CreateTemplate("Car");
+            template.Tag = "Enemy";
+            var wheel = new SceneObject("Wheel", template.Transform);
+            wheel.Transform.LocalPosition = new Vector3(1, 0, 0);
+            var car = template.AddComponent<Car>();
+            car.Wheel = wheel.Transform;
+            car.Parts.Add(wheel.Transform);
+            car.Extra = new[] { template.Transform };
+            car.Outside = outside;
+            car.Speed = 3f;
+        });
+        var copy = EngineObject.Instantiate(template!, new Vector3(0, 0, 10), Quaternion.Identity);
+        var c = copy.GetComponent<Car>()!;
+        var t = template!.GetComponent<Car>()!;
+        Assert.Equal("Car" + "(Copy)", copy.Name);
+        Assert.Equal("Enemy", copy.Tag);
+        Assert.Same(copy.Transform.Find("Wheel"), c.Wheel);
+        Assert.Same(c.Wheel, c.Parts[0]);
+        Assert.Same(copy.Transform, c.Extra[0]);
+        Assert.Same(outside, c.Outside);
+        Assert.Equal(3f, c.Speed);
+        Assert.NotSame(t.Parts, c.Parts);
+        Assert.NotSame(t.Numbers, c.Numbers);
+        Assert.Equal(new Vector3(1, 0, 10), c.Wheel!.Position);
+        Assert.Same(template.Transform.Find("Wheel"), t.Wheel);
+        Assert.Null(SceneManager.FindWithTag("Enemy") == copy ? null : "copy not found by tag");
+        Assert.Single(SceneManager.FindObjectsOfType<Car>());
+    }
+
+    sealed class Survivor : Behaviour
+    {
+        public int Wakes, Starts;
+        protected override void Awake() => Wakes++;
+        protected override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void SceneReload_DestroysTheOldScene_KeepsMarkedObjectsWithoutSecondWake()
+    {
+        int builds = 0;
+        Survivor? kept = null;
+        using var s = new TestScene(() =>
+        {
+            builds++;
+            var so = new SceneObject("scene-" + builds);
+            if (builds == 1)
+            {
+                kept = new SceneObject("kept").AddComponent<Survivor>();
+                new SceneObject("child", kept.Transform);
+                EngineObject.KeepAcrossLoads(kept.SceneObject);
+            }
+            _ = so;
+        });
+        var first = SceneManager.Find("scene-1")!;
+        s.Run(1);
+        SceneManager.Load(0);
+        Assert.True(first.IsDestroyed);
+        Assert.NotNull(SceneManager.Find("scene-2"));
+        Assert.False(kept!.IsDestroyed);
+        Assert.NotNull(kept.Transform.Find("child"));
+        Assert.Equal((1, 1), (kept.Wakes, kept.Starts));
+        var e = Assert.Throws<InvalidOperationException>(() => SceneManager.Load(7));
+        Assert.Contains("7", e.Message);
+    }
+
+    sealed class Reloader : Behaviour
+    {
+        public bool ObjectsValidAfterRequest;
+        protected override void Update()
+        {
+            SceneManager.Load(0);
+            ObjectsValidAfterRequest = SceneObject != null;
+        }
+    }
+
+    [Fact]
+    public void LoadRequestedInAFrame_TakesEffectAfterTheFrame()
+    {
+        int builds = 0;
+        Reloader? r = null;
+        using var s = new TestScene(() => { builds++; if (builds == 1) r = new SceneObject("r").AddComponent<Reloader>(); });
+        s.Run(1);
+        Assert.True(r!.ObjectsValidAfterRequest);
+        Assert.Equal(2, builds);
+        Assert.True(r.IsDestroyed);
+    }
+
+    [Fact]
+    public void Lookups_SkipInactiveObjects_AndFollowSceneOrder()
+    {
+        using var s = new TestScene(() =>
+        {
+            var a = new SceneObject("a") { Tag = "Level" };
+            var b = new SceneObject("b", a.Transform) { Tag = "Level" };
+            var c = new SceneObject("c") { Tag = "Level" };
+            var off = new SceneObject("off") { Tag = "Level" };
+            off.SetActive(false);
+            _ = (b, c);
+        });
+        Assert.Equal(new[] { "a", "b", "c" }, SceneManager.FindAllWithTag("Level").Select(o => o.Name));
+        Assert.Null(SceneManager.Find("off"));
+        Assert.NotNull(SceneManager.Find("off", includeInactive: true));
+        Assert.Null(SceneManager.FindWithTag("level"));
+    }
+}
