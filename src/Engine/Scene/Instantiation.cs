@@ -83,7 +83,7 @@ internal static class Instantiation
         dst.Tag = src.Tag;
         if (!src.ActiveSelf) dst.SetActive(false);
         dst.Transform.CopyLocal(src.Transform);
-        if (parent is not null) dst.Transform.SetParent(parent, false);
+        if (parent is not null) parent.AdoptTemplateChild(dst.Transform);
         map[src] = dst;
         map[src.Transform] = dst.Transform;
 

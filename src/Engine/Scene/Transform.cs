@@ -206,6 +206,13 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Links a fresh template child under this template transform (copying), with no callbacks.</summary>
+    internal void AdoptTemplateChild(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+    }
+
     internal void DetachForDestroy()
     {
         if (parent is not null) { parent.children.Remove(this); parent = null; }
