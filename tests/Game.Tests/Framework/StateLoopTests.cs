@@ -62,7 +62,8 @@ public class StateLoopTests
         Assert.Equal(new[] { "SysA.OnUpdate@2", "SysA.OnUpdate@3", "SysA.OnUpdate@4" }, Entries("SysA.OnUpdate"));
         Assert.Equal(new[] { "SysB.OnInit@5" }, Entries("SysB.OnInit"));
         Assert.Equal(new[] { "SysB.OnUpdate@6", "SysB.OnUpdate@7" }, Entries("SysB.OnUpdate"));
-        Assert.DoesNotContain(Journal, e => e.StartsWith("SysB.OnFixedUpdate@5", StringComparison.Ordinal));
+        Assert.All(Entries("SysB.OnFixedUpdate"), e => Assert.True(int.Parse(e.Split('@')[1]) >= 6, e + " ran in the activation frame"));
+        Assert.NotEmpty(Entries("SysB.OnFixedUpdate"));
         Assert.Equal(EGamestate.Finish, Bootstrap.GetCurrentGamestate());
         Assert.Equal(EGamestate.Game, Bootstrap.GetLastGamestate());
         Assert.Contains(s.Logs, e => e is { Level: LogLevel.Info, Message: "State changed to Finish!" });
