@@ -1,4 +1,5 @@
 using Engine;
+using Quelmo;
 
 namespace TurretRoad.Content;
 
@@ -7,10 +8,8 @@ public static class GameContent
 {
     public static void Register(GameOptions options)
     {
-        SceneManager.Register(0, "Game", () =>
-        {
-            var root = new SceneObject("Demo");
-            root.Transform.Position = System.Numerics.Vector3.Zero;
-        });
+        _ = options;
+        Resources.Register(GameScene.ConfigPath, new GameConfig());
+        SceneManager.Register(0, "Game", GameScene.Build);
     }
 }

@@ -1,0 +1,15 @@
+namespace Quelmo;
+
+public interface IUIElement
+{
+    void Refresh();
+}
+
+public interface IUIScreen : IUIElement
+{
+    EGamestate Type { get; }
+
+    void Open();
+
+    void Close();
+}
