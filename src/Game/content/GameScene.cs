@@ -27,8 +27,11 @@ public static class GameScene
         var states = installers.AddComponent<GameStateInstaller>();
         states.getFromScene = true;
         states.firstGameState = EGamestate.Game;
-        // the pool installer goes here (PoolInstaller, order 10)
-        // the camera installer goes here (CameraInstaller, order 10)
+        installers.AddComponent<PoolInstaller>();
+        var cameras = installers.AddComponent<CameraInstaller>();
+        cameras.scaleFOV = true;
+        cameras.allCameras = true;
+        cameras.targetResolution = new Vector2(1080f, 1920f);
         installers.AddComponent<InjectionsInstaller>();
 
         new SceneObject("Bootstrap").AddComponent<Bootstrap>().config = Resources.Load<GameConfig>(ConfigPath);

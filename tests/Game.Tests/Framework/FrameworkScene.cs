@@ -42,7 +42,7 @@ public sealed class FrameworkScene : IDisposable
     {
         Host.Dispose();
         Log.StopCapture();
-        FrameworkHooks.ClearPools = static () => { };
+        FrameworkHooks.ClearPools = PoolingSystem.Clear;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
