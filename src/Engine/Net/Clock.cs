@@ -3,9 +3,9 @@ namespace Engine;
 /// <summary>
 /// The current UTC time for game code. By default it is the system clock. A run that must be
 /// reproducible (tests, scripted headless runs) can make it follow the engine's real-time clock instead:
-/// <see cref="FollowEngineTime"/> fixes a UTC start and from then on the time is that start plus
-/// <see cref="Time.RealTimeSinceStart"/>, so advancing frames in the headless host advances the clock by
-/// exactly the frames' real time. The choice belongs to the loop that was running when it was made: a new
+/// <see cref="FollowEngineTime"/> fixes a UTC start and from then on the time is that start plus the
+/// engine's real time since then (<see cref="Time.RealTimeSinceStartPrecise"/>, to the millisecond), so
+/// advancing frames in the headless host advances the clock by exactly the frames' real time. The choice belongs to the loop that was running when it was made: a new
 /// loop (a new run) goes back to the system clock.
 /// </summary>
 public static class Clock
@@ -13,7 +13,7 @@ public static class Clock
     static Func<DateTime>? source;
     static EngineLoop? owner;
     static DateTime engineStart;
-    static float engineStartReal;
+    static double engineStartReal;
 
     /// <summary>The current time, <see cref="DateTimeKind.Utc"/>.</summary>
     public static DateTime UtcNow
@@ -22,9 +22,9 @@ public static class Clock
         {
             if (owner is null || owner != SceneManager.Loop) return DateTime.UtcNow;
             if (source is not null) return DateTime.SpecifyKind(source(), DateTimeKind.Utc);
-            // the engine clock is a float of seconds; whole milliseconds keep frame sums such as 4500 × 1/60 s
-            // from reading a hair under 75 s
-            double seconds = Math.Round((Time.RealTimeSinceStart - engineStartReal) * 1000.0) / 1000.0;
+            // whole milliseconds: a frame time such as 1/60 s is not exact in binary, and 4500 of them must
+            // read as 75 s, not a hair under or over
+            double seconds = Math.Round((Time.RealTimeSinceStartPrecise - engineStartReal) * 1000.0) / 1000.0;
             return engineStart.AddSeconds(seconds);
         }
     }
@@ -35,7 +35,7 @@ public static class Clock
         owner = SceneManager.Loop ?? throw new InvalidOperationException("No engine loop is running.");
         source = null;
         engineStart = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
-        engineStartReal = Time.RealTimeSinceStart;
+        engineStartReal = Time.RealTimeSinceStartPrecise;
     }
 
     /// <summary>Takes the time from a given source for the running loop (tests).</summary>
