@@ -23,9 +23,10 @@ public static class Clock
             if (owner is null || owner != SceneManager.Loop) return DateTime.UtcNow;
             if (source is not null) return DateTime.SpecifyKind(source(), DateTimeKind.Utc);
             // whole milliseconds: a frame time such as 1/60 s is not exact in binary, and 4500 of them must
-            // read as 75 s, not a hair under or over
-            double seconds = Math.Round((Time.RealTimeSinceStartPrecise - engineStartReal) * 1000.0) / 1000.0;
-            return engineStart.AddSeconds(seconds);
+            // read as 75 s, not a hair under or over; whole ticks are added, since AddSeconds truncates a
+            // fraction such as 1.234 to 1.2339999
+            long ms = (long)Math.Round((Time.RealTimeSinceStartPrecise - engineStartReal) * 1000.0);
+            return engineStart.AddTicks(ms * TimeSpan.TicksPerMillisecond);
         }
     }
 

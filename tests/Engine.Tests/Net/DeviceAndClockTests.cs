@@ -34,17 +34,19 @@ public sealed class DeviceAndClockTests : IDisposable
     [Fact]
     public void Clock_FollowsEngineRealTime_WhenAsked_AndTheSystemClockInANewRun()
     {
-        var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc).AddTicks(1234567);
         using (var s = new TestScene(() => { }))
         {
             Clock.FollowEngineTime(start);
             Assert.Equal(start, Clock.UtcNow);
+            s.Host.Run(37);
+            Assert.Equal(TimeSpan.FromMilliseconds(617), Clock.UtcNow - start); // 37/60 s, to the millisecond
             s.Host.RunSeconds(75);
-            Assert.Equal(start.AddSeconds(75), Clock.UtcNow);
+            Assert.Equal(TimeSpan.FromMilliseconds(75617), Clock.UtcNow - start);
             Assert.Equal(DateTimeKind.Utc, Clock.UtcNow.Kind);
             Time.TimeScale = 0f;
             s.Host.RunSeconds(1);
-            Assert.Equal(start.AddSeconds(76), Clock.UtcNow);
+            Assert.Equal(TimeSpan.FromMilliseconds(76617), Clock.UtcNow - start);
         }
         using (new TestScene(() => { }))
         {
