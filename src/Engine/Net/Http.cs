@@ -28,7 +28,11 @@ public static class Http
 
     static int inFlight;
 
-    /// <summary>Requests sent whose completion has not run yet.</summary>
+    /// <summary>
+    /// Requests still waiting for their reply (or failure). A request leaves this count once its completion is
+    /// queued, so when it reads 0 the next frame's drain runs every outstanding completion; a completion
+    /// queued for a loop that has since ended never runs.
+    /// </summary>
     public static int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>
@@ -66,9 +70,10 @@ public static class Http
         main.Post(static s =>
         {
             var (done, r) = ((Action<HttpResult>, HttpResult))s!;
-            Interlocked.Decrement(ref inFlight);
             done(r);
         }, (complete, result));
+        // after the post: once the count reads 0, the next drain runs every completion
+        Interlocked.Decrement(ref inFlight);
     }
 
     static async Task<HttpResult> FetchAsync(string url, TimeSpan timeout)

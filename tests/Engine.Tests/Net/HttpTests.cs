@@ -121,6 +121,6 @@ public sealed class HttpTests : IDisposable
         Assert.Equal("fast True", results[0]);
         Assert.Equal(new[] { "slow1 False", "slow2 False" }, results.Skip(1).Order());
         Assert.Contains("/a%2Fb/%20c/x.y", server.Paths);
-        Assert.Equal(0, Http.InFlight);
+        Assert.True(PumpUntil(scene.Host, () => Http.InFlight == 0), "nothing is left in flight");
     }
 }

@@ -63,11 +63,12 @@ public sealed class AnalyticsRun : IDisposable
         return true;
     }
 
-    /// <summary>Waits until the endpoint has seen <paramref name="count"/> requests and every request has completed.</summary>
+    /// <summary>Waits until the endpoint has seen <paramref name="count"/> requests and every completion has run.</summary>
     public string[] WaitForRequests(int count)
     {
         Assert.True(PumpUntil(() => Server.Paths.Length >= count && Http.InFlight == 0),
             "expected " + count + " requests, the endpoint saw " + Server.Paths.Length);
+        Host.Step(); // the drain that runs the completions
         return Server.Paths;
     }
 
