@@ -51,7 +51,15 @@ public static class GameAnalyticsSdk
         var line = "{\"status\":" + ((int)progressionStatus).ToString(CultureInfo.InvariantCulture)
             + ",\"level\":" + JsonSerializer.Serialize(progression01)
             + ",\"utc\":\"" + e.Utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + "\"}";
-        File.AppendAllText(EventsFilePath, line + "\n");
+        try
+        {
+            File.AppendAllText(EventsFilePath, line + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // an SDK reports nothing to its caller: a lost line must not stop the level that sent it
+            Log.Warning("Game analytics SDK: could not record the event: " + ex.Message);
+        }
     }
 
     internal static void Reset()
