@@ -105,6 +105,7 @@ public sealed class EngineLoop : IDisposable
         Time.FrameDelta = realDelta * Time.TimeScale;
         Time.TimeSinceStart += Time.FrameDelta;
         Time.RealTimeSinceStart += realDelta;
+        Time.RealTimeSinceStartPrecise += realDelta;
         Time.FrameCount++;
     }
 

@@ -37,6 +37,12 @@ public static class Time
     /// <summary>Real seconds since start (the engine clock: fixed in the headless host).</summary>
     public static float RealTimeSinceStart { get; internal set; }
 
+    /// <summary>
+    /// <see cref="RealTimeSinceStart"/> summed in double precision: exact enough to stamp wall-clock times
+    /// over long runs, where the float sum of many frame times drifts by milliseconds.
+    /// </summary>
+    public static double RealTimeSinceStartPrecise { get; internal set; }
+
     public static int FrameCount { get; internal set; }
 
     public static bool InFixedStep { get; internal set; }
@@ -50,6 +56,7 @@ public static class Time
         FrameDelta = 0f;
         TimeSinceStart = 0f;
         RealTimeSinceStart = 0f;
+        RealTimeSinceStartPrecise = 0d;
         FrameCount = 0;
         InFixedStep = false;
         timeScale = 1f;

@@ -24,12 +24,24 @@ internal static class World
 
     internal static void Reset()
     {
+        // a new loop starts a new run: objects of the old one fail the liveness test from now on, so
+        // references kept in static fields (single-instance components) read as gone
+        for (int i = 0; i < roots.Count; i++) MarkGone(roots[i]);
         roots.Clear();
         updates.Clear();
         fixedUpdates.Clear();
         lateUpdates.Clear();
         pendingStart.Clear();
         Building = false;
+    }
+
+    static void MarkGone(SceneObject so)
+    {
+        so.IsDestroyed = true;
+        var comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkGone(children[i].SceneObject);
     }
 
     internal static void AddRoot(SceneObject so)

@@ -1,0 +1,58 @@
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Net;
+
+public sealed class DeviceAndClockTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void DeviceIdentifier_IsMadeOnce_KeptInTheDataFolder_AndFreshForAnotherFolderOrAnEmptyFile()
+    {
+        Application.DataPath = Path.Combine(folder, "a");
+        var id = Device.UniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, File.ReadAllText(Path.Combine(folder, "a", Device.IdentifierFileName)));
+
+        Application.DataPath = Path.Combine(folder, "b");
+        var other = Device.UniqueIdentifier;
+        Assert.NotEqual(id, other);
+
+        Application.DataPath = Path.Combine(folder, "a");
+        Assert.Equal(id, Device.UniqueIdentifier);
+
+        File.WriteAllText(Path.Combine(folder, "b", Device.IdentifierFileName), "  ");
+        Application.DataPath = Path.Combine(folder, "b");
+        Assert.Matches("^[0-9a-f]{32}$", Device.UniqueIdentifier);
+    }
+
+    [Fact]
+    public void Clock_FollowsEngineRealTime_WhenAsked_AndTheSystemClockInANewRun()
+    {
+        var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc).AddTicks(1234567);
+        using (var s = new TestScene(() => { }))
+        {
+            Clock.FollowEngineTime(start);
+            Assert.Equal(start, Clock.UtcNow);
+            s.Host.Run(37);
+            Assert.Equal(TimeSpan.FromMilliseconds(617), Clock.UtcNow - start); // 37/60 s, to the millisecond
+            s.Host.RunSeconds(75);
+            Assert.Equal(TimeSpan.FromMilliseconds(75617), Clock.UtcNow - start);
+            Assert.Equal(DateTimeKind.Utc, Clock.UtcNow.Kind);
+            Time.TimeScale = 0f;
+            s.Host.RunSeconds(1);
+            Assert.Equal(TimeSpan.FromMilliseconds(76617), Clock.UtcNow - start);
+        }
+        using (new TestScene(() => { }))
+        {
+            var before = DateTime.UtcNow;
+            var now = Clock.UtcNow;
+            Assert.InRange(now, before, DateTime.UtcNow);
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Engine.Hosting;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Net;
+
+public sealed class HttpTests : IDisposable
+{
+    readonly LoopbackServer server = new();
+    readonly TestScene scene;
+    readonly List<string> journal = new();
+
+    sealed class Ticker : Behaviour
+    {
+        public List<string>? Journal;
+        protected override void Update() => Journal!.Add("update@" + Time.FrameCount);
+    }
+
+    public HttpTests()
+    {
+        scene = new TestScene(() => new SceneObject("ticker").AddComponent<Ticker>().Journal = journal);
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        server.Dispose();
+    }
+
+    /// <summary>Runs frames until the condition holds, for at most the given wall-clock seconds.</summary>
+    static bool PumpUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    HttpResult GetAndWait(string url, TimeSpan timeout)
+    {
+        HttpResult? result = null;
+        Http.Get(url, timeout, r => result = r);
+        Assert.True(PumpUntil(scene.Host, () => result is not null), "the request should complete");
+        return result!.Value;
+    }
+
+    public static TheoryData<string, int, bool, int, string> Replies => new()
+    {
+        { "ok", 200, true, 200, "" },
+        { "not found", 404, false, 404, "HTTP/1.1 404 Not Found" },
+        { "server error", 500, false, 500, "HTTP/1.1 500 Internal Server Error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void Reply_IsSuccessBelow400_FailureWithStatusLineFrom400(string _, int status, bool success, int code, string error)
+    {
+        server.Status = status;
+        var r = GetAndWait(server.BaseUrl + "x", TimeSpan.FromSeconds(5));
+        Assert.Equal(new HttpResult(success, code, error), r);
+    }
+
+    [Fact]
+    public void TransportFailures_ClosedPortSilentServerAndBadUrl_AreFailuresWithText()
+    {
+        var refused = GetAndWait("http://127.0.0.1:" + LoopbackServer.ClosedPort() + "/x", TimeSpan.FromSeconds(5));
+        Assert.False(refused.Success);
+        Assert.Equal(0, refused.StatusCode);
+        Assert.False(string.IsNullOrWhiteSpace(refused.Error), "a refused connection carries the platform's error text");
+
+        server.Silent = true;
+        var watch = Stopwatch.StartNew();
+        var late = GetAndWait(server.BaseUrl + "never", TimeSpan.FromMilliseconds(300));
+        Assert.Equal(HttpResult.Failed(Http.TimeoutError), late);
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(250), "given up only after the time-out");
+
+        Assert.False(GetAndWait("not a url", TimeSpan.FromSeconds(1)).Success);
+        Assert.False(GetAndWait("ftp://127.0.0.1/x", TimeSpan.FromSeconds(1)).Success);
+    }
+
+    [Fact]
+    public void Completion_RunsOnTheMainThread_AtTheDrainAfterTheFrameTicks_EvenWhenSentFromAnotherThread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? completedOn = null;
+        bool inFrame = false;
+        // a plain thread has no synchronization context: the completion still comes back to the loop
+        var sender = new Thread(() => Http.Get(server.BaseUrl + "bg", TimeSpan.FromSeconds(5), _ =>
+        {
+            completedOn = Environment.CurrentManagedThreadId;
+            inFrame = SceneManager.Loop!.InFrame;
+            journal.Add("done@" + Time.FrameCount);
+        }));
+        sender.Start();
+        sender.Join();
+
+        Assert.True(PumpUntil(scene.Host, () => completedOn is not null));
+        Assert.Equal(mainThread, completedOn);
+        Assert.True(inFrame, "the completion runs inside a frame, at its continuation drain");
+        int done = journal.FindIndex(x => x.StartsWith("done@", StringComparison.Ordinal));
+        Assert.Equal("update@" + journal[done][5..], journal[done - 1]);
+    }
+
+    [Fact]
+    public void SeveralInFlight_EachCompletesOnItsOwn_AndThePathIsSentAsGiven()
+    {
+        server.Silent = true;
+        var results = new List<string>();
+        Http.Get(server.BaseUrl + "slow1", TimeSpan.FromMilliseconds(400), r => results.Add("slow1 " + r.Success));
+        Http.Get(server.BaseUrl + "slow2", TimeSpan.FromMilliseconds(400), r => results.Add("slow2 " + r.Success));
+        Assert.True(PumpUntil(scene.Host, () => server.Paths.Length == 2), "both requests reach the server at once");
+        Assert.Equal(2, Http.InFlight);
+
+        server.Silent = false;
+        Http.Get(server.BaseUrl + "a%2Fb/%20c/x.y", TimeSpan.FromSeconds(5), r => results.Add("fast " + r.Success));
+        Assert.True(PumpUntil(scene.Host, () => results.Count == 3));
+        Assert.Equal("fast True", results[0]);
+        Assert.Equal(new[] { "slow1 False", "slow2 False" }, results.Skip(1).Order());
+        Assert.Contains("/a%2Fb/%20c/x.y", server.Paths);
+        Assert.True(PumpUntil(scene.Host, () => Http.InFlight == 0), "nothing is left in flight");
+    }
+}
