@@ -8,8 +8,8 @@ public static class GameContent
 {
     public static void Register(GameOptions options)
     {
-        _ = options;
         Resources.Register(GameScene.ConfigPath, new GameConfig());
+        TurretRoad.Analytics.AnalyticsContent.Register(options.AnalyticsUrl);
         SceneManager.Register(0, "Game", GameScene.Build);
     }
 }

@@ -15,6 +15,7 @@ public static class GameScene
 
     public static void Build()
     {
+        TurretRoad.Analytics.AnalyticsContent.AddTo();
         BuildBoot();
         BuildUI();
         BuildStates();
