@@ -39,7 +39,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     static readonly Comparison<ContactEvent> EventOrder = static (x, y) =>
     {
-        int c = x.Kind.CompareTo(y.Kind);
+        int c = ((int)x.Kind).CompareTo((int)y.Kind);
         if (c != 0) return c;
         c = x.A.ShapeId.CompareTo(y.A.ShapeId);
         return c != 0 ? c : x.B.ShapeId.CompareTo(y.B.ShapeId);
@@ -82,8 +82,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                     Sweep(cs, b, motion, dt);
                 }
             }
-            // solid contacts of fast dynamic bodies: Jitter2's continuous detection
-            if (!rb.IsKinematic && b.EnableCcd != fast) b.EnableCcd = fast;
+            // solid contacts of fast dynamic bodies: Jitter2's continuous detection, when asked for (it is costly)
+            if (!rb.IsKinematic && b.EnableCcd != (fast && rb.ContinuousCollision)) b.EnableCcd = fast && rb.ContinuousCollision;
         }
     }
 

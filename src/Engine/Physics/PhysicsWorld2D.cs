@@ -43,7 +43,7 @@ internal sealed class PhysicsWorld2D : IEngineModule
 
     static readonly Comparison<Event> Order = static (x, y) =>
     {
-        int c = x.Kind.CompareTo(y.Kind);
+        int c = ((int)x.Kind).CompareTo((int)y.Kind);
         if (c != 0) return c;
         c = x.A.Id.CompareTo(y.A.Id);
         return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);

@@ -108,6 +108,12 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Continuous detection of solid contacts for this body when it moves further than half its smallest
+    /// extent in a step (costly; off by default). Trigger contacts of fast bodies are always swept.
+    /// </summary>
+    public bool ContinuousCollision { get; set; }
+
     /// <summary>World velocity in units/s. For a kinematic body: the velocity it moves at during the step.</summary>
     public Vector3 Velocity
     {
