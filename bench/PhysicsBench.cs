@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Physics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Bench;
+
+/// <summary>
+/// The fixed step of a busy road: 300 kinematic cars driving (trigger colliders, their body colliders off),
+/// 200 bullets in flight (dynamic, no gravity, swept against the triggers) and 50 dynamic plates falling,
+/// over a static road. The same scene is stepped with Jitter2 alone (same bodies, same trigger filter and
+/// sweeps, no engine objects) as the baseline. Only the physics step is timed; the scripted motion is not.
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    const int Cars = 300, Bullets = 200, Plates = 50;
+    const float Dt = 0.02f, CarSpeed = 10f, BulletSpeed = 150f;
+    const int Warmup = 200, Rounds = 6, StepsPerRound = 250;
+
+    public string Name => "physics";
+
+    public void Run(bool json)
+    {
+        using var engine = new EngineScene();
+        using var bare = new BareScene();
+        for (int i = 0; i < Warmup; i++) { engine.Step(); bare.Step(); }
+
+        double engineMs = 0, bareMs = 0;
+        long allocated = 0, bareAllocated = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engineMs += engine.Run(StepsPerRound);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            bareMs += bare.Run(StepsPerRound);
+            bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        int steps = Rounds * StepsPerRound;
+        double stepMs = engineMs / steps, baseMs = bareMs / steps;
+        double ratio = stepMs / baseMs;
+        double alloc = (double)allocated / steps;
+        var ci = CultureInfo.InvariantCulture;
+        if (json)
+        {
+            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1}}}",
+                stepMs, baseMs, ratio, alloc));
+            return;
+        }
+        Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates, dt {3} s, {4} steps", Cars, Bullets, Plates, Dt, steps));
+        Console.WriteLine(string.Format(ci, "engine step      {0:F4} ms", stepMs));
+        Console.WriteLine(string.Format(ci, "bare Jitter2     {0:F4} ms", baseMs));
+        Console.WriteLine(string.Format(ci, "ratio            {0:F3} (target <= 1.3)", ratio));
+        Console.WriteLine(string.Format(ci, "alloc per step   {0:F1} bytes (target 0); bare Jitter2 {1:F1} bytes", alloc, (double)bareAllocated / steps));
+        Console.WriteLine(string.Format(ci, "trigger enters   engine {0}, bare {1}", engine.Hits, bare.Hits));
+    }
+
+    static Vector3 CarStart(int i) => new((i % 30) * 6f - 87f, 0.75f, (i / 30) * 25f - 125f);
+    static Vector3 BulletStart(int i) => new((i % 30) * 6f - 87f + (i / 30 % 2) * 0.5f, 0.75f, -150f + i * 1.3f);
+    static Vector3 PlateStart(int i) => new((i % 10) * 3f - 15f, 5f + i * 0.6f, (i / 10) * 3f + 140f);
+
+    /// <summary>Counts trigger enters so both scenes can be seen doing the same work.</summary>
+    sealed class HitCounter : Behaviour
+    {
+        public static int Count;
+        protected override void OnTriggerEnter(Collider other) => Count++;
+    }
+
+    sealed class EngineScene : IDisposable
+    {
+        readonly HeadlessHost host = new(Dt);
+        readonly Transform[] cars = new Transform[Cars];
+        readonly Transform[] bullets = new Transform[Bullets];
+        readonly Rigidbody[] plates = new Rigidbody[Plates];
+        readonly PhysicsWorld physics;
+
+        public EngineScene()
+        {
+            HitCounter.Count = 0;
+            var road = new SceneObject("Road");
+            road.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            road.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+            for (int i = 0; i < Cars; i++)
+            {
+                var car = new SceneObject("Car");
+                car.Transform.Position = CarStart(i);
+                var rb = car.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                var body = car.AddComponent<BoxCollider>();
+                body.Size = new Vector3(2f, 1.5f, 4f);
+                body.Enabled = false;
+                var trigger = car.AddComponent<BoxCollider>();
+                trigger.Size = new Vector3(2.2f, 1.7f, 4.2f);
+                trigger.IsTrigger = true;
+                car.AddComponent<HitCounter>();
+                cars[i] = car.Transform;
+            }
+            for (int i = 0; i < Bullets; i++)
+            {
+                var bullet = new SceneObject("Bullet") { Tag = "Bullet" };
+                bullet.Transform.Position = BulletStart(i);
+                bullet.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+                var rb = bullet.AddComponent<Rigidbody>();
+                rb.UseGravity = false;
+                rb.Velocity = new Vector3(0f, 0f, BulletSpeed);
+                bullets[i] = bullet.Transform;
+            }
+            for (int i = 0; i < Plates; i++)
+            {
+                var plate = new SceneObject("Plate");
+                plate.Transform.Position = PlateStart(i);
+                plate.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.1f, 1f);
+                plates[i] = plate.AddComponent<Rigidbody>();
+            }
+            physics = host.Loop.GetModule<PhysicsWorld>()!;
+        }
+
+        public int Hits => HitCounter.Count;
+
+        /// <summary>The scripted motion of one frame, then the timed physics step.</summary>
+        public void Step() => Run(1);
+
+        public double Run(int steps)
+        {
+            long ticks = 0;
+            for (int s = 0; s < steps; s++)
+            {
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    var t = cars[i];
+                    var p = t.Position;
+                    p.Z += CarSpeed * Dt;
+                    if (p.Z > 150f) p.Z -= 300f;
+                    t.Position = p;
+                }
+                for (int i = 0; i < bullets.Length; i++)
+                {
+                    var t = bullets[i];
+                    var p = t.Position;
+                    if (p.Z > 150f) { p.Z -= 300f; t.Position = p; }
+                }
+                for (int i = 0; i < plates.Length; i++)
+                {
+                    var t = plates[i].Transform;
+                    var p = t.Position;
+                    if (p.Y < 0.2f) { p.Y += 30f; t.Position = p; plates[i].Velocity = Vector3.Zero; }
+                }
+                long start = Stopwatch.GetTimestamp();
+                physics.FixedStep(Dt);
+                ticks += Stopwatch.GetTimestamp() - start;
+            }
+            return ticks * 1000.0 / Stopwatch.Frequency;
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    /// <summary>The same scene on a bare Jitter2 world, with the trigger filter and sweeps a game would need anyway.</summary>
+    sealed class BareScene : IDisposable, IBroadPhaseFilter
+    {
+        readonly JWorld world = new();
+        readonly RigidBody[] cars = new RigidBody[Cars];
+        readonly JVector[] carTargets = new JVector[Cars];
+        readonly RigidBody[] bullets = new RigidBody[Bullets];
+        readonly RigidBody[] plates = new RigidBody[Plates];
+        readonly HashSet<RigidBodyShape> triggers = new();
+        readonly HashSet<(RigidBodyShape, RigidBodyShape)> found = new();
+        HashSet<(RigidBodyShape, RigidBodyShape)> current = new(), previous = new();
+        readonly List<IDynamicTreeProxy> candidates = new();
+
+        public BareScene()
+        {
+            world.SolveMode = SolveMode.Deterministic;
+            world.BroadPhaseFilter = this;
+            var road = world.CreateRigidBody();
+            road.AddShape(new BoxShape(new JVector(400f, 1f, 400f)));
+            road.Position = new JVector(0f, -0.5f, 0f);
+            road.MotionType = MotionType.Static;
+            for (int i = 0; i < Cars; i++)
+            {
+                var b = world.CreateRigidBody();
+                var shape = new BoxShape(new JVector(2.2f, 1.7f, 4.2f));
+                b.AddShape(shape);
+                triggers.Add(shape);
+                b.Position = CarStart(i);
+                b.MotionType = MotionType.Kinematic;
+                carTargets[i] = b.Position;
+                cars[i] = b;
+            }
+            for (int i = 0; i < Bullets; i++)
+            {
+                var b = world.CreateRigidBody();
+                b.AddShape(new BoxShape(0.2f));
+                b.Position = BulletStart(i);
+                b.SetMassInertia(1f);
+                b.AffectedByGravity = false;
+                b.Damping = (0f, 0f);
+                b.Velocity = new JVector(0f, 0f, BulletSpeed);
+                bullets[i] = b;
+            }
+            for (int i = 0; i < Plates; i++)
+            {
+                var b = world.CreateRigidBody();
+                b.AddShape(new BoxShape(new JVector(1f, 0.1f, 1f)));
+                b.Position = PlateStart(i);
+                b.SetMassInertia(1f);
+                b.Damping = (0f, 0f);
+                plates[i] = b;
+            }
+        }
+
+        public int Hits { get; private set; }
+
+        public void Step() => Run(1);
+
+        public double Run(int steps)
+        {
+            long ticks = 0;
+            for (int s = 0; s < steps; s++)
+            {
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    var p = carTargets[i];
+                    p.Z += CarSpeed * Dt;
+                    if (p.Z > 150f) p.Z -= 300f;
+                    carTargets[i] = p;
+                }
+                for (int i = 0; i < bullets.Length; i++)
+                {
+                    var p = bullets[i].Position;
+                    if (p.Z > 150f) { p.Z -= 300f; bullets[i].Position = p; }
+                }
+                for (int i = 0; i < plates.Length; i++)
+                {
+                    var p = plates[i].Position;
+                    if (p.Y < 0.2f) { p.Y += 30f; plates[i].Position = p; plates[i].Velocity = JVector.Zero; }
+                }
+                long start = Stopwatch.GetTimestamp();
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    var delta = carTargets[i] - cars[i].Position;
+                    if (delta.LengthSquared() > 100f) { cars[i].Position = carTargets[i]; cars[i].Velocity = JVector.Zero; }
+                    else cars[i].Velocity = delta * (1f / Dt);
+                }
+                for (int i = 0; i < bullets.Length; i++) Sweep(bullets[i]);
+                world.Step(Dt, false);
+                Diff();
+                ticks += Stopwatch.GetTimestamp() - start;
+            }
+            return ticks * 1000.0 / Stopwatch.Frequency;
+        }
+
+        void Sweep(RigidBody b)
+        {
+            var shape = b.Shapes[0];
+            JVector motion = b.Velocity * Dt;
+            var box = shape.WorldBoundingBox;
+            var moved = new JBoundingBox(box.Min + motion, box.Max + motion);
+            JBoundingBox.CreateMerged(box, moved, out var swept);
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, swept);
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (candidates[i] is not RigidBodyShape o || !triggers.Contains(o)) continue;
+                var ob = o.RigidBody;
+                JVector otherMotion = ob.Velocity * Dt;
+                if (NarrowPhase.Sweep(shape, o, b.Orientation, ob.Orientation, b.Position, ob.Position, motion, otherMotion,
+                        out _, out _, out _, out float lambda) && lambda <= 1f)
+                    found.Add(Key(shape, o));
+            }
+        }
+
+        static (RigidBodyShape, RigidBodyShape) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a, b) : (b, a);
+
+        public bool Filter(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+        {
+            if (pa is not RigidBodyShape a || pb is not RigidBodyShape b) return true;
+            if (!triggers.Contains(a) && !triggers.Contains(b)) return true;
+            var ra = a.RigidBody;
+            var rb = b.RigidBody;
+            if (NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) found.Add(Key(a, b));
+            return false;
+        }
+
+        void Diff()
+        {
+            (previous, current) = (current, previous);
+            current.Clear();
+            foreach (var p in found) current.Add(p);
+            found.Clear();
+            foreach (var p in previous)
+            {
+                if (current.Contains(p)) continue;
+                var ra = p.Item1.RigidBody;
+                var rb = p.Item2.RigidBody;
+                if (NarrowPhase.Overlap(p.Item1, p.Item2, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) current.Add(p);
+            }
+            foreach (var p in current)
+                if (!previous.Contains(p)) Hits++;
+        }
+
+        public void Dispose() => world.Dispose();
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Contacts. Jitter2 has no triggers and makes no contact for pairs without a dynamic body, so overlaps of
+/// trigger pairs are found in the broad-phase filter (called for every pair whose boxes overlap, whatever
+/// the motion types), tested exactly and then rejected so they never push. Fast bodies are also swept
+/// along their step's motion, so a bullet cannot jump over a trigger between two steps. Solid contacts
+/// come from Jitter2's arbiters. After the step the overlaps are compared with the previous step's to get
+/// enters and exits; every report is sorted by kind, then shape ids, and delivered to both sides.
+/// </summary>
+internal sealed partial class PhysicsWorld : IBroadPhaseFilter
+{
+    enum ContactKind : byte { TriggerEnter, CollisionEnter, TriggerExit, CollisionExit }
+
+    readonly record struct Pair(ColliderShape A, ColliderShape B)
+    {
+        public static Pair Of(ColliderShape x, ColliderShape y) => x.ShapeId < y.ShapeId ? new Pair(x, y) : new Pair(y, x);
+
+        public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+        public override int GetHashCode() => HashCode.Combine(A.ShapeId, B.ShapeId);
+    }
+
+    readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B);
+
+    readonly HashSet<Pair> found = new();
+    HashSet<Pair> current = new();
+    HashSet<Pair> previous = new();
+    readonly HashSet<Pair> collisionSeen = new();
+    readonly List<ContactEvent> events = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly Action<Arbiter> beginCollide;
+    readonly Action<Arbiter> endCollide;
+
+    static readonly Comparison<ContactEvent> EventOrder = static (x, y) =>
+    {
+        int c = ((int)x.Kind).CompareTo((int)y.Kind);
+        if (c != 0) return c;
+        c = x.A.ShapeId.CompareTo(y.A.ShapeId);
+        return c != 0 ? c : x.B.ShapeId.CompareTo(y.B.ShapeId);
+    };
+
+    /// <summary>Runs inside Jitter2's step: only records, never changes the world.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (!a.Trigger && !b.Trigger) return true;
+        // triggers pair with anything as long as one side has a rigid body (kinematic included)
+        if (a.Body is null && b.Body is null) return false;
+        var ra = a.RigidBody!;
+        var rb = b.RigidBody!;
+        if (ReferenceEquals(ra, rb)) return false;
+        if (NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) found.Add(Pair.Of(a, b));
+        return false;
+    }
+
+    /// <summary>Bodies that move further than half their smallest extent in this step are swept against triggers.</summary>
+    void SweepFastBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body!;
+            if (!b.IsActive) continue;
+            JVector motion = b.Velocity * dt;
+            float m2 = motion.LengthSquared();
+            bool fast = false;
+            if (m2 > 0f)
+            {
+                var shapes = b.Shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    if (shapes[s] is not ColliderShape cs) continue;
+                    float half = 0.5f * cs.MinExtent;
+                    if (m2 <= half * half) continue;
+                    fast = true;
+                    Sweep(cs, b, motion, dt);
+                }
+            }
+            // solid contacts of fast dynamic bodies: Jitter2's continuous detection, when asked for (it is costly)
+            if (!rb.IsKinematic && b.EnableCcd != (fast && rb.ContinuousCollision)) b.EnableCcd = fast && rb.ContinuousCollision;
+        }
+    }
+
+    void Sweep(ColliderShape cs, RigidBody b, JVector motion, float dt)
+    {
+        var box = cs.WorldBoundingBox;
+        var swept = box;
+        var moved = new JBoundingBox(box.Min + motion, box.Max + motion);
+        JBoundingBox.CreateMerged(box, moved, out swept);
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, swept);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live) continue;
+            var ob = o.RigidBody!;
+            if (ReferenceEquals(ob, b)) continue;
+            JVector otherMotion = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity * dt;
+            if (NarrowPhase.Sweep(cs, o, b.Orientation, ob.Orientation, b.Position, ob.Position, motion, otherMotion,
+                    out _, out _, out _, out float lambda) && lambda <= 1f)
+                found.Add(Pair.Of(cs, o));
+        }
+        candidates.Clear();
+    }
+
+    // ---- solid contacts (raised inside the step on this thread: record only) ----
+
+    void OnBeginCollide(Arbiter arbiter) => RecordCollision(arbiter, ContactKind.CollisionEnter);
+
+    void OnEndCollide(Arbiter arbiter) => RecordCollision(arbiter, ContactKind.CollisionExit);
+
+    void RecordCollision(Arbiter arbiter, ContactKind kind)
+    {
+        ref var key = ref arbiter.Handle.Data.Key;
+        var a = FindShape(arbiter.Body1, key.Key1) ?? FindShape(arbiter.Body2, key.Key1);
+        var b = FindShape(arbiter.Body2, key.Key2) ?? FindShape(arbiter.Body1, key.Key2);
+        if (a is null || b is null) return;
+        var p = Pair.Of(a, b);
+        // each body of the pair raises the event: keep one
+        if (!collisionSeen.Add(kind == ContactKind.CollisionEnter ? p : new Pair(p.B, p.A))) return;
+        events.Add(new ContactEvent(kind, p.A, p.B));
+    }
+
+    static ColliderShape? FindShape(RigidBody? body, ulong id)
+    {
+        if (body is null) return null;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == id) return shapes[i] as ColliderShape;
+        return null;
+    }
+
+    // ---- after the step ----
+
+    void CollectContacts()
+    {
+        collisionSeen.Clear();
+        (previous, current) = (current, previous);
+        current.Clear();
+        foreach (var p in found) current.Add(p);
+        found.Clear();
+        // pairs that stopped being enumerated (both sides asleep or static) but still overlap stay in
+        foreach (var p in previous)
+        {
+            if (current.Contains(p) || !p.A.Live || !p.B.Live) continue;
+            var ra = p.A.RigidBody!;
+            var rb = p.B.RigidBody!;
+            if (NarrowPhase.Overlap(p.A, p.B, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) current.Add(p);
+        }
+        foreach (var p in current)
+            if (!previous.Contains(p)) events.Add(new ContactEvent(ContactKind.TriggerEnter, p.A, p.B));
+        // a side that left the simulation (destroyed, deactivated, disabled) gets no exit
+        foreach (var p in previous)
+            if (!current.Contains(p) && p.A.Live && p.B.Live) events.Add(new ContactEvent(ContactKind.TriggerExit, p.A, p.B));
+        if (events.Count > 1) events.Sort(EventOrder);
+    }
+
+    void DispatchContacts()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!Deliver(e.Kind, e.A, e.B)) continue;
+            Deliver(e.Kind, e.B, e.A);
+        }
+        events.Clear();
+    }
+
+    /// <summary>Tells the side's object (and its body's object, when that is another one); false once a side is gone.</summary>
+    static bool Deliver(ContactKind kind, ColliderShape self, ColliderShape other)
+    {
+        if (!self.Live || !other.Live) return false;
+        var so = self.Collider.SceneObject;
+        if (!DeliverTo(so, kind, self, other)) return false;
+        var bodyObject = self.Body?.SceneObject;
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, so)) return DeliverTo(bodyObject, kind, self, other);
+        return true;
+    }
+
+    static bool DeliverTo(SceneObject target, ContactKind kind, ColliderShape self, ColliderShape other)
+    {
+        var comps = target.ComponentList;
+        Collision? collision = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b is Collider || b is Rigidbody || !b.IsActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case ContactKind.TriggerEnter: b.InvokeTriggerEnter(other.Collider); break;
+                case ContactKind.TriggerExit: b.InvokeTriggerExit(other.Collider); break;
+                case ContactKind.CollisionEnter: b.InvokeCollisionEnter(collision ??= MakeCollision(self, other)); break;
+                case ContactKind.CollisionExit: b.InvokeCollisionExit(collision ??= MakeCollision(self, other)); break;
+            }
+            if (!self.Live || !other.Live) return false;
+        }
+        return true;
+    }
+
+    static Collision MakeCollision(ColliderShape self, ColliderShape other)
+    {
+        Vector3 vs = self.RigidBody is { IsValid: true, MotionType: not MotionType.Static } a ? a.Velocity : JVector.Zero;
+        Vector3 vo = other.RigidBody is { IsValid: true, MotionType: not MotionType.Static } b ? b.Velocity : JVector.Zero;
+        return new Collision(other.Collider, other.Body, vo - vs);
+    }
+
+    void DropDeadPairs()
+    {
+        current.RemoveWhere(static p => !p.A.Live || !p.B.Live);
+        previous.Clear();
+        found.Clear();
+    }
+}

@@ -1,0 +1,516 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The 3D simulation of one engine loop, over a Jitter2 world. It joins the loop as a module when the first
+/// body or collider appears. One fixed step reads as phases: structure (bodies and shapes made, moved
+/// between bodies, removed), poses in (transforms to bodies, kinematic motion as velocity, forces), sweeps
+/// of fast bodies, the Jitter2 step (single-threaded, deterministic solve), poses out (dynamic bodies to
+/// transforms), then the contact reports. Jitter2 is changed only outside its own step; removals made by
+/// callbacks take effect at once for the engine (the collider is no longer live) and in Jitter2 right away,
+/// since callbacks run after Jitter2's step has returned. Main thread only.
+/// </summary>
+internal sealed partial class PhysicsWorld : IEngineModule
+{
+    readonly JWorld world = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> pendingBuilds = new();
+    readonly List<Collider> trackedColliders = new();
+    bool ownersDirty;
+    bool trackedDirty;
+    bool inJitterStep;
+    bool disposed;
+
+    PhysicsWorld()
+    {
+        world.SolveMode = SolveMode.Deterministic;
+        // gravity is applied as an impulse before each step (see PosesIn), like the forces
+        world.Gravity = JVector.Zero;
+        world.BroadPhaseFilter = this;
+        beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
+        rayPre = RayPre;
+    }
+
+    /// <summary>The simulation of the current loop, or null when none was made yet.</summary>
+    internal static PhysicsWorld? Current => SceneManager.Loop?.GetModule<PhysicsWorld>();
+
+    /// <summary>The simulation of the current loop, made and attached on first use; null without a loop.</summary>
+    internal static PhysicsWorld? Acquire()
+    {
+        var loop = SceneManager.Loop;
+        if (loop is null) return null;
+        var w = loop.GetModule<PhysicsWorld>();
+        if (w is null)
+        {
+            w = new PhysicsWorld();
+            loop.AddModule(w);
+        }
+        return w;
+    }
+
+    internal JWorld JitterWorld => world;
+
+    // ---- registration (called from the components' enable, disable and destroy) ----
+
+    internal void Register(Rigidbody rb)
+    {
+        if (disposed || rb.Registered) return;
+        rb.Registered = true;
+        rb.Sim = this;
+        rb.ListIndex = bodies.Count;
+        bodies.Add(rb);
+        ownersDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        rb.Registered = false;
+        RemoveAt(bodies, rb.ListIndex, static (b, i) => b.ListIndex = i);
+        rb.ListIndex = -1;
+        if (rb.Body is { } body)
+        {
+            rb.Body = null;
+            // its colliders lose their shapes with it and are re-homed before the next step
+            for (int i = 0; i < body.Shapes.Count; i++)
+                if (body.Shapes[i] is ColliderShape cs && ReferenceEquals(cs.Collider.Shape, cs)) cs.Collider.Shape = null;
+            RemoveBody(body);
+        }
+        ownersDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (disposed || c.Registered) return;
+        c.Registered = true;
+        c.Sim = this;
+        c.Owner = null;
+        c.ListIndex = colliders.Count;
+        colliders.Add(c);
+        QueueBuild(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        RemoveAt(colliders, c.ListIndex, static (x, i) => x.ListIndex = i);
+        c.ListIndex = -1;
+        Detach(c);
+        c.Owner = null;
+        trackedDirty = true;
+    }
+
+    /// <summary>Size, centre or trigger flag changed: a new shape before the next step.</summary>
+    internal void Rebuild(Collider c)
+    {
+        Detach(c);
+        QueueBuild(c);
+    }
+
+    void QueueBuild(Collider c)
+    {
+        if (c.NeedsBuild) return;
+        c.NeedsBuild = true;
+        pendingBuilds.Add(c);
+    }
+
+    static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index < 0 || index > last) return;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    void RemoveBody(RigidBody body)
+    {
+        if (!body.IsValid) return;
+        if (inJitterStep) { deferredRemovals.Add(body); return; }
+        world.Remove(body);
+    }
+
+    readonly List<RigidBody> deferredRemovals = new();
+
+    /// <summary>Takes the collider's shape out of Jitter2 (its static body, or its owner's shape list).</summary>
+    void Detach(Collider c)
+    {
+        var shape = c.Shape;
+        c.Shape = null;
+        if (c.StaticBody is { } sb)
+        {
+            c.StaticBody = null;
+            RemoveBody(sb);
+        }
+        else if (shape?.RigidBody is { IsValid: true } body && c.Owner is { } owner && ReferenceEquals(owner.Body, body))
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.MassDirty = true;
+        }
+        trackedDirty = true;
+    }
+
+    /// <summary>The nearest taking-part rigid body on the collider's object or above it.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is not null && (rb.Registered || (!c.Registered && rb.Enabled))) return rb;
+        }
+        return null;
+    }
+
+    // ---- the fixed step ----
+
+    public void FixedStep(float dt)
+    {
+        if (disposed) return;
+        SyncStructure();
+        PosesIn(dt);
+        SweepFastBodies(dt);
+        inJitterStep = true;
+        try { world.Step(dt, false); }
+        finally { inJitterStep = false; }
+        for (int i = 0; i < deferredRemovals.Count; i++)
+            if (deferredRemovals[i].IsValid) world.Remove(deferredRemovals[i]);
+        deferredRemovals.Clear();
+        PosesOut();
+        CollectContacts();
+        DispatchContacts();
+    }
+
+    /// <summary>Makes missing bodies and shapes and re-homes colliders whose body changed.</summary>
+    internal void SyncStructure()
+    {
+        if (ownersDirty)
+        {
+            ownersDirty = false;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                var owner = FindOwner(c);
+                if (owner != c.Owner || c.Shape is null)
+                {
+                    Detach(c);
+                    c.Owner = owner;
+                    QueueBuild(c);
+                }
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body is null) CreateBody(bodies[i]);
+        if (pendingBuilds.Count > 0)
+        {
+            for (int i = 0; i < pendingBuilds.Count; i++)
+            {
+                var c = pendingBuilds[i];
+                c.NeedsBuild = false;
+                if (!c.Registered) continue;
+                if (c.Shape is null)
+                {
+                    c.Owner = FindOwner(c);
+                    Build(c);
+                }
+            }
+            pendingBuilds.Clear();
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.MassDirty) UpdateMass(rb);
+        }
+        if (trackedDirty) RebuildTracked();
+    }
+
+    void CreateBody(Rigidbody rb)
+    {
+        var b = world.CreateRigidBody();
+        var t = rb.Transform;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
+        b.Damping = (0f, 0f);
+        b.Tag = rb;
+        b.AffectedByGravity = false;
+        b.AllowedMotion = AllowedAxes(rb.Constraints);
+        b.BeginCollide += beginCollide;
+        b.EndCollide += endCollide;
+        rb.Body = b;
+        rb.SyncedVersion = t.Version;
+        rb.Moving = false;
+        ApplyMotion(rb, b);
+        if (!rb.IsKinematic)
+        {
+            b.Velocity = rb.StoredVelocity;
+            b.AngularVelocity = rb.StoredAngularVelocity;
+        }
+        rb.MassDirty = true;
+        if (rb.SleepRequested) b.SetActivationState(false);
+    }
+
+    internal static void ApplyMotion(Rigidbody rb, RigidBody b)
+    {
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        rb.Moving = false;
+        if (!rb.IsKinematic) rb.MassDirty = true;
+    }
+
+    void UpdateMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        if (rb.Body is not { IsValid: true } b) return;
+        if (b.Shapes.Count > 0) b.SetMassInertia(rb.Mass);
+        else
+        {
+            // a body without colliders still falls and takes forces: a unit-box inertia of its mass
+            float k = rb.Mass / 6f;
+            var inertia = new JSymmetricMatrix(k, 0f, 0f, k, 0f, k);
+            b.SetMassInertia(inertia, rb.Mass, false);
+        }
+    }
+
+    void Build(Collider c)
+    {
+        var t = c.Transform;
+        var scale = Abs(t.LossyScale);
+        var size = Vector3.Max(c.LocalSize * scale, new Vector3(1e-3f));
+        var centre = c.LocalCenter * t.LossyScale;
+        var owner = c.Owner;
+        c.SyncedVersion = t.Version;
+        if (owner?.Body is { IsValid: true } body)
+        {
+            RelativePose(c, owner, out var translation, out var rotation);
+            var shape = new ColliderShape(c, size, translation + Vector3.Transform(centre, rotation), JMatrix.CreateFromQuaternion(rotation));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.MassDirty = true;
+            c.Shape = shape;
+        }
+        else
+        {
+            c.Owner = null;
+            var sb = world.CreateRigidBody();
+            var shape = new ColliderShape(c, size, centre, JMatrix.Identity);
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            sb.Position = t.Position;
+            sb.Orientation = t.Rotation;
+            sb.MotionType = MotionType.Static;
+            sb.BeginCollide += beginCollide;
+            sb.EndCollide += endCollide;
+            c.StaticBody = sb;
+            c.Shape = shape;
+        }
+        trackedDirty = true;
+    }
+
+    /// <summary>The collider's placement in its body's frame (world units, no scale).</summary>
+    static void RelativePose(Collider c, Rigidbody owner, out Vector3 translation, out Quaternion rotation)
+    {
+        if (ReferenceEquals(c.SceneObject, owner.SceneObject))
+        {
+            translation = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var ot = owner.Transform;
+        var inv = Quaternion.Inverse(ot.Rotation);
+        translation = Vector3.Transform(c.Transform.Position - ot.Position, inv);
+        rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
+    }
+
+    /// <summary>Static colliders and colliders below their body's object: their placement is checked each step.</summary>
+    void RebuildTracked()
+    {
+        trackedDirty = false;
+        trackedColliders.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Shape is null) continue;
+            if (c.Owner is null || !ReferenceEquals(c.SceneObject, c.Owner.SceneObject)) trackedColliders.Add(c);
+        }
+    }
+
+    /// <summary>Transforms to bodies: teleports, kinematic motion by velocity, the step's forces.</summary>
+    void PosesIn(float dt)
+    {
+        float invDt = 1f / dt;
+        float teleport = Physics.TeleportDistance;
+        var gravity = Physics.Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (t.Version != rb.SyncedVersion)
+                {
+                    rb.SyncedVersion = t.Version;
+                    JVector target = t.Position;
+                    JQuaternion rot = t.Rotation;
+                    var delta = target - b.Position;
+                    if (delta.LengthSquared() > teleport * teleport)
+                    {
+                        b.Position = target;
+                        b.Orientation = rot;
+                        b.Velocity = JVector.Zero;
+                        b.AngularVelocity = JVector.Zero;
+                    }
+                    else
+                    {
+                        b.Velocity = delta * invDt;
+                        b.AngularVelocity = AngularVelocity(b.Orientation, rot, invDt);
+                        if (!b.IsActive) b.SetActivationState(true);
+                    }
+                    rb.Moving = true;
+                }
+                else if (rb.Moving)
+                {
+                    rb.Moving = false;
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+            }
+            else
+            {
+                if (t.Version != rb.SyncedVersion)
+                {
+                    rb.SyncedVersion = t.Version;
+                    b.Position = t.Position;
+                    b.Orientation = t.Rotation;
+                }
+                // Jitter2's own force and gravity land one step late; an impulse of F·dt acts in this very step
+                var acceleration = rb.PendingAcceleration;
+                if (rb.UseGravity && b.IsActive) acceleration += gravity;
+                if (rb.PendingForce != Vector3.Zero || acceleration != Vector3.Zero)
+                {
+                    JVector impulse = (rb.PendingForce + acceleration * rb.Mass) * dt;
+                    b.ApplyImpulse(impulse, rb.PendingForce != Vector3.Zero || rb.PendingAcceleration != Vector3.Zero);
+                    rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
+                }
+            }
+        }
+        for (int i = 0; i < trackedColliders.Count; i++)
+        {
+            var c = trackedColliders[i];
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion || c.Shape is null) continue;
+            c.SyncedVersion = t.Version;
+            if (c.StaticBody is { } sb)
+            {
+                sb.Position = t.Position;
+                sb.Orientation = t.Rotation;
+            }
+            else if (c.Owner is { } owner)
+            {
+                RelativePose(c, owner, out var tr, out var rot);
+                var centre = c.LocalCenter * t.LossyScale;
+                JVector translation = tr + Vector3.Transform(centre, rot);
+                var matrix = JMatrix.CreateFromQuaternion(rot);
+                if (!Near(translation, c.Shape.Translation) || !Near(matrix, c.Shape.Transformation))
+                {
+                    // a child collider moved within its body: a new shape at the new place
+                    Detach(c);
+                    Build(c);
+                }
+            }
+        }
+    }
+
+    /// <summary>Dynamic bodies to transforms, after the step.</summary>
+    void PosesOut()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic || rb.Body is not { IsActive: true } b) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(b.Position, b.Orientation);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    static JVector AngularVelocity(JQuaternion from, JQuaternion to, float invDt)
+    {
+        Quaternion d = Quaternion.Normalize((Quaternion)to * Quaternion.Conjugate(from));
+        if (d.W < 0f) d = -d;
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return JVector.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / s * invDt);
+    }
+
+    internal static MotionAxes AllowedAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    static bool Near(JVector a, JVector b) => (a - b).LengthSquared() < 1e-10f;
+
+    static bool Near(in JMatrix a, in JMatrix b) =>
+        MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13)
+        + MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23)
+        + MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33) < 1e-5f;
+
+    // ---- queries ----
+
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    bool rayTriggers;
+
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, bool queryTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        SyncStructure();
+        rayTriggers = queryTriggers;
+        float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!world.DynamicTree.RayCast(origin, dir, max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not ColliderShape s) return false;
+        hit = new RaycastHit(s.Collider, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy p) => p is ColliderShape s && s.Live && (rayTriggers || !s.Trigger);
+
+    // ---- module life ----
+
+    public void OnSceneUnloaded()
+    {
+        SyncStructure();
+        DropDeadPairs();
+    }
+
+    public void Shutdown()
+    {
+        if (disposed) return;
+        disposed = true;
+        for (int i = 0; i < colliders.Count; i++) { colliders[i].Registered = false; colliders[i].Shape = null; colliders[i].StaticBody = null; }
+        for (int i = 0; i < bodies.Count; i++) { bodies[i].Registered = false; bodies[i].Body = null; }
+        colliders.Clear();
+        bodies.Clear();
+        world.Dispose();
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>How <see cref="Rigidbody.AddForce"/> changes the velocity.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons acting during the next physics step only: Δv = F·dt/m, then cleared.</summary>
+    Force,
+    /// <summary>An acceleration in units/s² acting during the next physics step only, whatever the mass.</summary>
+    Acceleration,
+    /// <summary>An impulse in N·s applied at once: Δv = J/m.</summary>
+    Impulse,
+    /// <summary>A velocity change in units/s applied at once, whatever the mass.</summary>
+    VelocityChange,
+}
+
+/// <summary>Axes a dynamic body may not move along or turn about (world axes).</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// Puts the object under physics. A dynamic body is moved by gravity, forces and contacts, and writes its
+/// pose to the transform after every fixed step; code may still write the transform, and the body carries
+/// on from the new placement with its velocity. A kinematic body follows its transform (moved by code or
+/// carried by a parent): the physics moves it there by velocity during the step, so it pushes dynamic
+/// bodies properly, and it still raises trigger contacts. The colliders on this object and below it (up to
+/// another rigid body) form its shape; the mass is set here, not by the shapes.
+/// </summary>
+public sealed class Rigidbody : Behaviour
+{
+    float mass = 1f;
+    bool isKinematic;
+    bool useGravity = true;
+    RigidbodyConstraints constraints;
+
+    [RuntimeState] internal PhysicsWorld? Sim;
+    [RuntimeState] internal RigidBody? Body;
+    [RuntimeState] internal bool Registered;
+    [RuntimeState] internal int ListIndex = -1;
+    [RuntimeState] internal int SyncedVersion;
+    [RuntimeState] internal bool MassDirty;
+    [RuntimeState] internal bool Moving;
+    [RuntimeState] internal Vector3 PendingForce;
+    [RuntimeState] internal Vector3 PendingAcceleration;
+    [RuntimeState] Vector3 velocity;
+    [RuntimeState] Vector3 angularVelocity;
+    [RuntimeState] bool sleepRequested;
+
+    /// <summary>Mass in kilograms (at least 1e-4).</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            value = MathF.Max(value, 1e-4f);
+            if (mass == value) return;
+            mass = value;
+            MassDirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Kinematic bodies are moved only by their transform; gravity, forces and contacts leave them alone.
+    /// Turning it off again starts the body from rest at its transform's placement.
+    /// </summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            velocity = angularVelocity = Vector3.Zero;
+            PendingForce = PendingAcceleration = Vector3.Zero;
+            // re-read the transform before the next step: a kinematic body lags it by up to one step
+            SyncedVersion = int.MinValue;
+            if (Body is { IsValid: true } b) PhysicsWorld.ApplyMotion(this, b);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set => useGravity = value;
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            if (Body is { IsValid: true } b) b.AllowedMotion = PhysicsWorld.AllowedAxes(value);
+        }
+    }
+
+    /// <summary>
+    /// Continuous detection of solid contacts for this body when it moves further than half its smallest
+    /// extent in a step (costly; off by default). Trigger contacts of fast bodies are always swept.
+    /// </summary>
+    public bool ContinuousCollision { get; set; }
+
+    /// <summary>World velocity in units/s. For a kinematic body: the velocity it moves at during the step.</summary>
+    public Vector3 Velocity
+    {
+        get => Body is { IsValid: true } b ? b.Velocity : velocity;
+        set
+        {
+            if (isKinematic) return;
+            velocity = value;
+            if (Body is { IsValid: true } b) b.Velocity = value;
+        }
+    }
+
+    /// <summary>World angular velocity in radians/s.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body is { IsValid: true } b ? b.AngularVelocity : angularVelocity;
+        set
+        {
+            if (isKinematic) return;
+            angularVelocity = value;
+            if (Body is { IsValid: true } b) b.AngularVelocity = value;
+        }
+    }
+
+    /// <summary>World position of the body as last simulated (the transform's before the first step).</summary>
+    public Vector3 Position => Body is { IsValid: true } b ? b.Position : Transform.Position;
+
+    public bool IsSleeping => Body is { IsValid: true } b ? !b.IsActive : sleepRequested;
+
+    /// <summary>Adds a force (see <see cref="ForceMode"/>); ignored on kinematic bodies.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        ThrowIfDestroyed();
+        if (isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingForce += force; break;
+            case ForceMode.Acceleration: PendingAcceleration += force; break;
+            case ForceMode.Impulse: Velocity += force / mass; break;
+            case ForceMode.VelocityChange: Velocity += force; break;
+        }
+        if (Body is { IsValid: true, IsActive: false } b) b.SetActivationState(true);
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    /// <summary>Puts the body to sleep until a contact, a force or a velocity change wakes it.</summary>
+    public void Sleep()
+    {
+        sleepRequested = true;
+        if (Body is { IsValid: true } b) b.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        sleepRequested = false;
+        if (Body is { IsValid: true } b) b.SetActivationState(true);
+    }
+
+    internal Vector3 StoredVelocity => velocity;
+    internal Vector3 StoredAngularVelocity => angularVelocity;
+    internal bool SleepRequested => sleepRequested;
+
+    protected override void OnEnable() => PhysicsWorld.Acquire()?.Register(this);
+
+    protected override void OnDisable()
+    {
+        // a body that leaves keeps its velocity for when it comes back
+        if (Body is { IsValid: true } b && !isKinematic) { velocity = b.Velocity; angularVelocity = b.AngularVelocity; }
+        Sim?.Unregister(this);
+    }
+
+    internal override void OnDestroyedInternal() => Sim?.Unregister(this);
+}
