@@ -1,3 +1,4 @@
+using TurretRoad.Gameplay;
 using System.Numerics;
 using Engine;
 using Engine.UI;

@@ -1,3 +1,4 @@
+using TurretRoad.Gameplay;
 using Quelmo;
 
 namespace TurretRoad.Content;

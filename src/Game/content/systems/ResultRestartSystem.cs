@@ -1,3 +1,4 @@
+using TurretRoad.Gameplay;
 using Engine;
 using Quelmo;
 

@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using Quelmo;
 
-namespace TurretRoad.Content;
+namespace TurretRoad.Gameplay;
 
 /// <summary>The in-game screen: rage meter, damage flash, health, level number and level progress bar.</summary>
 public sealed class GameUI : UIScreen

@@ -1,7 +1,7 @@
 using Engine;
 using Quelmo;
 
-namespace TurretRoad.Content;
+namespace TurretRoad.Gameplay;
 
 /// <summary>The result screen: one of its two panels is shown per run; its button restarts the game.</summary>
 public sealed class FinishUI : UIScreen
