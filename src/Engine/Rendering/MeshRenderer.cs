@@ -8,13 +8,29 @@ public sealed class Material(Color color)
     public Color Color { get; set; } = color;
 
     public string Name { get; set; } = "Material";
+
+    /// <summary>Unlit materials draw their flat colour, ignoring the light (markers, glowing parts).</summary>
+    public bool Unlit { get; set; }
 }
 
-/// <summary>Draws a primitive mesh with a material at its object's placement (position, rotation, scale).</summary>
-public sealed class MeshRenderer : Behaviour
+/// <summary>
+/// Draws a primitive mesh with a material at its object's placement (position, rotation, scale). The
+/// primitives are unit sized around the object's origin: a 1 × 1 × 1 box, a sphere of diameter 1, a
+/// cylinder of diameter 1 and height 1 along y, a 1 × 1 plane in x and z facing up (+y). Only renderers
+/// on active objects that are enabled and have a material draw.
+/// </summary>
+public sealed class MeshRenderer : Behaviour, ISlotted
 {
+    [RuntimeState] int slot = -1;
+
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
 
     /// <summary>Shared with other renderers unless code gives it a material of its own.</summary>
     public Material? Material { get; set; }
+
+    int ISlotted.Slot { get => slot; set => slot = value; }
+
+    protected override void OnEnable() => RenderRegistry.AddIndexed(RenderRegistry.Meshes, this);
+
+    protected override void OnDisable() => RenderRegistry.RemoveIndexed(RenderRegistry.Meshes, this);
 }

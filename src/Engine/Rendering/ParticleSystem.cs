@@ -1,19 +1,217 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
-/// <summary>A burst of small shapes (explosions, muzzle flashes, impacts). Playing one that plays already changes nothing.</summary>
-public sealed class ParticleSystem : Behaviour
+/// <summary>
+/// A burst of small shapes (explosions, muzzle flashes, impacts). <see cref="Play"/> emits
+/// <see cref="BurstCount"/> particles at once and then <see cref="EmissionRate"/> per second for
+/// <see cref="Duration"/> seconds (again and again when <see cref="Looping"/>). Each particle leaves the
+/// object's position in world space within a cone of <see cref="SpreadAngle"/> degrees around the object's
+/// forward axis, lives <see cref="Lifetime"/> seconds and fades from the start to the end colour and size.
+/// Playing one that plays already changes nothing. <see cref="IsPlaying"/> stays true while it emits or
+/// particles are alive; <see cref="Stop"/> ends emission at once and lets the live particles fade out.
+/// The simulation runs in the frame tick on scaled time (headless too); only drawing needs a window.
+/// Steady state allocates nothing: the particle buffer is made once, at the first play.
+/// </summary>
+public sealed class ParticleSystem : Behaviour, ISlotted
 {
+    /// <summary>One live particle, in world space.</summary>
+    internal struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+    }
+
+    [RuntimeState] Particle[]? particles;
+    [RuntimeState] int aliveCount;
+    [RuntimeState] bool emitting;
+    [RuntimeState] float emitTime;
+    [RuntimeState] float emitDebt;
+    [RuntimeState] uint rngState;
+    [RuntimeState] int slot = -1;
+
     /// <summary>Starts by itself when its object wakes (effects inside copied templates).</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     public bool IsPlaying { get; private set; }
 
-    public void Play() => IsPlaying = true;
+    /// <summary>True while new particles are still being emitted.</summary>
+    public bool IsEmitting => emitting;
 
-    public void Stop() => IsPlaying = false;
+    /// <summary>Particles emitted at once by <see cref="Play"/> (and at every loop).</summary>
+    public int BurstCount { get; set; } = 20;
+
+    /// <summary>Particles per second after the burst, during <see cref="Duration"/>.</summary>
+    public float EmissionRate { get; set; }
+
+    /// <summary>Seconds of emission.</summary>
+    public float Duration { get; set; } = 0.1f;
+    public bool Looping { get; set; }
+
+    /// <summary>Seconds a particle lives.</summary>
+    public float Lifetime { get; set; } = 0.6f;
+
+    /// <summary>Start speed in world units per second; each particle gets a random share between the two.</summary>
+    public float MinSpeed { get; set; } = 2f;
+    public float MaxSpeed { get; set; } = 5f;
+
+    /// <summary>Full cone angle in degrees around the forward axis: 0 a jet, 360 every direction.</summary>
+    public float SpreadAngle { get; set; } = 360f;
+
+    /// <summary>World-space acceleration (units per second squared), e.g. (0, −9.81, 0) for falling debris.</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Edge length of a particle in world units, at birth and at death.</summary>
+    public float StartSize { get; set; } = 0.25f;
+    public float EndSize { get; set; } = 0.05f;
+
+    public Color StartColor { get; set; } = new(1f, 0.8f, 0.2f);
+    public Color EndColor { get; set; } = new(0.6f, 0.1f, 0f, 0f);
+
+    /// <summary>The most particles alive at once; extra emissions are dropped.</summary>
+    public int MaxParticles { get; set; } = 256;
+
+    /// <summary>Particles alive now.</summary>
+    public int ParticleCount => aliveCount;
+
+    int ISlotted.Slot { get => slot; set => slot = value; }
+
+    internal ReadOnlySpan<Particle> Alive => particles is null ? default : particles.AsSpan(0, aliveCount);
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsPlaying = true;
+        StartEmission();
+    }
+
+    /// <summary>Ends emission now; particles already alive fade out.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        emitting = false;
+    }
+
+    /// <summary>Removes every live particle (emission goes on if it plays).</summary>
+    public void Clear() => aliveCount = 0;
 
     protected override void Awake()
     {
         if (PlayOnAwake) Play();
     }
+
+    protected override void OnEnable() => RenderRegistry.AddIndexed(RenderRegistry.Particles, this);
+
+    protected override void OnDisable() => RenderRegistry.RemoveIndexed(RenderRegistry.Particles, this);
+
+    protected override void Update() => Simulate(Time.DeltaTime);
+
+    /// <summary>Advances the effect by dt seconds (the frame tick calls it).</summary>
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        if (aliveCount > 0) Advance(dt);
+        if (emitting)
+        {
+            emitTime += dt;
+            if (EmissionRate > 0f)
+            {
+                emitDebt += EmissionRate * dt;
+                int n = (int)emitDebt;
+                emitDebt -= n;
+                Emit(n);
+            }
+            if (emitTime >= Duration)
+            {
+                if (Looping) StartEmission();
+                else emitting = false;
+            }
+        }
+        if (!emitting && aliveCount == 0) IsPlaying = false;
+    }
+
+    void StartEmission()
+    {
+        emitting = true;
+        emitTime = 0f;
+        emitDebt = 0f;
+        if (rngState == 0) rngState = (uint)InstanceId * 2654435761u | 1u;
+        Emit(BurstCount);
+    }
+
+    void Advance(float dt)
+    {
+        var g = Gravity;
+        var ps = particles!;
+        for (int i = 0; i < aliveCount; i++)
+        {
+            ref var p = ref ps[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                ps[i] = ps[aliveCount - 1];
+                aliveCount--;
+                i--;
+                continue;
+            }
+            p.Velocity += g * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    void Emit(int count)
+    {
+        if (count <= 0) return;
+        int cap = Math.Max(1, MaxParticles);
+        if (particles is null || particles.Length != cap)
+        {
+            var old = particles;
+            particles = new Particle[cap];
+            if (old is not null)
+            {
+                aliveCount = Math.Min(aliveCount, cap);
+                Array.Copy(old, particles, aliveCount);
+            }
+        }
+        var t = Transform;
+        var origin = t.Position;
+        var rot = t.Rotation;
+        float halfCone = MathUtil.Clamp(SpreadAngle, 0f, 360f) * 0.5f * MathUtil.Deg2Rad;
+        float cosMax = MathF.Cos(halfCone);
+        float life = Lifetime > 0f ? Lifetime : 0.01f;
+        for (int i = 0; i < count && aliveCount < particles.Length; i++)
+        {
+            // uniform over the spherical cap around +z: cos θ uniform in [cos max, 1]
+            float cosT = 1f - Next01() * (1f - cosMax);
+            float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
+            float phi = Next01() * MathF.Tau;
+            var dirLocal = new Vector3(sinT * MathF.Cos(phi), sinT * MathF.Sin(phi), cosT);
+            float speed = MinSpeed + (MaxSpeed - MinSpeed) * Next01();
+            particles[aliveCount++] = new Particle
+            {
+                Position = origin,
+                Velocity = Vector3.Transform(dirLocal, rot) * speed,
+                Age = 0f,
+                Lifetime = life,
+            };
+        }
+    }
+
+    // a private generator: effects must not move the game's seeded random sequence
+    float Next01()
+    {
+        uint x = rngState;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        rngState = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    /// <summary>Colour of a particle at a fraction of its life.</summary>
+    internal Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
+
+    internal float SizeAt(float t) => StartSize + (EndSize - StartSize) * MathUtil.Clamp01(t);
 }

@@ -1,0 +1,71 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Checks that a window can be opened before raylib tries: without a display (or without OpenGL on it)
+/// raylib's window set-up goes on into a null GL pointer and the process dies with a segmentation fault
+/// that .NET cannot catch. On Linux this asks X11 for the display and its GLX extension; elsewhere the
+/// platform is trusted.
+/// </summary>
+public static partial class DisplayPreflight
+{
+    public const string Advice = "run it under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" ...) or with --headless";
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.I4)]
+    private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+
+    /// <summary>True when a window with OpenGL can be opened; otherwise why not.</summary>
+    public static bool DisplayUsable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            why = "no display: the DISPLAY environment variable is not set";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                why = "cannot open the X display '" + name + "'";
+                return false;
+            }
+            int glx;
+            try
+            {
+                glx = glXQueryExtension(d, out _, out _);
+            }
+            catch (DllNotFoundException)
+            {
+                why = "libGL.so.1 is missing (apt: libgl1 libglx-mesa0 libgl1-mesa-dri)";
+                return false;
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+            if (glx == 0)
+            {
+                why = "the X display '" + name + "' has no OpenGL (GLX)";
+                return false;
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            why = "libX11.so.6 is missing (apt: libx11-6)";
+            return false;
+        }
+        return true;
+    }
+}

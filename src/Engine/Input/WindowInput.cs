@@ -1,0 +1,56 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Input from the raylib window: the mouse (the left button is the primary button, and a drag with it
+/// held is the single touch), a touch screen's first touch, and the keyboard keys of <see cref="Key"/>.
+/// Positions are turned into our screen pixels, origin bottom-left.
+/// </summary>
+public sealed class WindowInput : IInputSource
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+
+    public void Poll(ref InputSample sample)
+    {
+        int h = Raylib.GetScreenHeight();
+        Vector2 p;
+        bool held;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            p = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            p = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        sample.PointerPosition = new Vector2(p.X, h - p.Y);
+        sample.PrimaryHeld = held;
+        var keys = sample.KeysHeld!;
+        for (int i = 0; i < keyMap.Length; i++)
+            if (Raylib.IsKeyDown(keyMap[i].Raylib)) keys.Add(keyMap[i].Key);
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.Alpha0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        list.Add((Key.Space, KeyboardKey.Space));
+        list.Add((Key.Enter, KeyboardKey.Enter));
+        list.Add((Key.Escape, KeyboardKey.Escape));
+        list.Add((Key.Tab, KeyboardKey.Tab));
+        list.Add((Key.Backspace, KeyboardKey.Backspace));
+        list.Add((Key.Left, KeyboardKey.Left));
+        list.Add((Key.Right, KeyboardKey.Right));
+        list.Add((Key.Up, KeyboardKey.Up));
+        list.Add((Key.Down, KeyboardKey.Down));
+        list.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        list.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        return list.ToArray();
+    }
+}

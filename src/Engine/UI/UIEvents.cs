@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The pointer as the UI sees it, and button clicks. A press that starts on a button and ends on the
+/// same button clicks it, in the frame tick of the release. The window's input goes through
+/// <see cref="UIInputFilter"/>, which feeds this before the game sees the frame's input and keeps presses
+/// on buttons from the game; without the filter (the headless host's scripted input) the UI reads the
+/// engine's input, and such a press reaches the game as well.
+/// </summary>
+public static class UIEvents
+{
+    static int fedFrame = -1;
+    static int processedFrame = -1;
+    static bool held;
+    static bool down;
+    static bool up;
+    static Vector2 pointer;
+    static Button? pressed;
+    static readonly List<Canvas> order = new();
+
+    /// <summary>The button under the pointer when the current press began, or null.</summary>
+    public static Button? PressedButton => pressed;
+
+    /// <summary>Called by the filter during the input poll with the raw pointer.</summary>
+    internal static void Feed(Vector2 position, bool primaryHeld)
+    {
+        down = primaryHeld && !held;
+        up = !primaryHeld && held;
+        held = primaryHeld;
+        pointer = position;
+        fedFrame = Time.FrameCount;
+    }
+
+    /// <summary>Handles this frame's pointer once, however many canvases tick.</summary>
+    internal static void ProcessFrame()
+    {
+        if (processedFrame == Time.FrameCount) return;
+        processedFrame = Time.FrameCount;
+        if (fedFrame != Time.FrameCount)
+        {
+            pointer = Input.MousePosition;
+            down = Input.PrimaryDown;
+            up = Input.PrimaryUp;
+            held = Input.PrimaryHeld;
+        }
+        if (down) pressed = HitTest(pointer);
+        if (!up) return;
+        var b = pressed;
+        pressed = null;
+        if (b is null || b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable) return;
+        if (HitTest(pointer) != b) return;
+        try
+        {
+            b.Click();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Exception in the click of the button on '" + b.SceneObject.Name + "'");
+        }
+    }
+
+    /// <summary>The topmost interactable button whose rectangle holds the point (pixels, bottom-left), or null.</summary>
+    public static Button? HitTest(Vector2 point)
+    {
+        GetCanvasesInDrawOrder(order);
+        Button? hit = null;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            HitTestTree(c.Transform, UIRect.FullScreen, point, ref hit);
+        }
+        order.Clear();
+        return hit;
+    }
+
+    static void HitTestTree(Transform t, UIRect parentRect, Vector2 point, ref Button? hit)
+    {
+        var so = t.SceneObject;
+        var rect = parentRect;
+        if (so.GetComponent<Canvas>() is null && so.GetComponent<RectTransform>() is { Enabled: true } rt)
+            rect = UILayout.Scaled(UILayout.Compute(parentRect, rt), rt.Pivot, t.LossyScale);
+        // later objects draw over earlier ones, so the last hit in draw order wins
+        var b = so.GetComponent<Button>();
+        if (b is not null && b.IsActiveAndEnabled && b.Interactable && rect.Contains(point)) hit = b;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveInHierarchy) HitTestTree(children[i], rect, point, ref hit);
+    }
+
+    /// <summary>Active canvases in draw order: ascending sort order, then scene order. Allocation-free.</summary>
+    public static void GetCanvasesInDrawOrder(List<Canvas> into)
+    {
+        Rendering.RenderRegistry.Sync();
+        into.Clear();
+        var all = Rendering.RenderRegistry.Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            // insertion keeps scene order among equal sort orders
+            int j = into.Count;
+            while (j > 0 && into[j - 1].SortOrder > c.SortOrder) j--;
+            into.Insert(j, c);
+        }
+    }
+
+    internal static void Reset()
+    {
+        fedFrame = -1;
+        processedFrame = -1;
+        held = down = up = false;
+        pointer = default;
+        pressed = null;
+        order.Clear();
+    }
+}
+
+/// <summary>
+/// Wraps the window's input source: presses that begin on a button belong to the UI, so the game sees no
+/// primary press, hold or touch for them (our choice: tapping "restart" must not also fire the gun).
+/// </summary>
+public sealed class UIInputFilter(IInputSource inner) : IInputSource
+{
+    bool rawBefore;
+    bool captured;
+
+    public IInputSource Inner { get; } = inner;
+
+    public void Poll(ref InputSample sample)
+    {
+        Inner.Poll(ref sample);
+        bool raw = sample.PrimaryHeld;
+        if (raw && !rawBefore && UIEvents.HitTest(sample.PointerPosition) is not null) captured = true;
+        UIEvents.Feed(sample.PointerPosition, raw);
+        if (captured)
+        {
+            sample.PrimaryHeld = false;
+            if (!raw) captured = false;
+        }
+        rawBefore = raw;
+    }
+}

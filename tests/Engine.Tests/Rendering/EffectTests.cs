@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Rendering;
+
+public class ParticleTests
+{
+    static ParticleSystem Effect(Transform? parent = null, bool playOnAwake = false)
+    {
+        var so = parent is null ? new SceneObject("Effect") : new SceneObject("Effect", parent);
+        var ps = so.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = playOnAwake;
+        ps.BurstCount = 10;
+        ps.Duration = 0.1f;
+        ps.Lifetime = 0.5f;
+        return ps;
+    }
+
+    [Fact]
+    public void Play_BurstsThenFadesOut_AndPlayingAgainWhilePlayingChangesNothing()
+    {
+        ParticleSystem ps = null!;
+        using var s = new TestScene(() => ps = Effect());
+        s.Run(1);
+        Assert.False(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+
+        ps.Play();
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(10, ps.ParticleCount);
+        s.Run(3);
+        var before = ps.Alive[0];
+        ps.Play(); // no restart: no new burst, the same particles go on
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.Equal(before.Age, ps.Alive[0].Age);
+
+        s.Host.RunSeconds(0.6f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying, "a finished burst is no longer playing");
+        ps.Play();
+        Assert.Equal(10, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_MoveWithinTheirCone_AndStopLetsThemLive()
+    {
+        ParticleSystem ps = null!;
+        using var s = new TestScene(() =>
+        {
+            ps = Effect();
+            ps.Transform.Position = new Vector3(1f, 2f, 3f);
+            ps.Transform.EulerAngles = new Vector3(0f, 90f, 0f); // forward is +x
+            ps.SpreadAngle = 20f;
+            ps.EmissionRate = 100f;
+            ps.Duration = 10f;
+            ps.MaxParticles = 40;
+            ps.Lifetime = 2f;
+        });
+        ps.Play();
+        s.Run(30);
+        Assert.Equal(40, ps.ParticleCount);
+        foreach (var p in ps.Alive)
+        {
+            var d = Vector3.Normalize(p.Velocity);
+            Assert.True(d.X > MathF.Cos(10.01f * MathUtil.Deg2Rad), $"velocity {p.Velocity} leaves the 20 degree cone around +x");
+        }
+        ps.Stop();
+        Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsEmitting);
+        Assert.Equal(40, ps.ParticleCount);
+        s.Host.RunSeconds(2.1f);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void PlayOnAwake_StartsEveryCopyOfATemplate()
+    {
+        var template = SceneObject.CreateTemplate("Boom");
+        var child = Effect(template.Transform, playOnAwake: true);
+        using var s = new TestScene(() => { });
+        Assert.False(child.IsPlaying, "a template never wakes");
+        var copy = EngineObject.Instantiate(template, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        var ps = copy.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.Equal(new Vector3(5f, 0f, 0f), ps.Alive[0].Position);
+        Assert.Equal(0, child.ParticleCount);
+    }
+}
+
+public class AnimatorTests
+{
+    sealed class Listener : Behaviour, IAnimationEventReceiver
+    {
+        public readonly List<string> Events = new();
+        public void OnAnimationEvent(string name) => Events.Add(name);
+    }
+
+    [Fact]
+    public void Motions_PlayWhileTheirParameterHoldsTheValue_AndReturnToRest()
+    {
+        Animator anim = null!;
+        Transform body = null!;
+        Listener listener = null!;
+        using var s = new TestScene(() =>
+        {
+            var root = new SceneObject("Soldier");
+            body = new SceneObject("Body", root.Transform).Transform;
+            body.LocalPosition = new Vector3(0f, 1f, 0f);
+            anim = root.AddComponent<Animator>();
+            listener = root.AddComponent<Listener>();
+            anim.Motions.Add(new AnimatorMotion("AnimType", 1, MotionKind.Bob, Vector3.UnitY, 0.5f, "Body") { Frequency = 1f });
+            anim.Motions.Add(new AnimatorMotion("Victory", 1, MotionKind.Fall, Vector3.UnitX, 90f, "Body") { Duration = 0.5f, EventName = "Down", EventTime = 0.5f });
+        }, frameTime: 0.05f);
+
+        s.Run(5);
+        Assert.Equal(new Vector3(0f, 1f, 0f), body.LocalPosition);
+
+        anim.SetInteger("AnimType", 1);
+        s.Run(5); // a quarter cycle: the top of the bob
+        Assert.True(MathF.Abs(body.LocalPosition.Y - 1.5f) < 1e-3f, $"bob top at {body.LocalPosition}");
+
+        anim.SetInteger("AnimType", 2);
+        s.Run(1);
+        Assert.Equal(new Vector3(0f, 1f, 0f), body.LocalPosition);
+
+        anim.SetBool("Victory", true);
+        s.Run(20);
+        var angle = Quaternion.Dot(body.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+        Assert.True(MathF.Abs(angle) > 0.9999f, $"fallen rotation {body.LocalRotation}");
+        Assert.Equal(new[] { "Down" }, listener.Events);
+
+        anim.Enabled = false;
+        anim.SetBool("Victory", false);
+        s.Run(3);
+        Assert.True(MathF.Abs(Quaternion.Dot(body.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f))) > 0.9999f,
+            "a disabled animator leaves its targets alone");
+        anim.Enabled = true;
+        s.Run(1);
+        Assert.Equal(Quaternion.Identity, body.LocalRotation);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.Smoke;
+
+/// <summary>Runs only where a display exists (CI runs the tests under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\" to include the window smoke test";
+    }
+}
+
+/// <summary>
+/// Opens the real window in a child process (a native crash there cannot take the test run down), draws
+/// the smoke scene and checks the screenshot's pixels.
+/// </summary>
+public class WindowSmokeTests
+{
+    const int W = 360, H = 640;
+
+    static (int Code, string Out, string Err) RunChild(string args, bool withoutDisplay = false)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "WindowSmoke.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        if (withoutDisplay) psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the window program did not end within a minute");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void WithoutADisplay_TheWindowHostExitsWithAClearMessage()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, _, err) = RunChild("smoke --frames 1", withoutDisplay: true);
+        Assert.Equal(3, code);
+        Assert.Contains("xvfb-run", err);
+        Assert.Contains("--headless", err);
+    }
+
+    [WindowFact]
+    public void SmokeScene_RedBoxRightOfCentre_BarWhereItsRectangleSays_NotBlank()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "window-smoke-" + Environment.ProcessId + ".png");
+        File.Delete(shot);
+        try
+        {
+            var (code, stdout, err) = RunChild($"smoke --width {W} --height {H} --frames 8 --screenshot {shot}");
+            Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
+            var png = Png.Read(shot);
+            Assert.Equal((W, H), (png.Width, png.Height));
+
+            // red box at +x: its pixels lie right of the centre
+            long sumX = 0, red = 0, blue = 0;
+            var colours = new HashSet<int>();
+            for (int y = 0; y < H; y++)
+            {
+                for (int x = 0; x < W; x++)
+                {
+                    var (r, g, b, _) = png.At(x, y);
+                    colours.Add(r << 16 | g << 8 | b);
+                    if (r > 120 && g < 40 && b < 40) { red++; sumX += x; }
+                    if (b > 120 && r < 40 && g < 40) blue++;
+                }
+            }
+            Assert.True(red > 200, $"only {red} red pixels");
+            Assert.True(sumX / red > W / 2 + 40, $"red box centred at x = {sumX / red}, not right of the centre {W / 2}");
+            Assert.True(blue > 200, $"only {blue} blue pixels: the box at +z is missing");
+            Assert.True(colours.Count >= 5, $"the frame is nearly blank: {colours.Count} colours");
+
+            // the bar, laid out by the same maths the engine uses, on a screen of the window's size
+            var bar = UILayout.Compute(new UIRect(0f, 0f, W, H), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+                new Vector2(0f, -WindowSmoke.Scenes.BarTopMargin), WindowSmoke.Scenes.BarSize);
+            int top = H - (int)bar.YMax, bottom = H - (int)bar.Y; // image rows count from the top
+            bool Green(int x, int y) { var (r, g, b, _) = png.At(x, y); return g > 200 && r < 60 && b < 60; }
+            Assert.True(Green((int)bar.X + 2, top + 2) && Green((int)bar.XMax - 3, bottom - 3) && Green((int)bar.Center.X, (top + bottom) / 2),
+                $"the bar is not inside {bar}");
+            Assert.False(Green((int)bar.X - 3, (top + bottom) / 2) || Green((int)bar.XMax + 2, (top + bottom) / 2) || Green((int)bar.Center.X, bottom + 3),
+                $"green outside the bar's rectangle {bar}");
+
+            // the label at the bottom centre is drawn in white
+            int white = 0;
+            for (int y = H - 100; y < H - 30; y++)
+                for (int x = 0; x < W; x++) { var (r, g, b, _) = png.At(x, y); if (r > 230 && g > 230 && b > 230) white++; }
+            Assert.True(white > 50, $"no text pixels at the bottom ({white})");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+}

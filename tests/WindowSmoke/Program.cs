@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace WindowSmoke;
+
+/// <summary>
+/// Opens the window on a small scene and writes a screenshot:
+/// <c>WindowSmoke smoke|demo [--screenshot PATH] [--frames N] [--width W] [--height H]</c>.
+/// The smoke scene is what the smoke test checks pixel by pixel; the demo scene is a fuller picture.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string scene = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "smoke";
+        var o = new WindowHostOptions { Title = "Window smoke", Width = 360, Height = 640 };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--screenshot": o = o with { ScreenshotPath = Next() }; break;
+                case "--frames": o = o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--width": o = o with { Width = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--height": o = o with { Height = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+            }
+        }
+        SceneManager.Register(0, scene, scene == "demo" ? Scenes.Demo : Scenes.Smoke);
+        return WindowHost.Run(o, () => SceneManager.Load(0));
+    }
+}
+
+public static class Scenes
+{
+    /// <summary>The bar's rectangle: pinned to the top centre, 20 px down, 240 × 24 px.</summary>
+    public static readonly Vector2 BarSize = new(240f, 24f);
+    public const float BarTopMargin = 20f;
+
+    public static void Smoke()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 2f, -6f);
+        cam.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+
+        Box("Red", new Vector3(2f, 0.5f, 0f), Color.Red);
+        Box("Blue", new Vector3(0f, 0.5f, 4f), Color.Blue);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bar = new SceneObject("Bar", canvas.Transform);
+        var rt = bar.AddComponent<RectTransform>();
+        rt.AnchorAt(new Vector2(0.5f, 1f));
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new Vector2(0f, -BarTopMargin);
+        rt.SizeDelta = BarSize;
+        bar.AddComponent<Image>().Color = Color.Green;
+
+        var label = new SceneObject("Label", canvas.Transform);
+        var lrt = label.AddComponent<RectTransform>();
+        lrt.AnchorAt(new Vector2(0.5f, 0f));
+        lrt.Pivot = new Vector2(0.5f, 0f);
+        lrt.AnchoredPosition = new Vector2(0f, 40f);
+        lrt.SizeDelta = new Vector2(300f, 40f);
+        var text = label.AddComponent<Text>();
+        text.Value = "SMOKE 42";
+        text.FontSize = 30f;
+    }
+
+    static SceneObject Box(string name, Vector3 at, Color color, Vector3? scale = null, Vector3? euler = null, PrimitiveMesh mesh = PrimitiveMesh.Box)
+    {
+        var so = new SceneObject(name);
+        so.Transform.Position = at;
+        if (scale is { } s) so.Transform.LocalScale = s;
+        if (euler is { } e) so.Transform.EulerAngles = e;
+        var r = so.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(color);
+        return so;
+    }
+
+    /// <summary>A road with a few cars and a turret, an explosion, a health bar, a slider and labels.</summary>
+    public static void Demo()
+    {
+        RenderSettings.GroundEnabled = true;
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 4.5f, -7f);
+        cam.Transform.EulerAngles = new Vector3(18f, 0f, 0f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+
+        Box("Road", new Vector3(0f, 0.01f, 40f), new Color(0.25f, 0.25f, 0.27f), new Vector3(6f, 1f, 100f), mesh: PrimitiveMesh.Plane);
+        for (int i = 0; i < 12; i++)
+            Box("Stripe", new Vector3(0f, 0.02f, i * 6f), new Color(0.95f, 0.9f, 0.6f), new Vector3(0.2f, 1f, 2f), mesh: PrimitiveMesh.Plane);
+
+        // the player's vehicle and turret
+        Box("Vehicle", new Vector3(0f, 0.6f, -2f), new Color(0.2f, 0.45f, 0.85f), new Vector3(2f, 0.8f, 3f));
+        Box("Turret base", new Vector3(0f, 1.2f, -2f), new Color(0.35f, 0.35f, 0.4f), new Vector3(0.9f, 0.4f, 0.9f), mesh: PrimitiveMesh.Cylinder);
+        Box("Barrel", new Vector3(0f, 1.45f, -1.2f), new Color(0.2f, 0.2f, 0.22f), new Vector3(0.2f, 1.4f, 0.2f), new Vector3(80f, 0f, 0f), PrimitiveMesh.Cylinder);
+
+        Car(new Vector3(-1.6f, 0f, 9f), new Color(0.85f, 0.2f, 0.15f), 8f);
+        Car(new Vector3(1.7f, 0f, 15f), new Color(0.95f, 0.65f, 0.1f), -12f);
+        Car(new Vector3(0.2f, 0f, 24f), new Color(0.5f, 0.2f, 0.7f), 0f);
+        Box("Ball", new Vector3(-3.8f, 0.6f, 6f), new Color(0.9f, 0.9f, 0.9f), new Vector3(1.2f, 1.2f, 1.2f), mesh: PrimitiveMesh.Sphere);
+        for (int i = 0; i < 6; i++)
+        {
+            Box("Tree", new Vector3(i % 2 == 0 ? -5f : 5f, 1.5f, 4f + i * 7f), new Color(0.2f, 0.55f, 0.25f), new Vector3(1.4f, 3f, 1.4f), mesh: PrimitiveMesh.Sphere);
+        }
+
+        var boom = new SceneObject("Explosion");
+        boom.Transform.Position = new Vector3(1.7f, 1.2f, 15f);
+        var ps = boom.AddComponent<ParticleSystem>();
+        ps.BurstCount = 120;
+        ps.Lifetime = 1.2f;
+        ps.StartSize = 0.35f;
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.EmissionRate = 60f;
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var hp = new SceneObject("Health", canvas.Transform);
+        var rt = hp.AddComponent<RectTransform>();
+        rt.AnchorAt(new Vector2(0.5f, 1f));
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new Vector2(0f, -24f);
+        rt.SizeDelta = new Vector2(260f, 22f);
+        var slider = hp.AddComponent<Slider>();
+        slider.MaxValue = 100f;
+        slider.Value = 70f;
+        slider.FillColor = new Color(0.3f, 0.9f, 0.3f);
+
+        var rage = new SceneObject("Rage", canvas.Transform);
+        var rrt = rage.AddComponent<RectTransform>();
+        rrt.AnchorAt(new Vector2(0f, 0.5f));
+        rrt.Pivot = new Vector2(0f, 0.5f);
+        rrt.AnchoredPosition = new Vector2(14f, 0f);
+        rrt.SizeDelta = new Vector2(18f, 220f);
+        var img = rage.AddComponent<Image>();
+        img.Color = new Color(1f, 0.35f, 0.1f);
+        img.FillDirection = FillDirection.Vertical;
+        img.FillAmount = 0.6f;
+
+        var level = new SceneObject("Level", canvas.Transform);
+        var lrt = level.AddComponent<RectTransform>();
+        lrt.AnchorAt(new Vector2(0.5f, 1f));
+        lrt.Pivot = new Vector2(0.5f, 1f);
+        lrt.AnchoredPosition = new Vector2(0f, -56f);
+        lrt.SizeDelta = new Vector2(300f, 30f);
+        var t = level.AddComponent<Text>();
+        t.Value = "LEVEL 3";
+        t.FontSize = 24f;
+
+        var hint = new SceneObject("Hint");
+        hint.Transform.Position = new Vector3(-1.6f, 2.2f, 9f);
+        var ht = hint.AddComponent<Text>();
+        ht.Value = "SHOOT!";
+        ht.FontSize = 20f;
+        ht.Color = Color.Yellow;
+    }
+
+    static void Car(Vector3 at, Color color, float yaw)
+    {
+        var car = new SceneObject("Car");
+        car.Transform.Position = at;
+        car.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        var body = new SceneObject("Body", car.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        body.Transform.LocalScale = new Vector3(1.8f, 0.7f, 3.2f);
+        var r = body.AddComponent<MeshRenderer>();
+        r.Material = new Material(color);
+        var cab = new SceneObject("Cab", car.Transform);
+        cab.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.3f);
+        cab.Transform.LocalScale = new Vector3(1.5f, 0.6f, 1.6f);
+        cab.AddComponent<MeshRenderer>().Material = new Material(new Color(0.15f, 0.15f, 0.2f));
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = new SceneObject("Wheel", car.Transform);
+            wheel.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.95f : 0.95f, 0.35f, i < 2 ? 1.1f : -1.1f);
+            wheel.Transform.LocalScale = new Vector3(0.7f, 0.25f, 0.7f);
+            wheel.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            var wr = wheel.AddComponent<MeshRenderer>();
+            wr.Mesh = PrimitiveMesh.Cylinder;
+            wr.Material = new Material(new Color(0.08f, 0.08f, 0.08f));
+        }
+    }
+}
