@@ -10,8 +10,14 @@ public static class GameRunner
     {
         Content.GameContent.Register(options);
         if (options.Headless) return RunHeadless(options);
-        Log.Warning("The window host is not available yet; run with --headless.");
-        return 3;
+        var window = new WindowHostOptions
+        {
+            Title = "Turret Road",
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            Seed = options.Seed,
+        };
+        return WindowHost.Run(window, static () => SceneManager.Load(0));
     }
 
     /// <summary>
