@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Game.Tests.Analytics;
@@ -8,30 +7,6 @@ public sealed partial class TervaneArchitectureTests
 {
     static bool InTervane(Type t) => t.Namespace is "Tervane" || (t.Namespace?.StartsWith("Tervane.", StringComparison.Ordinal) ?? false);
 
-    static IEnumerable<Type> Referenced(Type t)
-    {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        if (t.BaseType is not null) yield return t.BaseType;
-        foreach (var i in t.GetInterfaces()) yield return i;
-        foreach (var f in t.GetFields(all)) yield return f.FieldType;
-        foreach (var p in t.GetProperties(all)) yield return p.PropertyType;
-        foreach (var e in t.GetEvents(all)) if (e.EventHandlerType is not null) yield return e.EventHandlerType;
-        foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
-        {
-            if (m is MethodInfo mi) yield return mi.ReturnType;
-            foreach (var p in m.GetParameters()) yield return p.ParameterType;
-            foreach (var l in m.GetMethodBody()?.LocalVariables ?? []) yield return l.LocalType;
-        }
-    }
-
-    static IEnumerable<Type> Unwrap(Type t)
-    {
-        if (t.HasElementType) { foreach (var e in Unwrap(t.GetElementType()!)) yield return e; yield break; }
-        yield return t;
-        if (t.IsGenericType && !t.IsGenericTypeDefinition)
-            foreach (var a in t.GetGenericArguments()) foreach (var e in Unwrap(a)) yield return e;
-    }
-
     [Fact]
     public void TervaneTypes_ReferToNoOtherTypeOfTheGame()
     {
@@ -39,8 +14,8 @@ public sealed partial class TervaneArchitectureTests
         var tervane = game.GetTypes().Where(InTervane).ToList();
         Assert.Contains(tervane, t => t.Name == "TervaneBehaviour");
         var offending = tervane
-            .SelectMany(t => Referenced(t).SelectMany(Unwrap).Select(r => (t, r)))
-            .Where(x => x.r.Assembly == game && !InTervane(x.r) && !x.r.IsGenericParameter)
+            .SelectMany(t => TypeReferences.Of(t).Select(r => (t, r)))
+            .Where(x => x.r.Assembly == game && !InTervane(x.r))
             .Select(x => x.t.FullName + " -> " + x.r.FullName)
             .Distinct()
             .ToList();
