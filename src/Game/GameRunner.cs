@@ -20,21 +20,6 @@ public static class GameRunner
         return WindowHost.Run(window, static () => SceneManager.Load(0));
     }
 
-    /// <summary>
-    /// Headless frames do not sleep, so a short run can end before its analytics replies arrive: give the
-    /// requests in flight a little wall-clock time, stepping frames so their completions are handled.
-    /// </summary>
-    static void FlushRequests(HeadlessHost host)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(2);
-        while (Http.InFlight > 0 && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(5);
-        }
-        host.Step();
-    }
-
     static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(seed: options.Seed);
@@ -42,7 +27,7 @@ public static class GameRunner
         int frames = options.Frames ?? 600;
         host.Run(frames);
         host.Loop.NotifyQuit();
-        FlushRequests(host);
+        host.FlushRequests();
         Log.Info(Log.Format("Headless run ended after {0} frames", Time.FrameCount));
         return 0;
     }

@@ -49,6 +49,22 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames for the given seconds of real time.</summary>
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
+    /// <summary>
+    /// Headless frames do not sleep, so a short run can end before its HTTP replies arrive: gives the
+    /// requests in flight up to maxSeconds of wall-clock time, stepping frames so their completions are
+    /// handled on the main thread, then steps once more.
+    /// </summary>
+    public void FlushRequests(double maxSeconds = 2.0)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (Http.InFlight > 0 && DateTime.UtcNow < deadline)
+        {
+            Step();
+            Thread.Sleep(5);
+        }
+        Step();
+    }
+
     public void Dispose() => Loop.Dispose();
 }
 
