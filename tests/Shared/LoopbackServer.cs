@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Game.Tests.Analytics;
+namespace TestSupport;
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 and a free port: records each request's path exactly as it arrived and
