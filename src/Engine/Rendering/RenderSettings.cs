@@ -14,6 +14,10 @@ public static class RenderSettings
     public const float DefaultAmbient = 0.4f;
 
     static Vector3 lightDirection = DefaultLightDirection;
+    static float ambient = DefaultAmbient;
+
+    /// <summary>Bumped whenever the light changes, so cached shading knows to redo itself.</summary>
+    internal static int Version { get; private set; }
 
     /// <summary>The way the light travels, normalised on set; a zero vector keeps the old direction.</summary>
     public static Vector3 LightDirection
@@ -21,12 +25,22 @@ public static class RenderSettings
         get => lightDirection;
         set
         {
-            if (value.LengthSquared() > 1e-12f) lightDirection = Vector3.Normalize(value);
+            if (value.LengthSquared() <= 1e-12f) return;
+            lightDirection = Vector3.Normalize(value);
+            Version++;
         }
     }
 
     /// <summary>Brightness of a face that the light does not reach, 0..1.</summary>
-    public static float Ambient { get; set; } = DefaultAmbient;
+    public static float Ambient
+    {
+        get => ambient;
+        set
+        {
+            ambient = value;
+            Version++;
+        }
+    }
 
     /// <summary>Draws a flat ground square of <see cref="GroundExtent"/> around the camera at <see cref="GroundHeight"/>.</summary>
     public static bool GroundEnabled { get; set; }
@@ -48,7 +62,8 @@ public static class RenderSettings
     public static void Reset()
     {
         lightDirection = DefaultLightDirection;
-        Ambient = DefaultAmbient;
+        ambient = DefaultAmbient;
+        Version++;
         GroundEnabled = false;
         GroundColor = new Color(0.36f, 0.5f, 0.3f);
         GroundHeight = 0f;
