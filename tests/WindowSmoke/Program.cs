@@ -30,7 +30,7 @@ public static class Program
                 case "--log-input": Scenes.LogInput = true; break;
             }
         }
-        SceneManager.Register(0, scene, scene == "demo" ? Scenes.Demo : Scenes.Smoke);
+        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
     }
 }
@@ -86,6 +86,20 @@ public static class Scenes
         r.Mesh = mesh;
         r.Material = new Material(color);
         return so;
+    }
+
+    /// <summary>The smoke scene with a second, orthographic camera drawn over it (depth-only clear) showing a sphere far away.</summary>
+    public static void TwoCameras()
+    {
+        Smoke();
+        var so = new SceneObject("Overlay camera");
+        so.Transform.Position = new Vector3(100f, 0f, -10f);
+        var cam = so.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 4f;
+        cam.Depth = 1f;
+        cam.ClearFlags = CameraClearFlags.DepthOnly;
+        Box("Far ball", new Vector3(100f, -2f, 0f), Color.Yellow, new Vector3(2f, 2f, 2f), mesh: PrimitiveMesh.Sphere);
     }
 
     /// <summary>A road with a few cars and a turret, an explosion, a health bar, a slider and labels.</summary>
