@@ -27,9 +27,10 @@ public static class Program
                 case "--frames": o = o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--width": o = o with { Width = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--height": o = o with { Height = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--log-input": Scenes.LogInput = true; break;
             }
         }
-        SceneManager.Register(0, scene, scene == "demo" ? Scenes.Demo : Scenes.Smoke);
+        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
     }
 }
@@ -39,6 +40,9 @@ public static class Scenes
     /// <summary>The bar's rectangle: pinned to the top centre, 20 px down, 240 × 24 px.</summary>
     public static readonly Vector2 BarSize = new(240f, 24f);
     public const float BarTopMargin = 20f;
+
+    /// <summary>Adds a behaviour that logs the pointer, the touch and key presses (for checks by hand).</summary>
+    public static bool LogInput { get; set; }
 
     public static void Smoke()
     {
@@ -69,6 +73,7 @@ public static class Scenes
         var text = label.AddComponent<Text>();
         text.Value = "SMOKE 42";
         text.FontSize = 30f;
+        if (LogInput) new SceneObject("Input log").AddComponent<InputLog>();
     }
 
     static SceneObject Box(string name, Vector3 at, Color color, Vector3? scale = null, Vector3? euler = null, PrimitiveMesh mesh = PrimitiveMesh.Box)
@@ -81,6 +86,20 @@ public static class Scenes
         r.Mesh = mesh;
         r.Material = new Material(color);
         return so;
+    }
+
+    /// <summary>The smoke scene with a second, orthographic camera drawn over it (depth-only clear) showing a sphere far away.</summary>
+    public static void TwoCameras()
+    {
+        Smoke();
+        var so = new SceneObject("Overlay camera");
+        so.Transform.Position = new Vector3(100f, 0f, -10f);
+        var cam = so.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 4f;
+        cam.Depth = 1f;
+        cam.ClearFlags = CameraClearFlags.DepthOnly;
+        Box("Far ball", new Vector3(100f, -2f, 0f), Color.Yellow, new Vector3(2f, 2f, 2f), mesh: PrimitiveMesh.Sphere);
     }
 
     /// <summary>A road with a few cars and a turret, an explosion, a health bar, a slider and labels.</summary>
@@ -187,4 +206,21 @@ public static class Scenes
             wr.Material = new Material(new Color(0.08f, 0.08f, 0.08f));
         }
     }
+}
+
+/// <summary>Logs what the engine's input reports, one line per event.</summary>
+public sealed class InputLog : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.PrimaryDown) Console.WriteLine("primary down at " + Input.MousePosition);
+        if (Input.PrimaryUp) Console.WriteLine("primary up at " + Input.MousePosition);
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved)
+            Console.WriteLine("touch moved " + Input.GetTouch(0).DeltaPosition + " axes " + Input.GetAxis(Input.MouseX) + ", " + Input.GetAxis(Input.MouseY));
+        if (Input.GetKeyDown(Key.R)) Console.WriteLine("R down");
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) => Console.WriteLine("focus " + hasFocus);
+
+    protected override void OnApplicationQuit() => Console.WriteLine("quit");
 }

@@ -23,6 +23,9 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 {
     [RuntimeState] int slot = -1;
 
+    /// <summary>What the window renderer last drew for this renderer.</summary>
+    [RuntimeState] internal MeshDrawCache? DrawCache;
+
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
 
     /// <summary>Shared with other renderers unless code gives it a material of its own.</summary>

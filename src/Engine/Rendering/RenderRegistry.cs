@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// The drawable components that are active and enabled right now, kept by their own enable and disable
 /// callbacks so that neither drawing nor the main-camera lookup searches the scene. A new engine loop
 /// throws its predecessor's scene away without callbacks, so every list forgets its entries when the loop
-/// it was filled under is no longer the current one (scene-wide render settings go back to their defaults too).
+/// it was filled under is no longer the current one.
 /// </summary>
 internal static class RenderRegistry
 {
@@ -32,7 +32,6 @@ internal static class RenderRegistry
         Particles.Clear();
         Canvases.Clear();
         LooseWorldTexts.Clear();
-        RenderSettings.Reset();
         UI.UIEvents.Reset();
     }
 

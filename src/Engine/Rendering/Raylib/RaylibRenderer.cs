@@ -101,11 +101,16 @@ internal sealed unsafe class RaylibRenderer
         {
             var r = meshes[i];
             if (r.Material is not { } m || r.IsDestroyed) continue;
+            var cache = r.DrawCache ??= new MeshDrawCache();
             var t = r.Transform;
-            if (r.Mesh == PrimitiveMesh.Box) DrawBox(t.Position, t.Rotation, t.LossyScale, m);
-            else DrawMesh(PrimitiveGeometry.For(r.Mesh), t.Position, t.Rotation, t.LossyScale, m);
+            if (!cache.IsCurrent(t, r.Mesh, m))
+            {
+                if (r.Mesh == PrimitiveMesh.Box) BuildBox(cache, t, m);
+                else BuildMesh(cache, PrimitiveGeometry.For(r.Mesh), t, m);
+            }
+            Send(cache);
         }
-        DrawParticles();
+        DrawParticles(cam);
         Raylib.EndMode3D();
     }
 
@@ -119,7 +124,7 @@ internal sealed unsafe class RaylibRenderer
         var f = new Vector3(around.X - e, y, around.Z + e);
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin(Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
         // (a, d, b) and (a, f, d) wind upwards in our world; mirrored they face up in raylib's
         Emit(a, d, b);
         Emit(a, f, d);
@@ -129,49 +134,44 @@ internal sealed unsafe class RaylibRenderer
     // emits a triangle wound outward in our world, reversed for the mirror
     static void Emit(Vector3 a, Vector3 b, Vector3 c)
     {
-        Rlgl.Vertex3f(a.X, a.Y, -a.Z);
-        Rlgl.Vertex3f(c.X, c.Y, -c.Z);
-        Rlgl.Vertex3f(b.X, b.Y, -b.Z);
+        FastRlgl.Vertex3f(a.X, a.Y, -a.Z);
+        FastRlgl.Vertex3f(c.X, c.Y, -c.Z);
+        FastRlgl.Vertex3f(b.X, b.Y, -b.Z);
     }
 
-    void DrawBox(Vector3 pos, Quaternion rot, Vector3 scale, Material m)
+    void BuildBox(MeshDrawCache cache, Transform t, Material m)
     {
-        var basis = Matrix4x4.CreateFromQuaternion(rot);
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        var basis = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        cache.Begin(t, PrimitiveMesh.Box, m, 36);
         for (int i = 0; i < 8; i++) corner[i] = pos + Vector3.Transform(boxCorners[i] * scale, basis);
-        Rlgl.CheckRenderBatchLimit(36);
-        Rlgl.Begin(Triangles);
+        // a negative scale turns the box inside out: its faces flip and so does their winding
+        bool flip = scale.X * scale.Y * scale.Z < 0f;
         var faces = boxFaces;
         for (int f = 0; f < faces.Length; f++)
         {
             var face = faces[f];
             var n = Vector3.Transform(face.Normal, basis);
-            // a negative scale turns the box inside out; its outward normal flips with it
-            float sign = SignOf(scale, face.Normal);
-            var c = m.Unlit ? Conv.C(m.Color) : Conv.Shaded(m.Color, RenderSettings.Shade(n * sign));
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            if (sign > 0f)
+            var c = m.Unlit ? Conv.C(m.Color) : Conv.Shaded(m.Color, RenderSettings.Shade(flip ? -n : n));
+            if (!flip)
             {
-                Emit(corner[face.A], corner[face.B], corner[face.C]);
-                Emit(corner[face.A], corner[face.C], corner[face.D]);
+                cache.Triangle(corner[face.A], corner[face.B], corner[face.C], c, c, c);
+                cache.Triangle(corner[face.A], corner[face.C], corner[face.D], c, c, c);
             }
             else
             {
-                Emit(corner[face.A], corner[face.C], corner[face.B]);
-                Emit(corner[face.A], corner[face.D], corner[face.C]);
+                cache.Triangle(corner[face.A], corner[face.C], corner[face.B], c, c, c);
+                cache.Triangle(corner[face.A], corner[face.D], corner[face.C], c, c, c);
             }
         }
-        Rlgl.End();
     }
 
-    static float SignOf(Vector3 scale, Vector3 axis)
+    void BuildMesh(MeshDrawCache cache, PrimitiveGeometry g, Transform t, Material m)
     {
-        float s = scale.X * scale.Y * scale.Z;
-        return s < 0f ? -1f : 1f;
-    }
-
-    void DrawMesh(PrimitiveGeometry g, Vector3 pos, Quaternion rot, Vector3 scale, Material m)
-    {
-        var basis = Matrix4x4.CreateFromQuaternion(rot);
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        var basis = Matrix4x4.CreateFromQuaternion(t.Rotation);
         var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
         var ps = g.Positions;
         var ns = g.Normals;
@@ -189,32 +189,49 @@ internal sealed unsafe class RaylibRenderer
         }
         var tris = g.Triangles;
         bool flip = scale.X * scale.Y * scale.Z < 0f;
-        Rlgl.CheckRenderBatchLimit(tris.Length);
-        Rlgl.Begin(Triangles);
+        cache.Begin(t, g == PrimitiveGeometry.Sphere ? PrimitiveMesh.Sphere : g == PrimitiveGeometry.Cylinder ? PrimitiveMesh.Cylinder : PrimitiveMesh.Plane, m, tris.Length);
         for (int i = 0; i < tris.Length; i += 3)
         {
-            int a = tris[i], b = flip ? tris[i + 1] : tris[i + 2], c = flip ? tris[i + 2] : tris[i + 1];
-            Vertex(a);
-            Vertex(b);
-            Vertex(c);
+            int a = tris[i], b = flip ? tris[i + 2] : tris[i + 1], c = flip ? tris[i + 1] : tris[i + 2];
+            cache.Triangle(scratchPos[a], scratchPos[b], scratchPos[c], scratchCol[a], scratchCol[b], scratchCol[c]);
+        }
+    }
+
+    static void Send(MeshDrawCache cache)
+    {
+        int n = cache.Count;
+        var ps = cache.Positions;
+        var cs = cache.Colors;
+        Rlgl.CheckRenderBatchLimit(n);
+        Rlgl.Begin(Triangles);
+        uint last = 0;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = cs[i];
+            uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+            if (!any || packed != last)
+            {
+                FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
+                last = packed;
+                any = true;
+            }
+            var p = ps[i];
+            FastRlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();
     }
 
-    void Vertex(int i)
-    {
-        var c = scratchCol[i];
-        var p = scratchPos[i];
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
-    }
-
     static float Inv(float v) => v == 0f ? 0f : 1f / v;
 
-    void DrawParticles()
+    // particles are squares turned to the camera: two triangles each, where a cube would cost twelve
+    void DrawParticles(Camera cam)
     {
         var systems = RenderRegistry.Particles;
         if (systems.Count == 0) return;
+        var rot = cam.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
         // fading particles blend over the scene without hiding each other in the depth buffer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -222,14 +239,28 @@ internal sealed unsafe class RaylibRenderer
         {
             var ps = systems[s];
             var alive = ps.Alive;
+            if (alive.Length == 0) continue;
+            Rlgl.CheckRenderBatchLimit(alive.Length * 6);
+            Rlgl.Begin(Triangles);
             for (int i = 0; i < alive.Length; i++)
             {
                 ref readonly var p = ref alive[i];
                 float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
-                float size = ps.SizeAt(t);
-                if (size <= 0f) continue;
-                Raylib.DrawCube(Conv.P(p.Position), size, size, size, Conv.C(ps.ColorAt(t)));
+                float h = ps.SizeAt(t) * 0.5f;
+                if (h <= 0f) continue;
+                var c = Conv.C(ps.ColorAt(t));
+                FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var r = right * h;
+                var u = up * h;
+                var a = p.Position - r - u;
+                var b = p.Position + r - u;
+                var d = p.Position + r + u;
+                var e = p.Position - r + u;
+                // wound to face the camera (towards −forward) in our world
+                Emit(a, e, d);
+                Emit(a, d, b);
             }
+            Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
