@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace TurretRoad.Content;
+
+/// <summary>The effect templates (they play by themselves when copied) and the set-ups of effects that sit on objects.</summary>
+internal sealed class Effects
+{
+    public Effects()
+    {
+        Spark = Make("Spark", ps =>
+        {
+            ps.BurstCount = 12;
+            ps.Duration = 0.02f;
+            ps.Lifetime = 0.25f;
+            ps.MinSpeed = 3f;
+            ps.MaxSpeed = 9f;
+            ps.StartSize = 0.22f;
+            ps.EndSize = 0.03f;
+            ps.StartColor = new Color(1f, 0.95f, 0.55f);
+            ps.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
+        });
+        Explosion = Make("Explosion", ps => Blast(ps, 1f), smoke: true);
+        BigExplosion = Make("Big Explosion", ps => Blast(ps, 2.2f), smoke: true);
+        Puff = Make("Soldier Puff", ps =>
+        {
+            ps.BurstCount = 18;
+            ps.Duration = 0.05f;
+            ps.Lifetime = 0.5f;
+            ps.MinSpeed = 1.5f;
+            ps.MaxSpeed = 4f;
+            ps.StartSize = 0.45f;
+            ps.EndSize = 0.1f;
+            ps.Gravity = new Vector3(0f, -4f, 0f);
+            ps.StartColor = new Color(0.85f, 0.2f, 0.15f);
+            ps.EndColor = new Color(0.35f, 0.38f, 0.2f, 0f);
+        });
+        Confetti = Make("Confetti", ps =>
+        {
+            ps.BurstCount = 60;
+            ps.Duration = 0.05f;
+            ps.Lifetime = 1.2f;
+            ps.MinSpeed = 3f;
+            ps.MaxSpeed = 9f;
+            ps.StartSize = 0.35f;
+            ps.EndSize = 0.2f;
+            ps.Gravity = new Vector3(0f, -7f, 0f);
+            ps.StartColor = new Color(1f, 0.85f, 0.2f);
+            ps.EndColor = new Color(0.3f, 0.9f, 1f, 0f);
+        });
+    }
+
+    public SceneObject Spark { get; }
+    public SceneObject Explosion { get; }
+    public SceneObject BigExplosion { get; }
+    public SceneObject Puff { get; }
+    public SceneObject Confetti { get; }
+
+    static SceneObject Make(string name, Action<ParticleSystem> setup, bool smoke = false)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        setup(root.AddComponent<ParticleSystem>());
+        if (smoke)
+        {
+            var s = new SceneObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
+            s.BurstCount = 14;
+            s.Duration = 0.1f;
+            s.Lifetime = 1.1f;
+            s.MinSpeed = 0.8f;
+            s.MaxSpeed = 2.5f;
+            s.SpreadAngle = 360f;
+            s.StartSize = 1f;
+            s.EndSize = 2.2f;
+            s.Gravity = new Vector3(0f, 1.5f, 0f);
+            s.StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f);
+            s.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
+        }
+        return root;
+    }
+
+    public static void Blast(ParticleSystem ps, float scale)
+    {
+        ps.BurstCount = (int)(40 * scale);
+        ps.MaxParticles = 256;
+        ps.Duration = 0.1f;
+        ps.Lifetime = 0.7f;
+        ps.MinSpeed = 3f * scale;
+        ps.MaxSpeed = 10f * scale;
+        ps.StartSize = 0.9f * scale;
+        ps.EndSize = 0.15f;
+        ps.Gravity = new Vector3(0f, -5f, 0f);
+        ps.StartColor = new Color(1f, 0.85f, 0.3f);
+        ps.EndColor = new Color(0.8f, 0.15f, 0.02f, 0f);
+    }
+
+    /// <summary>The dust a driving car raises behind a rear wheel; started by the car's effects component.</summary>
+    public void Dust(ParticleSystem ps)
+    {
+        ps.PlayOnAwake = false;
+        ps.Looping = true;
+        ps.BurstCount = 0;
+        ps.Duration = 1f;
+        ps.EmissionRate = 22f;
+        ps.Lifetime = 0.7f;
+        ps.MinSpeed = 1f;
+        ps.MaxSpeed = 3f;
+        ps.SpreadAngle = 50f;
+        ps.StartSize = 0.45f;
+        ps.EndSize = 1.1f;
+        ps.MaxParticles = 40;
+        ps.StartColor = new Color(0.75f, 0.68f, 0.55f, 0.7f);
+        ps.EndColor = new Color(0.8f, 0.75f, 0.65f, 0f);
+    }
+
+    /// <summary>The flash at the muzzle, played at every shot.</summary>
+    public static void MuzzleFlash(ParticleSystem ps)
+    {
+        ps.PlayOnAwake = false;
+        ps.BurstCount = 10;
+        ps.Duration = 0.03f;
+        ps.Lifetime = 0.08f;
+        ps.MinSpeed = 6f;
+        ps.MaxSpeed = 14f;
+        ps.SpreadAngle = 40f;
+        ps.StartSize = 0.4f;
+        ps.EndSize = 0.08f;
+        ps.StartColor = new Color(1f, 0.95f, 0.6f);
+        ps.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
+    }
+
+    /// <summary>A steady trail (rockets, exhaust): pointed backwards by its object.</summary>
+    public static void Trail(ParticleSystem ps, float rate, Color start, float size)
+    {
+        ps.PlayOnAwake = true;
+        ps.Looping = true;
+        ps.BurstCount = 0;
+        ps.Duration = 1f;
+        ps.EmissionRate = rate;
+        ps.Lifetime = 0.6f;
+        ps.MinSpeed = 0.5f;
+        ps.MaxSpeed = 1.5f;
+        ps.SpreadAngle = 30f;
+        ps.StartSize = size;
+        ps.EndSize = size * 2.5f;
+        ps.MaxParticles = 64;
+        ps.StartColor = start;
+        ps.EndColor = new Color(0.6f, 0.6f, 0.6f, 0f);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using TurretRoad.Gameplay;
+
+namespace TurretRoad.Content;
+
+/// <summary>The parts of the player's vehicle and its companions that systems and screens refer to.</summary>
+internal sealed class PlayerParts
+{
+    public required SceneObject Vehicle;
+    public required SceneObject Weapon;
+    public required Transform Barrels;
+    public required Transform Muzzle;
+    public required Camera GameCamera;
+    public required Camera ResultCamera;
+    public required SceneObject Rig;
+}
+
+/// <summary>
+/// The player's truck with its gatling turret. The whole vehicle turns with the aim, so the gameplay camera
+/// sits on it, behind and above the turret. The line in front of it, the result camera and the place the
+/// turret is shown on after a win sit on a separate rig that travels with the truck but never turns.
+/// </summary>
+internal static partial class PlayerTruck
+{
+    /// <summary>The muzzle in the vehicle's own axes: the tip of the barrels.</summary>
+    public static readonly Vector3 MuzzlePosition = new(0f, 2.4f, 2.2f);
+
+    /// <summary>The gameplay camera in the vehicle's own axes, tilted down a little.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 4.7f, -7.4f);
+    public const float CameraTilt = 11f;
+    public const float CameraFieldOfView = 64f;
+
+    /// <summary>How far ahead of the vehicle the line lies: enemies that reach it hurt the player.</summary>
+    public const float LineDistance = 10f;
+
+    public static PlayerParts Build(Vector3 start)
+    {
+        var vehicle = Shape.Node(null, "Player", start);
+        vehicle.Tag = Tags.Player;
+        var body = vehicle.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var trigger = vehicle.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(2.8f, 3.2f, 5.6f);
+        trigger.Center = new Vector3(0f, 1.6f, 0f);
+        var animator = vehicle.AddComponent<Animator>();
+        // the controller is switched on by the result screen
+        animator.Enabled = false;
+        animator.Motions.Add(new AnimatorMotion(Tags.Victory, 1, MotionKind.Spin, Vector3.UnitY, 140f, "Weapon/Head"));
+        animator.Motions.Add(new AnimatorMotion(Tags.Victory, 1, MotionKind.Bob, Vector3.UnitY, 0.12f, "Body") { Frequency = 1.6f });
+
+        // the muzzle comes first among the children: its flash is the first effect found on the vehicle
+        var muzzle = Shape.Node(vehicle.Transform, Tags.SpawnBullet, MuzzlePosition);
+        var flash = Shape.Node(muzzle.Transform, "Muzzle Flash", Vector3.Zero).AddComponent<ParticleSystem>();
+        Effects.MuzzleFlash(flash);
+
+        var truck = Shape.Node(vehicle.Transform, "Body", Vector3.Zero);
+        BuildTruck(truck.Transform, wreck: false);
+        var exhaust = Shape.Node(truck.Transform, "Exhaust", new Vector3(0.9f, 0.5f, -2.75f), new Vector3(-10f, 180f, 0f)).AddComponent<ParticleSystem>();
+        Effects.Trail(exhaust, 14f, new Color(0.35f, 0.35f, 0.38f, 0.5f), 0.3f);
+
+        var weapon = Shape.Node(vehicle.Transform, "Weapon", new Vector3(0f, 1.6f, -0.8f));
+        weapon.Tag = Tags.Weapon;
+        var barrels = BuildTurret(weapon.Transform);
+
+        var camObject = Shape.Node(vehicle.Transform, "Game Camera", CameraPosition, new Vector3(CameraTilt, 0f, 0f));
+        camObject.Tag = Camera.MainCameraTag;
+        var gameCamera = camObject.AddComponent<Camera>();
+        gameCamera.FieldOfView = CameraFieldOfView;
+        gameCamera.FarClip = 900f;
+
+        var rig = Shape.Node(null, "Player Rig", start);
+        rig.AddComponent<Rigidbody>().IsKinematic = true;
+        var line = Shape.Node(rig.Transform, "Line Player", Vector3.Zero);
+        var lineTrigger = line.AddComponent<BoxCollider>();
+        lineTrigger.IsTrigger = true;
+        // from just behind the truck to the line: cars that slip round the front are caught as well
+        lineTrigger.Size = new Vector3(60f, 6f, LineDistance + 3f);
+        lineTrigger.Center = new Vector3(0f, 3f, (LineDistance - 3f) * 0.5f);
+        line.AddComponent<CollisionLinePlayerComponent>();
+        Shape.Box(line.Transform, "Danger Mark", new Vector3(0f, 0.03f, LineDistance), new Vector3(13.6f, 0.03f, 0.35f), Paint.DangerLine);
+
+        var resultObject = Shape.Node(rig.Transform, "Result Camera", new Vector3(5.8f, 3.6f, 9.5f));
+        resultObject.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, 2.6f, 0.4f) - resultObject.Transform.LocalPosition, Vector3.UnitY);
+        var resultCamera = resultObject.AddComponent<Camera>();
+        resultCamera.FieldOfView = 58f;
+        resultCamera.FarClip = 900f;
+        resultObject.SetActive(false);
+        Shape.Node(rig.Transform, Tags.PointWeaponVictory, new Vector3(0f, 3.7f, 0.8f));
+
+        var parts = new PlayerParts
+        {
+            Vehicle = vehicle,
+            Weapon = weapon,
+            Barrels = barrels,
+            Muzzle = muzzle.Transform,
+            GameCamera = gameCamera,
+            ResultCamera = resultCamera,
+            Rig = rig,
+        };
+        AddGameplay(parts);
+        return parts;
+    }
+
+    /// <summary>The weapon's spin: a gameplay component on the turret.</summary>
+    static partial void AddGameplay(PlayerParts parts);
+
+    /// <summary>
+    /// The truck's body, facing +z with its wheels on the ground. As a wreck every part is a falling body
+    /// of its own with a collider a little smaller than its look, so the parts do not start inside each other.
+    /// </summary>
+    public static void BuildTruck(Transform parent, bool wreck)
+    {
+        Part(parent, "Chassis", new Vector3(0f, 0.95f, 0f), new Vector3(2.6f, 0.55f, 5.4f), Paint.Gunmetal, wreck, 40f);
+        Part(parent, "Bed", new Vector3(0f, 1.35f, -0.85f), new Vector3(2.6f, 0.3f, 3.2f), Paint.PlayerBody, wreck, 15f);
+        Part(parent, "Cab", new Vector3(0f, 1.95f, 1.65f), new Vector3(2.45f, 1.45f, 1.8f), Paint.PlayerBody, wreck, 25f);
+        Part(parent, "Hood", new Vector3(0f, 1.45f, 2.75f), new Vector3(2.4f, 0.55f, 0.6f), Paint.PlayerBody, wreck, 8f);
+        if (!wreck)
+        {
+            Shape.Box(parent, "Windscreen", new Vector3(0f, 2.25f, 2.57f), new Vector3(2.1f, 0.7f, 0.04f), Paint.Glass);
+            Shape.Box(parent, "Back Window", new Vector3(0f, 2.25f, 0.73f), new Vector3(2.0f, 0.55f, 0.04f), Paint.Glass);
+            Shape.Box(parent, "Stripe", new Vector3(0f, 2.69f, 1.65f), new Vector3(0.6f, 0.02f, 1.8f), Paint.PlayerTrim);
+            Shape.Box(parent, "Rail L", new Vector3(-1.25f, 1.72f, -0.85f), new Vector3(0.1f, 0.45f, 3.2f), Paint.PlayerTrim);
+            Shape.Box(parent, "Rail R", new Vector3(1.25f, 1.72f, -0.85f), new Vector3(0.1f, 0.45f, 3.2f), Paint.PlayerTrim);
+            Shape.Box(parent, "Tailgate", new Vector3(0f, 1.72f, -2.42f), new Vector3(2.6f, 0.45f, 0.1f), Paint.PlayerTrim);
+            Shape.Box(parent, "Headlight L", new Vector3(-0.85f, 1.5f, 3.06f), new Vector3(0.45f, 0.25f, 0.05f), Paint.Headlight);
+            Shape.Box(parent, "Headlight R", new Vector3(0.85f, 1.5f, 3.06f), new Vector3(0.45f, 0.25f, 0.05f), Paint.Headlight);
+            Shape.Box(parent, "Taillight L", new Vector3(-1.05f, 1.15f, -2.72f), new Vector3(0.35f, 0.2f, 0.05f), Paint.Taillight);
+            Shape.Box(parent, "Taillight R", new Vector3(1.05f, 1.15f, -2.72f), new Vector3(0.35f, 0.2f, 0.05f), Paint.Taillight);
+            Shape.Box(parent, "Bumper", new Vector3(0f, 0.8f, 3.1f), new Vector3(2.7f, 0.3f, 0.2f), Paint.Tyre);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var pos = new Vector3(i % 2 == 0 ? -1.35f : 1.35f, 0.6f, i < 2 ? 1.8f : -1.7f);
+            var wheel = Shape.Wheel(parent, "Wheel " + i, pos, 1.2f, 0.55f, Paint.Tyre);
+            Shape.Box(wheel.Transform, "Hub", Vector3.Zero, new Vector3(0.5f, 1.05f, 0.5f), Paint.Hub);
+            if (wreck) MakeLoose(wheel, new Vector3(1f, 1f, 1f) * 0.85f, 6f);
+        }
+    }
+
+    static void Part(Transform parent, string name, Vector3 pos, Vector3 size, Material m, bool wreck, float mass)
+    {
+        var part = Shape.Box(parent, name, pos, size, m);
+        if (wreck) MakeLoose(part, Vector3.One * 0.85f, mass);
+    }
+
+    static void MakeLoose(SceneObject part, Vector3 colliderSize, float mass)
+    {
+        part.AddComponent<BoxCollider>().Size = colliderSize;
+        part.AddComponent<Rigidbody>().Mass = mass;
+    }
+
+    /// <summary>The turret on the truck bed; returns the barrel cluster, which spins about its own x axis.</summary>
+    static Transform BuildTurret(Transform weapon)
+    {
+        Shape.Mesh(weapon, "Base", PrimitiveMesh.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(1.4f, 0.3f, 1.4f), Paint.Gunmetal);
+        var head = Shape.Node(weapon, "Head", new Vector3(0f, 0.75f, 0f));
+        var ht = head.Transform;
+        Shape.Box(ht, "Housing", Vector3.Zero, new Vector3(1.1f, 0.8f, 1.3f), Paint.Gunmetal);
+        Shape.Box(ht, "Shield", new Vector3(0f, 0.25f, 0.75f), new Vector3(1.8f, 1.0f, 0.12f), Paint.PlayerBody);
+        Shape.Box(ht, "Grip L", new Vector3(-0.45f, -0.1f, -0.75f), new Vector3(0.1f, 0.1f, 0.4f), Paint.Barrel);
+        Shape.Box(ht, "Grip R", new Vector3(0.45f, -0.1f, -0.75f), new Vector3(0.1f, 0.1f, 0.4f), Paint.Barrel);
+        // yaw −90° turns the cluster's own x axis forward, so spinning about x spins it about the line of fire
+        var barrels = Shape.Node(ht, "Barrels", new Vector3(0f, 0.05f, 0.65f), new Vector3(0f, -90f, 0f));
+        var bt = barrels.Transform;
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.Tau / 3f;
+            var pos = new Vector3(0.8f, MathF.Cos(a) * 0.17f, MathF.Sin(a) * 0.17f);
+            Shape.Mesh(bt, "Barrel " + i, PrimitiveMesh.Cylinder, pos, new Vector3(0.14f, 1.6f, 0.14f), Paint.Barrel, new Vector3(0f, 0f, 90f));
+        }
+        Shape.Mesh(bt, "Ring", PrimitiveMesh.Cylinder, new Vector3(1.35f, 0f, 0f), new Vector3(0.5f, 0.1f, 0.5f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
+        Shape.Mesh(bt, "Drum", PrimitiveMesh.Cylinder, new Vector3(0.1f, 0f, 0f), new Vector3(0.55f, 0.35f, 0.55f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
+        return bt;
+    }
+
+    /// <summary>The wreck that replaces the truck when the run is lost: its parts fly apart over a fire.</summary>
+    public static SceneObject BuildRagdoll()
+    {
+        var root = SceneObject.CreateTemplate("Player Wreck");
+        root.AddComponent<RagdollBurst>().speed = 6f;
+        BuildTruck(root.Transform, wreck: true);
+        var fire = Shape.Node(root.Transform, "Fire", new Vector3(0f, 1f, 0f));
+        Effects.Trail(fire.AddComponent<ParticleSystem>(), 30f, new Color(1f, 0.55f, 0.15f, 0.9f), 0.6f);
+        var fireSystem = fire.GetComponent<ParticleSystem>()!;
+        fireSystem.SpreadAngle = 60f;
+        fireSystem.MaxSpeed = 3f;
+        fire.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        // plays by itself when the wreck is copied into the scene
+        Effects.Blast(new SceneObject("Blast", root.Transform).AddComponent<ParticleSystem>(), 2.2f);
+        return root;
+    }
+}

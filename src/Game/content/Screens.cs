@@ -1,0 +1,200 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Quelmo;
+using TurretRoad.Gameplay;
+
+namespace TurretRoad.Content;
+
+/// <summary>The elements of the screens that other content refers to.</summary>
+internal sealed class ScreenParts
+{
+    public required GameUI Game;
+    public required FinishUI Finish;
+    public required LookAtUIElement Indicator;
+    public required Crosshair Crosshair;
+    public required Text Toast;
+}
+
+/// <summary>
+/// The screens under one overlay canvas, laid out with anchors for a 720 × 1280 portrait window (pixels from
+/// the bottom-left) so that they follow the window when it is resized. Everything the player reads sits at
+/// the top: the thumb that aims covers the lower part of a phone's screen.
+/// </summary>
+internal static class Screens
+{
+    static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.55f);
+    static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    static readonly Color Blood = new(1f, 0.3f, 0.25f);
+
+    public static ScreenParts Build(PlayerParts player)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var manager = canvas.AddComponent<UIManager>();
+        var background = Stretch("Background", canvas.Transform);
+        manager.backgroundScreen = background.AddComponent<Image>();
+        manager.backgroundScreen.Color = new Color(0f, 0f, 0f, 0.4f);
+        background.SetActive(false);
+
+        var (game, indicator, crosshair, toast) = BuildGameScreen(canvas.Transform, player);
+        var finish = BuildFinishScreen(canvas.Transform);
+        return new ScreenParts { Game = game, Finish = finish, Indicator = indicator, Crosshair = crosshair, Toast = toast };
+    }
+
+    static (GameUI, LookAtUIElement, Crosshair, Text) BuildGameScreen(Transform canvas, PlayerParts player)
+    {
+        var so = new SceneObject("GameUI", canvas);
+        var root = Stretch("Root", so.Transform);
+        var rt = root.Transform;
+
+        // first, so every other element draws over the flash; the sprite's alpha keeps the flash see-through
+        var damage = Stretch("DamagePlayer", rt).AddComponent<Image>();
+        damage.Color = new Color(1f, 0.1f, 0.08f, 0f);
+        damage.Sprite = new Sprite("Damage veil", new Color(1f, 1f, 1f, 0.42f));
+
+        var top = Widget("Top Bar", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 196f));
+        top.AddComponent<Image>().Color = Panel;
+        var tt = top.Transform;
+
+        Label(tt, "Level Caption", new(0.5f, 1f), new(-36f, -38f), new(160f, 44f), "LEVEL", 30f, Color.White, TextAlignment.Right);
+        var level = Label(tt, "textLevel", new(0.5f, 1f), new(60f, -38f), new(120f, 50f), "1", 44f, Gold, TextAlignment.Left);
+
+        var bar = Widget("ProgressBarLevel", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -88f), new(-120f, 26f));
+        bar.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var fillObject = Widget("fillLevel", bar.Transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-8f, -8f));
+        var fill = fillObject.AddComponent<Image>();
+        fill.Color = Gold;
+        fill.FillAmount = 0f;
+        var flag = Widget("Flag", bar.Transform, new(1f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), new(22f, 0f), new(22f, 34f));
+        flag.AddComponent<Image>().Color = Color.White;
+        Widget("Flag Dark", flag.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-5f, 8f), new(11f, 17f)).AddComponent<Image>().Color = Color.Black;
+        Widget("Flag Dark", flag.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(5f, -8f), new(11f, 17f)).AddComponent<Image>().Color = Color.Black;
+
+        Label(tt, "HP Caption", new(0f, 1f), new(48f, -140f), new(70f, 40f), "HP", 30f, Color.White, TextAlignment.Center);
+        var hpObject = Widget("HPPlayer", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(36f, -140f), new(-192f, 30f));
+        var hp = hpObject.AddComponent<Slider>();
+        hp.MinValue = 0f;
+        hp.MaxValue = 100f;
+        hp.Value = 100f;
+        hp.FillColor = new Color(0.3f, 0.9f, 0.35f);
+        hp.BackgroundColor = new Color(0.45f, 0.05f, 0.05f, 0.8f);
+
+        // hidden while it fills; shown, full and draining, while the bazooka is out
+        var rageObject = Widget("Slider_ScaleRage", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -238f), new(-120f, 40f));
+        var rage = rageObject.AddComponent<Slider>();
+        rage.MinValue = 0f;
+        rage.MaxValue = 100f;
+        rage.FillColor = new Color(1f, 0.45f, 0.08f);
+        rage.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
+        Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center);
+
+        var crossObject = Widget("Crosshair", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        foreach (var (pos, size) in new (Vector2, Vector2)[] { (new(0f, 22f), new(4f, 18f)), (new(0f, -22f), new(4f, 18f)), (new(22f, 0f), new(18f, 4f)), (new(-22f, 0f), new(18f, 4f)), (Vector2.Zero, new(6f, 6f)) })
+            Widget("Tick", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size).AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.85f);
+        var crosshair = crossObject.AddComponent<Crosshair>();
+        crosshair.muzzle = player.Muzzle;
+        crosshair.vehicle = player.Vehicle.Transform;
+        crosshair.view = player.GameCamera;
+
+        // parked off screen; the tutorial brings it in to point at its enemy and parks it here again
+        var indicatorObject = Widget("Indicator", rt, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(-200f, -200f), new(72f, 72f));
+        var arrow = Widget("Arrow", indicatorObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(72f, 72f));
+        arrow.AddComponent<Image>().Color = new Color(1f, 0.25f, 0.2f, 0.9f);
+        var tip = Widget("Tip", arrow.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 40f), new(44f, 44f));
+        tip.Transform.LocalRotation = Rotations.Euler(0f, 0f, 45f);
+        tip.AddComponent<Image>().Color = new Color(1f, 0.25f, 0.2f, 0.9f);
+        Label(arrow.Transform, "Mark", new(0.5f, 0.5f), Vector2.Zero, new(72f, 72f), "!", 48f, Color.White, TextAlignment.Center);
+        arrow.SetActive(false);
+        var indicator = indicatorObject.AddComponent<LookAtUIElement>();
+        indicator.Elements = arrow;
+
+        var hint = Label(rt, "Controls Hint", new(0.5f, 0f), new(0f, 150f), new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
+        hint.SceneObject.AddComponent<HideAfter>().seconds = 6f;
+
+        var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center);
+        toast.Enabled = false;
+
+        var screen = so.AddComponent<GameUI>();
+        screen.type = EGamestate.Game;
+        screen.Slider_ScaleRage = rage;
+        screen.DamagePlayer = damage;
+        screen.HPPlayer = hp;
+        screen.textLevel = level;
+        screen.fillLevel = fill;
+        screen.ProgressBarLevel = bar;
+        root.SetActive(false);
+        return (screen, indicator, crosshair, toast);
+    }
+
+    static FinishUI BuildFinishScreen(Transform canvas)
+    {
+        var so = new SceneObject("FinishUI", canvas);
+        var root = Stretch("Root", so.Transform);
+        var screen = so.AddComponent<FinishUI>();
+        screen.type = EGamestate.Finish;
+        screen.useBackground = true;
+        screen.backgroundColor = new Color(0.02f, 0.03f, 0.08f, 0.35f);
+        screen.screenVictory = ResultPanel(root.Transform, "screenVictory", "VICTORY!", "Level complete", "NEXT LEVEL", Gold, new Color(0.2f, 0.7f, 0.3f), screen);
+        screen.screenLoss = ResultPanel(root.Transform, "screenLoss", "WRECKED", "Your truck did not make it", "TRY AGAIN", Blood, new Color(0.85f, 0.3f, 0.2f), screen);
+        root.SetActive(false);
+        return screen;
+    }
+
+    static SceneObject ResultPanel(Transform parent, string name, string title, string subtitle, string action, Color titleColor, Color buttonColor, FinishUI screen)
+    {
+        var panel = Stretch(name, parent);
+        var pt = panel.Transform;
+        var band = Widget("Band", pt, new(0f, 0.78f), new(1f, 0.78f), new(0.5f, 0.5f), Vector2.Zero, new(0f, 230f));
+        band.AddComponent<Image>().Color = Panel;
+        Label(band.Transform, "Title", new(0.5f, 0.5f), new(0f, 30f), new(700f, 110f), title, 92f, titleColor, TextAlignment.Center);
+        Label(band.Transform, "Subtitle", new(0.5f, 0.5f), new(0f, -60f), new(700f, 50f), subtitle, 32f, Color.White, TextAlignment.Center);
+
+        var button = Widget("Restart", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f));
+        button.AddComponent<Image>().Color = buttonColor;
+        button.AddComponent<Button>().Clicked += screen.RestartGame;
+        Label(button.Transform, "Label", new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f), action, 46f, Color.White, TextAlignment.Center);
+        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -95f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string value, float fontSize, Color color, TextAlignment alignment)
+    {
+        var text = Widget(name, parent, anchor, anchor, new(0.5f, 0.5f), position, size).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    static SceneObject Stretch(string name, Transform parent) => Widget(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    static SceneObject Widget(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var so = new SceneObject(name, parent);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return so;
+    }
+}
+
+/// <summary>Hides its object after a few seconds of game time (the controls hint at the start of a run).</summary>
+public sealed class HideAfter : Behaviour
+{
+    public float seconds = 5f;
+
+    float elapsed;
+
+    protected override void Update()
+    {
+        elapsed += Time.DeltaTime;
+        if (elapsed >= seconds) SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace TurretRoad.Content;
+
+/// <summary>The four looks of the levels and the scenery each puts beside the road.</summary>
+internal static class Themes
+{
+    /// <summary>Scenery starts this far from the road's centre line, so nothing stands on the road or its shoulders.</summary>
+    const float Clear = 11.5f;
+
+    public static readonly LevelTheme Meadow = new("Meadow",
+        Sky: new Color(0.55f, 0.77f, 0.95f), Ground: new Color(0.4f, 0.62f, 0.3f), Shoulder: new Color(0.55f, 0.5f, 0.38f),
+        Light: new Vector3(0.4f, -1f, 0.55f), Ambient: 0.45f, Scenery: MeadowScenery);
+
+    public static readonly LevelTheme Desert = new("Desert",
+        Sky: new Color(0.96f, 0.8f, 0.6f), Ground: new Color(0.86f, 0.7f, 0.46f), Shoulder: new Color(0.7f, 0.56f, 0.38f),
+        Light: new Vector3(-0.5f, -1f, 0.4f), Ambient: 0.5f, Scenery: DesertScenery);
+
+    public static readonly LevelTheme Snow = new("Snow",
+        Sky: new Color(0.76f, 0.85f, 0.94f), Ground: new Color(0.9f, 0.93f, 0.97f), Shoulder: new Color(0.62f, 0.66f, 0.72f),
+        Light: new Vector3(0.3f, -0.8f, 0.6f), Ambient: 0.55f, Scenery: SnowScenery);
+
+    public static readonly LevelTheme Harbour = new("Harbour",
+        Sky: new Color(0.52f, 0.42f, 0.62f), Ground: new Color(0.36f, 0.37f, 0.4f), Shoulder: new Color(0.5f, 0.5f, 0.52f),
+        Light: new Vector3(-0.6f, -0.7f, 0.5f), Ambient: 0.42f, Scenery: HarbourScenery);
+
+    static float Side(ref Scatter s) => s.Next() < 0.5f ? -1f : 1f;
+
+    static void MeadowScenery(Transform level, float length, ref Scatter s)
+    {
+        var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
+        for (float z = -40f; z < length + 320f; z += 9f)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * (Clear + s.Range(0f, 40f));
+                float pick = s.Next();
+                if (pick < 0.55f) Tree(root, new Vector3(x, 0f, z + s.Range(-4f, 4f)), s.Range(0.8f, 1.4f), s.Next() < 0.5f ? Paint.Leaves : Paint.LeavesLight);
+                else if (pick < 0.62f) House(root, new Vector3(side * (Clear + s.Range(8f, 30f)), 0f, z), s.Range(-20f, 20f), Paint.Wall, Paint.Roof);
+                else if (pick < 0.72f) Shape.Mesh(root, "Hay", PrimitiveMesh.Cylinder, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), Paint.Fence, new Vector3(0f, 0f, 90f));
+            }
+            // fence posts along the road
+            for (int side = -1; side <= 1; side += 2)
+                Shape.Box(root, "Post", new Vector3(side * 10.2f, 0.5f, z), new Vector3(0.15f, 1f, 0.15f), Paint.Fence);
+        }
+        for (int side = -1; side <= 1; side += 2)
+            Shape.Box(root, "Rail", new Vector3(side * 10.2f, 0.75f, length * 0.5f + 140f), new Vector3(0.08f, 0.1f, length + 360f), Paint.Fence);
+        for (float z = 0f; z < length + 300f; z += 45f)
+            Shape.Box(root, "Field", new Vector3(Side(ref s) * s.Range(25f, 60f), -0.05f, z), new Vector3(s.Range(14f, 30f), 0.05f, s.Range(18f, 35f)), s.Next() < 0.5f ? Paint.Field : Paint.FieldDark);
+    }
+
+    static void DesertScenery(Transform level, float length, ref Scatter s)
+    {
+        var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
+        for (float z = -40f; z < length + 320f; z += 10f)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * (Clear + s.Range(0f, 45f));
+                float pick = s.Next();
+                if (pick < 0.4f) Cactus(root, new Vector3(x, 0f, z + s.Range(-4f, 4f)), s.Range(0.8f, 1.5f));
+                else if (pick < 0.65f) Rock(root, new Vector3(x, 0f, z), s.Range(0.8f, 2.8f), Paint.SandRock, ref s);
+                else if (pick < 0.75f) Shape.Mesh(root, "Dune", PrimitiveMesh.Sphere, new Vector3(side * (Clear + s.Range(10f, 50f)), -0.6f, z), new Vector3(s.Range(8f, 16f), 2.5f, s.Range(6f, 12f)), Paint.Dune);
+            }
+        }
+        for (float z = 60f; z < length + 300f; z += 90f)
+        {
+            // flat-topped mesas in the distance
+            var p = new Vector3(Side(ref s) * s.Range(60f, 100f), 0f, z);
+            float w = s.Range(14f, 24f), h = s.Range(10f, 18f);
+            Shape.Box(root, "Mesa", p + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, w * 0.8f), Paint.SandRock);
+            Shape.Box(root, "Mesa Top", p + new Vector3(0f, h + 0.5f, 0f), new Vector3(w * 1.1f, 1f, w * 0.9f), Paint.Dune);
+        }
+    }
+
+    static void SnowScenery(Transform level, float length, ref Scatter s)
+    {
+        var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
+        for (float z = -40f; z < length + 320f; z += 8f)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * (Clear + s.Range(0f, 40f));
+                float pick = s.Next();
+                if (pick < 0.6f) Pine(root, new Vector3(x, 0f, z + s.Range(-3f, 3f)), s.Range(0.8f, 1.6f));
+                else if (pick < 0.72f) Rock(root, new Vector3(x, 0f, z), s.Range(0.8f, 2.2f), Paint.Rock, ref s, snowCap: true);
+                else if (pick < 0.76f) House(root, new Vector3(side * (Clear + s.Range(8f, 25f)), 0f, z), s.Range(-15f, 15f), Paint.Trunk, Paint.Snow);
+                else if (pick < 0.8f) Shape.Box(root, "Ice", new Vector3(x, 0.4f, z), new Vector3(s.Range(1f, 2.5f), 0.8f, s.Range(1f, 2.5f)), Paint.Ice, new Vector3(0f, s.Range(0f, 90f), 0f));
+            }
+            for (int side = -1; side <= 1; side += 2)
+                Shape.Box(root, "Snow Bank", new Vector3(side * 10.5f, 0.2f, z), new Vector3(1.6f, 0.5f, 7.6f), Paint.Snow);
+        }
+    }
+
+    static void HarbourScenery(Transform level, float length, ref Scatter s)
+    {
+        var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
+        var containers = new[] { Paint.Container1, Paint.Container2, Paint.Container3, Paint.Concrete };
+        for (float z = -40f; z < length + 320f; z += 14f)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * (Clear + 2f + s.Range(0f, 30f));
+                float pick = s.Next();
+                if (pick < 0.55f)
+                {
+                    int stack = 1 + (int)(s.Next() * 3f);
+                    float yaw = s.Next() < 0.5f ? 0f : 90f;
+                    for (int i = 0; i < stack; i++)
+                        Shape.Box(root, "Container", new Vector3(x, 1.3f + i * 2.6f, z), new Vector3(2.5f, 2.6f, 6f), containers[(int)(s.Next() * containers.Length) % containers.Length], new Vector3(0f, yaw, 0f));
+                }
+                else if (pick < 0.7f)
+                {
+                    float w = s.Range(10f, 18f), h = s.Range(6f, 10f);
+                    var p = new Vector3(side * (Clear + 14f + s.Range(0f, 20f)), 0f, z);
+                    Shape.Box(root, "Warehouse", p + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, w * 1.2f), Paint.WallBlue);
+                    Shape.Box(root, "Warehouse Roof", p + new Vector3(0f, h + 0.3f, 0f), new Vector3(w + 0.6f, 0.6f, w * 1.2f + 0.6f), Paint.RoofDark);
+                }
+            }
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // street lamps along the road
+                Shape.Box(root, "Lamp Post", new Vector3(side * 9.8f, 3f, z), new Vector3(0.2f, 6f, 0.2f), Paint.Gunmetal);
+                Shape.Box(root, "Lamp Arm", new Vector3(side * 9.0f, 6f, z), new Vector3(1.6f, 0.15f, 0.2f), Paint.Gunmetal);
+                Shape.Box(root, "Lamp", new Vector3(side * 8.3f, 5.85f, z), new Vector3(0.6f, 0.2f, 0.4f), Paint.Lamp);
+            }
+        }
+        for (float z = 40f; z < length + 300f; z += 110f)
+        {
+            // harbour cranes
+            var p = new Vector3(Side(ref s) * s.Range(45f, 70f), 0f, z);
+            Shape.Box(root, "Crane Leg", p + new Vector3(-3f, 9f, 0f), new Vector3(1f, 18f, 1f), Paint.BossStripe);
+            Shape.Box(root, "Crane Leg", p + new Vector3(3f, 9f, 0f), new Vector3(1f, 18f, 1f), Paint.BossStripe);
+            Shape.Box(root, "Crane Boom", p + new Vector3(0f, 18.5f, -6f), new Vector3(8f, 1.2f, 26f), Paint.BossStripe);
+        }
+    }
+
+    static void Tree(Transform root, Vector3 p, float size, Material leaves)
+    {
+        Shape.Mesh(root, "Trunk", PrimitiveMesh.Cylinder, p + new Vector3(0f, 1.2f * size, 0f), new Vector3(0.4f, 2.4f, 0.4f) * size, Paint.Trunk);
+        Shape.Mesh(root, "Crown", PrimitiveMesh.Sphere, p + new Vector3(0f, 3.2f * size, 0f), new Vector3(2.6f, 2.4f, 2.6f) * size, leaves);
+        Shape.Mesh(root, "Crown Top", PrimitiveMesh.Sphere, p + new Vector3(0.2f, 4.3f * size, 0.1f), new Vector3(1.7f, 1.6f, 1.7f) * size, leaves);
+    }
+
+    static void Pine(Transform root, Vector3 p, float size)
+    {
+        Shape.Box(root, "Trunk", p + new Vector3(0f, 0.6f * size, 0f), new Vector3(0.35f, 1.2f, 0.35f) * size, Paint.Trunk);
+        for (int i = 0; i < 3; i++)
+        {
+            float w = (2.6f - i * 0.75f) * size;
+            Shape.Box(root, "Needles", p + new Vector3(0f, (1.5f + i * 1.1f) * size, 0f), new Vector3(w, 1.1f * size, w), Paint.Pine, new Vector3(0f, 45f * i, 0f));
+        }
+        Shape.Box(root, "Snow Top", p + new Vector3(0f, 4.55f * size, 0f), new Vector3(0.7f, 0.35f, 0.7f) * size, Paint.Snow);
+    }
+
+    static void Cactus(Transform root, Vector3 p, float size)
+    {
+        Shape.Mesh(root, "Cactus", PrimitiveMesh.Cylinder, p + new Vector3(0f, 1.5f * size, 0f), new Vector3(0.6f, 3f, 0.6f) * size, Paint.Cactus);
+        Shape.Mesh(root, "Arm", PrimitiveMesh.Cylinder, p + new Vector3(0.55f * size, 1.9f * size, 0f), new Vector3(0.4f, 1.2f, 0.4f) * size, Paint.Cactus);
+        Shape.Mesh(root, "Arm", PrimitiveMesh.Cylinder, p + new Vector3(-0.5f * size, 1.4f * size, 0f), new Vector3(0.4f, 1f, 0.4f) * size, Paint.Cactus);
+    }
+
+    static void Rock(Transform root, Vector3 p, float size, Material m, ref Scatter s, bool snowCap = false)
+    {
+        var euler = new Vector3(s.Range(-10f, 10f), s.Range(0f, 90f), s.Range(-10f, 10f));
+        Shape.Box(root, "Rock", p + new Vector3(0f, 0.4f * size, 0f), new Vector3(1.4f, 0.9f, 1.1f) * size, m, euler);
+        if (snowCap) Shape.Box(root, "Rock Snow", p + new Vector3(0f, 0.88f * size, 0f), new Vector3(1.2f, 0.15f, 0.9f) * size, Paint.Snow, euler);
+    }
+
+    static void House(Transform root, Vector3 p, float yaw, Material wall, Material roof)
+    {
+        var house = Shape.Node(root, "House", p, new Vector3(0f, yaw, 0f)).Transform;
+        Shape.Box(house, "Walls", new Vector3(0f, 1.6f, 0f), new Vector3(5f, 3.2f, 4f), wall);
+        Shape.Box(house, "Roof L", new Vector3(-1.3f, 3.8f, 0f), new Vector3(3.1f, 0.3f, 4.4f), roof, new Vector3(0f, 0f, 35f));
+        Shape.Box(house, "Roof R", new Vector3(1.3f, 3.8f, 0f), new Vector3(3.1f, 0.3f, 4.4f), roof, new Vector3(0f, 0f, -35f));
+        Shape.Box(house, "Gable", new Vector3(0f, 3.6f, 0f), new Vector3(3.2f, 1.1f, 3.9f), wall);
+        Shape.Box(house, "Door", new Vector3(0f, 0.9f, 2.01f), new Vector3(0.9f, 1.8f, 0.05f), Paint.Trunk);
+        Shape.Box(house, "Window L", new Vector3(-1.6f, 2f, 2.01f), new Vector3(0.8f, 0.7f, 0.05f), Paint.Glass);
+        Shape.Box(house, "Window R", new Vector3(1.6f, 2f, 2.01f), new Vector3(0.8f, 0.7f, 0.05f), Paint.Glass);
+        Shape.Box(house, "Chimney", new Vector3(1.4f, 4.4f, -0.8f), new Vector3(0.5f, 1.2f, 0.5f), Paint.Chimney);
+    }
+}
