@@ -15,7 +15,7 @@ public sealed class BossTests
         public SceneObject Stray = null!;
     }
 
-    static WorldRun BossLevel(Stage stage, int cars = 3, bool load = true) => new(new PlayerData { Level = 2 }, load: load, author: w =>
+    static WorldRun BossLevel(Stage stage, int cars = 3, bool load = true) => new(new PlayerData { Level = 4 }, load: load, author: w =>
     {
         w.BossMover.DirectionMove = new Vector3(0f, 0f, 6f);
         stage.Release = w.Boss.AddComponent<ControllStartCarBossCompoent>();
@@ -32,10 +32,11 @@ public sealed class BossTests
         stage.Stray = WorldRun.Body("Stray car", Tags.Enemy, new Vector3(30f, 0f, 0f));
     });
 
+    /// <summary>Puts the body into the trigger and runs until a physics step has seen it (not every frame has one).</summary>
     static void Enter(WorldRun run, SceneObject body)
     {
         body.Transform.Position = WorldRun.BossTriggerAt;
-        run.Run(1);
+        run.Run(2);
     }
 
     [Fact]
@@ -60,10 +61,10 @@ public sealed class BossTests
         Assert.False(run.Spawner.isSpawnCharacters);
         Assert.False(run.GameUI.ProgressBarLevel.ActiveSelf);
         Assert.Equal(25f, run.Mover.speedCar);
+        bossZ = run.Boss.Transform.Position.Z;
         run.Run(60);
-        // 61 frames of movement (the contact's frame included); the boss is turned about, so its own
-        // forward axis is the world's back
-        Assert.Equal(bossZ - 6.1f, run.Boss.Transform.Position.Z, 2);
+        // the boss is turned about, so its own forward axis is the world's back
+        Assert.Equal(bossZ - 6f, run.Boss.Transform.Position.Z, 3);
     }
 
     [Fact]
@@ -132,8 +133,9 @@ public sealed class BossTests
         if (!won) return;
 
         Assert.Equal(y - 0.5f, run.Boss.Transform.Position.Y);
-        Assert.Equal(3, run.Player.Level);
-        Assert.Equal(new[] { (ProgressionStatus.Start, "3"), (ProgressionStatus.Complete, "4") }, run.Progressions);
+        // started as 5, completes as 6
+        Assert.Equal(5, run.Player.Level);
+        Assert.Equal(new[] { (ProgressionStatus.Start, "5"), (ProgressionStatus.Complete, "6") }, run.Progressions);
         run.Run(1);
         Assert.False(EngineObject.IsAlive(run.Boss));
     }
