@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Quelmo;
 using TurretRoad.Analytics;
 using TurretRoad.Gameplay;
@@ -139,4 +140,60 @@ public sealed class BossTests
         run.Run(1);
         Assert.False(EngineObject.IsAlive(run.Boss));
     }
+
+    [Fact]
+    public void BossFires_FromTheStageOn_AndEveryLandingBulletBringsACar()
+    {
+        var stage = new Stage();
+        ShootBossSystem? gun = null;
+        using var run = new WorldRun(new PlayerData { Level = 2 }, author: w =>
+        {
+            var ground = WorldRun.Tagged("Ground", Tags.Terrain, new Vector3(0f, -1f, 100f));
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 400f);
+            var bullet = SceneObject.CreateTemplate("BulletBoss");
+            bullet.AddComponent<Rigidbody>();
+            var shape = bullet.AddComponent<BoxCollider>();
+            shape.IsTrigger = true;
+            shape.Size = new Vector3(0.5f, 0.5f, 0.5f);
+            bullet.AddComponent<TriggerBulletBossComponent>();
+            gun = Framework.FrameworkScene.System<ShootBossSystem>(w.PlayState);
+            gun.BulletBoss = bullet;
+            gun.timeShoot = 1f;
+        });
+        static List<SceneObject> Bullets() => SceneManager.Roots.Where(o => o.Name.StartsWith("BulletBoss", StringComparison.Ordinal)).ToList();
+        run.Run(2);
+        Assert.Equal(run.Boss.Transform.Find(Tags.SpawnBullet), gun!.spawnBullet);
+        run.Run(240);
+        Assert.Empty(Bullets()); // nothing fires before the stage
+
+        run.Vehicle.Transform.Position = WorldRun.BossTriggerAt;
+        run.Run(2);
+        Assert.True(gun.isShoot);
+        run.Run(170);
+        Assert.Empty(Bullets());
+        run.Run(15);
+        var first = Assert.Single(Bullets());
+        Assert.Equal(gun.spawnBullet!.Position, first.Transform.Position, new NearlyEqual(0.2f));
+        Assert.True(run.Host.RunUntil(() => run.Game.enemies.Count > 0, 120), "a landed bullet brought no car");
+        var car = run.Game.enemies[0];
+        Assert.Null(car.gravityCar);
+        Assert.True(MathF.Abs(car._Enemy!.Transform.Position.Z - 149f) < 1f, "the car does not stand where the bullet landed");
+        run.Run(60);
+        Assert.Equal(2, Bullets().Count);
+
+        // the boss goes down: its gun falls silent without a word
+        run.Boss.GetComponent<BronyaEnemyCar>()!.isBronya = false;
+        run.Boss.GetComponent<HPBoss>()!.Damage(1000f);
+        run.Run(300);
+        Assert.Empty(Bullets());
+        Assert.DoesNotContain(run.Scene.Logs, e => e.Level == LogLevel.Error);
+    }
+}
+
+/// <summary>Vectors within a distance of each other count as equal.</summary>
+public sealed class NearlyEqual(float distance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= distance;
+
+    public int GetHashCode(Vector3 v) => 0;
 }
