@@ -182,7 +182,11 @@ public sealed class WorldRun : IDisposable
         Boss = Tagged("Boss", Tags.Boss, new Vector3(0f, 0f, 150f));
         Boss.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
         Boss.AddComponent<HPBoss>();
-        Boss.AddComponent<BronyaEnemyCar>();
+        var armour = Boss.AddComponent<BronyaEnemyCar>();
+        var plates = new SceneObject("Plates", Boss.Transform);
+        var plate = new SceneObject("Plate", plates.Transform);
+        plate.AddComponent<Rigidbody>().IsKinematic = true;
+        armour.parrentDetailsFind = plates.Transform;
         Tagged(Tags.SpawnBullet, SceneObject.DefaultTag, new Vector3(0f, 3f, 149f), Boss.Transform);
 
         Tagged(Tags.PointWeaponVictory, SceneObject.DefaultTag, WeaponVictoryAt);
