@@ -9,6 +9,7 @@ public sealed class Routine
     internal Behaviour? Owner;
     internal object? Waiting;
     internal float WaitStart;
+    internal int WaitFrame;
 
     internal Routine() { }
 
@@ -110,7 +111,9 @@ internal static class Routines
     {
         switch (r.Waiting)
         {
-            case null: return true;
+            // a routine started inside a frame's ticks (or its physics step) must not resume in that
+            // frame's own pass: one frame means the next frame
+            case null: return Time.FrameCount > r.WaitFrame;
             case WaitSeconds w: return Time.TimeSinceStart - r.WaitStart >= w.Seconds;
             case WaitRealSeconds w: return Time.RealTimeSinceStart - r.WaitStart >= w.Seconds;
             case Routine other: return other.IsDone;
@@ -141,6 +144,9 @@ internal static class Routines
         object? y = r.Body!.Current;
         switch (y)
         {
+            case null:
+                r.WaitFrame = Time.FrameCount;
+                break;
             case WaitSeconds:
                 r.WaitStart = Time.TimeSinceStart;
                 break;
