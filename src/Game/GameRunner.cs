@@ -17,12 +17,18 @@ public static class GameRunner
             ScreenshotPath = options.Screenshot,
             Seed = options.Seed,
         };
-        return WindowHost.Run(window, static () => SceneManager.Load(0));
+        return WindowHost.Run(window, () =>
+        {
+            // the window host has just set its own input; the bot replaces it
+            if (options.Bot) Input.Source = new Content.Bot();
+            SceneManager.Load(0);
+        });
     }
 
     static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(seed: options.Seed);
+        if (options.Bot) Input.Source = new Content.Bot();
         host.Load(0);
         int frames = options.Frames ?? 600;
         host.Run(frames);

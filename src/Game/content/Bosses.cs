@@ -20,10 +20,11 @@ internal sealed class BossParts
 /// its roof ("SpawnBullet" points the way it fires), armour plates all round and its escort cars waiting
 /// beside it until they are let go.
 /// </summary>
-internal static partial class Bosses
+internal static class Bosses
 {
     public const float Armour = 300f;
     public const float Health = 500f;
+    public const float EscortInterval = 2.5f;
 
     public static BossParts Build(Transform level, Vector3 position, ContentLibrary library)
     {
@@ -91,10 +92,15 @@ internal static partial class Bosses
         for (int side = -1; side <= 1; side += 2)
             parts.SpawnPoints.Add(Shape.Node(t, "Spawn", new Vector3(side * 3.5f, 0f, 10f)).Transform);
 
-        AddGameplay(parts, library);
+        var health = boss.AddComponent<HPBoss>();
+        health.health = Health;
+        health.vfxExplousion = library.Effects.BigExplosion;
+        boss.AddComponent<TriggerObjectComponent>();
+        // on the boss itself, so its periodic cars stop coming when the boss dies
+        var release = boss.AddComponent<ControllStartCarBossCompoent>();
+        release.Cars.AddRange(parts.Cars);
+        release.timeInterval = EscortInterval;
+        release.spawnPointsEnemy.AddRange(parts.SpawnPoints);
         return parts;
     }
-
-    /// <summary>The boss's health, its bullet contact and the release of its escort.</summary>
-    static partial void AddGameplay(BossParts parts, ContentLibrary library);
 }

@@ -34,15 +34,24 @@ internal sealed class CarParts
 /// that bullets report to, armour plates as kinematic bodies under one plate root, turning wheels, a random
 /// paint, dust behind the rear wheels and soldiers standing on it, each with a trigger of its own.
 /// </summary>
-internal static partial class Cars
+internal static class Cars
 {
     public static readonly CarSpec Buggy = new("Buggy", new Vector3(2.1f, 0.7f, 3.6f), 0.95f, Plates: 2, Armour: 40f, Health: 60f, Soldiers: 1, OpenTop: true);
     public static readonly CarSpec Jeep = new("Jeep", new Vector3(2.4f, 0.9f, 4.4f), 0.95f, Plates: 3, Armour: 60f, Health: 100f, Soldiers: 2, OpenTop: false);
+    /// <summary>The tutorial's enemy: a buggy that a short burst finishes, since it is met in slow motion.</summary>
+    public static readonly CarSpec TutorialBuggy = Buggy with { Name = "Tutorial Buggy", Armour = 20f, Health = 30f };
     public static readonly CarSpec Truck = new("Armoured Truck", new Vector3(2.8f, 1.3f, 6.0f), 1.15f, Plates: 4, Armour: 120f, Health: 150f, Soldiers: 2, OpenTop: false);
 
     /// <summary>Mass of a car in kilograms: heavy enough that cars barely shove each other.</summary>
     public const float CarMass = 200f;
     public const float PlateMass = 8f;
+    public const float SoldierHealth = 30f;
+
+    /// <summary>
+    /// The push of a dying car, multiplied by the fixed step (deaths happen in contacts): it acts as
+    /// Δv = push · 0.02 · 0.02 / 200 kg, about 8 units/s up and to the left.
+    /// </summary>
+    public const float DeathPush = 4_000_000f;
 
     /// <summary>Builds a car as a template (parent null, template true) or as a scene object under parent.</summary>
     public static CarParts Build(CarSpec spec, Transform? parent, bool template, bool kinematic, Effects effects)
@@ -143,12 +152,20 @@ internal static partial class Cars
         gravity.rigidbody = body;
         gravity.collider = solid;
 
-        AddGameplay(parts, effects);
+        var health = root.AddComponent<HPEnemyCar>();
+        health.health = spec.Health;
+        health.forceUpExplousion = DeathPush;
+        health.vfxExplousion = effects.Explosion;
+        health.collider = solid;
+        foreach (var soldier in parts.Soldiers)
+        {
+            var hp = soldier.AddComponent<EnemySoldierHP>();
+            hp.health = SoldierHealth;
+            hp.vfxExplousion = effects.Puff;
+            hp.bronyaEnemy = armour;
+        }
         return parts;
     }
-
-    /// <summary>Health, death and the soldiers' health: the damage side of a car.</summary>
-    static partial void AddGameplay(CarParts parts, Effects effects);
 
     static void AddPlates(Transform plates, CarSpec spec, float floor, float top)
     {
@@ -186,8 +203,8 @@ internal static partial class Cars
         var tt = torso.Transform;
         Shape.Box(tt, "Legs", new Vector3(0f, 0.35f, 0f), new Vector3(0.45f, 0.7f, 0.3f), Paint.SoldierUniform);
         Shape.Box(tt, "Chest", new Vector3(0f, 0.95f, 0f), new Vector3(0.6f, 0.6f, 0.36f), Paint.SoldierUniform);
-        Shape.Mesh(tt, "Head", PrimitiveMesh.Sphere, new Vector3(0f, 1.42f, 0f), new Vector3(0.36f, 0.36f, 0.36f), Paint.SoldierSkin);
-        Shape.Mesh(tt, "Helmet", PrimitiveMesh.Sphere, new Vector3(0f, 1.52f, 0f), new Vector3(0.42f, 0.26f, 0.42f), Paint.Helmet);
+        Shape.Box(tt, "Head", new Vector3(0f, 1.42f, 0f), new Vector3(0.34f, 0.34f, 0.34f), Paint.SoldierSkin);
+        Shape.Box(tt, "Helmet", new Vector3(0f, 1.62f, 0f), new Vector3(0.44f, 0.16f, 0.44f), Paint.Helmet);
         Shape.Box(tt, "Rifle", new Vector3(0.28f, 1.0f, 0.3f), new Vector3(0.1f, 0.12f, 0.8f), Paint.Barrel);
 
         var animator = so.AddComponent<Animator>();

@@ -10,7 +10,7 @@ namespace TurretRoad.Content;
 /// The templates and data assets of the game, made once when the content is registered and shared by every
 /// load of the scene: templates are never live, and copying never changes them.
 /// </summary>
-internal sealed partial class ContentLibrary
+internal sealed class ContentLibrary
 {
     /// <summary>
     /// Bullet masses: a shot gets one push of forward × force × frame time, which acts in the next physics
@@ -26,6 +26,9 @@ internal sealed partial class ContentLibrary
 
     /// <summary>The boss's bomb: 2 kg, so its push of 120 000 × frame time lands it some 35 units ahead of the boss.</summary>
     public const float BossBombMass = 2f;
+
+    /// <summary>Four machine-gun hits: a box lives five seconds.</summary>
+    public const float SurpriseBoxHealth = 40f;
 
     ContentLibrary()
     {
@@ -110,12 +113,10 @@ internal sealed partial class ContentLibrary
         Shape.Mesh(root.Transform, "Shell", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f), Paint.BossBomb);
         var sparks = Shape.Node(root.Transform, "Sparks", Vector3.Zero, new Vector3(-90f, 0f, 0f)).AddComponent<ParticleSystem>();
         Effects.Trail(sparks, 40f, new Color(1f, 0.5f, 0.1f, 0.9f), 0.35f);
-        AddBossBombGameplay(root);
+        // landing on the ground lets a car out where the bomb fell
+        root.AddComponent<TriggerBulletBossComponent>();
         return root;
     }
-
-    /// <summary>Landing on the ground lets a car out where the bomb fell.</summary>
-    static partial void AddBossBombGameplay(SceneObject bomb);
 
     SceneObject BuildSurpriseBox()
     {
@@ -131,10 +132,10 @@ internal sealed partial class ContentLibrary
         var animator = root.AddComponent<Animator>();
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Spin, Vector3.UnitY, 90f, "Crate"));
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Bob, Vector3.UnitY, 0.3f, "Crate") { Frequency = 0.8f });
-        AddSurpriseBoxGameplay(root);
+        var health = root.AddComponent<HPBoxSurprize>();
+        health.health = SurpriseBoxHealth;
+        health.vfxExplousion = Effects.Confetti;
+        root.AddComponent<TriggerObjectComponent>();
         return root;
     }
-
-    /// <summary>The box's health and the contact that routes bullet damage to it.</summary>
-    partial void AddSurpriseBoxGameplay(SceneObject box);
 }

@@ -5,7 +5,7 @@ using TurretRoad.Gameplay;
 namespace TurretRoad.Content;
 
 /// <summary>The authored content: data assets under their resource paths and the scenes by build index.</summary>
-public static partial class GameContent
+public static class GameContent
 {
     static ContentLibrary? library;
 
@@ -16,11 +16,16 @@ public static partial class GameContent
     {
         Resources.Register(GameScene.ConfigPath, new GameConfig());
         Resources.Register(GunScriptable.ResourcePath, Library.Guns);
-        RegisterSurprises();
+        foreach (var (name, surprise) in Surprises) Resources.Register(Tags.BoxSuprize + "/" + name, surprise);
         TurretRoad.Analytics.AnalyticsContent.Register(options.AnalyticsUrl);
         SceneManager.Register(0, "Game", GameScene.Build);
     }
 
-    /// <summary>The surprise assets under "Box Suprize".</summary>
-    static partial void RegisterSurprises();
+    /// <summary>The surprises a shot box may grant: a quicker cadence, each for one gun only.</summary>
+    static readonly (string Name, BoxSurprizeBulletScriptable Asset)[] Surprises =
+    {
+        ("Rapid Fire", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = 0.06f }),
+        ("Quick Fire", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = 0.09f }),
+        ("Quick Rockets", new BoxSurprizeBulletScriptable { eGun = EGun.Bazooka, speedShoot = 0.2f }),
+    };
 }

@@ -9,7 +9,7 @@ namespace TurretRoad.Content;
 /// The game's scene (build index 0): the boot objects, the levels, the player's truck and its rig, the
 /// tutorial's enemy, the screens under one canvas and the state setups with their systems.
 /// </summary>
-public static partial class GameScene
+public static class GameScene
 {
     public const string ConfigPath = "Game Config";
 
@@ -24,13 +24,13 @@ public static partial class GameScene
 
         // the world object comes before the levels: it hides them all when it wakes
         var world = new SceneObject("World");
-        AddWorldData(world);
+        world.AddComponent<WorldDataComponent>();
         world.AddComponent<ScreenFitter>().installer = installers.GetComponent<CameraInstaller>();
         var levels = new List<SceneObject>();
         foreach (var spec in Levels.All) levels.Add(Levels.Build(spec, null, library));
 
         var player = PlayerTruck.Build(Vector3.Zero);
-        var tutorEnemy = Cars.Build(Cars.Buggy, null, template: false, kinematic: true, library.Effects).Root;
+        var tutorEnemy = Cars.Build(Cars.TutorialBuggy, null, template: false, kinematic: true, library.Effects).Root;
         tutorEnemy.Name = "Tutorial Enemy";
         tutorEnemy.Transform.SetPositionAndRotation(TutorialEnemyPosition, Rotations.Euler(0f, 180f, 0f));
         Cars.AddHint(tutorEnemy, "TAP TO SHOOT!");
@@ -43,9 +43,6 @@ public static partial class GameScene
         var screens = Screens.Build(player);
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
     }
-
-    /// <summary>The component that knows the levels and hides them when the scene wakes.</summary>
-    static partial void AddWorldData(SceneObject world);
 
     static SceneObject BuildBoot()
     {

@@ -36,7 +36,7 @@ internal static class Levels
     };
 
     /// <summary>
-    /// Spawn points from 120 units ahead to just past the finish, about 34 units apart (a new car every five
+    /// Spawn points from 150 units ahead to just past the finish, about 28 units apart (a new car every four
     /// seconds or so at the truck's speed), in three lanes; a few places hold two cars side by side.
     /// </summary>
     static Vector2[] Wave(float length, float phase, int doubles)
@@ -45,7 +45,7 @@ internal static class Levels
         var lanes = new[] { 0f, -3.6f, 3.6f, -1.8f, 1.8f };
         int i = 0;
         int every = doubles > 0 ? Math.Max(2, 11 / doubles) : int.MaxValue;
-        for (float z = 120f; z <= length + 40f; z += 34f, i++)
+        for (float z = 150f; z <= length + 40f; z += 28f, i++)
         {
             float jitter = MathF.Sin((i + phase * 7f) * 2.3f) * 5f;
             if (i % every == every - 1)
@@ -173,7 +173,7 @@ internal static class Levels
         var hills = Shape.Node(level, "Hills", Vector3.Zero).Transform;
         var near = Flat(Color.Lerp(theme.Ground, Color.Black, 0.12f));
         var far = Flat(Color.Lerp(theme.Ground, theme.Sky, 0.45f));
-        for (float z = -50f; z < length + 600f; z += 70f)
+        for (float z = -50f; z < length + 600f; z += 130f)
         {
             for (int side = -1; side <= 1; side += 2)
             {

@@ -23,18 +23,21 @@ internal sealed class PlayerParts
 /// sits on it, behind and above the turret. The line in front of it, the result camera and the place the
 /// turret is shown on after a win sit on a separate rig that travels with the truck but never turns.
 /// </summary>
-internal static partial class PlayerTruck
+internal static class PlayerTruck
 {
     /// <summary>The muzzle in the vehicle's own axes: the tip of the barrels.</summary>
-    public static readonly Vector3 MuzzlePosition = new(0f, 2.4f, 2.2f);
+    public static readonly Vector3 MuzzlePosition = new(0f, 2.8f, 1.8f);
 
     /// <summary>The gameplay camera in the vehicle's own axes, tilted down a little.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, 4.7f, -7.4f);
-    public const float CameraTilt = 11f;
-    public const float CameraFieldOfView = 64f;
+    public static readonly Vector3 CameraPosition = new(0f, 9.4f, -14.5f);
+    public const float CameraTilt = 12f;
+    public const float CameraFieldOfView = 50f;
 
     /// <summary>How far ahead of the vehicle the line lies: enemies that reach it hurt the player.</summary>
     public const float LineDistance = 10f;
+
+    /// <summary>Degrees per frame the barrels spin up to while the button is held (about 4 s to get there).</summary>
+    public const float BarrelTopSpeed = 12f;
 
     public static PlayerParts Build(Vector3 start)
     {
@@ -59,12 +62,13 @@ internal static partial class PlayerTruck
 
         var truck = Shape.Node(vehicle.Transform, "Body", Vector3.Zero);
         BuildTruck(truck.Transform, wreck: false);
-        var exhaust = Shape.Node(truck.Transform, "Exhaust", new Vector3(0.9f, 0.5f, -2.75f), new Vector3(-10f, 180f, 0f)).AddComponent<ParticleSystem>();
-        Effects.Trail(exhaust, 14f, new Color(0.35f, 0.35f, 0.38f, 0.5f), 0.3f);
 
         var weapon = Shape.Node(vehicle.Transform, "Weapon", new Vector3(0f, 1.6f, -0.8f));
         weapon.Tag = Tags.Weapon;
         var barrels = BuildTurret(weapon.Transform);
+        var spin = weapon.AddComponent<RotateWeaponComponent>();
+        spin.speedRotate = BarrelTopSpeed;
+        spin.weaponRotate = barrels;
 
         var camObject = Shape.Node(vehicle.Transform, "Game Camera", CameraPosition, new Vector3(CameraTilt, 0f, 0f));
         camObject.Tag = Camera.MainCameraTag;
@@ -101,12 +105,8 @@ internal static partial class PlayerTruck
             ResultCamera = resultCamera,
             Rig = rig,
         };
-        AddGameplay(parts);
         return parts;
     }
-
-    /// <summary>The weapon's spin: a gameplay component on the turret.</summary>
-    static partial void AddGameplay(PlayerParts parts);
 
     /// <summary>
     /// The truck's body, facing +z with its wheels on the ground. As a wreck every part is a falling body
@@ -159,21 +159,23 @@ internal static partial class PlayerTruck
         Shape.Mesh(weapon, "Base", PrimitiveMesh.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(1.4f, 0.3f, 1.4f), Paint.Gunmetal);
         var head = Shape.Node(weapon, "Head", new Vector3(0f, 0.75f, 0f));
         var ht = head.Transform;
-        Shape.Box(ht, "Housing", Vector3.Zero, new Vector3(1.1f, 0.8f, 1.3f), Paint.Gunmetal);
-        Shape.Box(ht, "Shield", new Vector3(0f, 0.25f, 0.75f), new Vector3(1.8f, 1.0f, 0.12f), Paint.PlayerBody);
-        Shape.Box(ht, "Grip L", new Vector3(-0.45f, -0.1f, -0.75f), new Vector3(0.1f, 0.1f, 0.4f), Paint.Barrel);
-        Shape.Box(ht, "Grip R", new Vector3(0.45f, -0.1f, -0.75f), new Vector3(0.1f, 0.1f, 0.4f), Paint.Barrel);
+        Shape.Box(ht, "Housing", Vector3.Zero, new Vector3(0.9f, 0.6f, 1.1f), Paint.Gunmetal);
+        Shape.Box(ht, "Shield", new Vector3(0f, 0.15f, 0.62f), new Vector3(1.7f, 0.7f, 0.1f), Paint.PlayerBody);
+        Shape.Box(ht, "Ammo Box", new Vector3(0.62f, 0.1f, -0.1f), new Vector3(0.35f, 0.45f, 0.7f), Paint.Rocket);
+        Shape.Box(ht, "Grip L", new Vector3(-0.3f, 0.45f, -0.85f), new Vector3(0.1f, 0.1f, 0.4f), Paint.Barrel);
+        Shape.Box(ht, "Grip R", new Vector3(0.3f, 0.45f, -0.85f), new Vector3(0.1f, 0.1f, 0.4f), Paint.Barrel);
         // yaw −90° turns the cluster's own x axis forward, so spinning about x spins it about the line of fire
-        var barrels = Shape.Node(ht, "Barrels", new Vector3(0f, 0.05f, 0.65f), new Vector3(0f, -90f, 0f));
+        var barrels = Shape.Node(ht, "Barrels", new Vector3(0f, 0.45f, -0.4f), new Vector3(0f, -90f, 0f));
         var bt = barrels.Transform;
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.Tau / 3f;
-            var pos = new Vector3(0.8f, MathF.Cos(a) * 0.17f, MathF.Sin(a) * 0.17f);
-            Shape.Mesh(bt, "Barrel " + i, PrimitiveMesh.Cylinder, pos, new Vector3(0.14f, 1.6f, 0.14f), Paint.Barrel, new Vector3(0f, 0f, 90f));
+            var pos = new Vector3(1.2f, MathF.Cos(a) * 0.17f, MathF.Sin(a) * 0.17f);
+            Shape.Mesh(bt, "Barrel " + i, PrimitiveMesh.Cylinder, pos, new Vector3(0.14f, 2f, 0.14f), Paint.Barrel, new Vector3(0f, 0f, 90f));
         }
-        Shape.Mesh(bt, "Ring", PrimitiveMesh.Cylinder, new Vector3(1.35f, 0f, 0f), new Vector3(0.5f, 0.1f, 0.5f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
-        Shape.Mesh(bt, "Drum", PrimitiveMesh.Cylinder, new Vector3(0.1f, 0f, 0f), new Vector3(0.55f, 0.35f, 0.55f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
+        Shape.Mesh(bt, "Ring", PrimitiveMesh.Cylinder, new Vector3(1.9f, 0f, 0f), new Vector3(0.52f, 0.12f, 0.52f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
+        Shape.Mesh(bt, "Ring", PrimitiveMesh.Cylinder, new Vector3(0.9f, 0f, 0f), new Vector3(0.52f, 0.12f, 0.52f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
+        Shape.Mesh(bt, "Drum", PrimitiveMesh.Cylinder, new Vector3(0.05f, 0f, 0f), new Vector3(0.6f, 0.45f, 0.6f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
         return bt;
     }
 

@@ -52,14 +52,14 @@ internal static class Screens
         // first, so every other element draws over the flash; the sprite's alpha keeps the flash see-through
         var damage = Stretch("DamagePlayer", rt).AddComponent<Image>();
         damage.Color = new Color(1f, 0.1f, 0.08f, 0f);
-        damage.Sprite = new Sprite("Damage veil", new Color(1f, 1f, 1f, 0.42f));
+        damage.Sprite = new Sprite("Damage veil", new Color(1f, 1f, 1f, 0.3f));
 
         var top = Widget("Top Bar", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 196f));
         top.AddComponent<Image>().Color = Panel;
         var tt = top.Transform;
 
-        Label(tt, "Level Caption", new(0.5f, 1f), new(-36f, -38f), new(160f, 44f), "LEVEL", 30f, Color.White, TextAlignment.Right);
-        var level = Label(tt, "textLevel", new(0.5f, 1f), new(60f, -38f), new(120f, 50f), "1", 44f, Gold, TextAlignment.Left);
+        Label(tt, "Level Caption", new(0.5f, 1f), new(-70f, -38f), new(160f, 44f), "LEVEL", 30f, Color.White, TextAlignment.Right);
+        var level = Label(tt, "textLevel", new(0.5f, 1f), new(80f, -36f), new(120f, 50f), "1", 44f, Gold, TextAlignment.Left);
 
         var bar = Widget("ProgressBarLevel", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -88f), new(-120f, 26f));
         bar.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
@@ -91,7 +91,7 @@ internal static class Screens
         Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center);
 
         var crossObject = Widget("Crosshair", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
-        foreach (var (pos, size) in new (Vector2, Vector2)[] { (new(0f, 22f), new(4f, 18f)), (new(0f, -22f), new(4f, 18f)), (new(22f, 0f), new(18f, 4f)), (new(-22f, 0f), new(18f, 4f)), (Vector2.Zero, new(6f, 6f)) })
+        foreach (var (pos, size) in new (Vector2, Vector2)[] { (new(0f, 22f), new(6f, 20f)), (new(0f, -22f), new(6f, 20f)), (new(22f, 0f), new(20f, 6f)), (new(-22f, 0f), new(20f, 6f)), (Vector2.Zero, new(6f, 6f)) })
             Widget("Tick", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size).AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.85f);
         var crosshair = crossObject.AddComponent<Crosshair>();
         crosshair.muzzle = player.Muzzle;

@@ -1,18 +1,93 @@
+using System.Numerics;
 using Engine;
 using Quelmo;
+using TurretRoad.Gameplay;
 
 namespace TurretRoad.Content;
 
-/// <summary>The state setups and their systems, in the order the systems are initialised and run.</summary>
+/// <summary>
+/// The tuning of a run. A level is 380 to 480 units of road at 7 units/s (about 55 to 70 s); its enemy cars
+/// wait about 34 units apart and drive at 9 units/s once the truck is within reach, so a new one arrives
+/// every five seconds or so and each needs one to three seconds of steady fire. Ten that get through lose
+/// the run.
+/// </summary>
+internal static class Tuning
+{
+    public const float TruckSpeed = 7f;
+    public const float EnemySpeed = 10f;
+    public const float ShootingForce = 1_500_000f;
+    /// <summary>Rage per bullet hit: forty hits bring the bazooka.</summary>
+    public const float RagePerHit = 2.5f;
+    public const int LevelsPerNewEnemyType = 2;
+    public const float SecondsBetweenBoxes = 9f;
+    /// <summary>The boss backs away, facing the player, a little slower than the truck comes on.</summary>
+    public static readonly Vector3 BossMotion = new(0f, 0f, -6f);
+    public const float BossFirePause = 7f;
+    public const float BossFireForce = 120_000f;
+    public static readonly Color DamageFlash = new(1f, 0.12f, 0.08f, 1f);
+}
+
+/// <summary>
+/// The state setups and their systems. A system's place in its state is its place in the initialisation
+/// and in every tick: the level comes first (it picks the level and makes the run's player record, which the
+/// rest read), the unlocked enemy types before the wave that is drawn from them, and the tutorial after the
+/// systems whose flags it switches.
+/// </summary>
 internal static class States
 {
     public static void Build(SceneRefs refs)
     {
+        var lib = refs.Library;
         var states = new SceneObject("States");
         var game = State(states.Transform, EGamestate.Game, isRestarting: false, EGamestate.Finish);
-        System<LevelLabelSystem>(game);
+
+        System<SpawnLevelsSystem>(game);
+        System<InitObjectLevelSystem>(game);
+        var world = System<MoveWorldSystem>(game);
+        world.speedMoveLevel = Tuning.TruckSpeed;
+        world.level.Add(refs.Player.Vehicle.Transform);
+        world.level.Add(refs.Player.Rig.Transform);
+        foreach (var level in refs.Levels) world.level.Add(Levels.BoxPoints(level));
+        System<PrpgressBarLevelSystem>(game);
+
+        System<MovementWeaponPlayerSystem>(game);
+        var shoot = System<ShootPlayerSystem>(game);
+        shoot.forceShoot = Tuning.ShootingForce;
+        shoot.isShoot = true;
+        System<ChangeGunPlayerSystem>(game).baseGunPlayer = EGun.MachineGun;
+
+        var progression = System<ProgressionLevelSystem>(game);
+        progression.PrefabsEnemy.AddRange(new[] { lib.Buggy, lib.Jeep, lib.Truck });
+        progression.intervalLeveCreateNewEnemy = Tuning.LevelsPerNewEnemyType;
+        System<SpawnCharactersSystem>(game).isSpawnCharacters = true;
+        System<MovementEnemyCarSystem>(game).speedCar = Tuning.EnemySpeed;
+
+        System<CollisionCarEnemySystem>(game);
+        System<ScaleRageSystem>(game).scaleRage = Tuning.RagePerHit;
+        System<DistructionCarSystem>(game);
+        System<ControllDeadCharacterSystem>(game);
+        System<CollisionLinePlayerSystem>(game).colorUronImage = Tuning.DamageFlash;
+
+        var boxes = System<SpawnBoxSurprizeSystem>(game);
+        boxes.PrefabBox = lib.SurpriseBox;
+        boxes.timeSpawnBox = Tuning.SecondsBetweenBoxes;
+        System<BoxSurprizeSystem>(game);
+
+        System<TriggerChangeBosslevelSystem>(game);
+        System<MovementBossSytem>(game).DirectionMove = Tuning.BossMotion;
+        var bossGun = System<ShootBossSystem>(game);
+        bossGun.timeShoot = Tuning.BossFirePause;
+        bossGun.forceShoot = Tuning.BossFireForce;
+        bossGun.BulletBoss = lib.BossBomb;
+        System<FinishCollisionSystem>(game);
+        System<TutorControllerSystem>(game).enemyTutor = refs.TutorialEnemy;
+        System<BonusToastSystem>(game).toast = refs.Screens.Toast;
+
         var finish = State(states.Transform, EGamestate.Finish, isRestarting: true);
-        System<ResultRestartSystem>(finish);
+        var result = System<UIResultSystem>(finish);
+        result.CamerasPlayer.Add(refs.Player.GameCamera.SceneObject);
+        result.CamerasPlayer.Add(refs.Player.ResultCamera.SceneObject);
+        result.PlayerRagdoll = lib.Ragdoll;
     }
 
     static GameStateSetuper State(Transform parent, EGamestate type, bool isRestarting, params EGamestate[] allowed)

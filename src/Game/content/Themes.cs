@@ -139,9 +139,9 @@ internal static class Themes
 
     static void Tree(Transform root, Vector3 p, float size, Material leaves)
     {
-        Shape.Mesh(root, "Trunk", PrimitiveMesh.Cylinder, p + new Vector3(0f, 1.2f * size, 0f), new Vector3(0.4f, 2.4f, 0.4f) * size, Paint.Trunk);
-        Shape.Mesh(root, "Crown", PrimitiveMesh.Sphere, p + new Vector3(0f, 3.2f * size, 0f), new Vector3(2.6f, 2.4f, 2.6f) * size, leaves);
-        Shape.Mesh(root, "Crown Top", PrimitiveMesh.Sphere, p + new Vector3(0.2f, 4.3f * size, 0.1f), new Vector3(1.7f, 1.6f, 1.7f) * size, leaves);
+        Shape.Box(root, "Trunk", p + new Vector3(0f, 1.1f * size, 0f), new Vector3(0.4f, 2.2f, 0.4f) * size, Paint.Trunk);
+        Shape.Box(root, "Crown", p + new Vector3(0f, 3.1f * size, 0f), new Vector3(2.6f, 2f, 2.6f) * size, leaves, new Vector3(0f, 30f * size, 0f));
+        Shape.Box(root, "Crown Top", p + new Vector3(0.1f, 4.3f * size, 0.1f), new Vector3(1.7f, 1.4f, 1.7f) * size, leaves, new Vector3(0f, 75f * size, 0f));
     }
 
     static void Pine(Transform root, Vector3 p, float size)

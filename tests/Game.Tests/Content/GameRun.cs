@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Physics;
+using Quelmo;
+using TurretRoad;
+using TurretRoad.Analytics;
+using TurretRoad.Content;
+using TurretRoad.Gameplay;
+
+namespace Game.Tests.Content;
+
+/// <summary>
+/// The real game scene in the headless host, as a fresh application run would load it: a clean framework,
+/// a fresh data folder, the content registered, the engine-wide settings a first run starts from, and
+/// optionally the bot as the input.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
+
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null)
+    {
+        Log.ToConsole = false;
+        Logs = Log.StartCapture();
+        Application.DataPath = dataDir;
+        Bootstrap.ResetShared();
+        UIManager.ResetShared();
+        GameAnalyticsSdk.Reset();
+        Physics.Gravity = Physics.DefaultGravity;
+        Host = new HeadlessHost(seed: seed);
+        if (bot) Input.Source = new Bot();
+        // no collector listens in tests: a closed local port fails fast and quietly
+        GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+        if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
+        Host.Load(0);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public List<LogEntry> Logs { get; }
+
+    public GameData Game => Bootstrap.GetSystem<SpawnLevelsSystem>().game;
+
+    public PlayerData Player => Bootstrap.GetSystem<SpawnLevelsSystem>().player;
+
+    public EGamestate State => Bootstrap.GetCurrentGamestate();
+
+    public IEnumerable<LogEntry> Errors => Logs.Where(e => e.Level == LogLevel.Error);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.StopCapture();
+        Physics.Gravity = Physics.DefaultGravity;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
