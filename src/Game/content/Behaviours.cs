@@ -97,7 +97,7 @@ public sealed class RagdollBurst : Behaviour
             var away = parts[i].Transform.Position - centre;
             away.Y = 0f;
             away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
-            parts[i].AddForce((away * 0.6f + Vector3.UnitY) * speed, ForceMode.VelocityChange);
+            parts[i].AddForce((away * 0.4f + Vector3.UnitY * 1.2f) * speed, ForceMode.VelocityChange);
             parts[i].AngularVelocity = new Vector3(away.Z, 0.5f, -away.X) * 4f;
         }
     }

@@ -27,7 +27,7 @@ public sealed class Bot : IInputSource
     public const float RepressSeconds = 1.5f;
 
     /// <summary>Real seconds on the result screen before R is pressed.</summary>
-    public const float ResultSeconds = 3f;
+    public const float ResultSeconds = 4f;
 
     const float Yaw = 45f, Pitch = 55f;
 

@@ -122,14 +122,11 @@ internal static class Levels
 
     static readonly Dictionary<Color, Material> flats = new();
 
-    /// <summary>One shared material per colour.</summary>
+    /// <summary>One shared material per colour (scenes are built on the main thread only).</summary>
     internal static Material Flat(Color c)
     {
-        lock (flats)
-        {
-            if (!flats.TryGetValue(c, out var m)) flats[c] = m = new Material(c) { Name = "Flat" };
-            return m;
-        }
+        if (!flats.TryGetValue(c, out var m)) flats[c] = m = new Material(c) { Name = "Flat" };
+        return m;
     }
 
     static void BuildFinish(Transform level, float z)

@@ -7,7 +7,6 @@ namespace TurretRoad.Content;
 internal static class Paint
 {
     public static readonly Material Road = Make("Road", 0.24f, 0.24f, 0.27f);
-    public static readonly Material RoadEdge = Make("Road edge", 0.82f, 0.82f, 0.78f);
     public static readonly Material Stripe = Glow("Stripe", 0.95f, 0.93f, 0.82f);
     public static readonly Material DangerLine = Glow("Danger line", 1f, 0.25f, 0.2f, 0.55f);
 
@@ -23,11 +22,9 @@ internal static class Paint
     public static readonly Material Tracer = Glow("Tracer", 1f, 0.86f, 0.3f);
     public static readonly Material Rocket = Make("Rocket", 0.36f, 0.42f, 0.3f);
     public static readonly Material RocketTip = Make("Rocket tip", 0.85f, 0.15f, 0.1f);
-    public static readonly Material Crosshair = Glow("Crosshair", 1f, 1f, 1f);
 
     public static readonly Material Armour = Make("Armour", 0.46f, 0.47f, 0.5f);
     public static readonly Material ArmourDark = Make("Armour dark", 0.3f, 0.3f, 0.33f);
-    public static readonly Material Rivet = Make("Rivet", 0.7f, 0.66f, 0.5f);
     public static readonly Material SoldierUniform = Make("Uniform", 0.33f, 0.4f, 0.22f);
     public static readonly Material SoldierSkin = Make("Skin", 0.87f, 0.68f, 0.52f);
     public static readonly Material Helmet = Make("Helmet", 0.25f, 0.3f, 0.17f);

@@ -87,13 +87,13 @@ internal static class PlayerTruck
         line.AddComponent<CollisionLinePlayerComponent>();
         Shape.Box(line.Transform, "Danger Mark", new Vector3(0f, 0.03f, LineDistance), new Vector3(13.6f, 0.03f, 0.35f), Paint.DangerLine);
 
-        var resultObject = Shape.Node(rig.Transform, "Result Camera", new Vector3(5.8f, 3.6f, 9.5f));
-        resultObject.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, 2.6f, 0.4f) - resultObject.Transform.LocalPosition, Vector3.UnitY);
+        var resultObject = Shape.Node(rig.Transform, "Result Camera", new Vector3(7.5f, 3.8f, 12.5f));
+        resultObject.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, 2.6f, 0.8f) - resultObject.Transform.LocalPosition, Vector3.UnitY);
         var resultCamera = resultObject.AddComponent<Camera>();
-        resultCamera.FieldOfView = 58f;
+        resultCamera.FieldOfView = 48f;
         resultCamera.FarClip = 900f;
         resultObject.SetActive(false);
-        Shape.Node(rig.Transform, Tags.PointWeaponVictory, new Vector3(0f, 3.7f, 0.8f));
+        Shape.Node(rig.Transform, Tags.PointWeaponVictory, new Vector3(0f, 4.3f, 1.6f));
 
         var parts = new PlayerParts
         {
@@ -183,7 +183,7 @@ internal static class PlayerTruck
     public static SceneObject BuildRagdoll()
     {
         var root = SceneObject.CreateTemplate("Player Wreck");
-        root.AddComponent<RagdollBurst>().speed = 6f;
+        root.AddComponent<RagdollBurst>().speed = 4.5f;
         BuildTruck(root.Transform, wreck: true);
         var fire = Shape.Node(root.Transform, "Fire", new Vector3(0f, 1f, 0f));
         Effects.Trail(fire.AddComponent<ParticleSystem>(), 30f, new Color(1f, 0.55f, 0.15f, 0.9f), 0.6f);

@@ -110,7 +110,7 @@ internal static class Screens
         var indicator = indicatorObject.AddComponent<LookAtUIElement>();
         indicator.Elements = arrow;
 
-        var hint = Label(rt, "Controls Hint", new(0.5f, 0f), new(0f, 150f), new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
+        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
         hint.SceneObject.AddComponent<HideAfter>().seconds = 6f;
 
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center);
@@ -146,7 +146,7 @@ internal static class Screens
     {
         var panel = Stretch(name, parent);
         var pt = panel.Transform;
-        var band = Widget("Band", pt, new(0f, 0.78f), new(1f, 0.78f), new(0.5f, 0.5f), Vector2.Zero, new(0f, 230f));
+        var band = Widget("Band", pt, new(0f, 0.875f), new(1f, 0.875f), new(0.5f, 0.5f), Vector2.Zero, new(0f, 230f));
         band.AddComponent<Image>().Color = Panel;
         Label(band.Transform, "Title", new(0.5f, 0.5f), new(0f, 30f), new(700f, 110f), title, 92f, titleColor, TextAlignment.Center);
         Label(band.Transform, "Subtitle", new(0.5f, 0.5f), new(0f, -60f), new(700f, 50f), subtitle, 32f, Color.White, TextAlignment.Center);

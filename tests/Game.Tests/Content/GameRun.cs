@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Physics;
+using Engine.Rendering;
 using Quelmo;
 using TurretRoad;
 using TurretRoad.Analytics;
@@ -52,6 +53,7 @@ public sealed class GameRun : IDisposable
         Host.Dispose();
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
