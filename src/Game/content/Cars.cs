@@ -47,6 +47,9 @@ internal static class Cars
     public const float PlateMass = 8f;
     public const float SoldierHealth = 30f;
 
+    /// <summary>Every car is drawn and collides this much larger than its measurements below.</summary>
+    public const float Scale = 1.3f;
+
     /// <summary>
     /// The push of a dying car, multiplied by the fixed step (deaths happen in contacts): it acts as
     /// Δv = push · 0.02 · 0.02 / 200 kg, about 8 units/s up and to the left.
@@ -59,6 +62,8 @@ internal static class Cars
         var root = template ? SceneObject.CreateTemplate(spec.Name) : new SceneObject(spec.Name, parent);
         root.Tag = Tags.Enemy;
         var t = root.Transform;
+        // built at a comfortable scale, then grown so that a car reads from across the level
+        t.LocalScale = new Vector3(Scale);
         var b = spec.Body;
         float wheelR = spec.WheelDiameter * 0.5f;
         float floor = wheelR * 0.9f;

@@ -98,17 +98,19 @@ internal static class Screens
         crosshair.vehicle = player.Vehicle.Transform;
         crosshair.view = player.GameCamera;
 
-        // parked off screen; the tutorial brings it in to point at its enemy and parks it here again
-        var indicatorObject = Widget("Indicator", rt, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(-200f, -200f), new(72f, 72f));
-        var arrow = Widget("Arrow", indicatorObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(72f, 72f));
-        arrow.AddComponent<Image>().Color = new Color(1f, 0.25f, 0.2f, 0.9f);
-        var tip = Widget("Tip", arrow.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 40f), new(44f, 44f));
+        // parked off screen; the tutorial brings it in to frame its enemy (or, off screen, to point at it from
+        // the edge) and parks it here again. It is its own arrow graphics, so the park takes all of it away.
+        var indicatorObject = Widget("Indicator", rt, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(-200f, -200f), new(110f, 110f));
+        var it = indicatorObject.Transform;
+        var marker = new Color(1f, 0.3f, 0.2f, 0.95f);
+        // the point it is placed on is the enemy's base: the brackets frame the car above it, the tip shows the way
+        foreach (var (pos, size) in new (Vector2, Vector2)[] { (new(-52f, 36f), new(8f, 84f)), (new(52f, 36f), new(8f, 84f)), (new(0f, -6f), new(80f, 8f)) })
+            Widget("Bracket", it, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size).AddComponent<Image>().Color = marker;
+        var tip = Widget("Tip", it, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 118f), new(30f, 30f));
         tip.Transform.LocalRotation = Rotations.Euler(0f, 0f, 45f);
-        tip.AddComponent<Image>().Color = new Color(1f, 0.25f, 0.2f, 0.9f);
-        Label(arrow.Transform, "Mark", new(0.5f, 0.5f), Vector2.Zero, new(72f, 72f), "!", 48f, Color.White, TextAlignment.Center);
-        arrow.SetActive(false);
+        tip.AddComponent<Image>().Color = marker;
         var indicator = indicatorObject.AddComponent<LookAtUIElement>();
-        indicator.Elements = arrow;
+        indicator.Elements = indicatorObject;
 
         var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
         hint.SceneObject.AddComponent<HideAfter>().seconds = 6f;
