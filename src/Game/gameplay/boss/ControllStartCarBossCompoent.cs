@@ -32,7 +32,8 @@ public sealed class ControllStartCarBossCompoent : Behaviour
     {
         while (b < Cars.Count)
         {
-            Bootstrap.GetSystem<SpawnCharactersSystem>().RegistrationEnemyNew(Cars[b]);
+            // an escort shot down while it still waited with the boss has nothing left to let go
+            if (Cars[b] != null) Bootstrap.GetSystem<SpawnCharactersSystem>().RegistrationEnemyNew(Cars[b]);
             yield return null;
             b++;
             yield return Wait.Seconds(timeInterval);

@@ -96,6 +96,20 @@ public sealed class BossTests
     }
 
     [Fact]
+    public void AnEscortDestroyedBeforeItsRelease_IsSkipped_AndTheOthersStillGo()
+    {
+        var stage = new Stage();
+        using var run = BossLevel(stage);
+        run.Run(2);
+        EngineObject.DestroyImmediate(stage.Cars[1]);
+        Enter(run, run.Vehicle);
+        run.Run(400);
+        Assert.Equal(new[] { stage.Cars[0], stage.Cars[2] }, run.Game.enemies.Take(2).Select(e => e._Enemy));
+        Assert.True(stage.Release.isLoopSpawnEnemy, "the periodic spawning still starts after the last escort");
+        Assert.DoesNotContain(run.Scene.Logs, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void WithoutCars_NothingIsReleased_AndNoSpawningStarts()
     {
         var stage = new Stage();
