@@ -56,8 +56,9 @@ public sealed class CoreBench : IBenchmark
 
         host.Run(300); // warm-up: JIT, list growth
         const int frames = 2000;
+        var sw = new Stopwatch(); // made before the count starts: the stopwatch is not the loop's allocation
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Run(frames);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

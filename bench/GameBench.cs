@@ -23,9 +23,10 @@ public sealed class GameBench : IBenchmark
         host.Run(600); // warm-up: JIT, the first enemies on the road
 
         const int frames = 1800;
+        var sw = new Stopwatch(); // made before the count starts: the stopwatch is not the game's allocation
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Run(frames);
         sw.Stop();
         double allocPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
