@@ -83,9 +83,9 @@ internal static class Bosses
         var parts = new BossParts { Root = boss, Armour = armour };
         // the escort waits on the ground beside the boss and moves with it until it is let go
         var escort = new[] { (Cars.Jeep, new Vector3(-7.5f, 0f, 3f)), (Cars.Buggy, new Vector3(7.5f, 0f, 3f)), (Cars.Jeep, new Vector3(-7.5f, 0f, -4f)) };
-        foreach (var (spec, place) in escort)
+        foreach (var (design, place) in escort)
         {
-            var car = Cars.Build(spec, t, template: false, kinematic: true, library.Effects);
+            var car = Cars.Build(design, t, template: false, kinematic: true, library.Effects);
             car.Root.Transform.LocalPosition = place;
             parts.Cars.Add(car.Root);
         }

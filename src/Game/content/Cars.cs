@@ -8,7 +8,7 @@ using TurretRoad.Gameplay;
 namespace TurretRoad.Content;
 
 /// <summary>What makes one kind of enemy car: its size, its armour and the soldiers riding it.</summary>
-internal sealed record CarSpec(
+internal sealed record CarDesign(
     string Name,
     Vector3 Body,
     float WheelDiameter,
@@ -25,7 +25,7 @@ internal sealed class CarParts
     public required Rigidbody Body;
     public required BoxCollider BodyCollider;
     public required BronyaEnemyCar Armour;
-    public required CarSpec Spec;
+    public required CarDesign Design;
     public readonly List<SceneObject> Soldiers = new();
 }
 
@@ -36,11 +36,11 @@ internal sealed class CarParts
 /// </summary>
 internal static class Cars
 {
-    public static readonly CarSpec Buggy = new("Buggy", new Vector3(2.1f, 0.7f, 3.6f), 0.95f, Plates: 2, Armour: 40f, Health: 60f, Soldiers: 1, OpenTop: true);
-    public static readonly CarSpec Jeep = new("Jeep", new Vector3(2.4f, 0.9f, 4.4f), 0.95f, Plates: 3, Armour: 60f, Health: 100f, Soldiers: 2, OpenTop: false);
+    public static readonly CarDesign Buggy = new("Buggy", new Vector3(2.1f, 0.7f, 3.6f), 0.95f, Plates: 2, Armour: 40f, Health: 60f, Soldiers: 1, OpenTop: true);
+    public static readonly CarDesign Jeep = new("Jeep", new Vector3(2.4f, 0.9f, 4.4f), 0.95f, Plates: 3, Armour: 60f, Health: 100f, Soldiers: 2, OpenTop: false);
     /// <summary>The tutorial's enemy: a buggy that a short burst finishes, since it is met in slow motion.</summary>
-    public static readonly CarSpec TutorialBuggy = Buggy with { Name = "Tutorial Buggy", Armour = 20f, Health = 30f };
-    public static readonly CarSpec Truck = new("Armoured Truck", new Vector3(2.8f, 1.3f, 6.0f), 1.15f, Plates: 4, Armour: 120f, Health: 150f, Soldiers: 2, OpenTop: false);
+    public static readonly CarDesign TutorialBuggy = Buggy with { Name = "Tutorial Buggy", Armour = 20f, Health = 30f };
+    public static readonly CarDesign Truck = new("Armoured Truck", new Vector3(2.8f, 1.3f, 6.0f), 1.15f, Plates: 4, Armour: 120f, Health: 150f, Soldiers: 2, OpenTop: false);
 
     /// <summary>Mass of a car in kilograms: heavy enough that cars barely shove each other.</summary>
     public const float CarMass = 200f;
@@ -57,15 +57,15 @@ internal static class Cars
     public const float DeathPush = 4_000_000f;
 
     /// <summary>Builds a car as a template (parent null, template true) or as a scene object under parent.</summary>
-    public static CarParts Build(CarSpec spec, Transform? parent, bool template, bool kinematic, Effects effects)
+    public static CarParts Build(CarDesign design, Transform? parent, bool template, bool kinematic, Effects effects)
     {
-        var root = template ? SceneObject.CreateTemplate(spec.Name) : new SceneObject(spec.Name, parent);
+        var root = template ? SceneObject.CreateTemplate(design.Name) : new SceneObject(design.Name, parent);
         root.Tag = Tags.Enemy;
         var t = root.Transform;
         // built at a comfortable scale, then grown so that a car reads from across the level
         t.LocalScale = new Vector3(Scale);
-        var b = spec.Body;
-        float wheelR = spec.WheelDiameter * 0.5f;
+        var b = design.Body;
+        float wheelR = design.WheelDiameter * 0.5f;
         float floor = wheelR * 0.9f;
         float top = floor + b.Y;
 
@@ -90,7 +90,7 @@ internal static class Cars
         Shape.Box(ht, "Bumper Back", new Vector3(0f, floor + 0.15f, -b.Z * 0.5f - 0.12f), new Vector3(b.X * 0.9f, 0.3f, 0.25f), Paint.Tyre);
         Shape.Box(ht, "Light L", new Vector3(-b.X * 0.32f, floor + b.Y * 0.6f, b.Z * 0.5f + 0.02f), new Vector3(0.35f, 0.22f, 0.06f), Paint.Headlight);
         Shape.Box(ht, "Light R", new Vector3(b.X * 0.32f, floor + b.Y * 0.6f, b.Z * 0.5f + 0.02f), new Vector3(0.35f, 0.22f, 0.06f), Paint.Headlight);
-        if (spec.OpenTop)
+        if (design.OpenTop)
         {
             // a roll cage over the seats
             Shape.Box(ht, "Cage L", new Vector3(-b.X * 0.42f, top + 0.55f, 0f), new Vector3(0.12f, 1.1f, 0.12f), Paint.Tyre);
@@ -113,7 +113,7 @@ internal static class Cars
         for (int i = 0; i < 4; i++)
         {
             var pos = new Vector3(i % 2 == 0 ? -wx : wx, wheelR, i < 2 ? wz : -wz);
-            var wheel = Shape.Wheel(ht, "Wheel " + i, pos, spec.WheelDiameter, 0.45f, Paint.Tyre);
+            var wheel = Shape.Wheel(ht, "Wheel " + i, pos, design.WheelDiameter, 0.45f, Paint.Tyre);
             // a bar across the hub shows the wheel turning
             Shape.Box(wheel.Transform, "Spoke", new Vector3(0f, 0f, 0f), new Vector3(0.75f, 1.04f, 0.16f), Paint.Hub);
             wheels.Add(wheel.Transform);
@@ -125,10 +125,10 @@ internal static class Cars
         turning.isMove = true;
 
         var plates = Shape.Node(t, "Plates", Vector3.Zero);
-        AddPlates(plates.Transform, spec, floor, top);
+        AddPlates(plates.Transform, design, floor, top);
         var armour = root.AddComponent<BronyaEnemyCar>();
         armour.isBronya = true;
-        armour.healthBronya = spec.Armour;
+        armour.healthBronya = design.Armour;
         armour.parrentDetailsFind = plates.Transform;
 
         var paints = root.AddComponent<ColorCarCompoennt>();
@@ -145,11 +145,11 @@ internal static class Cars
         }
         root.AddComponent<VFXCarEnemyComponent>().particlesSystem = dust.ToArray();
 
-        var parts = new CarParts { Root = root, Body = body, BodyCollider = solid, Armour = armour, Spec = spec };
-        for (int i = 0; i < spec.Soldiers; i++)
+        var parts = new CarParts { Root = root, Body = body, BodyCollider = solid, Armour = armour, Design = design };
+        for (int i = 0; i < design.Soldiers; i++)
         {
-            float x = spec.Soldiers == 1 ? 0f : (i == 0 ? -0.5f : 0.5f);
-            float z = spec.OpenTop ? -0.6f : -b.Z * 0.3f;
+            float x = design.Soldiers == 1 ? 0f : (i == 0 ? -0.5f : 0.5f);
+            float z = design.OpenTop ? -0.6f : -b.Z * 0.3f;
             parts.Soldiers.Add(Soldier(t, new Vector3(x, top, z), i));
         }
 
@@ -158,7 +158,7 @@ internal static class Cars
         gravity.collider = solid;
 
         var health = root.AddComponent<HPEnemyCar>();
-        health.health = spec.Health;
+        health.health = design.Health;
         health.forceUpExplousion = DeathPush;
         health.vfxExplousion = effects.Explosion;
         health.collider = solid;
@@ -172,9 +172,9 @@ internal static class Cars
         return parts;
     }
 
-    static void AddPlates(Transform plates, CarSpec spec, float floor, float top)
+    static void AddPlates(Transform plates, CarDesign design, float floor, float top)
     {
-        var b = spec.Body;
+        var b = design.Body;
         float h = b.Y * 0.8f, y = floor + b.Y * 0.5f;
         var places = new (Vector3 Pos, Vector3 Size)[]
         {
@@ -183,7 +183,7 @@ internal static class Cars
             (new Vector3(0f, y, b.Z * 0.5f + 0.3f), new Vector3(b.X * 0.85f, h, 0.16f)),
             (new Vector3(0f, top + 0.08f, 0.1f), new Vector3(b.X * 0.8f, 0.16f, b.Z * 0.45f)),
         };
-        for (int i = 0; i < spec.Plates && i < places.Length; i++)
+        for (int i = 0; i < design.Plates && i < places.Length; i++)
         {
             var plate = Shape.Box(plates, "Plate " + i, places[i].Pos, places[i].Size, i % 2 == 0 ? Paint.Armour : Paint.ArmourDark);
             var rb = plate.AddComponent<Rigidbody>();

@@ -27,7 +27,7 @@ public static class GameScene
         world.AddComponent<WorldDataComponent>();
         world.AddComponent<ScreenFitter>().installer = installers.GetComponent<CameraInstaller>();
         var levels = new List<SceneObject>();
-        foreach (var spec in Levels.All) levels.Add(Levels.Build(spec, null, library));
+        foreach (var design in Levels.All) levels.Add(Levels.Build(design, null, library));
 
         var player = PlayerTruck.Build(Vector3.Zero);
         var tutorEnemy = Cars.Build(Cars.TutorialBuggy, null, template: false, kinematic: true, library.Effects).Root;

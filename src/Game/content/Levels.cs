@@ -12,7 +12,7 @@ internal sealed record LevelTheme(string Name, Color Sky, Color Ground, Color Sh
 internal delegate void Scenery(Transform level, float length, ref Scatter scatter);
 
 /// <summary>One level: its length (the finish lies at z = length) and where its wave of enemy cars waits.</summary>
-internal sealed record LevelSpec(string Name, float Length, LevelTheme Theme, uint Seed, Vector2[] Spawns);
+internal sealed record LevelDesign(string Name, float Length, LevelTheme Theme, uint Seed, Vector2[] Spawns);
 
 /// <summary>
 /// The levels: one straight road along +z each, from the player's start at the origin to the finish, with
@@ -27,7 +27,7 @@ internal static class Levels
     public const float BossStageLead = 90f;
     public const float BossOffset = 15f;
 
-    public static readonly LevelSpec[] All =
+    public static readonly LevelDesign[] All =
     {
         new("Meadow", 380f, Themes.Meadow, 11u, Wave(380f, 0.0f, doubles: 2)),
         new("Desert", 430f, Themes.Desert, 23u, Wave(430f, 0.35f, doubles: 3)),
@@ -61,17 +61,17 @@ internal static class Levels
         return points.ToArray();
     }
 
-    public static SceneObject Build(LevelSpec spec, Transform? parent, ContentLibrary library)
+    public static SceneObject Build(LevelDesign design, Transform? parent, ContentLibrary library)
     {
-        var level = new SceneObject("Level " + spec.Name, parent);
+        var level = new SceneObject("Level " + design.Name, parent);
         level.Tag = Tags.Level;
         var look = level.AddComponent<LevelLook>();
-        look.sky = spec.Theme.Sky;
-        look.ground = spec.Theme.Ground;
-        look.lightDirection = spec.Theme.Light;
-        look.ambient = spec.Theme.Ambient;
+        look.sky = design.Theme.Sky;
+        look.ground = design.Theme.Ground;
+        look.lightDirection = design.Theme.Light;
+        look.ambient = design.Theme.Ambient;
         var t = level.Transform;
-        float l = spec.Length;
+        float l = design.Length;
 
         var terrain = Shape.Node(t, "Terrain", Vector3.Zero);
         terrain.Tag = Tags.Terrain;
@@ -79,15 +79,15 @@ internal static class Levels
         ground.Size = new Vector3(800f, 2f, l + 700f);
         ground.Center = new Vector3(0f, -1f, l * 0.5f + 50f);
 
-        BuildRoad(t, spec);
-        var scatter = new Scatter(spec.Seed);
-        spec.Theme.Scenery(t, l, ref scatter);
-        Hills(t, l, spec.Theme, ref scatter);
+        BuildRoad(t, design);
+        var scatter = new Scatter(design.Seed);
+        design.Theme.Scenery(t, l, ref scatter);
+        Hills(t, l, design.Theme, ref scatter);
 
         var spawns = Shape.Node(t, "Spawns", Vector3.Zero);
-        for (int i = 0; i < spec.Spawns.Length; i++)
+        for (int i = 0; i < design.Spawns.Length; i++)
         {
-            var p = spec.Spawns[i];
+            var p = design.Spawns[i];
             Shape.Node(spawns.Transform, "Respawn " + i, new Vector3(p.X, 0f, p.Y), new Vector3(0f, 180f, 0f)).Tag = Tags.Respawn;
         }
 
@@ -106,14 +106,14 @@ internal static class Levels
     /// <summary>The point-box container of a level, moved along with the truck.</summary>
     public static Transform BoxPoints(SceneObject level) => level.Transform.Find("Box Points")!;
 
-    static void BuildRoad(Transform level, LevelSpec spec)
+    static void BuildRoad(Transform level, LevelDesign design)
     {
-        float l = spec.Length;
+        float l = design.Length;
         float start = -100f, end = l + 320f, mid = (start + end) * 0.5f, len = end - start;
         var road = Shape.Node(level, "Road", Vector3.Zero).Transform;
         Shape.Box(road, "Asphalt", new Vector3(0f, -0.05f, mid), new Vector3(RoadWidth, 0.1f, len), Paint.Road);
-        Shape.Box(road, "Shoulder L", new Vector3(-RoadWidth * 0.5f - 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), Flat(spec.Theme.Shoulder));
-        Shape.Box(road, "Shoulder R", new Vector3(RoadWidth * 0.5f + 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), Flat(spec.Theme.Shoulder));
+        Shape.Box(road, "Shoulder L", new Vector3(-RoadWidth * 0.5f - 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), Flat(design.Theme.Shoulder));
+        Shape.Box(road, "Shoulder R", new Vector3(RoadWidth * 0.5f + 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), Flat(design.Theme.Shoulder));
         Shape.Box(road, "Edge L", new Vector3(-RoadWidth * 0.5f + 0.4f, 0.012f, mid), new Vector3(0.25f, 0.03f, len), Paint.Stripe);
         Shape.Box(road, "Edge R", new Vector3(RoadWidth * 0.5f - 0.4f, 0.012f, mid), new Vector3(0.25f, 0.03f, len), Paint.Stripe);
         for (float z = start + 5f; z < end; z += 12f)
