@@ -11,6 +11,7 @@ namespace Engine;
 public sealed class WindowInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> byRaylib = keyMap.ToDictionary(static m => m.Raylib, static m => m.Key);
 
     public void Poll(ref InputSample sample)
     {
@@ -32,6 +33,10 @@ public sealed class WindowInput : IInputSource
         var keys = sample.KeysHeld!;
         for (int i = 0; i < keyMap.Length; i++)
             if (Raylib.IsKeyDown(keyMap[i].Raylib)) keys.Add(keyMap[i].Key);
+        // a key pressed and released again between two polls is no longer down, but raylib queues its
+        // press: it counts as held for this one frame, so the game still sees it go down
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (byRaylib.TryGetValue(k, out var key)) keys.Add(key);
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
