@@ -50,8 +50,8 @@ public static class Log
         lock (gate) capture = null;
     }
 
-    /// <summary>Also writes every line to the given file (appending); null closes it.</summary>
-    public static void ToFile(string? path)
+    /// <summary>Also writes every line to the given file (appending, or starting it afresh); null closes it.</summary>
+    public static void ToFile(string? path, bool append = true)
     {
         lock (gate)
         {
@@ -59,7 +59,7 @@ public static class Log
             file = null;
             if (path is null) return;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(path, append: true, Encoding.UTF8) { AutoFlush = true };
+            file = new StreamWriter(path, append, new UTF8Encoding(false)) { AutoFlush = true };
         }
     }
 

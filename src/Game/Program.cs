@@ -18,6 +18,15 @@ public static class Program
             return 2;
         }
         if (options.SaveDir is not null) Application.DataPath = options.SaveDir;
-        return GameRunner.Run(options);
+        // the last run's log stays in the save folder for a player's bug report
+        Log.ToFile(Path.Combine(Application.DataPath, "turret-road.log"), append: false);
+        try
+        {
+            return GameRunner.Run(options);
+        }
+        finally
+        {
+            Log.ToFile(null);
+        }
     }
 }
