@@ -58,8 +58,17 @@ public static class Log
             file?.Dispose();
             file = null;
             if (path is null) return;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(path, append, new UTF8Encoding(false)) { AutoFlush = true };
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(path, append, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // another running copy holds the file, or the folder is read-only: log to the console only
+                file = null;
+                if (ToConsole) Console.Error.WriteLine("[warn] cannot write the log to " + path + ": " + e.Message);
+            }
         }
     }
 
