@@ -56,13 +56,24 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public void FlushRequests(double maxSeconds = 2.0)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (Http.InFlight > 0 && DateTime.UtcNow < deadline)
-        {
-            Step();
-            Thread.Sleep(5);
-        }
+        PumpUntil(static () => Http.InFlight == 0, maxSeconds);
         Step();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, for at most the given wall-clock seconds, sleeping a
+    /// millisecond between frames so work on other threads (HTTP replies) can arrive; returns whether it held.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, double maxSeconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     public void Dispose() => Loop.Dispose();

@@ -27,18 +27,7 @@ public sealed class HttpTests : IDisposable
         server.Dispose();
     }
 
-    /// <summary>Runs frames until the condition holds, for at most the given wall-clock seconds.</summary>
-    static bool PumpUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    static bool PumpUntil(HeadlessHost host, Func<bool> condition, double seconds = 10) => host.PumpUntil(condition, seconds);
 
     HttpResult GetAndWait(string url, TimeSpan timeout)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Hosting;
 using Tervane;
@@ -51,17 +50,7 @@ public sealed class AnalyticsRun : IDisposable
     public void Focus(bool focused) => Host.Loop.NotifyFocus(focused);
 
     /// <summary>Runs frames (the HTTP completions come back at their drains) until the condition holds, within a wall-clock bound.</summary>
-    public bool PumpUntil(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition, double seconds = 10) => Host.PumpUntil(condition, seconds);
 
     /// <summary>Waits until the endpoint has seen <paramref name="count"/> requests and every completion has run.</summary>
     public string[] WaitForRequests(int count)
