@@ -7,7 +7,7 @@ namespace TurretRoad.Content;
 
 /// <summary>
 /// The tuning of a run. A level is 380 to 480 units of road at 7 units/s (about 55 to 70 s); its enemy cars
-/// wait about 34 units apart and drive at 9 units/s once the truck is within reach, so a new one arrives
+/// wait about 34 units apart and drive at 10 units/s once the truck is within reach, so a new one arrives
 /// every five seconds or so and each needs one to three seconds of steady fire. Ten that get through lose
 /// the run.
 /// </summary>
