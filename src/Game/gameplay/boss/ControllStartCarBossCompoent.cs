@@ -32,8 +32,7 @@ public sealed class ControllStartCarBossCompoent : Behaviour
     {
         while (b < Cars.Count)
         {
-            // an escort shot down while it still waited with the boss has nothing left to let go
-            if (Cars[b] != null) Bootstrap.GetSystem<SpawnCharactersSystem>().RegistrationEnemyNew(Cars[b]);
+            Bootstrap.GetSystem<SpawnCharactersSystem>().RegistrationEnemyNew(Cars[b]);
             yield return null;
             b++;
             yield return Wait.Seconds(timeInterval);

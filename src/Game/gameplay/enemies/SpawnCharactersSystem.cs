@@ -31,6 +31,8 @@ public sealed class SpawnCharactersSystem : GameSystem, IIniting
     /// <summary>Hands an object that already exists over to the registry, detached so that nothing carries it.</summary>
     public void RegistrationEnemyNew(SceneObject instance)
     {
+        // an object destroyed before its hand-over (a boss escort shot down while it waited) has nothing to register
+        if (instance == null) return;
         instance.Transform.SetParent(null, true);
         Register(new Enemy
         {
