@@ -51,6 +51,8 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // the content registered its data assets for this run only
+        Resources.Clear();
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);

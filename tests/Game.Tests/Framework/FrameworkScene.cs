@@ -41,6 +41,8 @@ public sealed class FrameworkScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // data assets are process-wide: the next test starts like a fresh application run
+        Resources.Clear();
         Log.StopCapture();
         FrameworkHooks.ClearPools = PoolingSystem.Clear;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

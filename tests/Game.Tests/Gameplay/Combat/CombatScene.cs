@@ -66,7 +66,6 @@ public sealed class CombatScene : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        Resources.Clear();
         Engine.Input.AxisSensitivity = 0.1f;
     }
 
