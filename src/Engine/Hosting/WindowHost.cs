@@ -26,6 +26,9 @@ public sealed record WindowHostOptions
     public int TargetFps { get; init; } = 60;
 
     public int Seed { get; init; } = 12345;
+
+    /// <summary>Losing focus or being minimised sets <see cref="Time.Paused"/>; the game decides when to lift it.</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
 }
 
 /// <summary>
@@ -141,12 +144,14 @@ public sealed class WindowHost : IDisposable
         if (f != focused)
         {
             focused = f;
+            if (!f && options.PauseOnFocusLoss) Time.Paused = true;
             Loop.NotifyFocus(f);
         }
         bool m = Raylib.IsWindowMinimized();
         if (m != minimized)
         {
             minimized = m;
+            if (m && options.PauseOnFocusLoss) Time.Paused = true;
             Loop.NotifyPause(m);
         }
     }

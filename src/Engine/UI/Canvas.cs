@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// its elements on their laid-out pixel positions, so code reading a UI object's position sees the pivot
 /// in pixels with z 0 (headless too).
 /// </summary>
+[TicksWhilePaused]
 public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
