@@ -298,10 +298,12 @@ internal sealed unsafe class RaylibRenderer
 
     void DrawUI()
     {
+        UIEvents.GetCanvasesInDrawOrder(canvases);
+        // labels outside any canvas take the scale of the first one, so they grow and shrink with the UI
+        float looseScale = canvases.Count > 0 ? canvases[0].ScaleFactor : 1f;
         var loose = RenderRegistry.LooseWorldTexts;
         for (int i = 0; i < loose.Count; i++)
-            if (loose[i].IsActiveAndEnabled) DrawWorldText(loose[i]);
-        UIEvents.GetCanvasesInDrawOrder(canvases);
+            if (loose[i].IsActiveAndEnabled) DrawWorldText(loose[i], looseScale);
         for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].Transform, UIRect.FullScreen, canvases[i].ScaleFactor);
         canvases.Clear();
     }
