@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -19,7 +20,7 @@ namespace Bench;
 /// (the tutorial done, the enemy types of that point unlocked). The runs are shared out over separate worker
 /// processes of this same command, so that no run's statics leak into another and every core works.
 /// <code>
-/// bench balance [--seeds N] [--jobs N] [--json] [--plot FILE]
+/// bench balance [--seeds N] [--jobs N] [--levels A-B] [--json] [--plot FILE]
 /// bench balance --worker --level L --profile NAME --seed-list S,S,…   (one JSON line per run)
 /// </code>
 /// </summary>
@@ -42,7 +43,8 @@ public static class BalanceBench
         string? plot = Option(args, "--plot");
 
         var clock = Stopwatch.StartNew();
-        var results = PlayAll(seeds, jobs);
+        var levels = (Option(args, "--levels") ?? "1-" + Levels.All.Length).Split('-').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var results = PlayAll(levels[0], levels[^1], seeds, jobs);
         clock.Stop();
         var rows = Summarise(results);
 
@@ -70,17 +72,17 @@ public static class BalanceBench
         public float WinRate => Runs == 0 ? 0f : (float)Wins / Runs;
     }
 
-    static List<RunResult> PlayAll(int seeds, int jobs)
+    static List<RunResult> PlayAll(int firstLevel, int lastLevel, int seeds, int jobs)
     {
         var work = new Queue<string>();
-        for (int level = 1; level <= Levels.All.Length; level++)
+        for (int level = firstLevel; level <= lastLevel; level++)
             foreach (var profile in BotProfile.All)
                 for (int first = 1; first <= seeds; first += SeedsPerJob)
                 {
                     var list = Enumerable.Range(first, Math.Min(SeedsPerJob, seeds - first + 1));
                     work.Enqueue(string.Format(CultureInfo.InvariantCulture, "--level {0} --profile {1} --seed-list {2}", level, profile.Name, string.Join(",", list)));
                 }
-        int total = Levels.All.Length * BotProfile.All.Length * seeds;
+        int total = (lastLevel - firstLevel + 1) * BotProfile.All.Length * seeds;
         var results = new List<RunResult>();
         var gate = new object();
         var clock = Stopwatch.StartNew();
@@ -205,6 +207,7 @@ public static class BalanceBench
             host.RunUntil(() =>
             {
                 counter.Watch();
+                if (Environment.GetEnvironmentVariable("BALANCE_TRACE") is not null && Time.FrameCount % 60 == 0) Trace();
                 return Bootstrap.GetCurrentGamestate() == EGamestate.Finish;
             }, (int)(MaxSeconds / host.FrameTime));
             won = Bootstrap.GetCurrentGamestate() == EGamestate.Finish && Bootstrap.GetSystem<SpawnLevelsSystem>().game.isVictory;
@@ -214,6 +217,16 @@ public static class BalanceBench
         Resources.Clear();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits);
+    }
+
+    static void Trace()
+    {
+        var g = Bootstrap.GetSystem<SpawnLevelsSystem>().game;
+        var boss = g.Boss;
+        string b = EngineObject.IsAlive(boss) ? string.Format(CultureInfo.InvariantCulture, "boss z {0:0} hp {1:0} ar {2:0}", boss!.Transform.Position.Z, boss.GetComponent<HPBoss>()!.health, boss.GetComponent<BronyaEnemyCar>()!.healthBronya) : "no boss";
+        int near = g.enemies.Count(e => EngineObject.IsAlive(e._Enemy) && Vector3.Distance(e._Enemy!.Transform.Position, g._Player!._Player!.Transform.Position) < 130f);
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "t {0:0} z {1:0} hp {2:0} enemies {3} near {4} {5} spawn {6}", Time.TimeSinceStart, g._Player!._Player!.Transform.Position.Z,
+            Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer, g.enemies.Count, near, b, Bootstrap.GetSystem<SpawnCharactersSystem>().isSpawnCharacters));
     }
 
     /// <summary>

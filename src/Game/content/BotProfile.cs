@@ -16,11 +16,11 @@ public sealed record BotProfile(string Name, float ReactionMin, float ReactionMa
     public static readonly BotProfile Expert = new("expert", 0f, 0f, 0f, 0f, 6f);
 
     /// <summary>
-    /// About a third of a second to a second to react (a person's reaction to something new on the screen,
-    /// plus finding it) and an aim that strays up to three degrees: at 60 units that is three units, about
-    /// the width of a car.
+    /// A quarter of a second to two thirds of one to react (a person's reaction to something new on the
+    /// screen, plus finding it), an aim that strays up to two degrees (at 80 units that is almost three, about
+    /// the width of a car) and a slower hand.
     /// </summary>
-    public static readonly BotProfile Average = new("average", 0.35f, 0.9f, 3f, 0.4f, 3f);
+    public static readonly BotProfile Average = new("average", 0.25f, 0.65f, 2f, 0.4f, 4f);
 
     public static readonly BotProfile[] All = { Expert, Average };
 
