@@ -129,10 +129,13 @@ public class FirstMinuteTests
         Assert.InRange(onBed.Y, 1.45f, 1.7f);
     }
 
-    [Fact]
-    public void AnIdleBossStage_KeepsTheBossAheadOfTheTruck_AndWithinReach_ForThreeMinutes()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void AnIdleBossStage_KeepsTheBossAheadOfTheTruck_AndWithinReach_ForThreeMinutes(int level)
     {
-        using var run = new GameRun(bot: false, stored: new PlayerData { Level = 2, currentLevel = 2, isTutor = 1 });
+        using var run = new GameRun(bot: false, stored: new PlayerData { Level = level, currentLevel = level, isTutor = 1 });
         var boss = Bootstrap.GetSystem<MovementBossSytem>();
         var line = Bootstrap.GetSystem<CollisionLinePlayerSystem>();
         // nobody plays: keep the truck alive so the road and the stage run on
