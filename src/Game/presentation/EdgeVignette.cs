@@ -12,8 +12,8 @@ namespace TurretRoad.Presentation;
 public sealed class EdgeVignette : Behaviour
 {
     /// <summary>Thickness in pixels of one band; the glow is <see cref="Bands"/> of them deep.</summary>
-    public const float BandPixels = 22f;
-    public const int Bands = 6;
+    public const float BandPixels = 12f;
+    public const int Bands = 11;
 
     public Image? source;
 
