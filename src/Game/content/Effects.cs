@@ -9,7 +9,7 @@ internal sealed class Effects
 {
     public Effects()
     {
-        // big and bright enough to read on a car a hundred units away, with a white flash at its heart
+        // big and hot-white enough to read on a car a hundred units away
         Spark = Make("Spark", ps =>
         {
             ps.BurstCount = 16;
@@ -17,21 +17,11 @@ internal sealed class Effects
             ps.Lifetime = 0.3f;
             ps.MinSpeed = 4f;
             ps.MaxSpeed = 12f;
-            ps.StartSize = 0.5f;
+            ps.StartSize = 0.6f;
             ps.EndSize = 0.05f;
-            ps.StartColor = new Color(1f, 0.95f, 0.55f);
+            ps.StartColor = new Color(1f, 1f, 0.85f);
             ps.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
         });
-        var flash = new SceneObject("Flash", Spark.Transform).AddComponent<ParticleSystem>();
-        flash.BurstCount = 1;
-        flash.Duration = 0.02f;
-        flash.Lifetime = 0.09f;
-        flash.MinSpeed = 0f;
-        flash.MaxSpeed = 0f;
-        flash.StartSize = 1.6f;
-        flash.EndSize = 0.3f;
-        flash.StartColor = new Color(1f, 1f, 0.9f);
-        flash.EndColor = new Color(1f, 0.8f, 0.4f, 0f);
         Explosion = Make("Explosion", ps => Blast(ps, 1f), smoke: true);
         BigExplosion = Make("Big Explosion", ps => Blast(ps, 2.2f), smoke: true);
         Puff = Make("Soldier Puff", ps =>
