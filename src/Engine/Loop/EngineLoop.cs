@@ -42,6 +42,7 @@ public sealed class EngineLoop : IDisposable
         Input.Reset();
         Application.Reset();
         SceneManager.Reset();
+        Audio.Mixer.Reset();
         Queue = new MainThreadQueue();
         Timers = new EngineTimers();
         SynchronizationContext.SetSynchronizationContext(Queue);
