@@ -42,6 +42,7 @@ public static class GameScene
 
         var screens = Screens.Build(player);
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
+        TurretRoad.Presentation.SoundDirector.AddTo(library);
     }
 
     static SceneObject BuildBoot()

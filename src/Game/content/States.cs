@@ -82,12 +82,14 @@ internal static class States
         System<FinishCollisionSystem>(game);
         System<TutorControllerSystem>(game).enemyTutor = refs.TutorialEnemy;
         System<BonusToastSystem>(game).toast = refs.Screens.Toast;
+        System<TurretRoad.Presentation.SoundCuesSystem>(game);
 
         var finish = State(states.Transform, EGamestate.Finish, isRestarting: true);
         var result = System<UIResultSystem>(finish);
         result.CamerasPlayer.Add(refs.Player.GameCamera.SceneObject);
         result.CamerasPlayer.Add(refs.Player.ResultCamera.SceneObject);
         result.PlayerRagdoll = lib.Ragdoll;
+        System<TurretRoad.Presentation.ResultSoundsSystem>(finish);
     }
 
     static GameStateSetuper State(Transform parent, EGamestate type, bool isRestarting, params EGamestate[] allowed)

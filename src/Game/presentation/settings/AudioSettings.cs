@@ -8,8 +8,8 @@ namespace TurretRoad.Presentation;
 /// The player's sound settings: master, music and effects volume (0..1) and mute. Each lives under a
 /// preference key of its own, beside (never inside) the player record. A change applies to the mixer at
 /// once and raises <see cref="Changed"/>; <see cref="Save"/> writes what changed (a slider can move every
-/// frame, the file is written when asked). Values are read from the store on first use in a process and
-/// kept across scene loads. Main thread only.
+/// frame, the file is written when asked). Values are read from the store on first use and kept across
+/// scene loads; like the store, they follow the data folder (another folder reads its own). Main thread only.
 /// </summary>
 public static class AudioSettings
 {
@@ -25,6 +25,7 @@ public static class AudioSettings
 
     static float master = DefaultMaster, music = DefaultMusic, effects = DefaultEffects;
     static bool muted, loaded, dirty;
+    static string? loadedFrom;
 
     /// <summary>Raised after any value changed (by a setter or by <see cref="Load"/>).</summary>
     public static event Action? Changed;
@@ -60,6 +61,7 @@ public static class AudioSettings
         effects = Read(EffectsKey, DefaultEffects);
         muted = Preferences.GetString(MuteKey, "0") == "1";
         loaded = true;
+        loadedFrom = Application.DataPath;
         dirty = false;
         Apply();
         Changed?.Invoke();
@@ -68,7 +70,7 @@ public static class AudioSettings
     /// <summary>Writes the four keys when something changed since the last load or save.</summary>
     public static void Save()
     {
-        if (!loaded || !dirty) return;
+        if (!loaded || !dirty || loadedFrom != Application.DataPath) return;
         Preferences.SetString(MasterKey, Format(master));
         Preferences.SetString(MusicKey, Format(music));
         Preferences.SetString(EffectsKey, Format(effects));
@@ -76,10 +78,17 @@ public static class AudioSettings
         dirty = false;
     }
 
-    /// <summary>Puts the values into the mixer's buses (a new engine loop starts them at full).</summary>
+    /// <summary>
+    /// Puts the values into the mixer's buses (a new engine loop starts them at full); when the data folder
+    /// changed since they were read, reads that folder's values first.
+    /// </summary>
     public static void Apply()
     {
-        Loaded();
+        if (!loaded || loadedFrom != Application.DataPath)
+        {
+            Load();
+            return;
+        }
         Mixer.MasterVolume = master;
         Mixer.MusicVolume = music;
         Mixer.EffectsVolume = effects;
@@ -93,6 +102,7 @@ public static class AudioSettings
         music = DefaultMusic;
         effects = DefaultEffects;
         muted = loaded = dirty = false;
+        loadedFrom = null;
     }
 
     static (float master, float music, float effects, bool muted) Loaded()
