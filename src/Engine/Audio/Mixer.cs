@@ -34,7 +34,7 @@ public static class Mixer
 
     static IAudioBackend backend = new SilentAudioBackend();
     static float master = 1f, music = 1f, effects = 1f;
-    static bool muted, paused;
+    static bool muted, paused, holding;
     static long sequence;
     static SynthRandom variation = new(DefaultVariationSeed);
     static readonly Deck[] decks = new Deck[2];
@@ -61,32 +61,44 @@ public static class Mixer
     public static bool Muted { get => muted; set { muted = value; ApplyVolumes(); } }
 
     /// <summary>
-    /// The pause hook: while set, playing effects hold where they are, new ones (but interface sounds) are
-    /// dropped, and the music plays at <see cref="PausedMusicLevel"/>. Clearing it resumes the held effects.
+    /// The pause hook: while set (or while <see cref="Time.Paused"/> holds the engine), playing effects hold
+    /// where they are, new ones (but interface sounds) are dropped, and the music plays at
+    /// <see cref="PausedMusicLevel"/>. Clearing it resumes the held effects.
     /// </summary>
     public static bool Paused
     {
         get => paused;
         set
         {
-            if (paused == value) return;
             paused = value;
-            var sounds = SoundBank.Sounds;
-            for (int i = 0; i < sounds.Count; i++)
-            {
-                var s = sounds[i];
-                if (s.Options.Interface) continue;
-                var voices = s.Voices;
-                for (int v = 0; v < voices.Length; v++)
-                {
-                    if (!voices[v].Active || voices[v].Paused == value) continue;
-                    voices[v].Paused = value;
-                    backend.Pause(s, v, value);
-                }
-            }
-            ApplyVolumes();
+            Hold(paused || Time.Paused);
         }
     }
+
+    /// <summary>Whether effects are held now, by <see cref="Paused"/> or by the engine's pause.</summary>
+    public static bool Holding => holding;
+
+    static void Hold(bool value)
+    {
+        if (holding == value) return;
+        holding = value;
+        var sounds = SoundBank.Sounds;
+        for (int i = 0; i < sounds.Count; i++)
+        {
+            var s = sounds[i];
+            if (s.Options.Interface) continue;
+            var voices = s.Voices;
+            for (int v = 0; v < voices.Length; v++)
+            {
+                if (!voices[v].Active || voices[v].Paused == value) continue;
+                voices[v].Paused = value;
+                backend.Pause(s, v, value);
+            }
+        }
+        ApplyVolumes();
+    }
+
+    static void OnEnginePaused(bool enginePaused) => Hold(paused || enginePaused);
 
     /// <summary>The track playing or fading in; null when the music is off or fading out.</summary>
     public static MusicTrack? CurrentMusic => decks[currentDeck].Target > 0f ? decks[currentDeck].Track : null;
@@ -128,7 +140,7 @@ public static class Mixer
     {
         ArgumentNullException.ThrowIfNull(sound);
         var o = sound.Options;
-        if (muted || (paused && !o.Interface)) return -1;
+        if (muted || (holding && !o.Interface)) return -1;
         float baseVolume = Math.Clamp(volume * o.Volume * (1f + o.VolumeJitter * variation.Bipolar()), 0f, 1f);
         pitch = Math.Max(0.05f, pitch * (1f + o.PitchJitter * variation.Bipolar()));
         if (baseVolume <= 0f) return -1;
@@ -235,7 +247,7 @@ public static class Mixer
 
     static float EffectsGain => muted ? 0f : master * effects;
 
-    static float MusicGain => muted ? 0f : master * music * (paused ? PausedMusicLevel : 1f);
+    static float MusicGain => muted ? 0f : master * music * (holding ? PausedMusicLevel : 1f);
 
     static void SendMusicVolume(int d)
     {
@@ -293,8 +305,10 @@ public static class Mixer
         backend = new SilentAudioBackend();
         try { old.Dispose(); } catch (Exception e) { Log.Exception(e, "Closing the sound backend"); }
         master = music = effects = 1f;
-        muted = paused = false;
+        muted = paused = holding = false;
         sequence = 0;
+        // the clock's reset has just dropped the engine's pause listeners; this loop's mixer listens anew
+        Time.PausedChanged += OnEnginePaused;
         variation = new SynthRandom(DefaultVariationSeed);
     }
 

@@ -34,7 +34,8 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
         hits.AddListener(BeforeHit, Before);
         hits.AddListener(AfterHit, After);
         Signals.Get<DeadCharacterSignal>().AddListener(Died, After);
-        Signals.Get<CollsionLinePlayerSignal>().AddListener(ReachedLine, After);
+        // before the line's own listener, which crushes the car and takes its tag
+        Signals.Get<CollsionLinePlayerSignal>().AddListener(ReachedLine, Before);
         var boxes = Signals.Get<BoxSurprizeSignal>();
         boxes.AddListener(BeforeBox, Before);
         boxes.AddListener(AfterBox, After);
