@@ -193,6 +193,13 @@ public static class Synth
     /// <summary>A gentle saturator: linear near 0, rounding off towards ±1 instead of clipping.</summary>
     public static float SoftClip(float x) => MathF.Tanh(x);
 
+    /// <summary>Rounds off the top of a buffer with two one-pole low-passes (12 dB an octave above the cutoff).</summary>
+    public static void Soften(Span<float> b, float cutoffHz)
+    {
+        OnePole a = default, c = default;
+        for (int i = 0; i < b.Length; i++) b[i] = c.LowPass(a.LowPass(b[i], cutoffHz), cutoffHz);
+    }
+
     /// <summary>Adds src into dst from the given sample on, scaled.</summary>
     public static void Mix(Span<float> dst, ReadOnlySpan<float> src, int at = 0, float gain = 1f)
     {

@@ -121,6 +121,7 @@ public class SoundCueTests
 
     [Theory]
     [InlineData("Meadow", "music-meadow")]
+    [InlineData("Night City", "music-night-city")]
     [InlineData("Tundra", "music-tundra")]
     public void EveryTheme_HasALoop_ANewOneMadeFromItsKey(string theme, string key)
     {

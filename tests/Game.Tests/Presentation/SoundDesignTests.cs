@@ -48,6 +48,7 @@ public class SoundDesignTests
     [InlineData("Meadow")]
     [InlineData("Result")]
     [InlineData("Volcano")]
+    [InlineData("Salt Flats")]
     public void AMusicLoop_IsTheSameForItsSeed_StereoAndEightBarsLong(string key)
     {
         var style = MusicDesigns.StyleFor(key);

@@ -74,7 +74,8 @@ public static class GameSounds
     /// <summary>The loop of a theme; a theme without one gets a loop made from its key on first request.</summary>
     public static MusicTrack MusicFor(string themeKey) => SoundBank.FindTrack(MusicKey(themeKey)) ?? AddMusic(themeKey);
 
-    static string MusicKey(string themeKey) => "music-" + themeKey.ToLowerInvariant();
+    /// <summary>The track key of a theme: "music-" and the theme's name in lower case, spaces as dashes (a file name too).</summary>
+    static string MusicKey(string themeKey) => "music-" + themeKey.Trim().ToLowerInvariant().Replace(' ', '-');
 
     static MusicTrack AddMusic(string key)
     {

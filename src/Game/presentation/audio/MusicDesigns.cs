@@ -32,6 +32,10 @@ internal static class MusicDesigns
         ["Desert"] = new(104f, 52, Phrygian, new[] { 0, 1, 0, 6 }, "x..ox..ox..ox.o.", "x.....x...x.....", "....x.......x..o", "o.o.o.o.o.o.o.o.", 0.5f, 2200f, 0.25f, 0.9f),
         ["Snow"] = new(96f, 50, Minor, new[] { 0, 5, 2, 6 }, "x.......x...o...", "x.......x.......", "....o.......o...", "....o.......o...", 0.4f, 1800f, 0.15f, 0.7f),
         ["Harbour"] = new(126f, 50, Dorian, new[] { 0, 3, 6, 4 }, "x.xox.xox.xox.xo", "x...x...x...x.x.", "....x.......x...", "o.o.o.o.o.o.o.oo", 0.6f, 2400f, 0.4f, 1f),
+        ["Autumn Forest"] = new(108f, 55, Dorian, new[] { 0, 6, 3, 4 }, "x...o.x.x...o...", "x.......x.......", "....x.......x...", "..o...o...o.o.o.", 0.5f, 2000f, 0.2f, 0.8f),
+        ["Canyon"] = new(112f, 52, Phrygian, new[] { 0, 6, 5, 1 }, "x.ox..x.x.ox..x.", "x.....x.x.......", "....x.......x...", "o...o...o...o.o.", 0.45f, 2300f, 0.45f, 0.9f),
+        ["Night City"] = new(124f, 53, Minor, new[] { 0, 5, 6, 4 }, "xoxoxoxoxoxoxoxo", "x...x...x...x...", "....x.......x...", ".o.o.o.o.o.o.o.o", 0.5f, 2500f, 0.6f, 0.95f),
+        ["Volcano"] = new(132f, 49, Phrygian, new[] { 0, 1, 5, 4 }, "x.x.xx.xx.x.xx.x", "x.x...x.x.x...x.", "....x.......x...", "o.o.o.o.o.o.o.o.", 0.45f, 2100f, 0.5f, 1f),
         [ResultKey] = new(88f, 55, Major, new[] { 0, 5, 3, 4 }, "x.......o.......", "x...............", "........o.......", "................", 0.35f, 1900f, 0.1f, 0.6f),
     };
 
@@ -185,7 +189,8 @@ internal static class MusicDesigns
         public void Kick(float at, float gain)
         {
             Oscillator o = default;
-            int start = (int)(at * SampleRate), len = (int)(0.3f * SampleRate);
+            // long enough to die out fully: a cut-off tail clicks on every beat
+            int start = (int)(at * SampleRate), len = (int)(0.55f * SampleRate);
             for (int i = 0; i < len; i++)
             {
                 float t = Time(i);
@@ -197,7 +202,7 @@ internal static class MusicDesigns
         {
             Oscillator body = default;
             StateVariableFilter f = default;
-            int start = (int)(at * SampleRate), len = (int)(0.22f * SampleRate);
+            int start = (int)(at * SampleRate), len = (int)(0.4f * SampleRate);
             for (int i = 0; i < len; i++)
             {
                 float t = Time(i);
@@ -210,7 +215,7 @@ internal static class MusicDesigns
         {
             StateVariableFilter f = default;
             OnePole soft = default;
-            int start = (int)(at * SampleRate), len = (int)(0.06f * SampleRate);
+            int start = (int)(at * SampleRate), len = (int)(0.1f * SampleRate);
             for (int i = 0; i < len; i++)
             {
                 float t = Time(i);
@@ -220,8 +225,20 @@ internal static class MusicDesigns
             }
         }
 
+        /// <summary>Rounds off the top of a channel; the filter runs over the loop's end first, so the start joins it.</summary>
+        static void SoftenLoop(float[] channel, float cutoffHz)
+        {
+            OnePole a = default, c = default;
+            int prime = Math.Min(channel.Length, 2048);
+            for (int i = channel.Length - prime; i < channel.Length; i++) c.LowPass(a.LowPass(channel[i], cutoffHz), cutoffHz);
+            for (int i = 0; i < channel.Length; i++) channel[i] = c.LowPass(a.LowPass(channel[i], cutoffHz), cutoffHz);
+        }
+
         public AudioClip Finish(string name)
         {
+            // nothing bright for an hour of listening: the drums' noise stops short of a hiss
+            SoftenLoop(left, 9000f);
+            SoftenLoop(right, 9000f);
             var interleaved = new float[frames * 2];
             for (int i = 0; i < frames; i++)
             {

@@ -32,6 +32,8 @@ internal static class SoundDesigns
             float th = thump.Sine(Glide(170f, 55f, t / 0.08f)) * AttackDecay(t, 0.002f, 0.035f);
             b[i] = SoftClip((c * 1.4f + bd + th) * 1.6f);
         }
+        // the saturation's overtones stop short of a hiss: the shot repeats all game long
+        Soften(b, 5000f);
         return ToClip(name, b, -3f);
     }
 
@@ -51,6 +53,7 @@ internal static class SoundDesigns
             float h = hiss.LowPass(n, 3000f) * AttackDecay(t, 0.005f, 0.03f) * 0.5f;
             b[i] = SoftClip((w * 1.6f + th * 1.1f + h) * 1.4f);
         }
+        Soften(b, 6000f);
         return ToClip(name, b, -2f);
     }
 
@@ -79,6 +82,7 @@ internal static class SoundDesigns
             Ping(b, at, hz, 0.035f, 0.12f * (1f - at / length), ref r);
         }
         for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.8f);
+        Soften(b, 5500f);
         return b;
     }
 
@@ -221,6 +225,7 @@ internal static class SoundDesigns
             float a = alarmTone.LowPass(alarm.Pulse(Glide(440f, 220f, t / 0.5f), 0.3f), 1300f) * Adsr(t, 0.02f, 0.15f, 0.5f, 0.45f, 0.18f);
             b[i] = SoftClip((bm * 1.3f + d * 1.2f + a * 0.5f) * 1.5f);
         }
+        Soften(b, 6000f);
         return ToClip(name, b, -2f);
     }
 
