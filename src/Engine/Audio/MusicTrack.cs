@@ -35,9 +35,18 @@ public sealed class MusicTrack
             if (clip is not null || rendering is not null) return;
             rendering = Task.Run(() =>
             {
-                var c = render();
-                Volatile.Write(ref clip, c);
-                return c;
+                try
+                {
+                    var c = render();
+                    Volatile.Write(ref clip, c);
+                    return c;
+                }
+                catch (Exception e)
+                {
+                    // the track then stays silent; the game goes on
+                    Log.Exception(e, "Rendering the music '" + Key + "'");
+                    throw;
+                }
             });
         }
     }

@@ -119,6 +119,20 @@ public class SoundCueTests
         Assert.Equal("music-desert", Mixer.CurrentMusic?.Key);
     }
 
+    [Fact]
+    public void TheSameSeed_PlaysTheSameSounds_AtTheSameFrames()
+    {
+        List<AudioEvent> Play()
+        {
+            using var run = new GameRun(bot: true, seed: 5);
+            run.Host.Run(1500);
+            return run.Host.Recorder.Events;
+        }
+        var first = Play();
+        Assert.True(first.Count(e => e.Kind == AudioEventKind.Start) > 20, "the bot's run played almost nothing");
+        Assert.Equal(first, Play());
+    }
+
     [Theory]
     [InlineData("Meadow", "music-meadow")]
     [InlineData("Night City", "music-night-city")]
