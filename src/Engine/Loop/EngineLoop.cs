@@ -20,7 +20,8 @@ public interface IEngineModule
 /// then each module's step with its contact callbacks); 4 frame ticks; 5 timed routines; 6 late ticks;
 /// 7 engine timers, then the main-thread continuation queue; 8 destroys requested this frame and delayed
 /// destroys that are due, then a pending scene load. Drawing (the window host) follows.
-/// Only one loop lives at a time: creating one resets the engine's static state.
+/// The loop owns its run's state (<see cref="RunState"/>), which the static facades read. One loop lives
+/// at a time in an execution flow: creating one ends the flow's previous loop and starts a clean run.
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
@@ -35,18 +36,20 @@ public sealed class EngineLoop : IDisposable
 
     public EngineLoop()
     {
-        SceneManager.Loop?.Dispose();
-        World.Reset();
-        Routines.Reset();
-        Time.ResetClock();
-        Input.Reset();
-        Application.Reset();
-        SceneManager.Reset();
+        var previous = RunState.OfFlow;
+        previous?.Loop?.Dispose();
+        Run = RunState.Begin(this, previous);
+        if (previous is not null) World.End(previous.World);
         Queue = new MainThreadQueue();
         Timers = new EngineTimers();
         SynchronizationContext.SetSynchronizationContext(Queue);
-        SceneManager.Loop = this;
     }
+
+    /// <summary>The loop of the calling flow's current run, or null when none is running.</summary>
+    internal static EngineLoop? Current => RunState.Current.Loop;
+
+    /// <summary>Everything this run owns; the static facades read it while this is the current loop.</summary>
+    internal RunState Run { get; }
 
     public MainThreadQueue Queue { get; }
 
@@ -70,18 +73,20 @@ public sealed class EngineLoop : IDisposable
     public void RunFrame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // a loop driven from another flow (an await that resumed elsewhere) makes its run current there
+        if (!RunState.IsCurrent(Run)) RunState.Enter(Run);
         if (SynchronizationContext.Current != Queue) SynchronizationContext.SetSynchronizationContext(Queue);
         Queue.MainThreadId = Environment.CurrentManagedThreadId;
         InFrame = true;
         try
         {
             BeginClock(realDelta);
-            Input.Poll();
-            World.RunStarts();
+            Input.Poll(Run.Input);
+            World.RunStarts(Run.World);
             RunFixedSteps();
-            World.RunUpdates();
-            Routines.ResumeAll();
-            World.RunLateUpdates();
+            World.RunUpdates(Run.World);
+            Routines.ResumeAll(Run.Routines);
+            World.RunLateUpdates(Run.World);
             Timers.CompleteDue();
             Queue.Drain();
             ApplyDestroys();
@@ -95,33 +100,35 @@ public sealed class EngineLoop : IDisposable
             PendingLoad = null;
             SceneManager.LoadNow(index);
         }
-        World.CompactTickLists();
+        World.CompactTickLists(Run.World);
     }
 
     void BeginClock(float realDelta)
     {
         if (realDelta < 0f) realDelta = 0f;
-        Time.UnscaledDeltaTime = realDelta;
-        Time.FrameDelta = realDelta * Time.TimeScale;
-        Time.TimeSinceStart += Time.FrameDelta;
-        Time.RealTimeSinceStart += realDelta;
-        Time.RealTimeSinceStartPrecise += realDelta;
-        Time.FrameCount++;
+        var clock = Run.Time;
+        clock.UnscaledDeltaTime = realDelta;
+        clock.FrameDelta = realDelta * clock.TimeScale;
+        clock.TimeSinceStart += clock.FrameDelta;
+        clock.RealTimeSinceStart += realDelta;
+        clock.RealTimeSinceStartPrecise += realDelta;
+        clock.FrameCount++;
     }
 
     void RunFixedSteps()
     {
-        fixedAccumulator += Time.FrameDelta;
+        var clock = Run.Time;
+        fixedAccumulator += clock.FrameDelta;
         int steps = 0;
-        while (fixedAccumulator >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        while (fixedAccumulator >= clock.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
         {
-            float dt = Time.FixedDeltaTime;
+            float dt = clock.FixedDeltaTime;
             fixedAccumulator -= dt;
             steps++;
-            Time.InFixedStep = true;
+            clock.InFixedStep = true;
             try
             {
-                World.RunFixedUpdates();
+                World.RunFixedUpdates(Run.World);
                 for (int i = 0; i < modules.Count; i++)
                 {
                     try { modules[i].FixedStep(dt); }
@@ -130,11 +137,11 @@ public sealed class EngineLoop : IDisposable
             }
             finally
             {
-                Time.InFixedStep = false;
+                clock.InFixedStep = false;
             }
         }
         // a frame that owed more than the cap drops the rest, so one slow frame cannot spiral
-        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= Time.FixedDeltaTime) fixedAccumulator = 0f;
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= clock.FixedDeltaTime) fixedAccumulator = 0f;
     }
 
     internal void RequestDestroy(EngineObject target, float delay)
@@ -185,7 +192,9 @@ public sealed class EngineLoop : IDisposable
         modules.Clear();
         Timers.Clear();
         Queue.Clear();
-        if (SceneManager.Loop == this) SceneManager.Loop = null;
+        // the run is over even if no loop of this flow follows (the next test runs in a flow of its own)
+        World.End(Run.World);
+        Run.Detach();
         if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
     }
 }

@@ -10,13 +10,23 @@ public enum ForceMode2D
     Impulse,
 }
 
-/// <summary>Engine-wide 2D physics settings (process-wide, kept across scene loads).</summary>
+/// <summary>2D physics settings, kept across scene loads and handed on to the next loop of the same flow.</summary>
 public static class Physics2D
 {
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
 
+    /// <summary>The 2D settings of one run.</summary>
+    internal sealed class State
+    {
+        internal Vector2 Gravity = DefaultGravity;
+    }
+
     /// <summary>Gravity in units/s² in the XY plane.</summary>
-    public static Vector2 Gravity { get; set; } = DefaultGravity;
+    public static Vector2 Gravity
+    {
+        get => RunState.Current.Physics2D.Gravity;
+        set => RunState.Current.Physics2D.Gravity = value;
+    }
 }
 
 /// <summary>

@@ -40,12 +40,12 @@ internal sealed partial class PhysicsWorld : IEngineModule
     }
 
     /// <summary>The simulation of the current loop, or null when none was made yet.</summary>
-    internal static PhysicsWorld? Current => SceneManager.Loop?.GetModule<PhysicsWorld>();
+    internal static PhysicsWorld? Current => EngineLoop.Current?.GetModule<PhysicsWorld>();
 
     /// <summary>The simulation of the current loop, made and attached on first use; null without a loop.</summary>
     internal static PhysicsWorld? Acquire()
     {
-        var loop = SceneManager.Loop;
+        var loop = EngineLoop.Current;
         if (loop is null) return null;
         var w = loop.GetModule<PhysicsWorld>();
         if (w is null)

@@ -51,7 +51,7 @@ internal sealed class PhysicsWorld2D : IEngineModule
 
     internal static PhysicsWorld2D? Acquire()
     {
-        var loop = SceneManager.Loop;
+        var loop = EngineLoop.Current;
         if (loop is null) return null;
         var w = loop.GetModule<PhysicsWorld2D>();
         if (w is null)

@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public class ButtonTests : IDisposable
 {
     public ButtonTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
