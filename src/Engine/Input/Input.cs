@@ -14,6 +14,9 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, LeftShift, LeftControl,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>A gamepad's buttons, reported as keys: south face (A), east face (B), Start.</summary>
+    GamepadA, GamepadB, GamepadStart,
 }
 
 /// <summary>What an input source reports for one frame; the engine derives phases and edges from it.</summary>
@@ -59,6 +62,7 @@ public static class Input
         internal Vector2 PointerBefore;
         internal int TouchCount;
         internal float AxisSensitivity = DefaultAxisSensitivity;
+        internal bool InvertY;
         internal IInputSource? Source;
         internal Vector2 MousePosition;
         internal Vector2 MouseDelta;
@@ -76,6 +80,13 @@ public static class Input
     {
         get => Run.AxisSensitivity;
         set => Run.AxisSensitivity = value;
+    }
+
+    /// <summary>Turns the vertical aim round: "Mouse Y" reports downward movement as positive.</summary>
+    public static bool InvertY
+    {
+        get => Run.InvertY;
+        set => Run.InvertY = value;
     }
 
     public static IInputSource? Source
@@ -135,7 +146,7 @@ public static class Input
         return name switch
         {
             MouseX => run.MouseDelta.X * run.AxisSensitivity,
-            MouseY => run.MouseDelta.Y * run.AxisSensitivity,
+            MouseY => (run.InvertY ? -run.MouseDelta.Y : run.MouseDelta.Y) * run.AxisSensitivity,
             _ => 0f,
         };
     }

@@ -19,7 +19,9 @@ public interface IEngineModule
 /// 3 fixed steps as many as the scaled time owes, at most <see cref="MaxFixedStepsPerFrame"/> (fixed ticks,
 /// then each module's step with its contact callbacks); 4 frame ticks; 5 timed routines; 6 late ticks;
 /// 7 engine timers, then the main-thread continuation queue; 8 destroys requested this frame and delayed
-/// destroys that are due, then a pending scene load. Drawing (the window host) follows.
+/// destroys that are due, then a pending scene load. Drawing (the window host) follows. While
+/// <see cref="Time.Paused"/> is set a frame runs 1, 2, the frame and late ticks of classes marked
+/// <see cref="TicksWhilePausedAttribute"/>, 8, and the clock holds.
 /// The loop owns its run's state (<see cref="RunState"/>), which the static facades read. One loop lives
 /// at a time in an execution flow: creating one ends the flow's previous loop and starts a clean run.
 /// </summary>
@@ -80,16 +82,12 @@ public sealed class EngineLoop : IDisposable
         InFrame = true;
         try
         {
-            BeginClock(realDelta);
+            bool paused = Run.Time.Paused;
+            BeginClock(realDelta, paused);
             Input.Poll(Run.Input);
             World.RunStarts(Run.World);
-            RunFixedSteps();
-            World.RunUpdates(Run.World);
-            Routines.ResumeAll(Run.Routines);
-            World.RunLateUpdates(Run.World);
-            Timers.CompleteDue();
-            Queue.Drain();
-            ApplyDestroys();
+            if (paused) RunPausedFrame();
+            else RunGameFrame();
         }
         finally
         {
@@ -103,16 +101,41 @@ public sealed class EngineLoop : IDisposable
         World.CompactTickLists(Run.World);
     }
 
-    void BeginClock(float realDelta)
+    void RunGameFrame()
+    {
+        RunFixedSteps();
+        World.RunUpdates(Run.World);
+        Routines.ResumeAll(Run.Routines);
+        World.RunLateUpdates(Run.World);
+        Timers.CompleteDue();
+        Queue.Drain();
+        ApplyDestroys();
+    }
+
+    /// <summary>A paused frame: only what lifts the pause (the UI) ticks; game time, physics and routines hold.</summary>
+    void RunPausedFrame()
+    {
+        World.RunUpdates(Run.World, paused: true);
+        World.RunLateUpdates(Run.World, paused: true);
+        ApplyDestroys();
+    }
+
+    void BeginClock(float realDelta, bool paused)
     {
         if (realDelta < 0f) realDelta = 0f;
         var clock = Run.Time;
         clock.UnscaledDeltaTime = realDelta;
+        clock.FrameCount++;
+        if (paused)
+        {
+            // real time since start is the game's real-time clock too (real-second waits, timers): it holds
+            clock.FrameDelta = 0f;
+            return;
+        }
         clock.FrameDelta = realDelta * clock.TimeScale;
         clock.TimeSinceStart += clock.FrameDelta;
         clock.RealTimeSinceStart += realDelta;
         clock.RealTimeSinceStartPrecise += realDelta;
-        clock.FrameCount++;
     }
 
     void RunFixedSteps()

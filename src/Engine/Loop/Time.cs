@@ -20,6 +20,8 @@ public static class Time
         internal double RealTimeSinceStartPrecise;
         internal int FrameCount;
         internal bool InFixedStep;
+        internal bool Paused;
+        internal Action<bool>? PausedChanged;
     }
 
     static State Run => RunState.Current.Time;
@@ -66,4 +68,30 @@ public static class Time
     public static int FrameCount => Run.FrameCount;
 
     public static bool InFixedStep => Run.InFixedStep;
+
+    /// <summary>
+    /// Holds the game: while set, frames run only input, starts, the ticks of classes marked
+    /// <see cref="TicksWhilePausedAttribute"/> (the UI), destroys and scene loads. Fixed ticks, physics, frame and
+    /// late ticks of everything else, routines, engine timers and main-thread continuations wait, and neither
+    /// scaled nor real time since start advances, whatever <see cref="TimeScale"/> is set to meanwhile.
+    /// <see cref="UnscaledDeltaTime"/> still reports the frame's real duration for a pause screen's animation.
+    /// </summary>
+    public static bool Paused
+    {
+        get => Run.Paused;
+        set
+        {
+            var run = Run;
+            if (run.Paused == value) return;
+            run.Paused = value;
+            run.PausedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Paused"/> changes (audio, for one, holds its sounds). A new loop drops the listeners.</summary>
+    public static event Action<bool>? PausedChanged
+    {
+        add => Run.PausedChanged += value;
+        remove => Run.PausedChanged -= value;
+    }
 }

@@ -235,22 +235,24 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates(State run)
+    internal static void RunUpdates(State run, bool paused = false)
     {
         var items = run.Updates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
+            if (paused && !b.Class.TicksWhilePaused) continue;
             if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeUpdate();
         }
     }
 
-    internal static void RunLateUpdates(State run)
+    internal static void RunLateUpdates(State run, bool paused = false)
     {
         var items = run.LateUpdates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
+            if (paused && !b.Class.TicksWhilePaused) continue;
             if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeLateUpdate();
         }
     }
