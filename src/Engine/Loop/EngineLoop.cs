@@ -79,6 +79,25 @@ public sealed class EngineLoop : IDisposable
         if (!RunState.IsCurrent(Run)) RunState.Enter(Run);
         if (SynchronizationContext.Current != Queue) SynchronizationContext.SetSynchronizationContext(Queue);
         Queue.MainThreadId = Environment.CurrentManagedThreadId;
+        var outer = RunState.EnterFrame(Run);
+        try
+        {
+            RunPhases(realDelta);
+            if (PendingLoad is int index)
+            {
+                PendingLoad = null;
+                SceneManager.LoadNow(index);
+            }
+            World.CompactTickLists(Run.World);
+        }
+        finally
+        {
+            RunState.LeaveFrame(outer);
+        }
+    }
+
+    void RunPhases(float realDelta)
+    {
         InFrame = true;
         try
         {
@@ -93,12 +112,6 @@ public sealed class EngineLoop : IDisposable
         {
             InFrame = false;
         }
-        if (PendingLoad is int index)
-        {
-            PendingLoad = null;
-            SceneManager.LoadNow(index);
-        }
-        World.CompactTickLists(Run.World);
     }
 
     void RunGameFrame()

@@ -82,12 +82,13 @@ internal static class Routines
     internal static void ResumeAll(State run)
     {
         var running = run.Running;
+        var clock = RunState.Current.Time;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
             if (r.IsDone) { run.CompactNeeded = true; continue; }
-            if (!Ready(r)) continue;
+            if (!Ready(r, clock)) continue;
             Step(r);
             if (r.IsDone) run.CompactNeeded = true;
         }
@@ -108,15 +109,15 @@ internal static class Routines
         run.CompactNeeded = true;
     }
 
-    static bool Ready(Routine r)
+    static bool Ready(Routine r, Time.State clock)
     {
         switch (r.Waiting)
         {
             // a routine started inside a frame's ticks (or its physics step) must not resume in that
             // frame's own pass: one frame means the next frame
-            case null: return Time.FrameCount > r.WaitFrame;
-            case WaitSeconds w: return Time.TimeSinceStart - r.WaitStart >= w.Seconds;
-            case WaitRealSeconds w: return Time.RealTimeSinceStart - r.WaitStart >= w.Seconds;
+            case null: return clock.FrameCount > r.WaitFrame;
+            case WaitSeconds w: return clock.TimeSinceStart - r.WaitStart >= w.Seconds;
+            case WaitRealSeconds w: return clock.RealTimeSinceStart - r.WaitStart >= w.Seconds;
             case Routine other: return other.IsDone;
             case WaitUntil u:
                 try { return u.Condition(); }

@@ -20,8 +20,22 @@ internal sealed class RunState
 {
     static readonly AsyncLocal<RunState?> flow = new();
 
+    // the run whose frame this thread is running: inside a frame, where nearly every read happens, the
+    // current run is one thread-static read rather than an execution-context lookup
+    [ThreadStatic] static RunState? framing;
+
     /// <summary>The run of the calling flow (an unbound one, made now, before the flow's first loop).</summary>
-    internal static RunState Current => flow.Value ?? Unbound();
+    internal static RunState Current => framing ?? flow.Value ?? Unbound();
+
+    /// <summary>Marks the thread as running a frame of the run; returns what to restore when the frame ends.</summary>
+    internal static RunState? EnterFrame(RunState run)
+    {
+        var outer = framing;
+        framing = run;
+        return outer;
+    }
+
+    internal static void LeaveFrame(RunState? outer) => framing = outer;
 
     static RunState Unbound()
     {
