@@ -1,7 +1,7 @@
 // Each test class runs its own engine loop in its own execution flow, and a loop owns its run's state, so
 // classes run side by side (at most four at once: the machine is shared). What a process has only once
-// (the screen size, the data folder with its preferences and device id) is read by the classes of the
-// ProcessWide collection, which run alone.
+// (the screen size, the data folder with its preferences and device id, the registered data assets) is
+// read by the classes of the ProcessWide collection, which run alone.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 4)]
 
 namespace Engine.Tests;
