@@ -71,6 +71,15 @@ public sealed class EngineLoop : IDisposable
         return null;
     }
 
+    /// <summary>The module of the class, made by <paramref name="make"/> and attached on first use.</summary>
+    public T GetOrAddModule<T>(Func<T> make) where T : class, IEngineModule
+    {
+        if (GetModule<T>() is T found) return found;
+        var made = make();
+        modules.Add(made);
+        return made;
+    }
+
     /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {

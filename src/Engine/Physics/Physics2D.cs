@@ -33,7 +33,7 @@ public static class Physics2D
 /// A body in the XY plane. Dynamic bodies fall, take forces and are pushed apart from solid colliders;
 /// kinematic ones follow their transform. Rotation is not simulated.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, ISimulatedBody
 {
     float mass = 1f;
     bool isKinematic;
@@ -41,6 +41,8 @@ public sealed class Rigidbody2D : Behaviour
 
     [RuntimeState] internal PhysicsWorld2D? Sim;
     [RuntimeState] internal bool Registered;
+
+    bool ISimulatedBody.IsRegistered => Registered;
     [RuntimeState] internal int SyncedVersion = int.MinValue;
     [RuntimeState] internal Vector2 Position;
     [RuntimeState] internal Vector2 PendingForce;
