@@ -7,11 +7,13 @@ namespace Engine.Audio;
 /// The engine's sound: one-shot sounds with volume, pitch and pan, a cap on simultaneous voices per sound
 /// (the oldest voice is stolen), pan and volume from a world position relative to the main camera, looping
 /// music with a short cross-fade, and three buses: master over music and effects, plus mute. Every volume
-/// change applies at once to what is playing. <see cref="Paused"/> holds the game's effects and lowers the
-/// music (a pause screen); interface sounds still play.
+/// change applies at once to what is playing. While the game is paused (<see cref="Paused"/>, or the
+/// engine's <see cref="Time.Paused"/>) the effects hold and the music plays lower; interface sounds still play.
 /// The mixer decides, its <see cref="Backend"/> carries out (a device, a recorder, silence). Voices are timed
-/// by real seconds (unscaled), so slow motion does not hold a shot's voice. Main thread only; run state is
-/// reset with every new engine loop, while the sounds and tracks of <see cref="SoundBank"/> stay.
+/// by real seconds (unscaled), so slow motion does not hold a shot's voice. The mixer's state belongs to the
+/// run (<see cref="RunState"/>): a new engine loop starts with nothing playing, the buses at full and
+/// silence until its host picks a backend; the sounds and tracks of <see cref="SoundBank"/> stay.
+/// Main thread of the run only.
 /// </summary>
 public static class Mixer
 {
@@ -30,17 +32,24 @@ public static class Mixer
     /// <summary>Widest pan a positioned sound gets: nothing is ever in one ear only.</summary>
     public const float MaxPan = 0.7f;
 
-    const uint DefaultVariationSeed = 0x5EED_A0D1u;
+    const uint VariationSeed = 0x5EED_A0D1u;
 
-    static IAudioBackend backend = new SilentAudioBackend();
-    static float master = 1f, music = 1f, effects = 1f;
-    static bool muted, paused, holding;
-    static long sequence;
-    static SynthRandom variation = new(DefaultVariationSeed);
-    static readonly Deck[] decks = new Deck[2];
-    static int currentDeck;
+    /// <summary>The mixer of one run.</summary>
+    internal sealed class State
+    {
+        internal IAudioBackend Backend = new SilentAudioBackend();
+        internal float Master = 1f, Music = 1f, Effects = 1f;
+        internal bool Muted, Paused, Holding, HearsPause;
+        internal long Sequence;
+        internal SynthRandom Variation = new(VariationSeed);
+        internal readonly Deck[] Decks = new Deck[2];
+        internal int CurrentDeck;
 
-    struct Deck
+        /// <summary>The voices of each sound of the bank, by the sound's index; grown as the bank grows.</summary>
+        internal Voice[][] Voices = [];
+    }
+
+    internal struct Deck
     {
         public MusicTrack? Track;
         public float Fade;
@@ -48,17 +57,38 @@ public static class Mixer
         public float SentVolume;
     }
 
-    public static IAudioBackend Backend => backend;
+    static State Run
+    {
+        get
+        {
+            var run = RunState.Current.Audio;
+            if (!run.HearsPause)
+            {
+                // the engine's pause reaches the effects at once (a pause screen opening mid-explosion)
+                run.HearsPause = true;
+                Time.PausedChanged += OnEnginePaused;
+            }
+            return run;
+        }
+    }
+
+    static void OnEnginePaused(bool enginePaused)
+    {
+        var run = Run;
+        Hold(run, run.Paused || enginePaused);
+    }
+
+    public static IAudioBackend Backend => Run.Backend;
 
     /// <summary>Master bus, 0..1, over music and effects.</summary>
-    public static float MasterVolume { get => master; set { master = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
+    public static float MasterVolume { get => Run.Master; set { Run.Master = Math.Clamp(value, 0f, 1f); ApplyVolumes(Run); } }
 
-    public static float MusicVolume { get => music; set { music = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
+    public static float MusicVolume { get => Run.Music; set { Run.Music = Math.Clamp(value, 0f, 1f); ApplyVolumes(Run); } }
 
-    public static float EffectsVolume { get => effects; set { effects = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
+    public static float EffectsVolume { get => Run.Effects; set { Run.Effects = Math.Clamp(value, 0f, 1f); ApplyVolumes(Run); } }
 
     /// <summary>Silences everything while set; nothing new starts.</summary>
-    public static bool Muted { get => muted; set { muted = value; ApplyVolumes(); } }
+    public static bool Muted { get => Run.Muted; set { Run.Muted = value; ApplyVolumes(Run); } }
 
     /// <summary>
     /// The pause hook: while set (or while <see cref="Time.Paused"/> holds the engine), playing effects hold
@@ -67,68 +97,63 @@ public static class Mixer
     /// </summary>
     public static bool Paused
     {
-        get => paused;
+        get => Run.Paused;
         set
         {
-            paused = value;
-            Hold(paused || Time.Paused);
+            var run = Run;
+            run.Paused = value;
+            Hold(run, value || Time.Paused);
         }
     }
 
     /// <summary>Whether effects are held now, by <see cref="Paused"/> or by the engine's pause.</summary>
-    public static bool Holding => holding;
-
-    static void Hold(bool value)
+    public static bool Holding
     {
-        if (holding == value) return;
-        holding = value;
-        var sounds = SoundBank.Sounds;
-        for (int i = 0; i < sounds.Count; i++)
+        get
         {
-            var s = sounds[i];
-            if (s.Options.Interface) continue;
-            var voices = s.Voices;
-            for (int v = 0; v < voices.Length; v++)
-            {
-                if (!voices[v].Active || voices[v].Paused == value) continue;
-                voices[v].Paused = value;
-                backend.Pause(s, v, value);
-            }
+            var run = Run;
+            Hold(run, run.Paused || Time.Paused);
+            return run.Holding;
         }
-        ApplyVolumes();
     }
 
-    static void OnEnginePaused(bool enginePaused) => Hold(paused || enginePaused);
-
     /// <summary>The track playing or fading in; null when the music is off or fading out.</summary>
-    public static MusicTrack? CurrentMusic => decks[currentDeck].Target > 0f ? decks[currentDeck].Track : null;
+    public static MusicTrack? CurrentMusic
+    {
+        get
+        {
+            var run = Run;
+            ref var deck = ref run.Decks[run.CurrentDeck];
+            return deck.Target > 0f ? deck.Track : null;
+        }
+    }
 
     /// <summary>Number of voices of the sound sounding now.</summary>
     public static int ActiveVoices(Sound sound)
     {
         int n = 0;
-        foreach (var v in sound.Voices) if (v.Active) n++;
+        foreach (var v in VoicesOf(Run, sound)) if (v.Active) n++;
         return n;
     }
 
-    /// <summary>Puts a backend in place (disposing the previous one) and prepares every sound of the bank on it.</summary>
+    /// <summary>Puts a backend in place for this run (closing the previous one) and prepares every sound of the bank on it.</summary>
     public static void UseBackend(IAudioBackend next)
     {
         ArgumentNullException.ThrowIfNull(next);
-        if (ReferenceEquals(next, backend)) return;
-        StopEverything();
-        var old = backend;
-        backend = next;
-        try { old.Dispose(); } catch (Exception e) { Log.Exception(e, "Closing the sound backend"); }
+        var run = Run;
+        if (ReferenceEquals(next, run.Backend)) return;
+        StopEverything(run);
+        Close(run.Backend);
+        run.Backend = next;
         foreach (var s in SoundBank.Sounds) next.Prepare(s);
         foreach (var t in SoundBank.Tracks) Prepare(t);
     }
 
-    internal static void Prepare(Sound sound) => backend.Prepare(sound);
+    internal static void Prepare(Sound sound) => Run.Backend.Prepare(sound);
 
     internal static void Prepare(MusicTrack track)
     {
-        if (backend.WantsMusicSamples) track.RenderInBackground();
+        if (Run.Backend.WantsMusicSamples) track.RenderInBackground();
     }
 
     /// <summary>
@@ -139,13 +164,15 @@ public static class Mixer
     public static int Play(Sound sound, float volume = 1f, float pitch = 1f, float pan = 0f)
     {
         ArgumentNullException.ThrowIfNull(sound);
+        var run = Run;
         var o = sound.Options;
-        if (muted || (holding && !o.Interface)) return -1;
-        float baseVolume = Math.Clamp(volume * o.Volume * (1f + o.VolumeJitter * variation.Bipolar()), 0f, 1f);
-        pitch = Math.Max(0.05f, pitch * (1f + o.PitchJitter * variation.Bipolar()));
+        Hold(run, run.Paused || Time.Paused);
+        if (run.Muted || (run.Holding && !o.Interface)) return -1;
+        float baseVolume = Math.Clamp(volume * o.Volume * (1f + o.VolumeJitter * run.Variation.Bipolar()), 0f, 1f);
+        pitch = Math.Max(0.05f, pitch * (1f + o.PitchJitter * run.Variation.Bipolar()));
         if (baseVolume <= 0f) return -1;
 
-        var voices = sound.Voices;
+        var voices = VoicesOf(run, sound);
         int slot = -1;
         for (int v = 0; v < voices.Length; v++)
         {
@@ -153,9 +180,9 @@ public static class Mixer
             if (slot < 0 || voices[v].Sequence < voices[slot].Sequence) slot = v;
         }
         // every voice busy: the oldest gives way, as a machine gun's newest shot matters most
-        if (voices[slot].Active) backend.Stop(sound, slot);
-        voices[slot] = new Voice { Remaining = sound.Clip.Duration / pitch, Sequence = ++sequence, BaseVolume = baseVolume };
-        backend.Start(sound, slot, baseVolume * EffectsGain, pitch, Math.Clamp(pan, -1f, 1f));
+        if (voices[slot].Active) run.Backend.Stop(sound, slot);
+        voices[slot] = new Voice { Remaining = sound.Clip.Duration / pitch, Sequence = ++run.Sequence, BaseVolume = baseVolume };
+        run.Backend.Start(sound, slot, baseVolume * EffectsGain(run), pitch, Math.Clamp(pan, -1f, 1f));
         return slot;
     }
 
@@ -191,7 +218,8 @@ public static class Mixer
     /// </summary>
     public static void PlayMusic(MusicTrack? track)
     {
-        ref var cur = ref decks[currentDeck];
+        var run = Run;
+        ref var cur = ref run.Decks[run.CurrentDeck];
         if (track is not null && ReferenceEquals(cur.Track, track))
         {
             cur.Target = 1f;
@@ -199,17 +227,17 @@ public static class Mixer
         }
         cur.Target = 0f;
         if (track is null) return;
-        int other = 1 - currentDeck;
-        ref var next = ref decks[other];
+        int other = 1 - run.CurrentDeck;
+        ref var next = ref run.Decks[other];
         if (!ReferenceEquals(next.Track, track))
         {
-            if (next.Track is not null) backend.StopMusic(other);
+            if (next.Track is not null) run.Backend.StopMusic(other);
             next = new Deck { Track = track, Fade = 0f, Target = 1f, SentVolume = 0f };
             Prepare(track);
-            backend.PlayMusic(other, track, 0f);
+            run.Backend.PlayMusic(other, track, 0f);
         }
         next.Target = 1f;
-        currentDeck = other;
+        run.CurrentDeck = other;
     }
 
     /// <summary>
@@ -218,100 +246,129 @@ public static class Mixer
     /// </summary>
     public static void Update(float realDelta)
     {
+        var run = Run;
         if (realDelta < 0f) realDelta = 0f;
-        var sounds = SoundBank.Sounds;
-        for (int i = 0; i < sounds.Count; i++)
+        Hold(run, run.Paused || Time.Paused);
+        var all = run.Voices;
+        for (int i = 0; i < all.Length; i++)
         {
-            var voices = sounds[i].Voices;
+            var voices = all[i];
             for (int v = 0; v < voices.Length; v++)
-            {
                 if (voices[v].Active && !voices[v].Paused) voices[v].Remaining -= realDelta;
-            }
         }
-        float step = CrossFadeSeconds > 0f ? realDelta / CrossFadeSeconds : 1f;
-        for (int d = 0; d < decks.Length; d++)
+        float step = realDelta / CrossFadeSeconds;
+        for (int d = 0; d < run.Decks.Length; d++)
         {
-            ref var deck = ref decks[d];
+            ref var deck = ref run.Decks[d];
             if (deck.Track is null) continue;
             deck.Fade = deck.Fade < deck.Target ? MathF.Min(deck.Target, deck.Fade + step) : MathF.Max(deck.Target, deck.Fade - step);
             if (deck.Fade <= 0f && deck.Target <= 0f)
             {
-                backend.StopMusic(d);
+                run.Backend.StopMusic(d);
                 deck = default;
                 continue;
             }
-            SendMusicVolume(d);
+            SendMusicVolume(run, d);
         }
-        backend.Update();
+        run.Backend.Update();
     }
 
-    static float EffectsGain => muted ? 0f : master * effects;
-
-    static float MusicGain => muted ? 0f : master * music * (holding ? PausedMusicLevel : 1f);
-
-    static void SendMusicVolume(int d)
+    /// <summary>Stops this run's sound and closes its backend (the window host, before its window goes).</summary>
+    public static void Close()
     {
-        ref var deck = ref decks[d];
-        // an equal-power curve keeps the loudness steady through the cross-fade
-        float v = MathF.Sin(deck.Fade * MathF.PI * 0.5f) * MusicGain;
-        if (v == deck.SentVolume) return;
-        deck.SentVolume = v;
-        backend.SetMusicVolume(d, v);
+        var run = Run;
+        StopEverything(run);
+        Close(run.Backend);
+        run.Backend = new SilentAudioBackend();
     }
 
-    static void ApplyVolumes()
+    static void Close(IAudioBackend backend)
     {
-        float gain = EffectsGain;
+        try { backend.Dispose(); }
+        catch (Exception e) { Log.Exception(e, "Closing the sound backend"); }
+    }
+
+    static Voice[] VoicesOf(State run, Sound sound)
+    {
+        var all = run.Voices;
+        if (sound.Index >= all.Length)
+        {
+            // the bank grew since this run last looked: give the new sounds their voices
+            var sounds = SoundBank.Sounds;
+            var grown = new Voice[sounds.Count][];
+            for (int i = 0; i < grown.Length; i++) grown[i] = i < all.Length ? all[i] : new Voice[sounds[i].MaxVoices];
+            run.Voices = all = grown;
+        }
+        // a bank emptied and filled again (tests) may put another sound under the same index
+        if (all[sound.Index].Length != sound.MaxVoices) all[sound.Index] = new Voice[sound.MaxVoices];
+        return all[sound.Index];
+    }
+
+    static void Hold(State run, bool value)
+    {
+        if (run.Holding == value) return;
+        run.Holding = value;
         var sounds = SoundBank.Sounds;
-        for (int i = 0; i < sounds.Count; i++)
+        for (int i = 0; i < run.Voices.Length && i < sounds.Count; i++)
         {
             var s = sounds[i];
-            var voices = s.Voices;
+            if (s.Options.Interface) continue;
+            var voices = run.Voices[i];
             for (int v = 0; v < voices.Length; v++)
-                if (voices[v].Active) backend.SetVolume(s, v, voices[v].BaseVolume * gain);
-        }
-        for (int d = 0; d < decks.Length; d++)
-            if (decks[d].Track is not null) SendMusicVolume(d);
-    }
-
-    static void StopEverything()
-    {
-        var sounds = SoundBank.Sounds;
-        for (int i = 0; i < sounds.Count; i++)
-        {
-            var s = sounds[i];
-            for (int v = 0; v < s.Voices.Length; v++)
             {
-                if (s.Voices[v].Active) backend.Stop(s, v);
-                s.Voices[v] = default;
+                if (!voices[v].Active || voices[v].Paused == value) continue;
+                voices[v].Paused = value;
+                run.Backend.Pause(s, v, value);
             }
         }
-        for (int d = 0; d < decks.Length; d++)
-        {
-            if (decks[d].Track is not null) backend.StopMusic(d);
-            decks[d] = default;
-        }
-        currentDeck = 0;
+        ApplyVolumes(run);
     }
 
-    /// <summary>
-    /// Back to a fresh run: nothing playing, buses at full, not muted or paused, the variation seed reset,
-    /// and silence until a host picks a backend. Called by every new engine loop.
-    /// </summary>
-    internal static void Reset()
+    static float EffectsGain(State run) => run.Muted ? 0f : run.Master * run.Effects;
+
+    static float MusicGain(State run) => run.Muted ? 0f : run.Master * run.Music * (run.Holding ? PausedMusicLevel : 1f);
+
+    static void SendMusicVolume(State run, int d)
     {
-        StopEverything();
-        var old = backend;
-        backend = new SilentAudioBackend();
-        try { old.Dispose(); } catch (Exception e) { Log.Exception(e, "Closing the sound backend"); }
-        master = music = effects = 1f;
-        muted = paused = holding = false;
-        sequence = 0;
-        // the clock's reset has just dropped the engine's pause listeners; this loop's mixer listens anew
-        Time.PausedChanged += OnEnginePaused;
-        variation = new SynthRandom(DefaultVariationSeed);
+        ref var deck = ref run.Decks[d];
+        // an equal-power curve keeps the loudness steady through the cross-fade
+        float v = MathF.Sin(deck.Fade * MathF.PI * 0.5f) * MusicGain(run);
+        if (v == deck.SentVolume) return;
+        deck.SentVolume = v;
+        run.Backend.SetMusicVolume(d, v);
     }
 
-    /// <summary>Closes the backend for good (the window host, before its window goes).</summary>
-    public static void Close() => Reset();
+    static void ApplyVolumes(State run)
+    {
+        float gain = EffectsGain(run);
+        var sounds = SoundBank.Sounds;
+        for (int i = 0; i < run.Voices.Length && i < sounds.Count; i++)
+        {
+            var voices = run.Voices[i];
+            for (int v = 0; v < voices.Length; v++)
+                if (voices[v].Active) run.Backend.SetVolume(sounds[i], v, voices[v].BaseVolume * gain);
+        }
+        for (int d = 0; d < run.Decks.Length; d++)
+            if (run.Decks[d].Track is not null) SendMusicVolume(run, d);
+    }
+
+    static void StopEverything(State run)
+    {
+        var sounds = SoundBank.Sounds;
+        for (int i = 0; i < run.Voices.Length; i++)
+        {
+            var voices = run.Voices[i];
+            for (int v = 0; v < voices.Length; v++)
+            {
+                if (voices[v].Active && i < sounds.Count) run.Backend.Stop(sounds[i], v);
+                voices[v] = default;
+            }
+        }
+        for (int d = 0; d < run.Decks.Length; d++)
+        {
+            if (run.Decks[d].Track is not null) run.Backend.StopMusic(d);
+            run.Decks[d] = default;
+        }
+        run.CurrentDeck = 0;
+    }
 }

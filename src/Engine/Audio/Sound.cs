@@ -12,7 +12,7 @@ public sealed class Sound
         Index = index;
         Clip = clip;
         Options = options;
-        Voices = new Voice[Math.Max(1, options.MaxVoices)];
+        MaxVoices = Math.Max(1, options.MaxVoices);
     }
 
     public string Name => Clip.Name;
@@ -21,13 +21,10 @@ public sealed class Sound
 
     public SoundOptions Options { get; }
 
-    public int MaxVoices => Voices.Length;
+    public int MaxVoices { get; }
 
     /// <summary>Position in the bank.</summary>
     public int Index { get; }
-
-    /// <summary>Run state of each voice; owned by the mixer and cleared with it.</summary>
-    internal Voice[] Voices { get; }
 
     public override string ToString() => Name;
 }
@@ -95,7 +92,7 @@ public static class SoundBank
         return null;
     }
 
-    /// <summary>Empties the bank (tests that build their own sounds).</summary>
+    /// <summary>Empties the bank (tests that build their own sounds; runs that exist keep voices of the old indices until they end).</summary>
     public static void Clear()
     {
         sounds.Clear();

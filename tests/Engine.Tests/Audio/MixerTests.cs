@@ -9,8 +9,10 @@ namespace Engine.Tests.Audio;
 /// <summary>
 /// The mixer's decisions as the headless host's recording backend sees them: voice caps and stealing,
 /// buses and mute, the pause hold, music cross-fades and positioned sounds. Sounds here have no jitter,
-/// so the recorded volumes are the documented products of the buses.
+/// so the recorded volumes are the documented products of the buses. The sound bank is the process's, so
+/// these tests run alone.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class MixerTests : IDisposable
 {
     const float Frame = 1f / 60f;
