@@ -92,10 +92,16 @@ public struct Oscillator
 public struct OnePole
 {
     float z;
+    float cutoff, a;
 
     public float LowPass(float x, float cutoffHz)
     {
-        float a = 1f - MathF.Exp(-MathF.Tau * Math.Clamp(cutoffHz, 1f, Synth.SampleRate * 0.45f) / Synth.SampleRate);
+        // most calls keep one cutoff: the coefficient is worked out again only when it changes
+        if (cutoffHz != cutoff || a == 0f)
+        {
+            cutoff = cutoffHz;
+            a = 1f - MathF.Exp(-MathF.Tau * Math.Clamp(cutoffHz, 1f, Synth.SampleRate * 0.45f) / Synth.SampleRate);
+        }
         z += a * (x - z);
         return z;
     }
@@ -110,6 +116,7 @@ public struct OnePole
 public struct StateVariableFilter
 {
     float low, band;
+    float cutoff, f;
 
     public float Low;
     public float Band;
@@ -117,7 +124,11 @@ public struct StateVariableFilter
 
     public void Process(float x, float cutoffHz, float q)
     {
-        float f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoffHz, 10f, Synth.SampleRate * 0.2f) / (2f * Synth.SampleRate));
+        if (cutoffHz != cutoff || f == 0f)
+        {
+            cutoff = cutoffHz;
+            f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoffHz, 10f, Synth.SampleRate * 0.2f) / (2f * Synth.SampleRate));
+        }
         float damp = 1f / Math.Max(0.5f, q);
         for (int i = 0; i < 2; i++)
         {

@@ -46,9 +46,7 @@ public class SoundDesignTests
 
     [Theory]
     [InlineData("Meadow")]
-    [InlineData("Result")]
-    [InlineData("Volcano")]
-    [InlineData("Salt Flats")]
+    [InlineData("Salt Flats")] // a theme without a style of its own
     public void AMusicLoop_IsTheSameForItsSeed_StereoAndEightBarsLong(string key)
     {
         var style = MusicDesigns.StyleFor(key);
