@@ -142,6 +142,38 @@ public sealed class BodyBehaviourTests
         Assert.Equal("Wing", hit.Collider.Name);
     }
 
+    [Fact]
+    public void AContactOfAChildCollider_ReachesItsObjectAndItsBodysObject_AndTheOtherSideOnce()
+    {
+        ContactLog bodyLog = null!, childLog = null!, zoneLog = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            var car = new SceneObject("Car");
+            car.Transform.Position = new Vector3(-5f, 0f, 0f);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            car.AddComponent<Mover>().Velocity = new Vector3(5f, 0f, 0f);
+            bodyLog = car.AddComponent<ContactLog>();
+            var bumper = new SceneObject("Bumper", car.Transform);
+            bumper.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+            bumper.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            childLog = bumper.AddComponent<ContactLog>();
+            // a second collider of the same body overlapping the first: never a contact with itself
+            var hull = new SceneObject("Hull", car.Transform);
+            hull.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 0.5f, 0.5f);
+            var zone = Box("Zone", Vector3.Zero, new Vector3(1f, 4f, 4f), Motion.Static, trigger: true);
+            zoneLog = zone.AddComponent<ContactLog>();
+        });
+        scene.Run(100);
+        Assert.Equal(1, childLog.Count("TriggerEnter"));
+        Assert.Equal(1, childLog.Count("TriggerExit"));
+        Assert.Equal(2, bodyLog.Count("TriggerEnter"));   // bumper and hull, both in the zone
+        Assert.Equal(2, bodyLog.Count("TriggerExit"));
+        Assert.All(childLog.Entries.Concat(bodyLog.Entries), e => Assert.Contains(":Zone@", e));
+        Assert.Equal(new[] { "Bumper", "Hull" }, zoneLog.Entries.Where(e => e.StartsWith("TriggerEnter", StringComparison.Ordinal)).Select(e => e.Split(':', '@')[1]).Order());
+        Assert.Equal(2, zoneLog.Count("TriggerExit"));
+        Assert.Equal(0, bodyLog.Count("CollisionEnter"));
+    }
+
     [Theory]
     [InlineData(Motion.Dynamic)]
     [InlineData(Motion.Kinematic)]
