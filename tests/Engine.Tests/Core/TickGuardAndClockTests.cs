@@ -92,6 +92,28 @@ public class TickGuardAndClockTests
         Assert.All(p.Fixed, d => Assert.Equal(0.01f, d));
     }
 
+    sealed class FixedCounter : Behaviour
+    {
+        public int Count;
+        protected override void FixedUpdate() => Count++;
+    }
+
+    // the fixed steps owed carry over from frame to frame: steps = scaled time / 0.02, rounded down
+    // (each run ends between two steps, so float rounding cannot tip the count)
+    [Theory]
+    [InlineData(0.05f, 1f, 21, 52)]        // 1.05 s
+    [InlineData(1f / 60f, 1f, 61, 50)]     // 1.0167 s
+    [InlineData(1f / 30f, 0.5f, 31, 25)]   // 0.5167 s of scaled time
+    [InlineData(0.013f, 1f, 41, 26)]       // 0.533 s, less than one step in some frames
+    public void FixedSteps_CarryTheRemainderFromFrameToFrame(float frame, float scale, int frames, int steps)
+    {
+        FixedCounter c = null!;
+        using var s = new TestScene(() => c = new SceneObject("c").AddComponent<FixedCounter>(), frameTime: frame);
+        Time.TimeScale = scale;
+        s.Run(frames);
+        Assert.Equal(steps, c.Count);
+    }
+
     sealed class Waiter : Behaviour
     {
         public readonly List<string> Log = new();
