@@ -61,6 +61,30 @@ public sealed class BodyBehaviourTests
     }
 
     [Fact]
+    public void AKinematicBodyPutFarAway_JumpsThere_WithoutSweepingThroughWhatLiesBetween()
+    {
+        SceneObject mover = null!;
+        ContactLog between = null!, there = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            mover = Box("Mover", Vector3.Zero, Vector3.One, Motion.Kinematic, trigger: true);
+            between = Box("Between", new Vector3(0f, 0f, 25f), new Vector3(4f), Motion.Static, trigger: true).AddComponent<ContactLog>();
+            there = Box("There", new Vector3(0f, 0f, 50f), new Vector3(4f), Motion.Static, trigger: true).AddComponent<ContactLog>();
+        });
+        scene.Run(2);
+        // 50 units is past the teleport distance (10): placed at once, not moved by velocity
+        mover.Transform.Position = new Vector3(0f, 0f, 50f);
+        scene.Run(1);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        Assert.Equal(50f, rb.Position.Z);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Empty(between.Entries);
+        scene.Run(2);
+        Assert.Equal(1, there.Count("TriggerEnter"));
+        Assert.Empty(between.Entries);
+    }
+
+    [Fact]
     public void AScaledBoxWithAnOffsetCentre_HasTheScaledSizeAtTheScaledPlace()
     {
         BoxCollider box = null!, turned = null!;
