@@ -54,6 +54,44 @@ public class TickGuardAndClockTests
         }
     }
 
+    public enum Owner { Disabled, Deactivated, ParentDeactivated, Destroyed, BehaviourDestroyed }
+
+    // a routine belongs to its behaviour's object: only deactivation or destruction ends it, disabling does not
+    [Theory]
+    [InlineData(Owner.Disabled, true)]
+    [InlineData(Owner.Deactivated, false)]
+    [InlineData(Owner.ParentDeactivated, false)]
+    [InlineData(Owner.Destroyed, false)]
+    [InlineData(Owner.BehaviourDestroyed, false)]
+    public void ARoutine_OutlivesItsBehaviourBeingDisabled_ButNotItsObjectGoing(Owner what, bool resumes)
+    {
+        Waiter w = null!;
+        SceneObject parent = null!;
+        using var s = new TestScene(() =>
+        {
+            parent = new SceneObject("parent");
+            w = new SceneObject("w", parent.Transform).AddComponent<Waiter>();
+        }, frameTime: 0.125f);
+        var r = w.StartRoutine(w.WaitScaled(0.25f));
+        switch (what)
+        {
+            case Owner.Disabled: w.Enabled = false; break;
+            case Owner.Deactivated: w.SceneObject.SetActive(false); break;
+            case Owner.ParentDeactivated: parent.SetActive(false); break;
+            case Owner.Destroyed: EngineObject.Destroy(w.SceneObject); break;
+            case Owner.BehaviourDestroyed: EngineObject.Destroy(w); break;
+        }
+        s.Run(4);
+        Assert.Equal(resumes ? new[] { "scaled@2" } : Array.Empty<string>(), w.Log);
+        Assert.True(r.IsDone, "the routine should have ended one way or the other");
+        if (what == Owner.Deactivated)
+        {
+            w.SceneObject.SetActive(true);
+            s.Run(4);
+            Assert.Empty(w.Log);
+        }
+    }
+
     sealed class DeltaProbe : Behaviour
     {
         public readonly List<float> Fixed = new(), Frame = new(), Late = new(), Contact = new();
