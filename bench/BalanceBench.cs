@@ -165,24 +165,6 @@ public static class BalanceBench
         return 0;
     }
 
-    /// <summary>The buggy, the jeep and the armoured truck, in the order they unlock.</summary>
-    const int EnemyTypes = 3;
-
-    /// <summary>The record of a player who has won every level before this one (shown level numbers count from 1).</summary>
-    public static PlayerData RecordBefore(int level)
-    {
-        int won = level - 1;
-        int unlocks = won / TurretRoad.Content.Tuning.LevelsPerNewEnemyType;
-        return new PlayerData
-        {
-            Level = won,
-            currentLevel = won,
-            isTutor = 1,
-            progressEnemyType = Math.Min(1 + unlocks, EnemyTypes),
-            lastLevelCreateNewEnemy = unlocks * TurretRoad.Content.Tuning.LevelsPerNewEnemyType,
-        };
-    }
-
     /// <summary>Plays one run to its result in this process.</summary>
     public static RunResult Play(int level, BotProfile profile, int seed)
     {
@@ -199,7 +181,7 @@ public static class BalanceBench
         {
             Input.Source = new Bot(profile);
             GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
-            SaveExtension.Save(RecordBefore(level), PlayerDataInstaller.saveKey);
+            SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
             host.Load(0);
             host.Step();
             Signals.Get<CollisionEnemyCarSignal>().AddListener(counter.OnEnemyContact);

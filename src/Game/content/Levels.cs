@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Quelmo;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Content;
@@ -138,6 +139,28 @@ internal static class Levels
         Bosses.Build(t, new Vector3(0f, 0f, l + BossOffset), library, design.Boss);
         return level;
     }
+
+    /// <summary>
+    /// The stored record of a player who has won every level before this one (shown numbers count from 1):
+    /// the tutorial done and the enemy types of that point unlocked, as the balance report and the tests meet
+    /// a level.
+    /// </summary>
+    public static PlayerData RecordBefore(int shownLevel)
+    {
+        int won = shownLevel - 1;
+        int unlocks = won / Tuning.LevelsPerNewEnemyType;
+        return new PlayerData
+        {
+            Level = won,
+            currentLevel = won % All.Length,
+            isTutor = 1,
+            progressEnemyType = Math.Min(1 + unlocks, EnemyTypes),
+            lastLevelCreateNewEnemy = unlocks * Tuning.LevelsPerNewEnemyType,
+        };
+    }
+
+    /// <summary>The buggy, the jeep and the armoured truck, in the order they unlock.</summary>
+    public const int EnemyTypes = 3;
 
     /// <summary>The point-box container of a level, moved along with the truck.</summary>
     public static Transform BoxPoints(SceneObject level) => level.Transform.Find("Box Points")!;
