@@ -59,6 +59,18 @@ public static class Physics
         return world.Raycast(origin, Vector3.Normalize(direction), maxDistance, queryTriggers, out hit);
     }
 
+    /// <summary>
+    /// The nearest collider along the ray that <paramref name="accept"/> takes (triggers included); the others
+    /// are passed through as if they were not there. The filter must not change the world.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, Func<Collider, bool> accept, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var world = PhysicsWorld.Current;
+        if (world is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        return world.Raycast(origin, Vector3.Normalize(direction), maxDistance, queryTriggers: true, out hit, accept);
+    }
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, bool queryTriggers = true) =>
         Raycast(origin, direction, out _, maxDistance, queryTriggers);
 }

@@ -101,6 +101,14 @@ public class JsonContractTests
     }
 
     [Fact]
+    public void ARepeatedKey_TheLastOneCounts()
+    {
+        var h = Json.FromJson<Holder>("{\"count\":1,\"cell\":{\"x\":1},\"count\":2,\"cell\":{\"name\":\"b\"}}");
+        Assert.Equal(2, h.count);
+        Assert.Equal("b", h.cell.name);
+    }
+
+    [Fact]
     public void ANestedRecord_IsMergedIntoTheExistingOne_NotReplaced()
     {
         var h = new Holder();
