@@ -30,6 +30,12 @@ public struct InputSample
 
     /// <summary>Keys held this frame.</summary>
     public HashSet<Key>? KeysHeld;
+
+    /// <summary>An aiming stick (a gamepad's left stick), each axis −1..1, x right, y up; zero when there is none.</summary>
+    public Vector2 AimStick;
+
+    /// <summary>Whether a fire control other than the pointer (a gamepad's trigger or A button) is held.</summary>
+    public bool FireHeld;
 }
 
 /// <summary>Where input comes from: the window, a scripted source for tests, a bot.</summary>
@@ -44,11 +50,21 @@ public interface IInputSource
 /// same values, and "went down this frame" is true for exactly one frame. A drag with the primary button
 /// held is one touch (id 0) with phases began, moved/stationary and ended. The "Mouse X"/"Mouse Y" axes
 /// are the pointer movement since the last frame in pixels (x right, y up) times <see cref="AxisSensitivity"/>.
+/// <para>Keys and a stick play the same part: the arrow keys or WASD, and an aiming stick, move the aim at a
+/// steady <see cref="KeyAimSpeed"/> pixels per real second, which adds to the axes and makes the touch (or, with
+/// no button held, a touch of its own) move; Space and a stick's fire control hold the primary button. So the
+/// game's systems read one set of axes and one press whatever the device.</para>
 /// </summary>
 public static class Input
 {
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
+
+    /// <summary>Pointer pixels per real second that a held aim key (or a stick at full tilt) stands for.</summary>
+    public const float KeyAimSpeed = 600f;
+
+    /// <summary>Stick tilts below this fraction are treated as rest.</summary>
+    public const float StickDeadZone = 0.15f;
 
     static readonly HashSet<Key> held = new();
     static readonly HashSet<Key> heldBefore = new();
@@ -69,6 +85,14 @@ public static class Input
 
     public static Vector2 MousePosition { get; private set; }
     public static Vector2 MouseDelta { get; private set; }
+
+    /// <summary>This frame's aim from keys and stick, in pointer pixels (x right, y up).</summary>
+    public static Vector2 AimDelta { get; private set; }
+
+    /// <summary>The pointer's own button, without the keys and controls that also hold the primary button (the UI reads this).</summary>
+    internal static bool PointerHeld { get; private set; }
+    internal static bool PointerDown { get; private set; }
+    internal static bool PointerUp { get; private set; }
 
     public static bool PrimaryHeld { get; private set; }
     public static bool PrimaryDown { get; private set; }
@@ -94,8 +118,8 @@ public static class Input
     /// <summary>"Mouse X" and "Mouse Y": pointer movement of this frame times the sensitivity; other names give 0.</summary>
     public static float GetAxis(string name) => name switch
     {
-        MouseX => MouseDelta.X * AxisSensitivity,
-        MouseY => (InvertY ? -MouseDelta.Y : MouseDelta.Y) * AxisSensitivity,
+        MouseX => (MouseDelta.X + AimDelta.X) * AxisSensitivity,
+        MouseY => (InvertY ? -(MouseDelta.Y + AimDelta.Y) : MouseDelta.Y + AimDelta.Y) * AxisSensitivity,
         _ => 0f,
     };
 
@@ -109,6 +133,8 @@ public static class Input
         var keys = sample.KeysHeld ??= new HashSet<Key>();
         keys.Clear();
         sample.PrimaryHeld = false;
+        sample.AimStick = Vector2.Zero;
+        sample.FireHeld = false;
         if (hasPointerBefore) sample.PointerPosition = pointerBefore;
         Source?.Poll(ref sample);
 
@@ -119,19 +145,45 @@ public static class Input
         pointerBefore = MousePosition;
         hasPointerBefore = true;
 
-        PrimaryHeld = sample.PrimaryHeld;
+        bool pointerBeforeHeld = PointerHeld;
+        PointerHeld = sample.PrimaryHeld;
+        PointerDown = PointerHeld && !pointerBeforeHeld;
+        PointerUp = !PointerHeld && pointerBeforeHeld;
+        AimDelta = KeyAim(sample.AimStick) * (KeyAimSpeed * Time.UnscaledDeltaTime);
+
+        PrimaryHeld = sample.PrimaryHeld || sample.FireHeld || held.Contains(Key.Space);
         PrimaryDown = PrimaryHeld && !primaryBefore;
         PrimaryUp = !PrimaryHeld && primaryBefore;
 
         touchCount = 0;
+        var delta = MouseDelta + AimDelta;
         if (PrimaryHeld || PrimaryUp)
         {
             var phase = PrimaryDown ? TouchPhase.Began
                 : PrimaryUp ? TouchPhase.Ended
-                : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            touchBuffer[0] = new Touch(0, MousePosition, MouseDelta, phase);
+                : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            touchBuffer[0] = new Touch(0, MousePosition, delta, phase);
             touchCount = 1;
         }
+        else if (AimDelta != Vector2.Zero)
+        {
+            // aiming by key or stick with nothing held: a moving touch of its own, so aim follows without firing
+            touchBuffer[0] = new Touch(1, MousePosition, delta, TouchPhase.Moved);
+            touchCount = 1;
+        }
+    }
+
+    /// <summary>The aim direction of the held keys plus the stick (beyond its dead zone), each axis within −1..1.</summary>
+    static Vector2 KeyAim(Vector2 stick)
+    {
+        float x = 0f, y = 0f;
+        if (held.Contains(Key.Right) || held.Contains(Key.D)) x += 1f;
+        if (held.Contains(Key.Left) || held.Contains(Key.A)) x -= 1f;
+        if (held.Contains(Key.Up) || held.Contains(Key.W)) y += 1f;
+        if (held.Contains(Key.Down) || held.Contains(Key.S)) y -= 1f;
+        if (MathF.Abs(stick.X) > StickDeadZone) x += stick.X;
+        if (MathF.Abs(stick.Y) > StickDeadZone) y += stick.Y;
+        return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
     }
 
     internal static void Reset()
@@ -145,7 +197,9 @@ public static class Input
         touchCount = 0;
         MousePosition = default;
         MouseDelta = default;
+        AimDelta = default;
         PrimaryHeld = PrimaryDown = PrimaryUp = false;
+        PointerHeld = PointerDown = PointerUp = false;
         Source = null;
         AxisSensitivity = 0.1f;
         InvertY = false;
@@ -163,6 +217,12 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 Pointer { get; set; }
     public bool Primary { get; set; }
 
+    /// <summary>An aiming stick's tilt, each axis −1..1 (a gamepad's left stick).</summary>
+    public Vector2 Stick { get; set; }
+
+    /// <summary>A fire control other than the pointer (a gamepad's trigger).</summary>
+    public bool Fire { get; set; }
+
     public void Press(Key key) => keys.Add(key);
     public void Release(Key key) => keys.Remove(key);
 
@@ -174,6 +234,8 @@ public sealed class ScriptedInput : IInputSource
     {
         s.PointerPosition = Pointer;
         s.PrimaryHeld = Primary;
+        s.AimStick = Stick;
+        s.FireHeld = Fire;
         foreach (var k in keys) s.KeysHeld!.Add(k);
         foreach (var k in taps) s.KeysHeld!.Add(k);
         taps.Clear();

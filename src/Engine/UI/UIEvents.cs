@@ -41,9 +41,9 @@ public static class UIEvents
         if (fedFrame != Time.FrameCount)
         {
             pointer = Input.MousePosition;
-            down = Input.PrimaryDown;
-            up = Input.PrimaryUp;
-            held = Input.PrimaryHeld;
+            down = Input.PointerDown;
+            up = Input.PointerUp;
+            held = Input.PointerHeld;
         }
         if (down) pressed = HitTest(pointer);
         if (!up) return;
