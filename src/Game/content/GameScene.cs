@@ -42,6 +42,7 @@ public static class GameScene
 
         var screens = Screens.Build(player);
         TurretRoad.Presentation.Shell.Build();
+        new SceneObject("Run Stats").AddComponent<TurretRoad.Presentation.RunStats>();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
     }
 
