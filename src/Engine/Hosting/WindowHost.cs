@@ -41,6 +41,12 @@ public sealed record WindowHostOptions
     /// </summary>
     public float? MaxPlayAspect { get; init; }
 
+    /// <summary>
+    /// Called before each frame (a replay): returns the frame time to run instead of the real one, and may
+    /// set the engine's pause; null returns run on real time.
+    /// </summary>
+    public Func<float?>? BeforeFrame { get; init; }
+
     /// <summary>Losing focus or being minimised sets <see cref="Time.Paused"/>; the game decides when to lift it.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 }
@@ -139,6 +145,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Raylib.WindowShouldClose()) return false;
         float dt = FrameCount == 0 ? 0f : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
+        if (options.BeforeFrame?.Invoke() is float forced) dt = forced;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)
             || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Display.Fullscreen = !Display.Fullscreen;
