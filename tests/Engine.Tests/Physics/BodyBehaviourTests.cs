@@ -116,6 +116,32 @@ public sealed class BodyBehaviourTests
         Assert.Equal(1f, body.Transform.Position.Y, 1);
     }
 
+    [Fact]
+    public void CollidersBelowAMovedObject_FollowIt_AfterTheNextStep()
+    {
+        SceneObject holder = null!, body = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            // a static collider two levels below a plain object, and a child collider of a kinematic body
+            holder = new SceneObject("Holder");
+            var mid = new SceneObject("Mid", holder.Transform);
+            new SceneObject("Gate", mid.Transform).AddComponent<BoxCollider>().Size = new Vector3(2f);
+            body = Box("Body", new Vector3(0f, 0f, 50f), Vector3.One, Motion.Kinematic);
+            var wing = new SceneObject("Wing", body.Transform);
+            wing.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+            wing.AddComponent<BoxCollider>();
+        });
+        scene.Run(1);
+        holder.Transform.Position = new Vector3(20f, 0f, 0f);
+        body.Transform.Position = new Vector3(0f, 0f, 55f);
+        scene.Run(1);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(20f, 10f, 0f), -Vector3.UnitY, out var hit), "the gate did not follow its grandparent");
+        Assert.Equal("Gate", hit.Collider.Name);
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f), "the gate is still at its old place");
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(3f, 10f, 55f), -Vector3.UnitY, out hit), "the wing did not follow its body");
+        Assert.Equal("Wing", hit.Collider.Name);
+    }
+
     [Theory]
     [InlineData(Motion.Dynamic)]
     [InlineData(Motion.Kinematic)]
