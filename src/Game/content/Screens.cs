@@ -159,8 +159,11 @@ internal static class Screens
         // this run's figures and the level's best, filled in when the panel opens
         var figures = Widget("Figures Panel", pt, new(0.5f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.5f), Vector2.Zero, new(680f, 190f));
         figures.AddComponent<Image>().Color = Panel;
-        var figuresText = Label(figures.Transform, "Figures", new(0.5f, 0.5f), Vector2.Zero, new(640f, 170f), "", 30f, Color.White, TextAlignment.Center);
-        figuresText.SceneObject.AddComponent<TurretRoad.Presentation.ResultFigures>();
+        for (int line = 0; line < 3; line++)
+        {
+            var text = Label(figures.Transform, "Figures", new(0.5f, 0.5f), new(0f, 55f - 55f * line), new(640f, 50f), "", 32f, line == 2 ? Gold : Color.White, TextAlignment.Center);
+            text.SceneObject.AddComponent<TurretRoad.Presentation.ResultFigures>().line = line;
+        }
 
         var button = Widget("Restart", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f));
         button.AddComponent<Image>().Color = buttonColor;

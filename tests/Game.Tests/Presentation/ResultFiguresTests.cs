@@ -24,7 +24,8 @@ public sealed class ResultFiguresTests
         Assert.InRange(stats.Seconds, 40f, 90f);
         Assert.Equal(Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer, stats.HealthLeft);
 
-        var shown = UIManager.GetUIScreen<FinishUI>().screenVictory!.GetComponentInChildren<ResultFigures>()!.GetComponent<Text>()!.Value;
+        var labels = UIManager.GetUIScreen<FinishUI>().screenVictory!.GetComponentsInChildren<ResultFigures>();
+        var shown = string.Join("\n", labels.OrderBy(l => l.line).Select(l => l.GetComponent<Text>()!.Value));
         Assert.Equal(stats.Figures, shown);
         Assert.Contains("KILLS " + stats.Kills, shown);
         Assert.Contains("ACCURACY " + MathF.Round(stats.Accuracy * 100f) + "%", shown);

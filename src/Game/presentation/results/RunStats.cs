@@ -108,12 +108,16 @@ public sealed class ShotCounter : Behaviour
     }
 }
 
-/// <summary>On a result panel's figures label: shows the run's figures when the panel opens.</summary>
+/// <summary>On a result panel's figures label: shows its line of the run's figures when the panel opens.</summary>
 public sealed class ResultFigures : Behaviour
 {
+    public int line;
+
     protected override void OnEnable()
     {
         var text = GetComponent<Engine.UI.Text>();
-        if (text is not null && RunStats.Current is { Finished: true } s) text.Value = s.Figures;
+        if (text is null || RunStats.Current is not { Finished: true } s) return;
+        var lines = s.Figures.Split('\n');
+        text.Value = line < lines.Length ? lines[line] : "";
     }
 }
