@@ -42,7 +42,7 @@ public sealed class WindowInput : IInputSource
         PollGamepad(ref sample);
     }
 
-    /// <summary>The first gamepad: the left stick aims, the right trigger or A fires, A, B and Start are also keys.</summary>
+    /// <summary>The first gamepad: the left stick aims, the right trigger or A fires, A, B and Start are also keys, the pad is the arrow keys.</summary>
     static void PollGamepad(ref InputSample sample)
     {
         const int pad = 0;
@@ -55,6 +55,11 @@ public sealed class WindowInput : IInputSource
         if (a) keys.Add(Key.GamepadA);
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) keys.Add(Key.GamepadB);
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) keys.Add(Key.GamepadStart);
+        // the pad's arrows are the arrow keys: they aim in play and move between a menu's buttons
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) keys.Add(Key.Up);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) keys.Add(Key.Down);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) keys.Add(Key.Left);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) keys.Add(Key.Right);
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()

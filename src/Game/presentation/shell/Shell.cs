@@ -28,6 +28,10 @@ public sealed class Shell : Behaviour
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
+    SceneObject? focusLayer;
+    readonly List<Button> focusable = new();
+    readonly List<Color> focusColors = new();
+    int focus;
     float fpsAverage;
     float fpsShownFor;
     static readonly string[] fpsTexts = new string[1000];
@@ -70,9 +74,11 @@ public sealed class Shell : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)) Back();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)
+            || (AnyOpen && Input.GetKeyDown(Key.GamepadB))) Back();
         // paused from outside (the window lost focus): the menu shows, so the player knows how to go on
         else if (Time.Paused && !AnyOpen) OpenPause();
+        else Navigate();
         if (fps.SceneObject.ActiveSelf != GameSettings.ShowFps) fps.SceneObject.SetActive(GameSettings.ShowFps);
         if (GameSettings.ShowFps) TickFps();
     }
@@ -117,6 +123,56 @@ public sealed class Shell : Behaviour
     {
         Log.Info("Quit from the menu");
         Application.Quit();
+    }
+
+    /// <summary>The open panel on top, whose buttons the keys and a gamepad move between.</summary>
+    SceneObject? TopLayer => ConfirmOpen ? confirmLayer : SettingsOpen ? settingsLayer : PauseOpen ? pauseLayer : StartOpen ? startLayer : null;
+
+    /// <summary>The button the keys would press now (highlighted), or null with no panel open.</summary>
+    public Button? Focused => focusLayer is not null && focus < focusable.Count ? focusable[focus] : null;
+
+    /// <summary>
+    /// Up and down (arrows, WASD, a gamepad's pad; left and right too) move between the top panel's buttons,
+    /// Enter, Space or a gamepad's A press the highlighted one. A panel opens with its first button
+    /// highlighted, the quit question with "stay", so a stray key never quits.
+    /// </summary>
+    void Navigate()
+    {
+        var layer = TopLayer;
+        if (layer != focusLayer) FocusLayer(layer);
+        if (layer is null || focusable.Count == 0) return;
+        int move = (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) ? 1 : 0)
+            - (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) ? 1 : 0);
+        if (move != 0) Highlight((focus + move + focusable.Count) % focusable.Count);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.GamepadA)) focusable[focus].Click();
+    }
+
+    void FocusLayer(SceneObject? layer)
+    {
+        Highlight(-1);
+        focusLayer = layer;
+        focusable.Clear();
+        focusColors.Clear();
+        if (layer is null) return;
+        foreach (var b in layer.GetComponentsInChildren<Button>())
+        {
+            if (b.SceneObject == layer) continue; // the layer's own click catcher
+            focusable.Add(b);
+            focusColors.Add(b.GetComponent<Image>()?.Color ?? Color.White);
+        }
+        Highlight(layer == confirmLayer ? focusable.Count - 1 : 0);
+    }
+
+    void Highlight(int index)
+    {
+        if (focus < focusable.Count && focusable[focus].GetComponent<Image>() is { } old) old.Color = focusColors[focus];
+        if (index < 0 || index >= focusable.Count) return;
+        focus = index;
+        if (focusable[focus].GetComponent<Image>() is { } img)
+        {
+            var c = focusColors[focus];
+            img.Color = new Color(c.R + (1f - c.R) * 0.35f, c.G + (1f - c.G) * 0.35f, c.B + (1f - c.B) * 0.35f, c.A);
+        }
     }
 
     static void Show(SceneObject? from, SceneObject? to)
