@@ -41,6 +41,7 @@ public sealed class SettingsTests
         Assert.Equal(1.5f, GameSettings.Sensitivity);
         Assert.Equal(0.15f, Input.AxisSensitivity, 5);
         Assert.True(Display.Fullscreen && !Display.VSync, "display settings reach the display");
+        Assert.False(CameraShake.Enabled, "turning the shake off reaches the camera's shaker");
         Assert.Contains(shell.rows, r => r.Caption == "AIM SENSITIVITY" && r.Shown == "1.50");
 
         ShellTests.Click(run, shell.settingsLayer, "Back");
@@ -67,6 +68,7 @@ public sealed class SettingsTests
         {
             Display.Fullscreen = false;
             Display.VSync = true;
+            CameraShake.Enabled = true;
             Directory.Delete(folder, true);
         }
     }

@@ -98,11 +98,12 @@ public static class GameSettings
         Preferences.SetString(WindowKey, string.Join(",", p.X, p.Y, p.Width, p.Height));
     }
 
-    /// <summary>Puts the settings that live in the engine (input) into effect; the display follows on its own.</summary>
+    /// <summary>Puts the settings that live elsewhere (input, camera shake) into effect; the display follows on its own.</summary>
     public static void Apply()
     {
         Input.AxisSensitivity = BaseAxisSensitivity * sensitivity;
         Input.InvertY = invertY;
+        Presentation.CameraShake.Enabled = cameraShake;
     }
 
     static void Store(string key, bool value) => Store(key, value ? "true" : "false");
