@@ -199,10 +199,12 @@ public sealed class WindowHost : IDisposable
     void FitPlayArea()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int pw = w;
-        if (options.MaxPlayAspect is float a && a > 0f && w > h * a + 1f) pw = Math.Max(1, (int)MathF.Round(h * a));
-        Screen.SetWindow(w, h, pw, h);
+        Screen.SetWindow(w, h, PlayAreaWidth(w, h, options.MaxPlayAspect), h);
     }
+
+    /// <summary>The play area's width in a window of w × h pixels: all of it, or h × the widest shape allowed.</summary>
+    public static int PlayAreaWidth(int w, int h, float? maxAspect) =>
+        maxAspect is float a && a > 0f && w > h * a + 1f ? Math.Max(1, (int)MathF.Round(h * a)) : w;
 
     void ApplyDisplay()
     {
