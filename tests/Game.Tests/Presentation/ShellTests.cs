@@ -44,6 +44,7 @@ public sealed class ShellTests
         Assert.True(shell.StartOpen && Time.Paused, "the run opens on the start screen, paused");
         Assert.Equal(0f, Time.TimeSinceStart);
         Assert.Equal(EGamestate.Game, run.State);
+        Assert.Equal("LEVEL 1", shell.nextLevel.Value);
         float z = TruckZ(run);
 
         Click(run, shell.startLayer, "Play");

@@ -77,6 +77,15 @@ public sealed class RunStats : Behaviour
             string.Format(inv, "BEST TIME, LEVEL {0}: {1}{2}", Level, best, record ? "  NEW RECORD!" : ""));
     }
 
+    /// <summary>The start screen's line about the level ahead and its best time so far.</summary>
+    public string Greeting()
+    {
+        BestStats.Read().TryGetValue(Level.ToString(CultureInfo.InvariantCulture), out var best);
+        return best?.BestTime is float t
+            ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}  -  BEST TIME {1}", Level, Clock(t))
+            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
+    }
+
     static string Clock(float seconds)
     {
         int tenths = (int)MathF.Round(seconds * 10f);

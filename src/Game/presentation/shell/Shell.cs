@@ -25,6 +25,7 @@ public sealed class Shell : Behaviour
     internal SceneObject confirmLayer = null!;
     internal SceneObject settingsLayer = null!;
     internal Text fps = null!;
+    internal Text nextLevel = null!;
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
@@ -79,6 +80,7 @@ public sealed class Shell : Behaviour
         // paused from outside (the window lost focus): the menu shows, so the player knows how to go on
         else if (Time.Paused && !AnyOpen) OpenPause();
         else Navigate();
+        if (StartOpen && nextLevel.Value.Length == 0 && RunStats.Current is { Level: > 0 } run) nextLevel.Value = run.Greeting();
         if (fps.SceneObject.ActiveSelf != GameSettings.ShowFps) fps.SceneObject.SetActive(GameSettings.ShowFps);
         if (GameSettings.ShowFps) TickFps();
     }
@@ -144,6 +146,12 @@ public sealed class Shell : Behaviour
         int move = (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) ? 1 : 0)
             - (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) ? 1 : 0);
         if (move != 0) Highlight((focus + move + focusable.Count) % focusable.Count);
+        else if (Input.MouseDelta != System.Numerics.Vector2.Zero && UIEvents.HitTest(Input.MousePosition) is { } hovered)
+        {
+            // the mouse moves the highlight too, so keys go on from where the pointer last was
+            int at = focusable.IndexOf(hovered);
+            if (at >= 0 && at != focus) Highlight(at);
+        }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.GamepadA)) focusable[focus].Click();
     }
 
@@ -204,6 +212,7 @@ public sealed class Shell : Behaviour
         var lt = layer.Transform;
         ShellWidgets.Label(lt, "Title", new(0f, 330f), new(700f, 130f), "TURRET ROAD", 88f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Label(lt, "Tagline", new(0f, 240f), new(700f, 50f), "Hold the road. Stop every car.", 34f, Color.White, TextAlignment.Center);
+        shell.nextLevel = ShellWidgets.Label(lt, "Next Level", new(0f, 175f), new(700f, 44f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Button(lt, "Play", new(0f, 40f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
         ShellWidgets.Button(lt, "Settings", new(0f, -120f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
         ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
