@@ -13,9 +13,10 @@ public sealed record GameOptions
     public string? AnalyticsUrl { get; init; }
     public string? Screenshot { get; init; }
     public string? Replay { get; init; }
+    public string? ExportSounds { get; init; }
 
     public const string Usage =
-        "usage: TurretRoad [--headless] [--frames N] [--seed N] [--bot] [--save-dir DIR] [--analytics-url URL] [--screenshot PATH] [--replay FILE]";
+        "usage: TurretRoad [--headless] [--frames N] [--seed N] [--bot] [--save-dir DIR] [--analytics-url URL] [--screenshot PATH] [--replay FILE] [--export-sounds DIR]";
 
     /// <summary>Parses the arguments; unknown or malformed ones throw <see cref="ArgumentException"/>.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -40,6 +41,7 @@ public sealed record GameOptions
                 "--analytics-url" => o with { AnalyticsUrl = Next() },
                 "--screenshot" => o with { Screenshot = Next() },
                 "--replay" => o with { Replay = Next() },
+                "--export-sounds" => o with { ExportSounds = Next() },
                 _ => throw new ArgumentException("unknown option '" + a + "'"),
             };
         }

@@ -13,6 +13,7 @@ public static class GameRunner
 
     public static int Run(GameOptions options)
     {
+        if (options.ExportSounds is { } soundDir) return Presentation.GameSounds.Export(soundDir);
         Replay? playback = null;
         if (options.Replay is { } file)
         {

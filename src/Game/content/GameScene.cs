@@ -45,6 +45,7 @@ public static class GameScene
         TurretRoad.Presentation.Shell.Build();
         new SceneObject("Run Stats").AddComponent<TurretRoad.Presentation.RunStats>();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
+        TurretRoad.Presentation.SoundDirector.AddTo(library);
     }
 
     static SceneObject BuildBoot()
