@@ -73,7 +73,7 @@ public static class GameRunner
                 // the window keeps the system clock (a pause must not hold the wall-clock stamps); its replay
                 // follows the engine's clock from the recorded start, so its stamps come close but not exact
                 recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: !bot, uiFilter: !bot);
-                var raw = bot ? new Content.Bot() : ((UIInputFilter)Input.Source!).Inner;
+                IInputSource raw = bot ? new Content.Bot() : Input.Source is UIInputFilter f ? f.Inner : Input.Source!;
                 var recorder = new ReplayRecorder(raw, recording);
                 Input.Source = bot ? recorder : new UIInputFilter(recorder);
                 Shell.StartScreenPending = !bot;

@@ -55,6 +55,10 @@ public sealed class SettingsTests
         Assert.True(shell.PauseOpen, "Back returns to the menu that opened the settings");
 
         Assert.Equal("true", Preferences.GetString(GameSettings.InvertYKey));
+        Display.Fullscreen = false; // what F11 does in the window: the store and the panel follow
+        Assert.Equal("false", Preferences.GetString(GameSettings.FullscreenKey));
+        Assert.Contains(shell.rows, r => r.Caption == "FULLSCREEN  (F11)" && r.Shown == "OFF");
+        Display.Fullscreen = true;
         Bootstrap.GameRestart(0); // writes the record
         run.Host.Step();
         Assert.DoesNotContain("settings", Preferences.GetString(PlayerDataInstaller.saveKey));

@@ -88,6 +88,19 @@ public static class GameSettings
         Display.VSync = ReadBool(VSyncKey, true);
         Window = ReadWindow();
         Apply();
+        Display.Changed -= KeepDisplay;
+        Display.Changed += KeepDisplay;
+    }
+
+    /// <summary>F11 and Alt+Enter change the display behind the settings' back: the store follows.</summary>
+    static void KeepDisplay()
+    {
+        bool changed = Preferences.GetString(FullscreenKey) != (Display.Fullscreen ? "true" : "false")
+            || Preferences.GetString(VSyncKey) != (Display.VSync ? "true" : "false");
+        if (!changed) return;
+        Preferences.SetString(FullscreenKey, Display.Fullscreen ? "true" : "false");
+        Preferences.SetString(VSyncKey, Display.VSync ? "true" : "false");
+        Changed?.Invoke();
     }
 
     /// <summary>Keeps the window's place (called when the game ends), unless it has not changed.</summary>

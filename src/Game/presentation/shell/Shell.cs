@@ -73,6 +73,16 @@ public sealed class Shell : Behaviour
         return shell;
     }
 
+    Action? onSettingsChanged;
+
+    protected override void OnEnable()
+    {
+        onSettingsChanged ??= RefreshRows;
+        GameSettings.Changed += onSettingsChanged;
+    }
+
+    protected override void OnDisable() => GameSettings.Changed -= onSettingsChanged;
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)
