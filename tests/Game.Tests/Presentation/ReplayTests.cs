@@ -19,9 +19,7 @@ public sealed class ReplayTests : IDisposable
         Engine.Log.ToConsole = false;
         var logs = Engine.Log.StartCapture();
         Application.DataPath = Path.Combine(root, folder);
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
-        GameAnalyticsSdk.Reset();
+        ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         try
         {
@@ -32,7 +30,7 @@ public sealed class ReplayTests : IDisposable
         finally
         {
             Engine.Log.StopCapture();
-            Resources.Clear();
+            ClassWideState.Reset();
             Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         }
     }

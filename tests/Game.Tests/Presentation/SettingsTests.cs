@@ -79,9 +79,7 @@ public sealed class SettingsTests
         }
         finally
         {
-            Display.Fullscreen = false;
-            Display.VSync = true;
-            CameraShake.Enabled = true;
+            GameSettings.Reset();
             Directory.Delete(folder, true);
         }
     }

@@ -36,8 +36,7 @@ public sealed class ShellTests
     [Fact]
     public void StartScreen_HoldsTheLoadedRunStill_UntilPlay_ThenTheTutorialRuns()
     {
-        Shell.StartScreenPending = true;
-        using var run = new GameRun(bot: false);
+        using var run = new GameRun(bot: false, startScreen: true);
         run.Host.Run(90);
         var shell = ShellOf();
 
@@ -115,8 +114,7 @@ public sealed class ShellTests
     [Fact]
     public void KeysAlone_DriveTheMenus_AndAStrayEnterOnTheQuitQuestionStays()
     {
-        Shell.StartScreenPending = true;
-        using var run = new GameRun(bot: false);
+        using var run = new GameRun(bot: false, startScreen: true);
         run.Host.Run(3);
         var shell = ShellOf();
         var input = run.Host.ScriptedInput;

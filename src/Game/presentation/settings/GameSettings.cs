@@ -103,6 +103,20 @@ public static class GameSettings
         Changed?.Invoke();
     }
 
+    /// <summary>Back to the values a new process starts with, before any <see cref="Load"/> (test fixtures).</summary>
+    public static void Reset()
+    {
+        sensitivity = DefaultSensitivity;
+        invertY = false;
+        cameraShake = true;
+        showFps = false;
+        Window = null;
+        Display.Changed -= KeepDisplay;
+        Display.Fullscreen = false;
+        Display.VSync = true;
+        Presentation.CameraShake.Enabled = true;
+    }
+
     /// <summary>Keeps the window's place (called when the game ends), unless it has not changed.</summary>
     public static void RememberWindow()
     {
