@@ -50,9 +50,9 @@ public static class UIEvents
         if (run.FedFrame != frame)
         {
             run.Pointer = Input.MousePosition;
-            run.Down = Input.PrimaryDown;
-            run.Up = Input.PrimaryUp;
-            run.Held = Input.PrimaryHeld;
+            run.Down = Input.PointerDown;
+            run.Up = Input.PointerUp;
+            run.Held = Input.PointerHeld;
         }
         if (run.Down) run.Pressed = HitTest(run.Pointer);
         if (!run.Up) return;
