@@ -23,7 +23,7 @@ internal static class RenderRegistry
         internal readonly List<UI.Text> LooseWorldTexts = new();
     }
 
-    static State Run => RunState.Current.Render;
+    static State Run => RunState.Current.Get<State>();
 
     internal static List<Camera> Cameras => Run.Cameras;
     internal static List<MeshRenderer> Meshes => Run.Meshes;

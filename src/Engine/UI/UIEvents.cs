@@ -24,7 +24,7 @@ public static class UIEvents
         internal readonly List<Canvas> Order = new();
     }
 
-    static State Run => RunState.Current.Pointer;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>The button under the pointer when the current press began, or null.</summary>
     public static Button? PressedButton => Run.Pressed;
