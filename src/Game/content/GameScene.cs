@@ -44,6 +44,7 @@ public static class GameScene
         var screens = Screens.Build(player);
         TurretRoad.Presentation.Shell.Build();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
+        TurretRoad.Presentation.SoundDirector.AddTo(library);
     }
 
     static SceneObject BuildBoot()

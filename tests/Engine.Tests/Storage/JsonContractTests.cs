@@ -148,6 +148,9 @@ public class JsonContractTests
     [InlineData("}")]
     [InlineData("   ")]
     [InlineData("\"just a string\"")]
+    [InlineData("{\"count\":1 /* a comment */}")]
+    [InlineData("// a comment\n{\"count\":1}")]
+    [InlineData("{'count':1}")]
     public void MalformedText_ThrowsTheFormatErrorOnly_AndChangesNothing(string text)
     {
         var h = new Holder();
