@@ -103,7 +103,7 @@ public static class UIEvents
     public static void GetCanvasesInDrawOrder(List<Canvas> into)
     {
         into.Clear();
-        var all = Rendering.RenderRegistry.Canvases;
+        var all = UIRegistry.Canvases;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
