@@ -93,7 +93,7 @@ public static class Input
 
     public const float DefaultAxisSensitivity = 0.1f;
 
-    static State Run => RunState.Current.Input;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>Scale from pixels to axis units (degrees of aim, in this game).</summary>
     public static float AxisSensitivity

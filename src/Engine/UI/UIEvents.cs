@@ -24,7 +24,7 @@ public static class UIEvents
         internal readonly List<Canvas> Order = new();
     }
 
-    static State Run => RunState.Current.Pointer;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>The button under the pointer when the current press began, or null.</summary>
     public static Button? PressedButton => Run.Pressed;
@@ -103,7 +103,7 @@ public static class UIEvents
     public static void GetCanvasesInDrawOrder(List<Canvas> into)
     {
         into.Clear();
-        var all = Rendering.RenderRegistry.Canvases;
+        var all = UIRegistry.Canvases;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
