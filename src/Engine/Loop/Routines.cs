@@ -49,11 +49,43 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <see cref="RealSeconds"/> wait time; a <see cref="Routine"/> waits for that routine to end; a nested
 /// <see cref="IEnumerator"/> runs as a child routine and is waited for.
 /// </summary>
+/// <remarks>
+/// A wait holds no state of its own (the routine keeps its start time), so waits of the same length are
+/// shared: a routine that waits the same pause at every shot takes one from a small table and allocates
+/// nothing. Lengths beyond the table's room get a wait of their own.
+/// </remarks>
 public static class Wait
 {
+    const int SharedLengths = 64;
+
+    static readonly Dictionary<float, WaitSeconds> seconds = new();
+    static readonly Dictionary<float, WaitRealSeconds> realSeconds = new();
+
     public static readonly object? Frame = null;
-    public static WaitSeconds Seconds(float s) => new(s);
-    public static WaitRealSeconds RealSeconds(float s) => new(s);
+
+    public static WaitSeconds Seconds(float s)
+    {
+        // a worker thread may build a wait too; the lock is uncontended on the main thread
+        lock (seconds)
+        {
+            if (seconds.TryGetValue(s, out var w)) return w;
+            w = new WaitSeconds(s);
+            if (seconds.Count < SharedLengths && !float.IsNaN(s)) seconds[s] = w;
+            return w;
+        }
+    }
+
+    public static WaitRealSeconds RealSeconds(float s)
+    {
+        lock (realSeconds)
+        {
+            if (realSeconds.TryGetValue(s, out var w)) return w;
+            w = new WaitRealSeconds(s);
+            if (realSeconds.Count < SharedLengths && !float.IsNaN(s)) realSeconds[s] = w;
+            return w;
+        }
+    }
+
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
 
