@@ -6,9 +6,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The mesh renderers as the GPU holds them. Each primitive's vertices and indices are uploaded once, at
-/// the first frame. Every renderer owns a slot in an instance buffer (its placement as three matrix rows,
-/// its colour, whether it is lit), grouped by primitive, by winding (a negative scale turns a shape inside
-/// out) and by opacity (see-through shapes draw after the solid ones). A slot is rewritten and sent again
+/// the first frame. Every renderer owns a slot in an instance buffer (its world position, scale and
+/// rotation and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
+/// inside out), by opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten and sent again
 /// only when its transform, colour or look changed, so a scene that stands still sends nothing, and the
 /// whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
 /// the formula of <see cref="RenderSettings.Shade"/>: per face on the box's flat normals, smooth on the
@@ -18,22 +18,28 @@ internal sealed unsafe class MeshInstances : IDisposable
 {
     const int FloatType = 0x1406;      // GL_FLOAT
     const int UByteType = 0x1401;      // GL_UNSIGNED_BYTE
+    const int ShortType = 0x1402;      // GL_SHORT
     const int CullFront = 0, CullBack = 1;
-    const int PositionAttrib = 0, NormalAttrib = 2, RowAttrib = 6, TintAttrib = 9, LitAttrib = 10;
+    const int PositionAttrib = 0, NormalAttrib = 2, PlaceAttrib = 6, ScaleAttrib = 7, RotationAttrib = 8, TintAttrib = 9;
     const int Meshes = 4;
-    const int GroupsPerMesh = 4;       // winding × opacity
+    const int GroupsPerMesh = 8;       // winding × opacity × lit
     const int MinCapacity = 64;
 
     // slots closer than this many apart go up in one transfer, saving calls for a few bytes
     const int MergeGap = 8;
 
-    /// <summary>One slot of an instance buffer: world matrix rows in raylib's mirrored space, RGBA8, lit flag.</summary>
+    /// <summary>
+    /// One slot of an instance buffer, in raylib's mirrored space: position and scale as floats, the
+    /// rotation as a unit quaternion in signed 16-bit fixed point (about 3·10⁻⁵ off, a tenth of a
+    /// millimetre across a hundred metres), the colour as RGBA8.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     internal struct Instance
     {
-        public Vector4 Row0, Row1, Row2;
+        public Vector3 Position;
+        public Vector3 Scale;
+        public short Qx, Qy, Qz, Qw;
         public uint Tint;
-        public float Lit;
     }
 
     internal static readonly int InstanceBytes = Marshal.SizeOf<Instance>();
@@ -42,21 +48,27 @@ internal sealed unsafe class MeshInstances : IDisposable
         #version 330
         layout(location = 0) in vec3 meshPosition;
         layout(location = 2) in vec3 meshNormal;
-        layout(location = 6) in vec4 row0;
-        layout(location = 7) in vec4 row1;
-        layout(location = 8) in vec4 row2;
+        layout(location = 6) in vec3 place;
+        layout(location = 7) in vec3 size;
+        layout(location = 8) in vec4 turn;
         layout(location = 9) in vec4 tint;
-        layout(location = 10) in float lit;
         uniform mat4 viewProjection;
         uniform vec3 lightDirection;
         uniform float ambient;
+        uniform float lit;
         out vec4 shadedColor;
+        vec3 rotate(vec4 q, vec3 v)
+        {
+            vec3 t = 2.0 * cross(q.xyz, v);
+            return v + q.w * t + cross(q.xyz, t);
+        }
         void main()
         {
-            vec4 p = vec4(meshPosition, 1.0);
-            vec3 world = vec3(dot(row0, p), dot(row1, p), dot(row2, p));
-            // normals go through the inverse transpose, so stretched shapes still shade right
-            vec3 n = inverse(mat3(row0.xyz, row1.xyz, row2.xyz)) * meshNormal;
+            vec4 q = normalize(turn);
+            vec3 world = place + rotate(q, meshPosition * size);
+            // normals scale by the inverse, so stretched shapes still shade right; a flat axis adds nothing
+            vec3 inv = vec3(size.x != 0.0 ? 1.0 / size.x : 0.0, size.y != 0.0 ? 1.0 / size.y : 0.0, size.z != 0.0 ? 1.0 / size.z : 0.0);
+            vec3 n = rotate(q, meshNormal * inv);
             float len = length(n);
             n = len > 0.0 ? n / len : n;
             float a = clamp(ambient, 0.0, 1.0);
@@ -83,6 +95,7 @@ internal sealed unsafe class MeshInstances : IDisposable
     {
         public required Geometry Geometry;
         public bool Flipped;
+        public bool Lit;
         public Instance[] Data = new Instance[MinCapacity];
         public MeshInstanceSlot[] Owners = new MeshInstanceSlot[MinCapacity];
         public bool[] Dirty = new bool[MinCapacity];
@@ -97,7 +110,7 @@ internal sealed unsafe class MeshInstances : IDisposable
     readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
     readonly Shader program;
     readonly uint shader;
-    readonly int viewProjectionLoc, lightLoc, ambientLoc;
+    readonly int viewProjectionLoc, lightLoc, ambientLoc, litLoc;
     int frame;
 
     public MeshInstances()
@@ -107,9 +120,10 @@ internal sealed unsafe class MeshInstances : IDisposable
         viewProjectionLoc = Raylib.GetShaderLocation(program, "viewProjection");
         lightLoc = Raylib.GetShaderLocation(program, "lightDirection");
         ambientLoc = Raylib.GetShaderLocation(program, "ambient");
+        litLoc = Raylib.GetShaderLocation(program, "lit");
         for (int m = 0; m < Meshes; m++) geometry[m] = Upload((PrimitiveMesh)m);
         for (int g = 0; g < groups.Length; g++)
-            groups[g] = new Group { Geometry = geometry[g / GroupsPerMesh], Flipped = (g & 1) != 0 };
+            groups[g] = new Group { Geometry = geometry[g / GroupsPerMesh], Flipped = (g & 1) != 0, Lit = (g & 2) != 0 };
     }
 
     /// <summary>Instances drawn by the last <see cref="Draw"/>, over every group.</summary>
@@ -156,15 +170,17 @@ internal sealed unsafe class MeshInstances : IDisposable
         float ambient = RenderSettings.Ambient;
         Rlgl.SetUniform(ambientLoc, &ambient, (int)ShaderUniformDataType.Float, 1);
         int drawn = 0;
-        // solid groups first (even indices of each opacity half), see-through ones over them
+        // solid groups first, see-through ones over them
         for (int pass = 0; pass < 2; pass++)
         {
             for (int m = 0; m < Meshes; m++)
             {
-                for (int w = 0; w < 2; w++)
+                for (int k = 0; k < 4; k++)
                 {
-                    var group = groups[m * GroupsPerMesh + pass * 2 + w];
+                    var group = groups[m * GroupsPerMesh + pass * 4 + k];
                     if (group.Count == 0) continue;
+                    float lit = group.Lit ? 1f : 0f;
+                    Rlgl.SetUniform(litLoc, &lit, (int)ShaderUniformDataType.Float, 1);
                     if (group.Flipped) Rlgl.SetCullFace(CullFront);
                     Rlgl.EnableVertexArray(group.Vao);
                     Rlgl.DrawVertexArrayElementsInstanced(0, group.Geometry.IndexCount, null, group.Count);
@@ -183,10 +199,10 @@ internal sealed unsafe class MeshInstances : IDisposable
     {
         var pos = t.Position;
         var scale = t.LossyScale;
-        var basis = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation);
+        var rot = t.Rotation;
         bool flipped = scale.X * scale.Y * scale.Z < 0f;
         bool seeThrough = m.Color.A < 1f;
-        int g = (int)mesh * GroupsPerMesh + (seeThrough ? 2 : 0) + (flipped ? 1 : 0);
+        int g = (int)mesh * GroupsPerMesh + (seeThrough ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0);
         var group = groups[g];
         if (slot.Group != g)
         {
@@ -198,16 +214,19 @@ internal sealed unsafe class MeshInstances : IDisposable
         slot.Color = m.Color;
         slot.Unlit = m.Unlit;
         var c = Conv.C(m.Color);
-        // the mirror S = diag(1, 1, −1) on both sides of the basis flips the signs of the z row and column
-        // but not their meeting point; the translation just has its z mirrored
+        // under the mirror S = diag(1, 1, −1) a rotation q becomes (−x, −y, z, w); a scale stays as it is
         ref var d = ref group.Data[slot.Index];
-        d.Row0 = new Vector4(basis.M11, basis.M21, -basis.M31, pos.X);
-        d.Row1 = new Vector4(basis.M12, basis.M22, -basis.M32, pos.Y);
-        d.Row2 = new Vector4(-basis.M13, -basis.M23, basis.M33, -pos.Z);
+        d.Position = Conv.P(pos);
+        d.Scale = scale;
+        d.Qx = Snorm(-rot.X);
+        d.Qy = Snorm(-rot.Y);
+        d.Qz = Snorm(rot.Z);
+        d.Qw = Snorm(rot.W);
         d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-        d.Lit = m.Unlit ? 0f : 1f;
         MarkDirty(group, slot.Index);
     }
+
+    static short Snorm(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
 
     static void Add(Group group, MeshInstanceSlot slot, int g)
     {
@@ -288,6 +307,7 @@ internal sealed unsafe class MeshInstances : IDisposable
         fixed (Instance* p = &group.Data[start])
             Rlgl.UpdateVertexBuffer(group.InstanceVbo, p, bytes, start * InstanceBytes);
         RenderStats.UploadBytes += bytes;
+        RenderStats.InstanceBytes += bytes;
     }
 
     // a bigger buffer is a new one: the group's vertex array is built again around it
@@ -309,28 +329,42 @@ internal sealed unsafe class MeshInstances : IDisposable
         Rlgl.EnableVertexBufferElement(geo.IndexVbo);
         group.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
         Rlgl.EnableVertexBuffer(group.InstanceVbo);
-        for (int k = 0; k < 3; k++)
-        {
-            Rlgl.SetVertexAttribute((uint)(RowAttrib + k), 4, FloatType, false, InstanceBytes, 16 * k);
-            Rlgl.EnableVertexAttribute((uint)(RowAttrib + k));
-            Rlgl.SetVertexAttributeDivisor((uint)(RowAttrib + k), 1);
-        }
-        Rlgl.SetVertexAttribute(TintAttrib, 4, UByteType, true, InstanceBytes, 48);
-        Rlgl.EnableVertexAttribute(TintAttrib);
-        Rlgl.SetVertexAttributeDivisor(TintAttrib, 1);
-        Rlgl.SetVertexAttribute(LitAttrib, 1, FloatType, false, InstanceBytes, 52);
-        Rlgl.EnableVertexAttribute(LitAttrib);
-        Rlgl.SetVertexAttributeDivisor(LitAttrib, 1);
+        InstanceAttribute(PlaceAttrib, 3, FloatType, false, 0);
+        InstanceAttribute(ScaleAttrib, 3, FloatType, false, 12);
+        InstanceAttribute(RotationAttrib, 4, ShortType, true, 24);
+        InstanceAttribute(TintAttrib, 4, UByteType, true, 32);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         group.GpuCapacity = capacity;
         group.Reupload = true;
     }
 
+    static void InstanceAttribute(int index, int components, int type, bool normalized, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)index, components, type, normalized, InstanceBytes, offset);
+        Rlgl.EnableVertexAttribute((uint)index);
+        Rlgl.SetVertexAttributeDivisor((uint)index, 1);
+    }
+
     static Geometry Upload(PrimitiveMesh mesh)
     {
+        var (p, n, idx) = MirroredMesh(mesh);
+        var geo = new Geometry { IndexCount = idx.Length };
+        Rlgl.DisableVertexArray();
+        fixed (Vector3* pp = p) geo.PositionVbo = Rlgl.LoadVertexBuffer(pp, p.Length * 12, false);
+        fixed (Vector3* np = n) geo.NormalVbo = Rlgl.LoadVertexBuffer(np, n.Length * 12, false);
+        fixed (ushort* ip = idx) geo.IndexVbo = Rlgl.LoadVertexBufferElement(ip, idx.Length * 2, false);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        RenderStats.UploadBytes += p.Length * 24 + idx.Length * 2;
+        return geo;
+    }
+
+    /// <summary>A primitive's unit mesh mirrored into raylib's right-handed space: positions, normals, 16-bit triangle indices.</summary>
+    internal static (Vector3[] Positions, Vector3[] Normals, ushort[] Indices) MirroredMesh(PrimitiveMesh mesh)
+    {
         var (positions, normals, triangles) = mesh == PrimitiveMesh.Box ? BoxMesh() : RoundMesh(PrimitiveGeometry.For(mesh));
-        // mirrored into raylib's right-handed space, which turns each triangle's winding round
+        // the mirror turns each triangle's winding round
         var p = new Vector3[positions.Length];
         var n = new Vector3[normals.Length];
         for (int i = 0; i < p.Length; i++)
@@ -345,15 +379,7 @@ internal sealed unsafe class MeshInstances : IDisposable
             idx[i + 1] = (ushort)triangles[i + 2];
             idx[i + 2] = (ushort)triangles[i + 1];
         }
-        var geo = new Geometry { IndexCount = idx.Length };
-        Rlgl.DisableVertexArray();
-        fixed (Vector3* pp = p) geo.PositionVbo = Rlgl.LoadVertexBuffer(pp, p.Length * 12, false);
-        fixed (Vector3* np = n) geo.NormalVbo = Rlgl.LoadVertexBuffer(np, n.Length * 12, false);
-        fixed (ushort* ip = idx) geo.IndexVbo = Rlgl.LoadVertexBufferElement(ip, idx.Length * 2, false);
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        RenderStats.UploadBytes += p.Length * 24 + idx.Length * 2;
-        return geo;
+        return (p, n, idx);
     }
 
     static (Vector3[], Vector3[], int[]) RoundMesh(PrimitiveGeometry g) => (g.Positions, g.Normals, g.Triangles);
@@ -428,9 +454,13 @@ internal static class RenderStats
     /// <summary>Draw calls: the instanced ones exactly, rlgl's batch as one per flush or texture change.</summary>
     public static int DrawCalls;
 
+    /// <summary>The share of <see cref="UploadBytes"/> that is mesh placements (instance slots).</summary>
+    public static long InstanceBytes;
+
     public static void BeginFrame()
     {
         UploadBytes = 0;
+        InstanceBytes = 0;
         DrawCalls = 0;
     }
 }

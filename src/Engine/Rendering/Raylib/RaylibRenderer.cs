@@ -12,7 +12,8 @@ namespace Engine.Rendering;
 /// its clear, the ground, the mesh renderers and the particles; then the UI (world labels, then canvases in
 /// draw order). The mesh renderers live on the GPU (<see cref="MeshInstances"/>): each frame sends only
 /// the placements that changed and draws each group of shapes with one instanced call, lit in our own
-/// shader. The ground, the particles and the UI go through rlgl's batch. Allocation-free per frame.
+/// shader; the particles are one more instanced call (<see cref="ParticleInstances"/>). The ground and
+/// the UI go through rlgl's batch. Allocation-free per frame.
 /// </summary>
 internal sealed unsafe class RaylibRenderer
 {
@@ -22,7 +23,10 @@ internal sealed unsafe class RaylibRenderer
     readonly List<Camera> cameras = new();
     readonly List<Canvas> canvases = new();
     readonly MeshInstances meshes = new();
+    readonly ParticleInstances particles = new();
     readonly byte[] textBuffer = new byte[TextBufferBytes];
+    int uiDraws;
+    bool lastUIText;
     Font font;
 
     public RaylibRenderer()
@@ -36,6 +40,7 @@ internal sealed unsafe class RaylibRenderer
         RenderRegistry.Sync();
         RenderStats.BeginFrame();
         meshes.Update(RenderRegistry.Meshes);
+        particles.Update(RenderRegistry.Particles);
         SortCameras();
         if (cameras.Count == 0) Raylib.ClearBackground(Conv.C(RenderSettings.DefaultSkyColor));
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
@@ -129,52 +134,15 @@ internal sealed unsafe class RaylibRenderer
     // particles are squares turned to the camera: two triangles each, where a cube would cost twelve
     void DrawParticles(Camera cam)
     {
-        var systems = RenderRegistry.Particles;
-        if (systems.Count == 0) return;
         var rot = cam.Transform.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        // fading particles blend over the scene without hiding each other in the depth buffer
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        int vertices = 0;
-        for (int s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            var alive = ps.Alive;
-            if (alive.Length == 0) continue;
-            Rlgl.CheckRenderBatchLimit(alive.Length * 6);
-            vertices += alive.Length * 6;
-            Rlgl.Begin(Triangles);
-            for (int i = 0; i < alive.Length; i++)
-            {
-                ref readonly var p = ref alive[i];
-                float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
-                float h = ps.SizeAt(t) * 0.5f;
-                if (h <= 0f) continue;
-                var c = Conv.C(ps.ColorAt(t));
-                FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
-                var r = right * h;
-                var u = up * h;
-                var a = p.Position - r - u;
-                var b = p.Position + r - u;
-                var d = p.Position + r + u;
-                var e = p.Position - r + u;
-                // wound to face the camera (towards −forward) in our world
-                Emit(a, e, d);
-                Emit(a, d, b);
-            }
-            Rlgl.End();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        if (vertices > 0) CountBatch(vertices);
+        particles.Draw(Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot));
     }
 
     // ---- UI ----
 
     void DrawUI()
     {
+        uiDraws = 0;
         var loose = RenderRegistry.LooseWorldTexts;
         for (int i = 0; i < loose.Count; i++)
             if (loose[i].IsActiveAndEnabled) DrawWorldText(loose[i]);
@@ -218,6 +186,15 @@ internal sealed unsafe class RaylibRenderer
             if (children[i].SceneObject.ActiveInHierarchy) DrawTree(children[i], rect);
     }
 
+    // rlgl draws quads of one texture together: a change between the shapes' texture and the font's is a new draw
+    void CountUI(int quads, bool text)
+    {
+        RenderStats.UploadBytes += (long)quads * 4 * RenderStats.BatchVertexBytes;
+        if (uiDraws == 0 || lastUIText != text) RenderStats.DrawCalls++;
+        uiDraws++;
+        lastUIText = text;
+    }
+
     // turn about the screen normal, counter-clockwise on screen in degrees
     static float AngleOf(Transform t)
     {
@@ -226,7 +203,7 @@ internal sealed unsafe class RaylibRenderer
         return MathF.Atan2(r.Y, r.X) * MathUtil.Rad2Deg;
     }
 
-    static void DrawFilled(UIRect r, Vector2 pivot, float angle, Color color, float fill, FillDirection dir)
+    void DrawFilled(UIRect r, Vector2 pivot, float angle, Color color, float fill, FillDirection dir)
     {
         if (fill <= 0f || r.Width <= 0f || r.Height <= 0f) return;
         float h = Screen.Height;
@@ -241,6 +218,7 @@ internal sealed unsafe class RaylibRenderer
             hh *= fill;
         }
         Raylib.DrawRectanglePro(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color));
+        CountUI(1, text: false);
     }
 
     int Encode(string s)
@@ -254,7 +232,7 @@ internal sealed unsafe class RaylibRenderer
     void DrawRectText(Text txt, UIRect r, Vector2 pivot, float angle)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
-        Encode(txt.Value);
+        CountUI(Encode(txt.Value), text: true);
         float size = txt.FontSize, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
@@ -281,7 +259,7 @@ internal sealed unsafe class RaylibRenderer
         if (cam is null) return;
         var s = cam.WorldToScreenPoint(txt.WorldPoint);
         if (s.Z <= 0f) return;
-        Encode(txt.Value);
+        CountUI(Encode(txt.Value), text: true);
         float size = txt.FontSize, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
