@@ -10,24 +10,33 @@ public static class GameRunner
     {
         Content.GameContent.Register(options);
         if (options.Headless) return RunHeadless(options);
+        Presentation.GameSettings.Load();
         var window = new WindowHostOptions
         {
             Title = "Turret Road",
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Seed = options.Seed,
+            Placement = Presentation.GameSettings.Window,
+            // the content is laid out for a 9:16 portrait screen; a wider window shows it whole in the middle
+            MaxPlayAspect = 9f / 16f,
         };
-        return WindowHost.Run(window, () =>
+        int code = WindowHost.Run(window, () =>
         {
+            Presentation.GameSettings.Apply();
             // the window host has just set its own input; the bot replaces it
             if (options.Bot) Input.Source = new Content.Bot();
+            else Presentation.Shell.StartScreenPending = true;
             SceneManager.Load(0);
         });
+        Presentation.GameSettings.RememberWindow();
+        return code;
     }
 
     static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(seed: options.Seed);
+        Presentation.GameSettings.Load();
         if (options.Bot) Input.Source = new Content.Bot();
         host.Load(0);
         int frames = options.Frames ?? 600;

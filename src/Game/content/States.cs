@@ -59,6 +59,7 @@ internal static class States
         var progression = System<ProgressionLevelSystem>(game);
         progression.PrefabsEnemy.AddRange(new[] { lib.Buggy, lib.Jeep, lib.Truck });
         progression.intervalLeveCreateNewEnemy = Tuning.LevelsPerNewEnemyType;
+        System<LevelWaveSystem>(game);
         System<SpawnCharactersSystem>(game).isSpawnCharacters = true;
         System<MovementEnemyCarSystem>(game).speedCar = Tuning.EnemySpeed;
 
