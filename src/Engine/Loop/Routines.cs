@@ -8,7 +8,9 @@ public sealed class Routine
     internal IEnumerator? Body;
     internal Behaviour? Owner;
     internal object? Waiting;
+    internal WaitKind Kind;
     internal float WaitStart;
+    internal float WaitLength;
     internal int WaitFrame;
 
     internal Routine() { }
@@ -25,6 +27,9 @@ public sealed class Routine
         Waiting = null;
     }
 }
+
+/// <summary>What a routine waits for, decided once when it yields, so the per-frame check needs no type test.</summary>
+internal enum WaitKind : byte { Frame, Seconds, RealSeconds, Routine, Until, None }
 
 /// <summary>Waits a number of seconds of scaled game time (never ends while the time scale is 0).</summary>
 public sealed class WaitSeconds(float seconds)
@@ -141,16 +146,16 @@ internal static class Routines
 
     static bool Ready(Routine r)
     {
-        switch (r.Waiting)
+        switch (r.Kind)
         {
             // a routine started inside a frame's ticks (or its physics step) must not resume in that
             // frame's own pass: one frame means the next frame
-            case null: return Time.FrameCount > r.WaitFrame;
-            case WaitSeconds w: return Time.TimeSinceStart - r.WaitStart >= w.Seconds;
-            case WaitRealSeconds w: return Time.RealTimeSinceStart - r.WaitStart >= w.Seconds;
-            case Routine other: return other.IsDone;
-            case WaitUntil u:
-                try { return u.Condition(); }
+            case WaitKind.Frame: return Time.FrameCount > r.WaitFrame;
+            case WaitKind.Seconds: return Time.TimeSinceStart - r.WaitStart >= r.WaitLength;
+            case WaitKind.RealSeconds: return Time.RealTimeSinceStart - r.WaitStart >= r.WaitLength;
+            case WaitKind.Routine: return ((Routine)r.Waiting!).IsDone;
+            case WaitKind.Until:
+                try { return ((WaitUntil)r.Waiting!).Condition(); }
                 catch (Exception e) { r.Owner?.Report(e, "routine wait"); r.Stop(); return false; }
             default: return true;
         }
@@ -177,16 +182,31 @@ internal static class Routines
         switch (y)
         {
             case null:
+                r.Kind = WaitKind.Frame;
                 r.WaitFrame = Time.FrameCount;
                 break;
-            case WaitSeconds:
+            case WaitSeconds w:
+                r.Kind = WaitKind.Seconds;
                 r.WaitStart = Time.TimeSinceStart;
+                r.WaitLength = w.Seconds;
                 break;
-            case WaitRealSeconds:
+            case WaitRealSeconds w:
+                r.Kind = WaitKind.RealSeconds;
                 r.WaitStart = Time.RealTimeSinceStart;
+                r.WaitLength = w.Seconds;
                 break;
             case IEnumerator nested:
                 y = Start(owner, nested);
+                r.Kind = WaitKind.Routine;
+                break;
+            case Routine:
+                r.Kind = WaitKind.Routine;
+                break;
+            case WaitUntil:
+                r.Kind = WaitKind.Until;
+                break;
+            default:
+                r.Kind = WaitKind.None;
                 break;
         }
         r.Waiting = y;
