@@ -29,7 +29,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
     readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B, Vector3 Relative = default);
 
-    readonly HashSet<Pair> found = new();
+    HashSet<Pair> found = new();
     HashSet<Pair> current = new();
     HashSet<Pair> previous = new();
     readonly HashSet<Pair> collisionSeen = new();
@@ -155,9 +155,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     void CollectContacts()
     {
         collisionSeen.Clear();
-        (previous, current) = (current, previous);
-        current.Clear();
-        foreach (var p in found) current.Add(p);
+        // the sets turn round instead of being copied: this step's finds become the current overlaps
+        (previous, current, found) = (current, found, previous);
         found.Clear();
         // pairs that stopped being enumerated (both sides asleep or static) but still overlap stay in
         foreach (var p in previous)
