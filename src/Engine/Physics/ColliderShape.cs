@@ -20,6 +20,7 @@ internal sealed class ColliderShape : BoxShape
     {
         Collider = collider;
         Trigger = collider.IsTrigger;
+        Layer = collider.Layer;
         Body = collider.Owner;
         MinExtent = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         if (!IsOrigin(translation, rotation)) placed = new TransformedShape(new BoxShape(size), translation, rotation);
@@ -29,6 +30,9 @@ internal sealed class ColliderShape : BoxShape
 
     /// <summary>Copied at build time; changing the flag rebuilds the shape.</summary>
     public readonly bool Trigger;
+
+    /// <summary>Copied at build time; changing the layer rebuilds the shape.</summary>
+    public readonly int Layer;
 
     /// <summary>The engine body the shape belongs to, or null for a static collider.</summary>
     public readonly Rigidbody? Body;

@@ -28,6 +28,48 @@ public static class Physics
     /// </summary>
     public static float TeleportDistance { get; set; } = 10f;
 
+    /// <summary>Layers a collider can be on (<see cref="Collider.Layer"/>).</summary>
+    public const int LayerCount = 32;
+
+    // bit b of masks[a] is set when layer a meets layer b; every layer meets every other at first
+    static readonly uint[] masks = CreateMasks();
+
+    /// <summary>
+    /// Sets two layers apart (or brings them together again): colliders on them then pass through each
+    /// other without a test, a contact or a trigger report, e.g. an enemy's trigger and the static scenery.
+    /// Like the other settings, it holds for the process until changed back.
+    /// </summary>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerA));
+        if ((uint)layerB >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerB));
+        if (ignore)
+        {
+            masks[layerA] &= ~(1u << layerB);
+            masks[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            masks[layerA] |= 1u << layerB;
+            masks[layerB] |= 1u << layerA;
+        }
+    }
+
+    /// <summary>True when colliders on the two layers are set apart.</summary>
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersMeet(layerA, layerB);
+
+    /// <summary>Brings every layer together again (the first run's setting).</summary>
+    public static void ResetLayerCollisions() => Array.Fill(masks, uint.MaxValue);
+
+    internal static bool LayersMeet(int layerA, int layerB) => (masks[layerA] & (1u << layerB)) != 0;
+
+    static uint[] CreateMasks()
+    {
+        var m = new uint[LayerCount];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
     /// <summary>
     /// The nearest collider hit by a ray from origin along direction (need not be unit length) within
     /// maxDistance units. Trigger colliders are hit unless queryTriggers is false.

@@ -11,7 +11,8 @@ namespace Engine.Physics;
 /// the motion types), tested exactly and then rejected so they never push. Fast bodies are also swept
 /// along their step's motion, so a bullet cannot jump over a trigger between two steps. Solid contacts
 /// come from Jitter2's arbiters. After the step the overlaps are compared with the previous step's to get
-/// enters and exits; every report is sorted by kind, then shape ids, and delivered to both sides.
+/// enters and exits; every report is sorted by kind, then shape ids, and delivered to both sides. Pairs
+/// on layers set apart (<see cref="Physics.IgnoreLayerCollision"/>) are dropped in the filter, before any test.
 /// </summary>
 internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
@@ -51,6 +52,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (!Physics.LayersMeet(a.Layer, b.Layer)) return false;
         if (!a.Trigger && !b.Trigger) return true;
         // triggers pair with anything as long as one side has a rigid body (kinematic included)
         if (a.Body is null && b.Body is null) return false;
@@ -108,7 +110,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         world.DynamicTree.Query(candidates, swept);
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live) continue;
+            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live || !Physics.LayersMeet(cs.Layer, o.Layer)) continue;
             var ob = o.RigidBody!;
             if (ReferenceEquals(ob, b)) continue;
             JVector otherMotion = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity * dt;
