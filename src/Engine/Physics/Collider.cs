@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     [RuntimeState] internal bool Registered;
     [RuntimeState] internal bool NeedsBuild;
     [RuntimeState] internal int SyncedVersion;
+    [RuntimeState] internal int SyncedChain;
+    [RuntimeState] internal Vector3 SyncedScale;
     [RuntimeState] internal int ListIndex = -1;
 
     private protected Collider() { }
