@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -26,7 +25,7 @@ namespace Bench;
 /// </summary>
 public static class BalanceBench
 {
-    public const int DefaultSeeds = 24;
+    public const int DefaultSeeds = 32;
 
     /// <summary>A run that has not ended after this much game time counts as lost.</summary>
     const float MaxSeconds = 150f;
@@ -166,24 +165,6 @@ public static class BalanceBench
         return 0;
     }
 
-    /// <summary>The buggy, the jeep and the armoured truck, in the order they unlock.</summary>
-    const int EnemyTypes = 3;
-
-    /// <summary>The record of a player who has won every level before this one (shown level numbers count from 1).</summary>
-    public static PlayerData RecordBefore(int level)
-    {
-        int won = level - 1;
-        int unlocks = won / TurretRoad.Content.Tuning.LevelsPerNewEnemyType;
-        return new PlayerData
-        {
-            Level = won,
-            currentLevel = won,
-            isTutor = 1,
-            progressEnemyType = Math.Min(1 + unlocks, EnemyTypes),
-            lastLevelCreateNewEnemy = unlocks * TurretRoad.Content.Tuning.LevelsPerNewEnemyType,
-        };
-    }
-
     /// <summary>Plays one run to its result in this process.</summary>
     public static RunResult Play(int level, BotProfile profile, int seed)
     {
@@ -200,14 +181,13 @@ public static class BalanceBench
         {
             Input.Source = new Bot(profile);
             GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
-            SaveExtension.Save(RecordBefore(level), PlayerDataInstaller.saveKey);
+            SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
             host.Load(0);
             host.Step();
             Signals.Get<CollisionEnemyCarSignal>().AddListener(counter.OnEnemyContact);
             host.RunUntil(() =>
             {
                 counter.Watch();
-                if (Environment.GetEnvironmentVariable("BALANCE_TRACE") is not null && Time.FrameCount % 60 == 0) Trace();
                 return Bootstrap.GetCurrentGamestate() == EGamestate.Finish;
             }, (int)(MaxSeconds / host.FrameTime));
             won = Bootstrap.GetCurrentGamestate() == EGamestate.Finish && Bootstrap.GetSystem<SpawnLevelsSystem>().game.isVictory;
@@ -217,16 +197,6 @@ public static class BalanceBench
         Resources.Clear();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits);
-    }
-
-    static void Trace()
-    {
-        var g = Bootstrap.GetSystem<SpawnLevelsSystem>().game;
-        var boss = g.Boss;
-        string b = EngineObject.IsAlive(boss) ? string.Format(CultureInfo.InvariantCulture, "boss z {0:0} hp {1:0} ar {2:0}", boss!.Transform.Position.Z, boss.GetComponent<HPBoss>()!.health, boss.GetComponent<BronyaEnemyCar>()!.healthBronya) : "no boss";
-        int near = g.enemies.Count(e => EngineObject.IsAlive(e._Enemy) && Vector3.Distance(e._Enemy!.Transform.Position, g._Player!._Player!.Transform.Position) < 130f);
-        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "t {0:0} z {1:0} hp {2:0} enemies {3} near {4} {5} spawn {6}", Time.TimeSinceStart, g._Player!._Player!.Transform.Position.Z,
-            Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer, g.enemies.Count, near, b, Bootstrap.GetSystem<SpawnCharactersSystem>().isSpawnCharacters));
     }
 
     /// <summary>

@@ -10,12 +10,14 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The engine log. Lines go to the console (errors to stderr), to an optional file and, in tests, to a
 /// capture list. Formatting is culture-invariant; enumeration values print by name, flags as True/False.
-/// Main thread only, except <see cref="Exception"/>, which background completions may call.
+/// Main thread only, except <see cref="Exception"/>, which background completions may call. The console
+/// and the file are the process's; a capture belongs to the execution flow that started it (and the work
+/// it starts), so tests running side by side each capture their own lines.
 /// </summary>
 public static class Log
 {
     static readonly object gate = new();
-    static List<LogEntry>? capture;
+    static readonly AsyncLocal<List<LogEntry>?> capture = new();
     static StreamWriter? file;
 
     /// <summary>When false nothing is written to the console (tests, benchmarks).</summary>
@@ -38,17 +40,12 @@ public static class Log
     /// <summary>Starts collecting every line into a list (tests); returns that list.</summary>
     public static List<LogEntry> StartCapture()
     {
-        lock (gate)
-        {
-            capture = new List<LogEntry>();
-            return capture;
-        }
+        var list = new List<LogEntry>();
+        capture.Value = list;
+        return list;
     }
 
-    public static void StopCapture()
-    {
-        lock (gate) capture = null;
-    }
+    public static void StopCapture() => capture.Value = null;
 
     /// <summary>Also writes every line to the given file (appending, or starting it afresh); null closes it.</summary>
     public static void ToFile(string? path, bool append = true)
@@ -76,7 +73,7 @@ public static class Log
     {
         lock (gate)
         {
-            capture?.Add(new LogEntry(level, message));
+            capture.Value?.Add(new LogEntry(level, message));
             file?.WriteLine(Prefix(level) + message);
             if (!ToConsole) return;
             if (level == LogLevel.Error) Console.Error.WriteLine(Prefix(level) + message);

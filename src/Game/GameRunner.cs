@@ -8,6 +8,7 @@ public static class GameRunner
 {
     public static int Run(GameOptions options)
     {
+        if (options.ExportSounds is { } soundDir) return Presentation.GameSounds.Export(soundDir);
         Content.GameContent.Register(options);
         if (options.Headless) return RunHeadless(options);
         Presentation.GameSettings.Load();

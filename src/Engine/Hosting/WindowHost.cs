@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
@@ -94,6 +95,7 @@ public sealed class WindowHost : IDisposable
         Rng.Seed(options.Seed);
         Input.Source = new UIInputFilter(new WindowInput());
         HostHooks.Created?.Invoke(Loop);
+        OpenSound();
         FitPlayArea();
         renderer = new RaylibRenderer();
         focused = Raylib.IsWindowFocused();
@@ -148,6 +150,7 @@ public sealed class WindowHost : IDisposable
         PollWindowState();
 
         Loop.RunFrame(dt);
+        Mixer.Update(dt);
 
         int? limit = options.Frames ?? (options.ScreenshotPath is null ? null : DefaultScreenshotFrames);
         bool last = limit is int n && FrameCount + 1 >= n;
@@ -165,6 +168,13 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
         FrameCount++;
         return !last && !Application.QuitRequested;
+    }
+
+    /// <summary>A machine without a sound device plays silently: said once in the log, nothing else changes.</summary>
+    static void OpenSound()
+    {
+        if (RaylibAudioBackend.TryOpen(out var why) is { } device) Mixer.UseBackend(device);
+        else Log.Info("Sound: off (" + why + ")");
     }
 
     void DrawFrame()
@@ -300,6 +310,7 @@ public sealed class WindowHost : IDisposable
             quitSent = true;
             Loop.NotifyQuit();
         }
+        Mixer.Close();
         if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
         Raylib.CloseWindow();
         Loop.Dispose();

@@ -32,25 +32,34 @@ public static class Application
         set => dataPath = Path.GetFullPath(value);
     }
 
-    public static bool IsFocused { get; private set; } = true;
-    public static bool IsPaused { get; private set; }
+    /// <summary>The application flags of one run: a new loop starts focused, unpaused, not quitting.</summary>
+    internal sealed class State
+    {
+        internal bool IsFocused = true;
+        internal bool IsPaused;
+        internal bool QuitRequested;
+        internal readonly List<Behaviour> Notify = new();
+    }
+
+    static State Run => RunState.Current.Application;
+
+    public static bool IsFocused => Run.IsFocused;
+    public static bool IsPaused => Run.IsPaused;
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the run at the end of the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Run.QuitRequested;
 
-    public static void Quit() => QuitRequested = true;
-
-    static readonly List<Behaviour> notify = new();
+    public static void Quit() => Run.QuitRequested = true;
 
     internal static void SendFocus(bool focused)
     {
-        IsFocused = focused;
+        Run.IsFocused = focused;
         Notify(static (b, v) => b.InvokeFocus(v), focused);
     }
 
     internal static void SendPause(bool paused)
     {
-        IsPaused = paused;
+        Run.IsPaused = paused;
         Notify(static (b, v) => b.InvokePause(v), paused);
     }
 
@@ -58,6 +67,7 @@ public static class Application
 
     static void Notify(Action<Behaviour, bool> send, bool value)
     {
+        var notify = Run.Notify;
         notify.Clear();
         World.CollectBehaviours(notify);
         for (int i = 0; i < notify.Count; i++)
@@ -66,12 +76,5 @@ public static class Application
             if (b.Class.HasAppCallbacks && b.State is LifeState.Awake or LifeState.Started && !b.IsDestroyed) send(b, value);
         }
         notify.Clear();
-    }
-
-    internal static void Reset()
-    {
-        IsFocused = true;
-        IsPaused = false;
-        QuitRequested = false;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Quelmo;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Content;
@@ -59,37 +60,37 @@ internal static class Levels
     {
         new("Meadow", 380f, Themes.Meadow, 11u, Country, new WaveDesign("1 1 1 2", 30f),
             new BossDesign(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f)),
-        new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []), new WaveDesign("1 1 2", 30f, Phase: 0.35f),
+        new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []), new WaveDesign("1 2 1 2", 27f, Phase: 0.35f),
             new BossDesign(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f))
         {
-            Mix = [EnemyKind.Jeep],
+            Mix = [EnemyKind.Jeep, EnemyKind.Jeep],
         },
-        new("Snowfield", 440f, Themes.Snow, 37u, new RoadLayout(12f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Bridge, 230f, 14f)]), new WaveDesign("1 1 c", 32f, Phase: 0.7f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Hauler, 100f, 170f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f)),
+        new("Snowfield", 440f, Themes.Snow, 37u, new RoadLayout(12f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Bridge, 230f, 14f)]), new WaveDesign("1 2 c", 28f, Phase: 0.7f, Tail: -20f),
+            new BossDesign(BossLook.Hauler, 120f, 200f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f)),
         new("Harbour", 460f, Themes.Harbour, 41u, new RoadLayout(16f, Paint.Road, RoadMarking.CentreDashes, [new(RoadFeatureKind.Crossing, 200f, 10f), new(RoadFeatureKind.Crossing, 380f, 10f)]),
             new WaveDesign("1 2 1 c", 30f, Phase: 0.2f, Tail: BossLevelTail),
             new BossDesign(BossLook.Hauler, 130f, 200f, BossDesign.Column(Cars.Jeep, Cars.Buggy, Cars.Buggy), 3f)),
         new("Autumn Forest", 470f, Themes.Forest, 53u, new RoadLayout(12f, Roads.Gravel, RoadMarking.None, [new(RoadFeatureKind.Bridge, 170f, 12f), new(RoadFeatureKind.Bridge, 360f, 10f)]),
-            new WaveDesign("c 1 2 1", 30f, Phase: 0.5f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 150f, 240f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy, Cars.Buggy), 2.8f))
+            new WaveDesign("c 1 2 1", 28f, Phase: 0.5f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Tank, 150f, 230f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f))
         {
             Mix = [EnemyKind.Buggy],
         },
         new("Canyon", 480f, Themes.Canyon, 67u, new RoadLayout(13f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Arch, 150f, 10f), new(RoadFeatureKind.Arch, 310f, 14f), new(RoadFeatureKind.Arch, 430f, 10f)]),
-            new WaveDesign("2 1 1 3 1", 30f, Phase: 0.1f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Hauler, 120f, 200f, BossDesign.Flank(Cars.Jeep, Cars.Jeep).Concat(BossDesign.Column(Cars.Buggy, Cars.Buggy).Select(e => e with { Place = e.Place - new Vector3(0f, 0f, 6f) })).ToArray(), 3f))
+            new WaveDesign("2 1 1 3 1", 29f, Phase: 0.1f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Hauler, 130f, 210f, BossDesign.Flank(Cars.Jeep, Cars.Jeep).Concat(BossDesign.Column(Cars.Buggy, Cars.Buggy).Select(e => e with { Place = e.Place - new Vector3(0f, 0f, 6f) })).ToArray(), 3f))
         {
             Mix = [EnemyKind.Jeep],
         },
         new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [new(RoadFeatureKind.Overpass, 140f, 10f), new(RoadFeatureKind.Crossing, 260f, 12f), new(RoadFeatureKind.Overpass, 390f, 12f)]),
-            new WaveDesign("2 1 c 1", 30f, Phase: 0.6f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 160f, 260f, BossDesign.Wedge(Cars.Jeep, Cars.Buggy, Cars.Buggy, Cars.Jeep), 2.8f))
+            new WaveDesign("2 1 c 1", 29f, Phase: 0.6f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Tank, 170f, 270f, BossDesign.Wedge(Cars.Jeep, Cars.Buggy, Cars.Buggy, Cars.Jeep), 2.8f))
         {
             Mix = [EnemyKind.Buggy, EnemyKind.Jeep],
         },
         new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [new(RoadFeatureKind.Bridge, 130f, 10f), new(RoadFeatureKind.Bridge, 250f, 16f), new(RoadFeatureKind.Bridge, 400f, 12f)]),
-            new WaveDesign("2 1 c 1 1", 29f, Phase: 0.85f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 180f, 280f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
+            new WaveDesign("2 1 c 1 1", 27f, Phase: 0.85f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Tank, 140f, 230f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
         {
             Mix = [EnemyKind.Jeep],
         },
@@ -138,6 +139,28 @@ internal static class Levels
         Bosses.Build(t, new Vector3(0f, 0f, l + BossOffset), library, design.Boss);
         return level;
     }
+
+    /// <summary>
+    /// The stored record of a player who has won every level before this one (shown numbers count from 1):
+    /// the tutorial done and the enemy types of that point unlocked, as the balance report and the tests meet
+    /// a level.
+    /// </summary>
+    public static PlayerData RecordBefore(int shownLevel)
+    {
+        int won = shownLevel - 1;
+        int unlocks = won / Tuning.LevelsPerNewEnemyType;
+        return new PlayerData
+        {
+            Level = won,
+            currentLevel = won % All.Length,
+            isTutor = 1,
+            progressEnemyType = Math.Min(1 + unlocks, EnemyTypes),
+            lastLevelCreateNewEnemy = unlocks * Tuning.LevelsPerNewEnemyType,
+        };
+    }
+
+    /// <summary>The buggy, the jeep and the armoured truck, in the order they unlock.</summary>
+    public const int EnemyTypes = 3;
 
     /// <summary>The point-box container of a level, moved along with the truck.</summary>
     public static Transform BoxPoints(SceneObject level) => level.Transform.Find("Box Points")!;

@@ -54,6 +54,44 @@ public class TickGuardAndClockTests
         }
     }
 
+    public enum Owner { Disabled, Deactivated, ParentDeactivated, Destroyed, BehaviourDestroyed }
+
+    // a routine belongs to its behaviour's object: only deactivation or destruction ends it, disabling does not
+    [Theory]
+    [InlineData(Owner.Disabled, true)]
+    [InlineData(Owner.Deactivated, false)]
+    [InlineData(Owner.ParentDeactivated, false)]
+    [InlineData(Owner.Destroyed, false)]
+    [InlineData(Owner.BehaviourDestroyed, false)]
+    public void ARoutine_OutlivesItsBehaviourBeingDisabled_ButNotItsObjectGoing(Owner what, bool resumes)
+    {
+        Waiter w = null!;
+        SceneObject parent = null!;
+        using var s = new TestScene(() =>
+        {
+            parent = new SceneObject("parent");
+            w = new SceneObject("w", parent.Transform).AddComponent<Waiter>();
+        }, frameTime: 0.125f);
+        var r = w.StartRoutine(w.WaitScaled(0.25f));
+        switch (what)
+        {
+            case Owner.Disabled: w.Enabled = false; break;
+            case Owner.Deactivated: w.SceneObject.SetActive(false); break;
+            case Owner.ParentDeactivated: parent.SetActive(false); break;
+            case Owner.Destroyed: EngineObject.Destroy(w.SceneObject); break;
+            case Owner.BehaviourDestroyed: EngineObject.Destroy(w); break;
+        }
+        s.Run(4);
+        Assert.Equal(resumes ? new[] { "scaled@2" } : Array.Empty<string>(), w.Log);
+        Assert.True(r.IsDone, "the routine should have ended one way or the other");
+        if (what == Owner.Deactivated)
+        {
+            w.SceneObject.SetActive(true);
+            s.Run(4);
+            Assert.Empty(w.Log);
+        }
+    }
+
     sealed class DeltaProbe : Behaviour
     {
         public readonly List<float> Fixed = new(), Frame = new(), Late = new(), Contact = new();
@@ -90,6 +128,28 @@ public class TickGuardAndClockTests
         s.Run(2);
         Assert.NotEmpty(p.Fixed);
         Assert.All(p.Fixed, d => Assert.Equal(0.01f, d));
+    }
+
+    sealed class FixedCounter : Behaviour
+    {
+        public int Count;
+        protected override void FixedUpdate() => Count++;
+    }
+
+    // the fixed steps owed carry over from frame to frame: steps = scaled time / 0.02, rounded down
+    // (each run ends between two steps, so float rounding cannot tip the count)
+    [Theory]
+    [InlineData(0.05f, 1f, 21, 52)]        // 1.05 s
+    [InlineData(1f / 60f, 1f, 61, 50)]     // 1.0167 s
+    [InlineData(1f / 30f, 0.5f, 31, 25)]   // 0.5167 s of scaled time
+    [InlineData(0.013f, 1f, 41, 26)]       // 0.533 s, less than one step in some frames
+    public void FixedSteps_CarryTheRemainderFromFrameToFrame(float frame, float scale, int frames, int steps)
+    {
+        FixedCounter c = null!;
+        using var s = new TestScene(() => c = new SceneObject("c").AddComponent<FixedCounter>(), frameTime: frame);
+        Time.TimeScale = scale;
+        s.Run(frames);
+        Assert.Equal(steps, c.Count);
     }
 
     sealed class Waiter : Behaviour

@@ -4,6 +4,7 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Storage;
 
 /// <summary>Data assets by path and by folder; they outlive scene loads and are dropped by a clear.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ResourcesTests : IDisposable
 {
     class Asset(string name)

@@ -17,16 +17,18 @@ namespace Game.Tests.Content;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
+    readonly string dataDir;
+    readonly bool ownsDataDir;
 
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null)
+    /// <summary>A given data folder (a relaunch over an earlier run's saves) is left in place at the end.</summary>
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null)
     {
+        ownsDataDir = dataDir is null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
         Logs = Log.StartCapture();
-        Application.DataPath = dataDir;
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
-        GameAnalyticsSdk.Reset();
+        Application.DataPath = this.dataDir;
+        ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         Host = new HeadlessHost(seed: seed);
         if (bot) Input.Source = new Bot();
@@ -51,11 +53,10 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        // the content registered its data assets for this run only
-        Resources.Clear();
+        ClassWideState.Reset();
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }

@@ -37,7 +37,6 @@ internal sealed unsafe class RaylibRenderer
     /// <summary>Draws a full frame (call between BeginDrawing and EndDrawing).</summary>
     public void DrawFrame()
     {
-        RenderRegistry.Sync();
         RenderStats.BeginFrame();
         meshes.Update(RenderRegistry.Meshes);
         particles.Update(RenderRegistry.Particles);
@@ -157,7 +156,6 @@ internal sealed unsafe class RaylibRenderer
 
     Color SkyColor()
     {
-        RenderRegistry.Sync();
         var all = RenderRegistry.Cameras;
         for (int i = 0; i < all.Count; i++)
             if (all[i].IsActiveAndEnabled) return all[i].BackgroundColor;
