@@ -29,10 +29,13 @@ public sealed class CoreBench : IBenchmark
             public virtual void FixedUpdate() { }
         }
 
+        // the frame time is a plain field here: the floor calls nothing of the engine
+        static float deltaTime;
+
         sealed class BareSpinner : Tick
         {
             public float Speed = 1f, Angle;
-            public override void Update() => Angle += Speed * Time.DeltaTime;
+            public override void Update() => Angle += Speed * deltaTime;
         }
 
         sealed class BareCounter : Tick
@@ -64,6 +67,7 @@ public sealed class CoreBench : IBenchmark
         public void Run(int frames)
         {
             float step = Time.FixedDeltaTime;
+            deltaTime = frameTime;
             for (int f = 0; f < frames; f++)
             {
                 clock += frameTime;
