@@ -59,6 +59,7 @@ internal sealed class RunState
             run.Scenes.TakeRegistryFrom(previous.Scenes);
             run.Physics.Gravity = previous.Physics.Gravity;
             run.Physics.TeleportDistance = previous.Physics.TeleportDistance;
+            previous.Physics.LayerMasks.CopyTo(run.Physics.LayerMasks, 0);
             run.Physics2D.Gravity = previous.Physics2D.Gravity;
             run.Random = previous.Random;
         }

@@ -26,6 +26,9 @@ public static class Physics
     {
         internal Vector3 Gravity = DefaultGravity;
         internal float TeleportDistance = DefaultTeleportDistance;
+
+        /// <summary>Bit b of entry a is set when layer a meets layer b; every layer meets every other at first.</summary>
+        internal readonly uint[] LayerMasks = AllLayersMeet();
     }
 
     /// <summary>Global gravity in units/s², applied to dynamic bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
@@ -49,16 +52,14 @@ public static class Physics
     /// <summary>Layers a collider can be on (<see cref="Collider.Layer"/>).</summary>
     public const int LayerCount = 32;
 
-    // bit b of masks[a] is set when layer a meets layer b; every layer meets every other at first
-    static readonly uint[] masks = CreateMasks();
-
     /// <summary>
     /// Sets two layers apart (or brings them together again): colliders on them then pass through each
     /// other without a test, a contact or a trigger report, e.g. an enemy's trigger and the static scenery.
-    /// Like the other settings, it holds for the process until changed back.
+    /// Like the other settings, it is handed on to the next loop and holds until changed back.
     /// </summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
+        var masks = RunState.Current.Physics.LayerMasks;
         if ((uint)layerA >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerA));
         if ((uint)layerB >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerB));
         if (ignore)
@@ -74,14 +75,14 @@ public static class Physics
     }
 
     /// <summary>True when colliders on the two layers are set apart.</summary>
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersMeet(layerA, layerB);
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersMeet(RunState.Current.Physics.LayerMasks, layerA, layerB);
 
     /// <summary>Brings every layer together again (the first run's setting).</summary>
-    public static void ResetLayerCollisions() => Array.Fill(masks, uint.MaxValue);
+    public static void ResetLayerCollisions() => Array.Fill(RunState.Current.Physics.LayerMasks, uint.MaxValue);
 
-    internal static bool LayersMeet(int layerA, int layerB) => (masks[layerA] & (1u << layerB)) != 0;
+    internal static bool LayersMeet(uint[] masks, int layerA, int layerB) => (masks[layerA] & (1u << layerB)) != 0;
 
-    static uint[] CreateMasks()
+    static uint[] AllLayersMeet()
     {
         var m = new uint[LayerCount];
         Array.Fill(m, uint.MaxValue);

@@ -36,6 +36,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly HashSet<Pair> collisionSeen = new();
     readonly List<ContactEvent> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    // the run's layer table, read in place: a change made during the run applies from the next pair test
+    readonly uint[] layerMasks = RunState.Current.Physics.LayerMasks;
     JVector sweepReach;
     readonly Action<Arbiter> beginCollide;
     readonly Action<Arbiter> endCollide;
@@ -52,7 +54,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-        if (!Physics.LayersMeet(a.Layer, b.Layer)) return false;
+        if (!Physics.LayersMeet(layerMasks, a.Layer, b.Layer)) return false;
         if (!a.Trigger && !b.Trigger) return true;
         // triggers pair with anything as long as one side has a rigid body (kinematic included)
         if (a.Body is null && b.Body is null) return false;
@@ -110,7 +112,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         world.DynamicTree.Query(candidates, swept);
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live || !Physics.LayersMeet(cs.Layer, o.Layer)) continue;
+            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live || !Physics.LayersMeet(layerMasks, cs.Layer, o.Layer)) continue;
             var ob = o.RigidBody!;
             if (ReferenceEquals(ob, b)) continue;
             JVector otherMotion = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity * dt;
