@@ -12,10 +12,11 @@ public sealed record GameOptions
     public string? SaveDir { get; init; }
     public string? AnalyticsUrl { get; init; }
     public string? Screenshot { get; init; }
+    public string? Replay { get; init; }
     public string? ExportSounds { get; init; }
 
     public const string Usage =
-        "usage: TurretRoad [--headless] [--frames N] [--seed N] [--bot] [--save-dir DIR] [--analytics-url URL] [--screenshot PATH] [--export-sounds DIR]";
+        "usage: TurretRoad [--headless] [--frames N] [--seed N] [--bot] [--save-dir DIR] [--analytics-url URL] [--screenshot PATH] [--replay FILE] [--export-sounds DIR]";
 
     /// <summary>Parses the arguments; unknown or malformed ones throw <see cref="ArgumentException"/>.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -39,6 +40,7 @@ public sealed record GameOptions
                 "--save-dir" => o with { SaveDir = Next() },
                 "--analytics-url" => o with { AnalyticsUrl = Next() },
                 "--screenshot" => o with { Screenshot = Next() },
+                "--replay" => o with { Replay = Next() },
                 "--export-sounds" => o with { ExportSounds = Next() },
                 _ => throw new ArgumentException("unknown option '" + a + "'"),
             };

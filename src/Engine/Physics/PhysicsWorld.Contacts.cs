@@ -37,7 +37,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly List<ContactEvent> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     // the run's layer table, read in place: a change made during the run applies from the next pair test
-    readonly uint[] layerMasks = RunState.Current.Physics.LayerMasks;
+    readonly uint[] layerMasks = RunState.Current.Get<Physics.State>().LayerMasks;
     JVector sweepReach;
     readonly Action<Arbiter> beginCollide;
     readonly Action<Arbiter> endCollide;
