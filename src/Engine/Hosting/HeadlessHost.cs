@@ -11,6 +11,8 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(float frameTime = DefaultFrameTime, int seed = 12345)
     {
         FrameTime = frameTime;
+        // a new run reports the first of each exception in full again
+        Log.ResetRepeats();
         Loop = new EngineLoop();
         Rng.Seed(seed);
         Input.Source = ScriptedInput;

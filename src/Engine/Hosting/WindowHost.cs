@@ -94,7 +94,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!DisplayPreflight.DisplayUsable(out var why))
         {
-            Console.Error.WriteLine(NoDisplayMessage(why));
+            Log.Error(NoDisplayMessage(why));
             return ExitNoDisplay;
         }
         using var host = new WindowHost(options);
