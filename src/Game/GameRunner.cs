@@ -3,13 +3,27 @@ using Engine.Hosting;
 
 namespace TurretRoad;
 
-/// <summary>Runs the game in the headless host or in the window, as the options say.</summary>
+/// <summary>
+/// Runs the game in the headless host or in the window, as the options say. Every way a run ends (the
+/// frame count, closing the window, the game quitting, SIGTERM, SIGINT or SIGHUP) goes through the quit
+/// notification, which saves the player record, and then gives the analytics requests in flight their
+/// bounded time.
+/// </summary>
 public static class GameRunner
 {
+    public const int DefaultHeadlessFrames = 600;
+
     public static int Run(GameOptions options)
     {
+        using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
-        if (options.Headless) return RunHeadless(options);
+        int code = options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+        if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
+        return code;
+    }
+
+    static int RunWindow(GameOptions options, QuitSignals signals)
+    {
         var window = new WindowHostOptions
         {
             Title = "Turret Road",
@@ -19,22 +33,25 @@ public static class GameRunner
         };
         return WindowHost.Run(window, () =>
         {
+            // a signal that came while the window opened is honoured too (a new loop clears the quit request)
+            if (signals.Received is not null) Application.Quit();
             // the window host has just set its own input; the bot replaces it
             if (options.Bot) Input.Source = new Content.Bot();
             SceneManager.Load(0);
         });
     }
 
-    static int RunHeadless(GameOptions options)
+    static int RunHeadless(GameOptions options, QuitSignals signals)
     {
         using var host = new HeadlessHost(seed: options.Seed);
+        if (signals.Received is not null) Application.Quit();
         if (options.Bot) Input.Source = new Content.Bot();
         host.Load(0);
-        int frames = options.Frames ?? 600;
-        host.Run(frames);
+        int ran = host.Run(options.Frames ?? DefaultHeadlessFrames);
+        // the state of the last frame is what is saved; waiting for replies steps no further frame
         host.Loop.NotifyQuit();
         host.FlushRequests();
-        Log.Info(Log.Format("Headless run ended after {0} frames", Time.FrameCount));
-        return 0;
+        Log.Info(Log.Format("Headless run ended after {0} frames", ran));
+        return ExitCodes.Ok;
     }
 }

@@ -44,6 +44,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>A frame that took longer than this (a stall, a debugger) counts as this long.</summary>
     public const float MaxFrameDelta = 0.25f;
 
+    /// <summary>Wall-clock time the requests in flight get when the window closes.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(1.5);
+
     readonly WindowHostOptions options;
     readonly RaylibRenderer renderer;
     bool focused;
@@ -60,6 +63,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // the display can go between the check above and here; every raylib call on a window that did not
+        // open would touch a null GL context and crash the process
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplayMessage("the window did not open (the display went away or refused it)"));
         if (options.FitToMonitor) FitToMonitor();
         Raylib.SetTargetFPS(options.TargetFps);
 
@@ -97,7 +103,17 @@ public sealed class WindowHost : IDisposable
             Log.Error(NoDisplayMessage(why));
             return ExitNoDisplay;
         }
-        using var host = new WindowHost(options);
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return ExitNoDisplay;
+        }
+        using var _ = host;
         loadFirstScene();
         while (host.Step()) { }
         return host.ScreenshotsOk ? ExitOk : ExitScreenshotFailed;
@@ -155,12 +171,24 @@ public sealed class WindowHost : IDisposable
     {
         // the 2D overlay still sits in rlgl's batch until it is flushed; reading first would miss it
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        string full = path;
+        string why = "";
+        bool ok = false;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) why = " (the image could not be written there)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a parent that is a file, a folder that cannot be made: the run goes on, the exit code says so
+            why = " (" + e.Message + ")";
+        }
         if (ok)
         {
             LastScreenshot = full;
@@ -169,7 +197,7 @@ public sealed class WindowHost : IDisposable
         else
         {
             ScreenshotsOk = false;
-            Log.Error("Could not write the screenshot " + full);
+            Log.Error("Could not write the screenshot " + full + why);
         }
     }
 
@@ -192,6 +220,9 @@ public sealed class WindowHost : IDisposable
             quitSent = true;
             Loop.NotifyQuit();
         }
+        // the reports the quit sent get a bounded time, as in the headless host; their completions only log
+        Http.WaitForInFlight(QuitGrace);
+        Loop.Queue.Drain();
         Raylib.CloseWindow();
         Loop.Dispose();
     }

@@ -35,10 +35,14 @@ public static class Application
     public static bool IsFocused { get; private set; } = true;
     public static bool IsPaused { get; private set; }
 
-    /// <summary>Set by <see cref="Quit"/>; the host ends the run at the end of the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    // volatile: a signal handler on another thread asks for the quit
+    static volatile bool quitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Set by <see cref="Quit"/>; the host ends the run at the end of the frame.</summary>
+    public static bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the host to end the run at the end of the frame; safe from any thread.</summary>
+    public static void Quit() => quitRequested = true;
 
     static readonly List<Behaviour> notify = new();
 
@@ -72,6 +76,6 @@ public static class Application
     {
         IsFocused = true;
         IsPaused = false;
-        QuitRequested = false;
+        quitRequested = false;
     }
 }

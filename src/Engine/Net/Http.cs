@@ -86,6 +86,21 @@ public static class Http
     public static int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>
+    /// Blocks the calling thread until no request is in flight or the wall-clock time is up; true when none
+    /// is left. Only for the end of a run, after the last frame: completions are not run here.
+    /// </summary>
+    public static bool WaitForInFlight(TimeSpan maxWait)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (InFlight > 0)
+        {
+            if (watch.Elapsed >= maxWait) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Sends a GET for the URL exactly as given (no escaping, no headers, no body) and returns at once.
     /// <paramref name="complete"/> runs later on the main thread with success for a reply below 300 (redirects are
     /// followed), or a failure with an error text for a final reply of 300 or above ("HTTP/1.1 500 Internal

@@ -42,6 +42,11 @@ public static class GameScene
 
         var screens = Screens.Build(player);
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
+
+        // a stored record is brought into what this content offers before any system reads it
+        var record = installers.GetComponent<PlayerDataInstaller>()!;
+        record.levelCount = levels.Count;
+        record.enemyTypeCount = States.EnemyTypes(library).Length;
     }
 
     static SceneObject BuildBoot()

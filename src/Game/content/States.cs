@@ -35,6 +35,9 @@ internal static class Tuning
 /// </summary>
 internal static class States
 {
+    /// <summary>The enemy car templates in unlock order; the player record's unlock count is bounded by their number.</summary>
+    internal static SceneObject[] EnemyTypes(ContentLibrary lib) => new[] { lib.Buggy, lib.Jeep, lib.Truck };
+
     public static void Build(SceneRefs refs)
     {
         var lib = refs.Library;
@@ -57,7 +60,7 @@ internal static class States
         System<ChangeGunPlayerSystem>(game).baseGunPlayer = EGun.MachineGun;
 
         var progression = System<ProgressionLevelSystem>(game);
-        progression.PrefabsEnemy.AddRange(new[] { lib.Buggy, lib.Jeep, lib.Truck });
+        progression.PrefabsEnemy.AddRange(EnemyTypes(lib));
         progression.intervalLeveCreateNewEnemy = Tuning.LevelsPerNewEnemyType;
         System<SpawnCharactersSystem>(game).isSpawnCharacters = true;
         System<MovementEnemyCarSystem>(game).speedCar = Tuning.EnemySpeed;

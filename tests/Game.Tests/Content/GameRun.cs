@@ -19,7 +19,7 @@ public sealed class GameRun : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
 
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null)
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? storedText = null)
     {
         Log.ToConsole = false;
         Logs = Log.StartCapture();
@@ -33,6 +33,7 @@ public sealed class GameRun : IDisposable
         // no collector listens in tests: a closed local port fails fast and quietly
         GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
+        if (storedText is not null) Preferences.SetString(PlayerDataInstaller.saveKey, storedText);
         Host.Load(0);
     }
 
