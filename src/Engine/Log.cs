@@ -196,7 +196,8 @@ public static class Log
         var stream = new FileStream(full, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         file = new StreamWriter(stream, new UTF8Encoding(false), bufferSize: 4096) { AutoFlush = true };
         filePath = full;
-        fileBytes = stream.Length;
+        // a device (a pipe, /dev/full) has no length to start from
+        fileBytes = stream.CanSeek ? stream.Length : 0;
         fileSink.Reset();
     }
 
