@@ -58,7 +58,9 @@ public sealed record GameOptions
             string value = "";
             if (option.Value is not null)
             {
-                if (i + 1 >= args.Count) throw new ArgumentException(a + " needs a value " + option.Value);
+                // "--frames --bot" lacks the number; it does not take "--bot" as one
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException(a + " needs a value " + option.Value);
                 value = args[++i];
             }
             o = option.Apply(o, value);
@@ -66,8 +68,6 @@ public sealed record GameOptions
         if (o.Help || o.Version) return o;
         if (o.Headless && o.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window: the headless host draws nothing (drop --headless)");
-        if (o.SaveDir is not null && string.IsNullOrWhiteSpace(o.SaveDir))
-            throw new ArgumentException("--save-dir needs a folder, got an empty value");
         if (o.Screenshot is not null && string.IsNullOrWhiteSpace(o.Screenshot))
             throw new ArgumentException("--screenshot needs a file path, got an empty value");
         return o;
