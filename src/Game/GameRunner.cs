@@ -24,27 +24,36 @@ public static class GameRunner
 
     static int RunWindow(GameOptions options, QuitSignals signals)
     {
+        Presentation.GameSettings.Load();
         var window = new WindowHostOptions
         {
             Title = "Turret Road",
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Seed = options.Seed,
+            Placement = Presentation.GameSettings.Window,
+            // the content is laid out for a 9:16 portrait screen; a wider window shows it whole in the middle
+            MaxPlayAspect = 9f / 16f,
         };
-        return WindowHost.Run(window, () =>
+        int code = WindowHost.Run(window, () =>
         {
             // a signal that came while the window opened is honoured too (a new loop clears the quit request)
             if (signals.Received is not null) Application.Quit();
+            Presentation.GameSettings.Apply();
             // the window host has just set its own input; the bot replaces it
             if (options.Bot) Input.Source = new Content.Bot();
+            else Presentation.Shell.StartScreenPending = true;
             SceneManager.Load(0);
         });
+        Presentation.GameSettings.RememberWindow();
+        return code;
     }
 
     static int RunHeadless(GameOptions options, QuitSignals signals)
     {
         using var host = new HeadlessHost(seed: options.Seed);
         if (signals.Received is not null) Application.Quit();
+        Presentation.GameSettings.Load();
         if (options.Bot) Input.Source = new Content.Bot();
         host.Load(0);
         int ran = host.Run(options.Frames ?? DefaultHeadlessFrames);

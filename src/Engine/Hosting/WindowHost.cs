@@ -26,6 +26,23 @@ public sealed record WindowHostOptions
     public int TargetFps { get; init; } = 60;
 
     public int Seed { get; init; } = 12345;
+
+    /// <summary>The window cannot be made smaller than this, in pixels.</summary>
+    public int MinWidth { get; init; } = 320;
+    public int MinHeight { get; init; } = 480;
+
+    /// <summary>Where the window last was (size and position); kept on the monitor. Null opens at <see cref="Width"/> × <see cref="Height"/>.</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>
+    /// The widest shape (width ÷ height) of the play area. A wider window shows the scene and its UI in a
+    /// centred area of this shape, the margins painted from the scene's sky and ground colours; the engine's
+    /// screen size and the pointer are those of the area. Null uses the whole window.
+    /// </summary>
+    public float? MaxPlayAspect { get; init; }
+
+    /// <summary>Losing focus or being minimised sets <see cref="Time.Paused"/>; the game decides when to lift it.</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
 }
 
 /// <summary>
@@ -49,6 +66,9 @@ public sealed class WindowHost : IDisposable
 
     readonly WindowHostOptions options;
     readonly RaylibRenderer renderer;
+    RenderTexture2D playTarget;
+    bool appliedFullscreen;
+    bool appliedVSync;
     bool focused;
     bool minimized;
     bool quitSent;
@@ -61,19 +81,26 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         if (!DisplayPreflight.DisplayUsable(out var why)) throw new InvalidOperationException(NoDisplayMessage(why));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        appliedVSync = Display.VSync;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (appliedVSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         // the display can go between the check above and here; every raylib call on a window that did not
         // open would touch a null GL context and crash the process
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplayMessage("the window did not open (the display went away or refused it)"));
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        if (options.Placement is { } place) Restore(place);
         if (options.FitToMonitor) FitToMonitor();
         Raylib.SetTargetFPS(options.TargetFps);
+        // Escape belongs to the game (its pause menu); closing the window is the close button's job
+        Raylib.SetExitKey(KeyboardKey.Null);
+        RememberPlacement();
+        ApplyDisplay();
 
         Loop = new EngineLoop();
         Rng.Seed(options.Seed);
         Input.Source = new UIInputFilter(new WindowInput());
         HostHooks.Created?.Invoke(Loop);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FitPlayArea();
         renderer = new RaylibRenderer();
         focused = Raylib.IsWindowFocused();
         minimized = Raylib.IsWindowMinimized();
@@ -128,7 +155,12 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Raylib.WindowShouldClose()) return false;
         float dt = FrameCount == 0 ? 0f : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)
+            || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Display.Fullscreen = !Display.Fullscreen;
+        ApplyDisplay();
+        RememberPlacement();
+        FitPlayArea();
         PollWindowState();
 
         Loop.RunFrame(dt);
@@ -140,7 +172,7 @@ public sealed class WindowHost : IDisposable
             pendingShot = Path.Combine(Application.DataPath, "screenshot_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
 
         Raylib.BeginDrawing();
-        renderer.DrawFrame();
+        DrawFrame();
         if (pendingShot is { } path)
         {
             pendingShot = null;
@@ -151,18 +183,94 @@ public sealed class WindowHost : IDisposable
         return !last && !Application.QuitRequested;
     }
 
+    void DrawFrame()
+    {
+        if (!Screen.Letterboxed)
+        {
+            renderer.DrawFrame();
+            return;
+        }
+        int w = Screen.Width, h = Screen.Height;
+        if (playTarget.Texture.Width != w || playTarget.Texture.Height != h)
+        {
+            if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
+            playTarget = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.BeginTextureMode(playTarget);
+        renderer.DrawFrame();
+        Raylib.EndTextureMode();
+        renderer.DrawMargins(Screen.OffsetX, w);
+        // render textures are stored bottom-up: a negative height flips it the right way round
+        Raylib.DrawTextureRec(playTarget.Texture, new Rectangle(0, 0, w, -h), new System.Numerics.Vector2(Screen.OffsetX, Screen.OffsetY), Raylib_cs.Color.White);
+    }
+
+    /// <summary>The engine's screen is the play area: the window, or its centred part of the widest allowed shape.</summary>
+    void FitPlayArea()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int pw = w;
+        if (options.MaxPlayAspect is float a && a > 0f && w > h * a + 1f) pw = Math.Max(1, (int)MathF.Round(h * a));
+        Screen.SetWindow(w, h, pw, h);
+    }
+
+    void ApplyDisplay()
+    {
+        if (Display.Fullscreen != appliedFullscreen)
+        {
+            appliedFullscreen = Display.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(appliedFullscreen ? "Fullscreen on" : "Fullscreen off");
+        }
+        if (Display.VSync != appliedVSync)
+        {
+            appliedVSync = Display.VSync;
+            if (appliedVSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    void RememberPlacement()
+    {
+        if (appliedFullscreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        Display.Placement = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Puts the window back where it was, trimmed to its monitor so it never opens off screen.</summary>
+    void Restore(WindowPlacement place)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var origin = Raylib.GetMonitorPosition(m);
+        int w = Math.Max(options.MinWidth, place.Width), h = Math.Max(options.MinHeight, place.Height);
+        if (mw > 0 && mh > 0)
+        {
+            w = Math.Min(w, mw);
+            h = Math.Min(h, mh);
+        }
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            int x = Math.Clamp(place.X, (int)origin.X, (int)origin.X + mw - w);
+            int y = Math.Clamp(place.Y, (int)origin.Y, (int)origin.Y + mh - h);
+            Raylib.SetWindowPosition(x, y);
+        }
+    }
+
     void PollWindowState()
     {
         bool f = Raylib.IsWindowFocused();
         if (f != focused)
         {
             focused = f;
+            if (!f && options.PauseOnFocusLoss) Time.Paused = true;
             Loop.NotifyFocus(f);
         }
         bool m = Raylib.IsWindowMinimized();
         if (m != minimized)
         {
             minimized = m;
+            if (m && options.PauseOnFocusLoss) Time.Paused = true;
             Loop.NotifyPause(m);
         }
     }
@@ -223,6 +331,7 @@ public sealed class WindowHost : IDisposable
         // the reports the quit sent get a bounded time, as in the headless host; their completions only log
         Http.WaitForInFlight(QuitGrace);
         Loop.Queue.Drain();
+        if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
         Raylib.CloseWindow();
         Loop.Dispose();
     }

@@ -14,6 +14,9 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, LeftShift, LeftControl,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>A gamepad's buttons, reported as keys: south face (A), east face (B), Start.</summary>
+    GamepadA, GamepadB, GamepadStart,
 }
 
 /// <summary>What an input source reports for one frame; the engine derives phases and edges from it.</summary>
@@ -59,6 +62,9 @@ public static class Input
     /// <summary>Scale from pixels to axis units (degrees of aim, in this game).</summary>
     public static float AxisSensitivity { get; set; } = 0.1f;
 
+    /// <summary>Turns the vertical aim round: "Mouse Y" reports downward movement as positive.</summary>
+    public static bool InvertY { get; set; }
+
     public static IInputSource? Source { get; set; }
 
     public static Vector2 MousePosition { get; private set; }
@@ -89,7 +95,7 @@ public static class Input
     public static float GetAxis(string name) => name switch
     {
         MouseX => MouseDelta.X * AxisSensitivity,
-        MouseY => MouseDelta.Y * AxisSensitivity,
+        MouseY => (InvertY ? -MouseDelta.Y : MouseDelta.Y) * AxisSensitivity,
         _ => 0f,
     };
 
@@ -142,6 +148,7 @@ public static class Input
         PrimaryHeld = PrimaryDown = PrimaryUp = false;
         Source = null;
         AxisSensitivity = 0.1f;
+        InvertY = false;
     }
 }
 

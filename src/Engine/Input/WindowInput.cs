@@ -15,7 +15,8 @@ public sealed class WindowInput : IInputSource
 
     public void Poll(ref InputSample sample)
     {
-        int h = Raylib.GetScreenHeight();
+        // window pixels (top-left, y down) to the play area's screen pixels (bottom-left, y up)
+        int h = Rendering.Screen.Height;
         Vector2 p;
         bool held;
         if (Raylib.GetTouchPointCount() > 0)
@@ -28,7 +29,7 @@ public sealed class WindowInput : IInputSource
             p = Raylib.GetMousePosition();
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
-        sample.PointerPosition = new Vector2(p.X, h - p.Y);
+        sample.PointerPosition = new Vector2(p.X - Rendering.Screen.OffsetX, h - (p.Y - Rendering.Screen.OffsetY));
         sample.PrimaryHeld = held;
         var keys = sample.KeysHeld!;
         for (int i = 0; i < keyMap.Length; i++)

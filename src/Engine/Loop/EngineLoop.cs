@@ -19,7 +19,9 @@ public interface IEngineModule
 /// 3 fixed steps as many as the scaled time owes, at most <see cref="MaxFixedStepsPerFrame"/> (fixed ticks,
 /// then each module's step with its contact callbacks); 4 frame ticks; 5 timed routines; 6 late ticks;
 /// 7 engine timers, then the main-thread continuation queue; 8 destroys requested this frame and delayed
-/// destroys that are due, then a pending scene load. Drawing (the window host) follows.
+/// destroys that are due, then a pending scene load. Drawing (the window host) follows. While
+/// <see cref="Time.Paused"/> is set a frame runs 1, 2, the frame and late ticks of classes marked
+/// <see cref="TicksWhilePausedAttribute"/>, 8, and the clock holds.
 /// Only one loop lives at a time: creating one resets the engine's static state.
 /// </summary>
 public sealed class EngineLoop : IDisposable
@@ -75,16 +77,12 @@ public sealed class EngineLoop : IDisposable
         InFrame = true;
         try
         {
-            BeginClock(realDelta);
+            bool paused = Time.Paused;
+            BeginClock(realDelta, paused);
             Input.Poll();
             World.RunStarts();
-            RunFixedSteps();
-            World.RunUpdates();
-            Routines.ResumeAll();
-            World.RunLateUpdates();
-            Timers.CompleteDue();
-            Queue.Drain();
-            ApplyDestroys();
+            if (paused) RunPausedFrame();
+            else RunGameFrame();
         }
         finally
         {
@@ -98,15 +96,40 @@ public sealed class EngineLoop : IDisposable
         World.CompactTickLists();
     }
 
-    void BeginClock(float realDelta)
+    void RunGameFrame()
+    {
+        RunFixedSteps();
+        World.RunUpdates();
+        Routines.ResumeAll();
+        World.RunLateUpdates();
+        Timers.CompleteDue();
+        Queue.Drain();
+        ApplyDestroys();
+    }
+
+    /// <summary>A paused frame: only what lifts the pause (the UI) ticks; game time, physics and routines hold.</summary>
+    void RunPausedFrame()
+    {
+        World.RunUpdates(paused: true);
+        World.RunLateUpdates(paused: true);
+        ApplyDestroys();
+    }
+
+    void BeginClock(float realDelta, bool paused)
     {
         if (realDelta < 0f) realDelta = 0f;
         Time.UnscaledDeltaTime = realDelta;
+        Time.FrameCount++;
+        if (paused)
+        {
+            // real time since start is the game's real-time clock too (real-second waits, timers): it holds
+            Time.FrameDelta = 0f;
+            return;
+        }
         Time.FrameDelta = realDelta * Time.TimeScale;
         Time.TimeSinceStart += Time.FrameDelta;
         Time.RealTimeSinceStart += realDelta;
         Time.RealTimeSinceStartPrecise += realDelta;
-        Time.FrameCount++;
     }
 
     void RunFixedSteps()

@@ -49,6 +49,29 @@ public static class Time
 
     internal static float FrameDelta { get; set; }
 
+    static bool paused;
+
+    /// <summary>
+    /// Holds the game: while set, frames run only input, starts, the ticks of classes marked
+    /// <see cref="TicksWhilePausedAttribute"/> (the UI), destroys and scene loads. Fixed ticks, physics, frame and
+    /// late ticks of everything else, routines, engine timers and main-thread continuations wait, and neither
+    /// scaled nor real time since start advances, whatever <see cref="TimeScale"/> is set to meanwhile.
+    /// <see cref="UnscaledDeltaTime"/> still reports the frame's real duration for a pause screen's animation.
+    /// </summary>
+    public static bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            PausedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Paused"/> changes (audio, for one, holds its sounds). A new loop drops the listeners.</summary>
+    public static event Action<bool>? PausedChanged;
+
     /// <summary>Engine-wide settings survive scene loads; a new loop resets the clock itself.</summary>
     internal static void ResetClock()
     {
@@ -60,6 +83,8 @@ public static class Time
         FrameCount = 0;
         InFixedStep = false;
         timeScale = 1f;
+        paused = false;
+        PausedChanged = null;
         fixedDeltaTime = DefaultFixedDeltaTime;
     }
 }

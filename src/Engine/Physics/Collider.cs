@@ -85,7 +85,7 @@ public sealed class Collision
     /// <summary>The other side's rigid body, or null when it is static.</summary>
     public Rigidbody? Rigidbody { get; }
 
-    /// <summary>Velocity of the other side relative to this one when the contact was reported (units/s).</summary>
+    /// <summary>Velocity of the other side relative to this one as the contact began (or ended), before the contact changed it (units/s).</summary>
     public Vector3 RelativeVelocity { get; }
 
     public Transform Transform => Collider.Transform;

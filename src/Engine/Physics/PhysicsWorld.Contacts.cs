@@ -26,7 +26,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         public override int GetHashCode() => HashCode.Combine(A.ShapeId, B.ShapeId);
     }
 
-    readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B);
+    /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
+    readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B, Vector3 Relative = default);
 
     readonly HashSet<Pair> found = new();
     HashSet<Pair> current = new();
@@ -34,6 +35,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly HashSet<Pair> collisionSeen = new();
     readonly List<ContactEvent> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    JVector sweepReach;
     readonly Action<Arbiter> beginCollide;
     readonly Action<Arbiter> endCollide;
 
@@ -62,6 +64,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Bodies that move further than half their smallest extent in this step are swept against triggers.</summary>
     void SweepFastBodies(float dt)
     {
+        // the furthest any body moves this step, per axis: a sweep must also find shapes that move into its path
+        sweepReach = JVector.Zero;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Body is not { IsActive: true } mb) continue;
+            JVector m = mb.Velocity * dt;
+            sweepReach = new JVector(MathF.Max(sweepReach.X, MathF.Abs(m.X)), MathF.Max(sweepReach.Y, MathF.Abs(m.Y)), MathF.Max(sweepReach.Z, MathF.Abs(m.Z)));
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -93,6 +103,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var swept = box;
         var moved = new JBoundingBox(box.Min + motion, box.Max + motion);
         JBoundingBox.CreateMerged(box, moved, out swept);
+        swept = new JBoundingBox(swept.Min - sweepReach, swept.Max + sweepReach);
         candidates.Clear();
         world.DynamicTree.Query(candidates, swept);
         for (int i = 0; i < candidates.Count; i++)
@@ -123,8 +134,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var p = Pair.Of(a, b);
         // each body of the pair raises the event: keep one
         if (!collisionSeen.Add(kind == ContactKind.CollisionEnter ? p : new Pair(p.B, p.A))) return;
-        events.Add(new ContactEvent(kind, p.A, p.B));
+        // read here, before the solver has stopped the bodies, so it is the velocity of the impact
+        events.Add(new ContactEvent(kind, p.A, p.B, VelocityOf(p.B) - VelocityOf(p.A)));
     }
+
+    static Vector3 VelocityOf(ColliderShape s) =>
+        s.RigidBody is { IsValid: true, MotionType: not MotionType.Static } b ? b.Velocity : Vector3.Zero;
 
     static ColliderShape? FindShape(RigidBody? body, ulong id)
     {
@@ -165,24 +180,24 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (!Deliver(e.Kind, e.A, e.B)) continue;
-            Deliver(e.Kind, e.B, e.A);
+            if (!Deliver(e.Kind, e.A, e.B, e.Relative)) continue;
+            Deliver(e.Kind, e.B, e.A, -e.Relative);
         }
         events.Clear();
     }
 
     /// <summary>Tells the side's object (and its body's object, when that is another one); false once a side is gone.</summary>
-    static bool Deliver(ContactKind kind, ColliderShape self, ColliderShape other)
+    static bool Deliver(ContactKind kind, ColliderShape self, ColliderShape other, Vector3 relative)
     {
         if (!self.Live || !other.Live) return false;
         var so = self.Collider.SceneObject;
-        if (!DeliverTo(so, kind, self, other)) return false;
+        if (!DeliverTo(so, kind, self, other, relative)) return false;
         var bodyObject = self.Body?.SceneObject;
-        if (bodyObject is not null && !ReferenceEquals(bodyObject, so)) return DeliverTo(bodyObject, kind, self, other);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, so)) return DeliverTo(bodyObject, kind, self, other, relative);
         return true;
     }
 
-    static bool DeliverTo(SceneObject target, ContactKind kind, ColliderShape self, ColliderShape other)
+    static bool DeliverTo(SceneObject target, ContactKind kind, ColliderShape self, ColliderShape other, Vector3 relative)
     {
         var comps = target.ComponentList;
         Collision? collision = null;
@@ -193,19 +208,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             {
                 case ContactKind.TriggerEnter: b.InvokeTriggerEnter(other.Collider); break;
                 case ContactKind.TriggerExit: b.InvokeTriggerExit(other.Collider); break;
-                case ContactKind.CollisionEnter: b.InvokeCollisionEnter(collision ??= MakeCollision(self, other)); break;
-                case ContactKind.CollisionExit: b.InvokeCollisionExit(collision ??= MakeCollision(self, other)); break;
+                case ContactKind.CollisionEnter: b.InvokeCollisionEnter(collision ??= new Collision(other.Collider, other.Body, relative)); break;
+                case ContactKind.CollisionExit: b.InvokeCollisionExit(collision ??= new Collision(other.Collider, other.Body, relative)); break;
             }
             if (!self.Live || !other.Live) return false;
         }
         return true;
-    }
-
-    static Collision MakeCollision(ColliderShape self, ColliderShape other)
-    {
-        Vector3 vs = self.RigidBody is { IsValid: true, MotionType: not MotionType.Static } a ? a.Velocity : JVector.Zero;
-        Vector3 vo = other.RigidBody is { IsValid: true, MotionType: not MotionType.Static } b ? b.Velocity : JVector.Zero;
-        return new Collision(other.Collider, other.Body, vo - vs);
     }
 
     void DropDeadPairs()

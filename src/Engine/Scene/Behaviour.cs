@@ -140,6 +140,7 @@ internal sealed class BehaviourClass
     public bool HasFixedUpdate { get; }
     public bool HasLateUpdate { get; }
     public bool HasAppCallbacks { get; }
+    public bool TicksWhilePaused { get; }
 
     BehaviourClass(Type t)
     {
@@ -147,6 +148,7 @@ internal sealed class BehaviourClass
         HasUpdate = Overrides(t, "Update");
         HasFixedUpdate = Overrides(t, "FixedUpdate");
         HasLateUpdate = Overrides(t, "LateUpdate");
+        TicksWhilePaused = t.GetCustomAttribute<TicksWhilePausedAttribute>(inherit: false) is not null;
         HasAppCallbacks = Overrides(t, "OnApplicationFocus", typeof(bool)) || Overrides(t, "OnApplicationPause", typeof(bool))
             || Overrides(t, "OnApplicationQuit");
     }

@@ -213,22 +213,24 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates()
+    internal static void RunUpdates(bool paused = false)
     {
         var items = updates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
+            if (paused && !b.Class.TicksWhilePaused) continue;
             if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeUpdate();
         }
     }
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates(bool paused = false)
     {
         var items = lateUpdates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
+            if (paused && !b.Class.TicksWhilePaused) continue;
             if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeLateUpdate();
         }
     }

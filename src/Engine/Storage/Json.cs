@@ -180,6 +180,11 @@ public static class Json
         if (underlying == typeof(float) || underlying == typeof(double))
         {
             if (node.Kind != NodeKind.Number) throw Mismatch(path, node, Describe(type));
+            // parsing overflows to infinity rather than failing, and the writer refuses infinity
+            bool finite = underlying == typeof(float)
+                ? float.IsFinite(float.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture))
+                : double.IsFinite(double.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture));
+            if (!finite) throw Mismatch(path, node, "a number within the range of " + type.Name);
             return;
         }
         if (underlying == typeof(bool))

@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// its pivot sits at the box's pivot point moved by <see cref="AnchoredPosition"/>. Equal anchors give a
 /// fixed-size element pinned to a point of the parent; anchors 0 and 1 stretch it with the parent.
 /// <para>The element's world position is its pivot in pixels with z 0. Moving the object's transform (or
-/// <see cref="Position"/>) moves the element: the move goes into <see cref="AnchoredPosition"/>. Its world
+/// <see cref="Position"/>) moves the element: the move goes into <see cref="AnchoredPosition"/>. Under a
+/// scaling canvas the offset and size are in its layout units (see <see cref="Canvas.ScaleFactor"/>). Its world
 /// rotation turns it about the screen normal, about the pivot; its scale grows it about the pivot.</para>
 /// </summary>
 public sealed class RectTransform : Behaviour
@@ -41,7 +42,7 @@ public sealed class RectTransform : Behaviour
     }
 
     /// <summary>The laid-out rectangle on the screen now (before rotation and scale).</summary>
-    public UIRect Rect => UILayout.Compute(UILayout.ParentRect(Transform), this);
+    public UIRect Rect => UILayout.Compute(UILayout.ParentRect(Transform), this, UILayout.ScaleOf(Transform));
 
     /// <summary>World position: the pivot in pixels, z 0. Setting it moves the element there.</summary>
     public Vector3 Position
@@ -54,8 +55,9 @@ public sealed class RectTransform : Behaviour
         set
         {
             var p = Rect.PointAt(Pivot);
-            AnchoredPosition += new Vector2(value.X - p.X, value.Y - p.Y);
-            Sync(UILayout.ParentRect(Transform));
+            float scale = UILayout.ScaleOf(Transform);
+            AnchoredPosition += new Vector2(value.X - p.X, value.Y - p.Y) / scale;
+            Sync(UILayout.ParentRect(Transform), scale);
         }
     }
 
@@ -86,20 +88,20 @@ public sealed class RectTransform : Behaviour
         }
     }
 
-    protected override void OnEnable() => Sync(UILayout.ParentRect(Transform));
+    protected override void OnEnable() => Sync(UILayout.ParentRect(Transform), UILayout.ScaleOf(Transform));
 
     /// <summary>Lays the element out in its parent's rectangle and puts its transform on the pivot.</summary>
-    internal UIRect Sync(UIRect parentRect)
+    internal UIRect Sync(UIRect parentRect, float scale)
     {
         var tr = Transform;
-        var rect = UILayout.Compute(parentRect, this);
+        var rect = UILayout.Compute(parentRect, this, scale);
         if (synced && tr.LocalPosition != lastLocal)
         {
             // code moved the object through its transform since the last layout: keep that move
             var pivotBefore = rect.PointAt(Pivot);
             var world = tr.Position;
-            AnchoredPosition += new Vector2(world.X - pivotBefore.X, world.Y - pivotBefore.Y);
-            rect = UILayout.Compute(parentRect, this);
+            AnchoredPosition += new Vector2(world.X - pivotBefore.X, world.Y - pivotBefore.Y) / scale;
+            rect = UILayout.Compute(parentRect, this, scale);
         }
         var p = rect.PointAt(Pivot);
         var want = new Vector3(p.X, p.Y, 0f);

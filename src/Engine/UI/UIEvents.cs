@@ -69,24 +69,24 @@ public static class UIEvents
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
-            HitTestTree(c.Transform, UIRect.FullScreen, point, ref hit);
+            HitTestTree(c.Transform, UIRect.FullScreen, c.ScaleFactor, point, ref hit);
         }
         order.Clear();
         return hit;
     }
 
-    static void HitTestTree(Transform t, UIRect parentRect, Vector2 point, ref Button? hit)
+    static void HitTestTree(Transform t, UIRect parentRect, float scale, Vector2 point, ref Button? hit)
     {
         var so = t.SceneObject;
         var rect = parentRect;
         if (so.GetComponent<Canvas>() is null && so.GetComponent<RectTransform>() is { Enabled: true } rt)
-            rect = UILayout.Scaled(UILayout.Compute(parentRect, rt), rt.Pivot, t.LossyScale);
+            rect = UILayout.Scaled(UILayout.Compute(parentRect, rt, scale), rt.Pivot, t.LossyScale);
         // later objects draw over earlier ones, so the last hit in draw order wins
         var b = so.GetComponent<Button>();
         if (b is not null && b.IsActiveAndEnabled && b.Interactable && rect.Contains(point)) hit = b;
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].SceneObject.ActiveInHierarchy) HitTestTree(children[i], rect, point, ref hit);
+            if (children[i].SceneObject.ActiveInHierarchy) HitTestTree(children[i], rect, scale, point, ref hit);
     }
 
     /// <summary>Active canvases in draw order: ascending sort order, then scene order. Allocation-free.</summary>

@@ -8,16 +8,18 @@ namespace Engine.UI;
 /// </summary>
 public static class UILayout
 {
-    /// <summary>The rectangle of an element in its parent's rectangle.</summary>
-    public static UIRect Compute(UIRect parent, RectTransform rt) =>
-        Compute(parent, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta);
+    /// <summary>The rectangle of an element in its parent's rectangle; offsets and sizes are in units of scale pixels.</summary>
+    public static UIRect Compute(UIRect parent, RectTransform rt, float scale = 1f) =>
+        Compute(parent, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta, scale);
 
-    public static UIRect Compute(UIRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    public static UIRect Compute(UIRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta, float scale = 1f)
     {
         var boxMin = parent.PointAt(anchorMin);
         var boxMax = parent.PointAt(anchorMax);
-        var size = boxMax - boxMin + sizeDelta;
-        var pivotPoint = boxMin + (boxMax - boxMin) * pivot + anchoredPosition;
+        var size = boxMax - boxMin + sizeDelta * scale;
+        // a stretched box narrower than its negative margins would turn inside out: it collapses instead
+        size = Vector2.Max(size, Vector2.Zero);
+        var pivotPoint = boxMin + (boxMax - boxMin) * pivot + anchoredPosition * scale;
         var min = pivotPoint - size * pivot;
         return new UIRect(min.X, min.Y, size.X, size.Y);
     }
@@ -32,8 +34,11 @@ public static class UILayout
         if (so.GetComponent<Canvas>() is not null) return UIRect.FullScreen;
         var rt = so.GetComponent<RectTransform>();
         var parent = ParentRect(t);
-        return rt is null ? parent : Compute(parent, rt);
+        return rt is null ? parent : Compute(parent, rt, ScaleOf(t));
     }
+
+    /// <summary>Pixels per layout unit for an object: its canvas's scale factor, 1 outside any canvas.</summary>
+    public static float ScaleOf(Transform t) => FindCanvas(t)?.ScaleFactor ?? 1f;
 
     /// <summary>The nearest canvas on the object or its ancestors, or null.</summary>
     public static Canvas? FindCanvas(Transform t)
@@ -47,7 +52,7 @@ public static class UILayout
     }
 
     /// <summary>Lays out the active elements under an object and puts their transforms on their pivots.</summary>
-    internal static void SyncTree(Transform t, UIRect rect)
+    internal static void SyncTree(Transform t, UIRect rect, float scale)
     {
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
@@ -56,8 +61,8 @@ public static class UILayout
             var so = c.SceneObject;
             if (!so.ActiveInHierarchy) continue;
             var rt = so.GetComponent<RectTransform>();
-            var childRect = rt is not null && rt.Enabled ? rt.Sync(rect) : rect;
-            SyncTree(c, childRect);
+            var childRect = rt is not null && rt.Enabled ? rt.Sync(rect, scale) : rect;
+            SyncTree(c, childRect, scale);
         }
     }
 

@@ -41,6 +41,7 @@ public static class GameScene
         cameras.cameras.Add(player.ResultCamera);
 
         var screens = Screens.Build(player);
+        TurretRoad.Presentation.Shell.Build();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
 
         // a stored record is brought into what this content offers before any system reads it

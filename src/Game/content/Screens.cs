@@ -18,12 +18,15 @@ internal sealed class ScreenParts
 }
 
 /// <summary>
-/// The screens under one overlay canvas, laid out with anchors for a 720 × 1280 portrait window (pixels from
-/// the bottom-left) so that they follow the window when it is resized. Everything the player reads sits at
+/// The screens under one overlay canvas, laid out with anchors in units of a 720 × 1280 portrait window (from
+/// the bottom-left), scaled to the window by the canvas, so that they follow the window when it is resized. Everything the player reads sits at
 /// the top: the thumb that aims covers the lower part of a phone's screen.
 /// </summary>
 internal static class Screens
 {
+    /// <summary>The layout's own size: every canvas scales from it to the window.</summary>
+    public static readonly Vector2 ReferenceResolution = new(Screen.DefaultWidth, Screen.DefaultHeight);
+
     static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.55f);
     static readonly Color Gold = new(1f, 0.84f, 0.25f);
     static readonly Color Blood = new(1f, 0.3f, 0.25f);
@@ -31,7 +34,7 @@ internal static class Screens
     public static ScreenParts Build(PlayerParts player)
     {
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Canvas>().ReferenceResolution = ReferenceResolution;
         var manager = canvas.AddComponent<UIManager>();
         var background = Stretch("Background", canvas.Transform);
         manager.backgroundScreen = background.AddComponent<Image>();

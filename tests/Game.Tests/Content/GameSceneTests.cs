@@ -57,8 +57,16 @@ public class GameSceneTests
         float expected = 2f * MathF.Atan(MathF.Tan(horizontal * 0.5f) / (1280f / 720f)) * MathUtil.Rad2Deg;
         Assert.Equal(expected, camera.FieldOfView, 2);
         var bar = UIManager.GetUIScreen<GameUI>().ProgressBarLevel!.GetComponent<RectTransform>()!.Rect;
-        Assert.Equal(1280f - 120f, bar.Width, 1);
+        // the canvas matches the height there: one layout unit is 720 / 1280 pixels, so the 60-unit margins shrink
+        Assert.Equal(1280f - 120f * 0.5625f, bar.Width, 1);
         Assert.InRange(bar.Y, 600f, 720f);
+
+        // a narrow window matches the width: the 196-unit top bar keeps its share of the 720-unit width
+        Screen.SetSize(480, 854);
+        run.Host.Run(1);
+        var top = SceneManager.Find("Top Bar")!.GetComponent<RectTransform>()!.Rect;
+        Assert.Equal(196f * 480f / 720f, top.Height, 1);
+        Assert.Equal(854f, top.YMax, 1);
     }
 
     [Fact]

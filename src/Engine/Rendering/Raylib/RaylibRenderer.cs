@@ -266,26 +266,56 @@ internal sealed unsafe class RaylibRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Paints the window beside a letterboxed play area (x and width in window pixels): the scene's sky
+    /// fading into its ground, darkened, with a light edge along the play area, so the margins belong to the level.
+    /// </summary>
+    public void DrawMargins(int playX, int playWidth)
+    {
+        int ww = Screen.WindowWidth, wh = Screen.WindowHeight;
+        var sky = Conv.C(Shade(SkyColor(), 0.45f));
+        var ground = Conv.C(Shade(RenderSettings.GroundColor, 0.35f));
+        Raylib.ClearBackground(ground);
+        Raylib.DrawRectangleGradientV(0, 0, playX, wh, sky, ground);
+        Raylib.DrawRectangleGradientV(playX + playWidth, 0, ww - playX - playWidth, wh, sky, ground);
+        var edge = Conv.C(new Color(1f, 1f, 1f, 0.25f));
+        Raylib.DrawRectangle(playX - 3, 0, 3, wh, edge);
+        Raylib.DrawRectangle(playX + playWidth, 0, 3, wh, edge);
+    }
+
+    Color SkyColor()
+    {
+        RenderRegistry.Sync();
+        var all = RenderRegistry.Cameras;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) return all[i].BackgroundColor;
+        return RenderSettings.DefaultSkyColor;
+    }
+
+    static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
+
     // ---- UI ----
 
     void DrawUI()
     {
+        UIEvents.GetCanvasesInDrawOrder(canvases);
+        // labels outside any canvas take the scale of the first one, so they grow and shrink with the UI
+        float looseScale = canvases.Count > 0 ? canvases[0].ScaleFactor : 1f;
         var loose = RenderRegistry.LooseWorldTexts;
         for (int i = 0; i < loose.Count; i++)
-            if (loose[i].IsActiveAndEnabled) DrawWorldText(loose[i]);
-        UIEvents.GetCanvasesInDrawOrder(canvases);
-        for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].Transform, UIRect.FullScreen);
+            if (loose[i].IsActiveAndEnabled) DrawWorldText(loose[i], looseScale);
+        for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].Transform, UIRect.FullScreen, canvases[i].ScaleFactor);
         canvases.Clear();
     }
 
-    void DrawTree(Transform t, UIRect parentRect)
+    void DrawTree(Transform t, UIRect parentRect, float scale)
     {
         var so = t.SceneObject;
         var rect = parentRect;
         var pivot = new Vector2(0.5f, 0.5f);
         if (so.GetComponent<Canvas>() is null && so.GetComponent<RectTransform>() is { Enabled: true } rt)
         {
-            rect = UILayout.Compute(parentRect, rt);
+            rect = UILayout.Compute(parentRect, rt, scale);
             pivot = rt.Pivot;
         }
         var drawn = UILayout.Scaled(rect, pivot, t.LossyScale);
@@ -303,14 +333,14 @@ internal sealed unsafe class RaylibRenderer
                     DrawFilled(drawn, pivot, angle, sl.FillColor, sl.NormalizedValue, sl.FillDirection);
                     break;
                 case Text txt when txt.Enabled:
-                    if (txt.FollowsWorld) DrawWorldText(txt);
-                    else DrawRectText(txt, drawn, pivot, angle);
+                    if (txt.FollowsWorld) DrawWorldText(txt, scale);
+                    else DrawRectText(txt, drawn, pivot, angle, scale);
                     break;
             }
         }
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].SceneObject.ActiveInHierarchy) DrawTree(children[i], rect);
+            if (children[i].SceneObject.ActiveInHierarchy) DrawTree(children[i], rect, scale);
     }
 
     // turn about the screen normal, counter-clockwise on screen in degrees
@@ -346,14 +376,21 @@ internal sealed unsafe class RaylibRenderer
         return n;
     }
 
-    void DrawRectText(Text txt, UIRect r, Vector2 pivot, float angle)
+    void DrawRectText(Text txt, UIRect r, Vector2 pivot, float angle, float scale)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
         Encode(txt.Value);
-        float size = txt.FontSize, spacing = size / 10f;
+        float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
             var measure = Raylib.MeasureTextEx(font, (sbyte*)b, size, spacing);
+            if (measure.X > r.Width && r.Width > 0f)
+            {
+                // a label never spills out of its rectangle: it shrinks to the width instead
+                size *= r.Width / measure.X;
+                spacing = size / 10f;
+                measure = Raylib.MeasureTextEx(font, (sbyte*)b, size, spacing);
+            }
             float left = txt.Alignment switch
             {
                 TextAlignment.Left => r.X,
@@ -369,7 +406,7 @@ internal sealed unsafe class RaylibRenderer
         }
     }
 
-    void DrawWorldText(Text txt)
+    void DrawWorldText(Text txt, float scale = 1f)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
         var cam = Camera.Main;
@@ -377,12 +414,12 @@ internal sealed unsafe class RaylibRenderer
         var s = cam.WorldToScreenPoint(txt.WorldPoint);
         if (s.Z <= 0f) return;
         Encode(txt.Value);
-        float size = txt.FontSize, spacing = size / 10f;
+        float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
             var measure = Raylib.MeasureTextEx(font, (sbyte*)b, size, spacing);
-            float x = s.X + txt.ScreenOffset.X - measure.X * 0.5f;
-            float y = Screen.Height - (s.Y + txt.ScreenOffset.Y) - measure.Y * 0.5f;
+            float x = s.X + txt.ScreenOffset.X * scale - measure.X * 0.5f;
+            float y = Screen.Height - (s.Y + txt.ScreenOffset.Y * scale) - measure.Y * 0.5f;
             Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), size, spacing, Conv.C(txt.Color));
         }
     }

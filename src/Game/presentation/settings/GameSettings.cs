@@ -1,0 +1,150 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The player's settings, each under a preference key of its own ("settings.*", never inside the saved
+/// record): aim sensitivity and inversion, camera shake, the frame-rate counter, fullscreen, vsync and the
+/// window's place. <see cref="Load"/> reads them once at start-up; a stored value that does not parse or lies
+/// outside its range is logged as a warning and the default is used. Every setter stores the value at once
+/// and applies it (input, display), then raises <see cref="Changed"/>.
+/// </summary>
+public static class GameSettings
+{
+    public const string SensitivityKey = "settings.aim.sensitivity";
+    public const string InvertYKey = "settings.aim.invertY";
+    public const string CameraShakeKey = "settings.camera.shake";
+    public const string ShowFpsKey = "settings.display.showFps";
+    public const string FullscreenKey = "settings.display.fullscreen";
+    public const string VSyncKey = "settings.display.vsync";
+    public const string WindowKey = "settings.window";
+
+    /// <summary>Multiplies the aim's degrees per pixel of drag (and per second of a held key or stick).</summary>
+    public const float MinSensitivity = 0.25f, MaxSensitivity = 3f, DefaultSensitivity = 1f;
+
+    /// <summary>The engine's degrees of aim per pixel of drag at sensitivity 1, as the content is tuned for.</summary>
+    public const float BaseAxisSensitivity = 0.1f;
+
+    static float sensitivity = DefaultSensitivity;
+    static bool invertY;
+    static bool cameraShake = true;
+    static bool showFps;
+
+    public static event Action? Changed;
+
+    public static float Sensitivity
+    {
+        get => sensitivity;
+        set
+        {
+            sensitivity = MathUtil.Clamp(MathF.Round(value * 100f) / 100f, MinSensitivity, MaxSensitivity);
+            Store(SensitivityKey, sensitivity.ToString("0.##", CultureInfo.InvariantCulture));
+        }
+    }
+
+    public static bool InvertY
+    {
+        get => invertY;
+        set { invertY = value; Store(InvertYKey, value); }
+    }
+
+    public static bool CameraShake
+    {
+        get => cameraShake;
+        set { cameraShake = value; Store(CameraShakeKey, value); }
+    }
+
+    public static bool ShowFps
+    {
+        get => showFps;
+        set { showFps = value; Store(ShowFpsKey, value); }
+    }
+
+    public static bool Fullscreen
+    {
+        get => Display.Fullscreen;
+        set { Display.Fullscreen = value; Store(FullscreenKey, value); }
+    }
+
+    public static bool VSync
+    {
+        get => Display.VSync;
+        set { Display.VSync = value; Store(VSyncKey, value); }
+    }
+
+    /// <summary>The window's remembered place, or null when none was kept (or it did not parse).</summary>
+    public static WindowPlacement? Window { get; private set; }
+
+    /// <summary>Reads every setting from the preference store and applies it.</summary>
+    public static void Load()
+    {
+        sensitivity = ReadFloat(SensitivityKey, DefaultSensitivity, MinSensitivity, MaxSensitivity);
+        invertY = ReadBool(InvertYKey, false);
+        cameraShake = ReadBool(CameraShakeKey, true);
+        showFps = ReadBool(ShowFpsKey, false);
+        Display.Fullscreen = ReadBool(FullscreenKey, false);
+        Display.VSync = ReadBool(VSyncKey, true);
+        Window = ReadWindow();
+        Apply();
+    }
+
+    /// <summary>Keeps the window's place (called when the game ends), unless it has not changed.</summary>
+    public static void RememberWindow()
+    {
+        if (Display.Placement is not { } p || p == Window) return;
+        Window = p;
+        Preferences.SetString(WindowKey, string.Join(",", p.X, p.Y, p.Width, p.Height));
+    }
+
+    /// <summary>Puts the settings that live in the engine (input) into effect; the display follows on its own.</summary>
+    public static void Apply()
+    {
+        Input.AxisSensitivity = BaseAxisSensitivity * sensitivity;
+        Input.InvertY = invertY;
+    }
+
+    static void Store(string key, bool value) => Store(key, value ? "true" : "false");
+
+    static void Store(string key, string text)
+    {
+        Preferences.SetString(key, text);
+        Apply();
+        Changed?.Invoke();
+    }
+
+    static bool ReadBool(string key, bool fallback)
+    {
+        if (!Preferences.HasKey(key)) return fallback;
+        var text = Preferences.GetString(key);
+        if (text == "true") return true;
+        if (text == "false") return false;
+        Warn(key, text, fallback ? "true" : "false");
+        return fallback;
+    }
+
+    static float ReadFloat(string key, float fallback, float min, float max)
+    {
+        if (!Preferences.HasKey(key)) return fallback;
+        var text = Preferences.GetString(key);
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= min && v <= max) return v;
+        Warn(key, text, fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    static WindowPlacement? ReadWindow()
+    {
+        if (!Preferences.HasKey(WindowKey)) return null;
+        var text = Preferences.GetString(WindowKey);
+        var parts = text.Split(',');
+        if (parts.Length == 4 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int y)
+            && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[3], CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0)
+            return new WindowPlacement(x, y, w, h);
+        Warn(WindowKey, text, "the default window");
+        return null;
+    }
+
+    static void Warn(string key, string text, string fallback) =>
+        Log.Warning("Setting " + key + " has the unusable value '" + text + "'; using " + fallback);
+}

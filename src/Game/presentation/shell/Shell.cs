@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The desktop shell over the game: the start screen at launch, the pause menu (Escape, P or a gamepad's
+/// Start, and whenever the game is paused from outside, as when the window loses focus), the quit
+/// confirmation and the settings, on a canvas of their own drawn over the game's screens. Every open panel
+/// holds the engine's pause, so the run underneath stands still; closing the last one lifts it. Quitting asks
+/// the application to quit, the same way out as closing the window (the game saves on it).
+/// </summary>
+[TicksWhilePaused]
+public sealed class Shell : Behaviour
+{
+    /// <summary>Set by the launcher for a player's window run; the first scene then opens on the start screen.</summary>
+    public static bool StartScreenPending { get; set; }
+
+    public const int CanvasOrder = 100;
+
+    internal SceneObject startLayer = null!;
+    internal SceneObject pauseLayer = null!;
+    internal SceneObject confirmLayer = null!;
+    internal SceneObject settingsLayer = null!;
+    internal Text fps = null!;
+    internal readonly List<SettingRow> rows = new();
+
+    SceneObject? settingsReturn;
+    float fpsAverage;
+    float fpsShownFor;
+    static readonly string[] fpsTexts = new string[1000];
+
+    public bool StartOpen => startLayer.ActiveSelf;
+    public bool PauseOpen => pauseLayer.ActiveSelf;
+    public bool ConfirmOpen => confirmLayer.ActiveSelf;
+    public bool SettingsOpen => settingsLayer.ActiveSelf;
+    bool AnyOpen => StartOpen || PauseOpen || ConfirmOpen || SettingsOpen;
+
+    /// <summary>Builds the shell under its own canvas; opens the start screen if one is pending.</summary>
+    public static Shell Build()
+    {
+        var canvasObject = new SceneObject("Shell Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasOrder;
+        canvas.ReferenceResolution = new Vector2(720f, 1280f);
+        var shell = canvasObject.AddComponent<Shell>();
+        var t = canvasObject.Transform;
+
+        shell.fps = ShellWidgets.Rect("FPS", t, Vector2.One, Vector2.One, new(-80f, -24f), new(150f, 40f)).AddComponent<Text>();
+        shell.fps.FontSize = 26f;
+        shell.fps.Alignment = TextAlignment.Right;
+        shell.fps.Color = new Color(1f, 1f, 0.6f);
+        shell.fps.SceneObject.SetActive(false);
+
+        shell.startLayer = BuildStart(t, shell);
+        shell.pauseLayer = BuildPause(t, shell);
+        shell.confirmLayer = BuildConfirm(t, shell);
+        shell.settingsLayer = BuildSettings(t, shell);
+
+        if (StartScreenPending)
+        {
+            StartScreenPending = false;
+            shell.startLayer.SetActive(true);
+            Time.Paused = true;
+        }
+        return shell;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)) Back();
+        // paused from outside (the window lost focus): the menu shows, so the player knows how to go on
+        else if (Time.Paused && !AnyOpen) OpenPause();
+        if (fps.SceneObject.ActiveSelf != GameSettings.ShowFps) fps.SceneObject.SetActive(GameSettings.ShowFps);
+        if (GameSettings.ShowFps) TickFps();
+    }
+
+    /// <summary>What Escape does: close the top panel, or pause a running game.</summary>
+    public void Back()
+    {
+        if (ConfirmOpen) Show(confirmLayer, pauseLayer);
+        else if (SettingsOpen) Show(settingsLayer, settingsReturn);
+        else if (PauseOpen) Resume();
+        else if (!StartOpen) OpenPause();
+    }
+
+    public void Play()
+    {
+        startLayer.SetActive(false);
+        Time.Paused = false;
+    }
+
+    public void Resume()
+    {
+        pauseLayer.SetActive(false);
+        Time.Paused = false;
+    }
+
+    public void OpenPause()
+    {
+        Time.Paused = true;
+        pauseLayer.SetActive(true);
+    }
+
+    public void OpenSettings()
+    {
+        settingsReturn = StartOpen ? startLayer : pauseLayer;
+        RefreshRows();
+        Show(settingsReturn, settingsLayer);
+    }
+
+    public void AskQuit() => Show(pauseLayer, confirmLayer);
+
+    public void Quit()
+    {
+        Log.Info("Quit from the menu");
+        Application.Quit();
+    }
+
+    static void Show(SceneObject? from, SceneObject? to)
+    {
+        from?.SetActive(false);
+        to?.SetActive(true);
+    }
+
+    void RefreshRows()
+    {
+        for (int i = 0; i < rows.Count; i++) rows[i].Refresh();
+    }
+
+    void TickFps()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (dt <= 0f) return;
+        fpsAverage = fpsAverage <= 0f ? 1f / dt : fpsAverage + (1f / dt - fpsAverage) * 0.1f;
+        fpsShownFor += dt;
+        if (fpsShownFor < 0.25f) return;
+        fpsShownFor = 0f;
+        int n = Math.Clamp((int)MathF.Round(fpsAverage), 0, fpsTexts.Length - 1);
+        fps.Value = fpsTexts[n] ??= n.ToString(CultureInfo.InvariantCulture) + " FPS";
+    }
+
+    static SceneObject BuildStart(Transform parent, Shell shell)
+    {
+        var layer = ShellWidgets.Layer("Start Screen", parent);
+        var lt = layer.Transform;
+        ShellWidgets.Label(lt, "Title", new(0f, 330f), new(700f, 130f), "TURRET ROAD", 88f, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Label(lt, "Tagline", new(0f, 240f), new(700f, 50f), "Hold the road. Stop every car.", 34f, Color.White, TextAlignment.Center);
+        ShellWidgets.Button(lt, "Play", new(0f, 40f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
+        ShellWidgets.Button(lt, "Settings", new(0f, -120f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
+        ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
+        ShellWidgets.Label(lt, "Keys", new(0f, -400f), new(700f, 40f), "Drag or arrows to aim  -  hold or Space to fire  -  Esc pauses", 26f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        return layer;
+    }
+
+    static SceneObject BuildPause(Transform parent, Shell shell)
+    {
+        var layer = ShellWidgets.Layer("Pause Menu", parent);
+        var panel = ShellWidgets.Panel(layer.Transform, new(560f, 620f)).Transform;
+        ShellWidgets.Label(panel, "Title", new(0f, 220f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Button(panel, "Resume", new(0f, 70f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
+        ShellWidgets.Button(panel, "Settings", new(0f, -70f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
+        ShellWidgets.Button(panel, "Quit", new(0f, -200f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit);
+        return layer;
+    }
+
+    static SceneObject BuildConfirm(Transform parent, Shell shell)
+    {
+        var layer = ShellWidgets.Layer("Quit Confirmation", parent);
+        var panel = ShellWidgets.Panel(layer.Transform, new(600f, 420f)).Transform;
+        ShellWidgets.Label(panel, "Question", new(0f, 120f), new(560f, 70f), "QUIT TO DESKTOP?", 52f, Color.White, TextAlignment.Center);
+        ShellWidgets.Label(panel, "Note", new(0f, 50f), new(560f, 44f), "Your progress is saved.", 30f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        ShellWidgets.Button(panel, "Yes", new(-130f, -90f), new(230f, 100f), "QUIT", ShellWidgets.DangerButton, shell.Quit);
+        ShellWidgets.Button(panel, "No", new(130f, -90f), new(230f, 100f), "STAY", ShellWidgets.ButtonColor, () => Show(shell.confirmLayer, shell.pauseLayer));
+        return layer;
+    }
+
+    static SceneObject BuildSettings(Transform parent, Shell shell)
+    {
+        var layer = ShellWidgets.Layer("Settings", parent);
+        var defs = SettingRow.All();
+        float rowHeight = 84f;
+        float height = defs.Count * rowHeight + 260f;
+        var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
+        float top = height * 0.5f;
+        ShellWidgets.Label(panel, "Title", new(0f, top - 60f), new(600f, 80f), "SETTINGS", 60f, ShellWidgets.Gold, TextAlignment.Center);
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var row = defs[i];
+            row.Build(panel, top - 150f - i * rowHeight);
+            shell.rows.Add(row);
+        }
+        ShellWidgets.Button(panel, "Back", new(0f, -top + 70f), new(360f, 90f), "BACK", ShellWidgets.ButtonColor, shell.Back);
+        return layer;
+    }
+}

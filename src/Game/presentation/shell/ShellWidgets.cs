@@ -1,0 +1,64 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>Builds the shell's panels: rectangles in the 720 × 1280 layout units of a scaling canvas.</summary>
+internal static class ShellWidgets
+{
+    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.72f);
+    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 0.94f);
+    public static readonly Color ButtonColor = new(0.2f, 0.42f, 0.75f);
+    public static readonly Color QuietButton = new(0.25f, 0.28f, 0.36f);
+    public static readonly Color DangerButton = new(0.78f, 0.26f, 0.2f);
+    public static readonly Color Gold = new(1f, 0.84f, 0.25f);
+
+    /// <summary>A full-screen layer that swallows clicks, so nothing under an open panel is pressed through it.</summary>
+    public static SceneObject Layer(string name, Transform parent)
+    {
+        var so = Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        so.AddComponent<Image>().Color = Backdrop;
+        so.AddComponent<Button>();
+        so.SetActive(false);
+        return so;
+    }
+
+    public static SceneObject Panel(Transform parent, Vector2 size)
+    {
+        var so = Rect("Panel", parent, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
+        so.AddComponent<Image>().Color = PanelColor;
+        return so;
+    }
+
+    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, string caption, Color color, Action onClick, float fontSize = 44f)
+    {
+        var so = Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), position, size);
+        so.AddComponent<Image>().Color = color;
+        var b = so.AddComponent<Button>();
+        b.Clicked += onClick;
+        Label(so.Transform, "Caption", Vector2.Zero, size - new Vector2(16f, 0f), caption, fontSize, Color.White, TextAlignment.Center);
+        return b;
+    }
+
+    public static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, float fontSize, Color color, TextAlignment alignment)
+    {
+        var text = Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), position, size).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    public static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var so = new SceneObject(name, parent);
+        var rt = so.AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return so;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+/// <summary>
+/// World poses through a hierarchy, with the expected figures worked out by hand: a yaw of 90° turns +z to +x
+/// and +x to −z, a pitch of 90° turns +z to −y and +y to +z; a child's local rotation applies before its parent's.
+/// </summary>
+public class TransformPoseTests
+{
+    static void Near(Vector3 expected, Vector3 actual, string what, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"{what}: expected {expected}, got {actual}");
+
+    /// <summary>Parent at (10,0,0), yawed 90°, scale 2; child at local (0,0,3), pitched 90°, local scale (1,0.5,3).</summary>
+    static (Transform parent, Transform child) Pair()
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("child", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 3);
+        child.LocalEulerAngles = new Vector3(90, 0, 0);
+        child.LocalScale = new Vector3(1, 0.5f, 3);
+        return (parent, child);
+    }
+
+    [Fact]
+    public void ChildUnderARotatedScaledParent_HasTheComposedWorldPose()
+    {
+        using var s = new TestScene(() => { });
+        var (_, child) = Pair();
+        Near(new Vector3(16, 0, 0), child.Position, "position: (10,0,0) + yaw90 of 2·(0,0,3)");
+        Near(new Vector3(0, -1, 0), child.Forward, "forward: pitch turns +z to −y, the yaw leaves it");
+        Near(new Vector3(1, 0, 0), child.Up, "up: pitch turns +y to +z, the yaw turns that to +x");
+        Near(new Vector3(0, 0, -1), child.Right, "right: the yaw turns +x to −z");
+        Near(new Vector3(2, 1, 6), child.LossyScale, "world scale: 2 times (1,0.5,3)");
+        Near(new Vector3(16, -6, 0), child.TransformPoint(new Vector3(0, 0, 1)), "a point one unit ahead of the child, scaled by 6");
+        Near(new Vector3(0, 0, 1), child.InverseTransformPoint(new Vector3(16, -6, 0)), "the inverse of that point");
+    }
+
+    [Fact]
+    public void SettingAChildsWorldPose_StoresTheLocalPoseUnderTheParent()
+    {
+        using var s = new TestScene(() => { });
+        var (_, child) = Pair();
+        child.Position = new Vector3(10, 0, 4);
+        Near(new Vector3(-2, 0, 0), child.LocalPosition, "(0,0,4) from the parent, unyawed to (−4,0,0), halved");
+        child.Rotation = Quaternion.Identity;
+        Near(new Vector3(0, 270, 0), child.LocalEulerAngles, "local rotation undoes the parent's yaw", 1e-2f);
+        Near(Vector3.UnitZ, child.Forward, "world forward after setting the identity rotation");
+        Near(new Vector3(10, 0, 4), child.Position, "position kept by the rotation change");
+    }
+
+    [Fact]
+    public void MovingTheParent_CarriesTheChild()
+    {
+        using var s = new TestScene(() => { });
+        var (parent, child) = Pair();
+        var grandchild = new SceneObject("grandchild", child).Transform;
+        grandchild.LocalPosition = new Vector3(0, 0, 1);
+        // read every pose first, so that a remembered pose has to be dropped when an ancestor moves
+        Near(new Vector3(16, 0, 0), child.Position, "child before the parent moves");
+        Near(new Vector3(16, -6, 0), grandchild.Position, "grandchild: one unit along the child's forward (−y), scaled by 6");
+
+        parent.EulerAngles = new Vector3(0, 180, 0);
+        Near(new Vector3(10, 0, -6), child.Position, "yaw 180 turns the child's offset (0,0,6) to (0,0,−6)");
+        Near(new Vector3(10, -6, -6), grandchild.Position, "the grandchild follows two levels down");
+        parent.LocalScale = Vector3.One;
+        Near(new Vector3(10, 0, -3), child.Position, "scale 1 halves the offset");
+        Near(new Vector3(1, 0.5f, 3), child.LossyScale, "the world scale follows the parent's");
+        Near(new Vector3(10, -3, -3), grandchild.Position, "the grandchild's offset shrinks to 3");
+        parent.Position = Vector3.Zero;
+        Near(new Vector3(0, -3, -3), grandchild.Position, "moving the parent moves the grandchild");
+    }
+
+    [Theory]
+    // object yawed 90° (forward +x), then pitched 90°: about its own x axis (world −z) or about world x
+    [InlineData(Space.Self, 0, -1, 0, 1, 0, 0)]
+    [InlineData(Space.World, 1, 0, 0, 0, 0, 1)]
+    public void Rotate_InSelfOrWorldSpace_TurnsAboutTheRightAxes(Space space, float fx, float fy, float fz, float ux, float uy, float uz)
+    {
+        using var s = new TestScene(() => { });
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(0, 90, 0);
+        t.Rotate(90, 0, 0, space);
+        Near(new Vector3(fx, fy, fz), t.Forward, space + " forward");
+        Near(new Vector3(ux, uy, uz), t.Up, space + " up");
+
+        // the same under a parent yawed 90°: world space ignores the parent, self space follows the object
+        var parent = new SceneObject("p").Transform;
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        var c = new SceneObject("c", parent).Transform;
+        c.Rotate(90, 0, 0, space);
+        Near(new Vector3(fx, fy, fz), c.Forward, space + " forward under a parent");
+        Near(new Vector3(ux, uy, uz), c.Up, space + " up under a parent");
+    }
+
+    [Fact]
+    public void Reparenting_KeepsTheWorldPose_OrTheLocalOneWhenAsked()
+    {
+        using var s = new TestScene(() => { });
+        var (parent, _) = Pair();
+        var t = new SceneObject("t").Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.EulerAngles = new Vector3(0, 30, 0);
+
+        t.SetParent(parent, keepWorld: true);
+        Near(new Vector3(1, 2, 3), t.Position, "world position kept");
+        Near(new Vector3(0, 30, 0), t.EulerAngles, "world rotation kept", 1e-2f);
+        Near(Vector3.One, t.LossyScale, "world scale kept");
+        Near(new Vector3(-1.5f, 1, -4.5f), t.LocalPosition, "(−9,2,3) from the parent, unyawed to (−3,2,−9), halved");
+        Near(new Vector3(0.5f, 0.5f, 0.5f), t.LocalScale, "local scale halves against the parent's 2");
+        Near(new Vector3(0, 300, 0), t.LocalEulerAngles, "local yaw 30 − 90", 1e-2f);
+
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(0, 5, 0);
+        other.EulerAngles = new Vector3(90, 0, 0);
+        t.SetParent(other, keepWorld: true);
+        Near(new Vector3(1, 2, 3), t.Position, "world position kept from one parent to another");
+        Near(new Vector3(0, 30, 0), t.EulerAngles, "world rotation kept from one parent to another", 1e-2f);
+        t.SetParent(null, keepWorld: true);
+        Near(new Vector3(1, 2, 3), t.Position, "world position kept back at the root");
+        Near(Vector3.One, t.LocalScale, "scale back at the root");
+
+        t.SetParent(parent, keepWorld: false);
+        Near(new Vector3(1, 2, 3), t.LocalPosition, "without keepWorld the local position is what it was");
+        Near(new Vector3(10, 0, 0) + new Vector3(6, 4, -2), t.Position, "and the world one moves: yaw90 of 2·(1,2,3) is (6,4,−2)");
+    }
+}

@@ -1,0 +1,98 @@
+using Engine;
+using Engine.Hosting;
+using Game.Tests.Content;
+using Quelmo;
+using TurretRoad.Presentation;
+
+namespace Game.Tests.Presentation;
+
+/// <summary>Settings are kept under keys of their own, survive a relaunch, apply at once and shrug off bad values.</summary>
+public sealed class SettingsTests
+{
+    static void Relaunch(string toFolder)
+    {
+        // a fresh start of the game reads the preference file of its folder anew
+        Directory.CreateDirectory(toFolder);
+        File.Copy(Preferences.FilePath, Path.Combine(toFolder, Preferences.FileName), overwrite: true);
+        Application.DataPath = toFolder;
+        GameSettings.Load();
+    }
+
+    [Fact]
+    public void ChangedInThePanel_AppliedAtOnce_StoredOutsideTheRecord_AndKeptAcrossARelaunch()
+    {
+        using var run = new GameRun(bot: false);
+        run.Host.Run(5);
+        GameSettings.Load();
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        run.Host.ScriptedInput.Tap(Key.Escape);
+        run.Host.Step();
+        ShellTests.Click(run, shell.pauseLayer, "Settings");
+        Assert.True(shell.SettingsOpen);
+
+        ShellTests.Click(run, shell.settingsLayer, "INVERT VERTICAL AIM Toggle");
+        ShellTests.Click(run, shell.settingsLayer, "AIM SENSITIVITY More");
+        ShellTests.Click(run, shell.settingsLayer, "AIM SENSITIVITY More");
+        ShellTests.Click(run, shell.settingsLayer, "CAMERA SHAKE Toggle");
+        ShellTests.Click(run, shell.settingsLayer, "SHOW FRAME RATE Toggle");
+        ShellTests.Click(run, shell.settingsLayer, "FULLSCREEN  (F11) Toggle");
+        ShellTests.Click(run, shell.settingsLayer, "VSYNC Toggle");
+        Assert.True(GameSettings.InvertY && Input.InvertY, "inverting applies to the input at once");
+        Assert.Equal(1.5f, GameSettings.Sensitivity);
+        Assert.Equal(0.15f, Input.AxisSensitivity, 5);
+        Assert.True(Display.Fullscreen && !Display.VSync, "display settings reach the display");
+        Assert.Contains(shell.rows, r => r.Caption == "AIM SENSITIVITY" && r.Shown == "1.50");
+
+        ShellTests.Click(run, shell.settingsLayer, "Back");
+        Assert.True(shell.PauseOpen, "Back returns to the menu that opened the settings");
+
+        Assert.Equal("true", Preferences.GetString(GameSettings.InvertYKey));
+        Bootstrap.GameRestart(0); // writes the record
+        run.Host.Step();
+        Assert.DoesNotContain("settings", Preferences.GetString(PlayerDataInstaller.saveKey));
+
+        var folder = Path.Combine(Path.GetTempPath(), "relaunch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameSettings.InvertY = false; // only the file may carry the values over
+            Preferences.SetString(GameSettings.InvertYKey, "true");
+            Relaunch(folder);
+            Assert.True(GameSettings.InvertY);
+            Assert.Equal(1.5f, GameSettings.Sensitivity);
+            Assert.False(GameSettings.CameraShake);
+            Assert.True(GameSettings.ShowFps);
+            Assert.True(Display.Fullscreen && !Display.VSync);
+        }
+        finally
+        {
+            Display.Fullscreen = false;
+            Display.VSync = true;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { GameSettings.SensitivityKey, "fast" },
+        { GameSettings.SensitivityKey, "9" },      // outside 0.25..3
+        { GameSettings.SensitivityKey, "NaN" },
+        { GameSettings.InvertYKey, "maybe" },
+        { GameSettings.CameraShakeKey, "" },
+        { GameSettings.WindowKey, "10,20,-5,300" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void ABadStoredValue_FallsBackToItsDefault_WithAWarning(string key, string text)
+    {
+        using var run = new GameRun(bot: false);
+        Preferences.SetString(key, text);
+        GameSettings.Load();
+
+        Assert.Equal(GameSettings.DefaultSensitivity, GameSettings.Sensitivity);
+        Assert.False(GameSettings.InvertY);
+        Assert.True(GameSettings.CameraShake);
+        Assert.Null(GameSettings.Window);
+        Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains(key) && e.Message.Contains("'" + text + "'"));
+    }
+}

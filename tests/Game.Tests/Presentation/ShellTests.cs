@@ -1,0 +1,113 @@
+using Engine;
+using Engine.UI;
+using Game.Tests.Content;
+using Quelmo;
+using TurretRoad.Presentation;
+
+namespace Game.Tests.Presentation;
+
+/// <summary>The start screen and the pause menu drive the real run: clicks land on their buttons by the pointer.</summary>
+public sealed class ShellTests
+{
+    static Shell ShellOf() => SceneManager.FindObjectOfType<Shell>()!;
+
+    /// <summary>Presses and releases the pointer on the centre of the named button under a panel.</summary>
+    internal static void Click(GameRun run, SceneObject layer, string name)
+    {
+        var button = Find(layer.Transform, name) ?? throw new InvalidOperationException("no button '" + name + "' under " + layer.Name);
+        var input = run.Host.ScriptedInput;
+        input.Pointer = button.GetComponent<RectTransform>()!.Rect.Center;
+        input.Primary = true;
+        run.Host.Step();
+        input.Primary = false;
+        run.Host.Step();
+    }
+
+    static SceneObject? Find(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name && t.SceneObject.GetComponent<Button>() is not null) return t.SceneObject;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Find(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    static float TruckZ(GameRun run) => run.Game._Player!._Player!.Transform.Position.Z;
+
+    [Fact]
+    public void StartScreen_HoldsTheLoadedRunStill_UntilPlay_ThenTheTutorialRuns()
+    {
+        Shell.StartScreenPending = true;
+        using var run = new GameRun(bot: false);
+        run.Host.Run(90);
+        var shell = ShellOf();
+
+        Assert.True(shell.StartOpen && Time.Paused, "the run opens on the start screen, paused");
+        Assert.Equal(0f, Time.TimeSinceStart);
+        Assert.Equal(EGamestate.Game, run.State);
+        float z = TruckZ(run);
+
+        Click(run, shell.startLayer, "Play");
+        Assert.False(shell.StartOpen || Time.Paused, "Play closes the start screen and lifts the pause");
+        run.Host.Run(60);
+        Assert.True(TruckZ(run) > z, "the truck drives once the run goes on");
+        Assert.True(SceneManager.Find("Tutorial Enemy")!.ActiveInHierarchy, "the first run's tutorial is under way");
+        Assert.False(run.Errors.Any());
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    [InlineData(Key.GamepadStart)]
+    public void PauseKey_OpensThePauseMenu_AndTheRunHoldsUntilResume(Key key)
+    {
+        using var run = new GameRun(bot: false);
+        run.Host.Run(30);
+        var shell = ShellOf();
+        Assert.False(shell.StartOpen, "headless runs skip the start screen");
+
+        run.Host.ScriptedInput.Tap(key);
+        run.Host.Step();
+        Assert.True(shell.PauseOpen && Time.Paused, "the key opens the pause menu");
+        float z = TruckZ(run), t = Time.TimeSinceStart;
+        run.Host.Run(120);
+        Assert.Equal(z, TruckZ(run));
+        Assert.Equal(t, Time.TimeSinceStart);
+
+        Click(run, shell.pauseLayer, "Resume");
+        Assert.False(shell.PauseOpen || Time.Paused, "Resume closes the menu and lifts the pause");
+        run.Host.Run(10);
+        Assert.True(TruckZ(run) > z);
+    }
+
+    [Fact]
+    public void PausedFromOutside_ShowsThePauseMenu()
+    {
+        using var run = new GameRun(bot: false);
+        run.Host.Run(10);
+        Time.Paused = true; // what the window does when it loses focus
+        run.Host.Step();
+        Assert.True(ShellOf().PauseOpen);
+    }
+
+    [Fact]
+    public void QuitToDesktop_AsksFirst_ThenQuitsTheWayClosingTheWindowDoes_AndTheRecordIsSaved()
+    {
+        using var run = new GameRun(bot: false);
+        run.Host.Run(30);
+        var shell = ShellOf();
+        run.Host.ScriptedInput.Tap(Key.Escape);
+        run.Host.Step();
+
+        Click(run, shell.pauseLayer, "Quit");
+        Assert.True(shell.ConfirmOpen && !Application.QuitRequested, "quitting asks first");
+        Click(run, shell.confirmLayer, "No");
+        Assert.True(shell.PauseOpen && !Application.QuitRequested, "'stay' goes back to the pause menu");
+
+        Click(run, shell.pauseLayer, "Quit");
+        Assert.False(Preferences.HasKey(PlayerDataInstaller.saveKey), "nothing is saved before the quit");
+        Click(run, shell.confirmLayer, "Yes");
+        Assert.True(Application.QuitRequested);
+        run.Host.Loop.NotifyQuit(); // what the host does when its run ends
+        Assert.True(Preferences.HasKey(PlayerDataInstaller.saveKey), "the record is saved on the way out");
+    }
+}
