@@ -18,6 +18,47 @@ public static partial class DisplayPreflight
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
+
+    static Action? displayLost;
+
+    /// <summary>
+    /// Runs <paramref name="handler"/> when the connection to the X display is lost mid-run (the server
+    /// ended, the network went), then ends the process with <paramref name="exitCode"/>. Xlib gives a
+    /// program no way to carry on after that, so the handler is the last chance to save; without it Xlib
+    /// ends the process at once. Linux only; elsewhere nothing is installed.
+    /// </summary>
+    public static unsafe void OnDisplayLost(Action handler, int exitCode)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        displayLostExitCode = exitCode;
+        displayLost = handler;
+        try
+        {
+            XSetIOErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, int>)&DisplayIOError);
+        }
+        catch (DllNotFoundException) { }
+    }
+
+    static int displayLostExitCode = 1;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static int DisplayIOError(IntPtr display)
+    {
+        var handler = Interlocked.Exchange(ref displayLost, null);
+        try
+        {
+            handler?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Exception while saving after the display was lost");
+        }
+        Environment.Exit(displayLostExitCode);
+        return 0;
+    }
+
     [LibraryImport("libGL.so.1")]
     [return: MarshalAs(UnmanagedType.I4)]
     private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);

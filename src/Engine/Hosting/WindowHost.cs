@@ -97,6 +97,8 @@ public sealed class WindowHost : IDisposable
         ApplyDisplay();
 
         Loop = new EngineLoop();
+        // losing the display ends the process inside Xlib; the quit (and so the save) comes first
+        DisplayPreflight.OnDisplayLost(DisplayLost, ExitNoDisplay);
         Rng.Seed(options.Seed);
         Input.Source = new UIInputFilter(new WindowInput());
         HostHooks.Created?.Invoke(Loop);
@@ -317,6 +319,16 @@ public sealed class WindowHost : IDisposable
         if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
         float k = MathF.Min((float)mw / w, (float)mh / h);
         Raylib.SetWindowSize(Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)));
+    }
+
+    void DisplayLost()
+    {
+        Log.Error("The connection to the display was lost: the game saves and ends (exit code " + ExitNoDisplay + ").");
+        if (quitSent) return;
+        quitSent = true;
+        Loop.NotifyQuit();
+        Http.WaitForInFlight(QuitGrace);
+        Log.FlushRepeats();
     }
 
     public void Dispose()

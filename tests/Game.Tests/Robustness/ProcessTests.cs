@@ -204,4 +204,62 @@ public sealed class ProcessTests : IDisposable
         Assert.Single(r.Err.Split('\n'), l => l.Contains("cannot be written"));
         Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
     }
+
+    /// <summary>Starts the game in a window on the screen and waits until its first level has started.</summary>
+    Process StartInWindow(VirtualScreen screen, params string[] extra)
+    {
+        var log = Path.Combine(Saves, Program.LogFileName);
+        var p = Start(["--save-dir", Saves, .. extra], new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, keepDisplay: true);
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(log) || !File.ReadAllText(log).Contains("progression Start"))
+        {
+            if (p.HasExited) break;
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the window did not open");
+            Thread.Sleep(20);
+        }
+        return p;
+    }
+
+    [Fact]
+    public void TheDisplayGoingAway_SavesProgress_AndExitsWithCode3()
+    {
+        using var screen = VirtualScreen.Start();
+        if (screen is null) return;
+        using var game = StartInWindow(screen);
+        Assert.False(game.HasExited, "the game ended before the display went");
+        screen.Kill();
+        var r = Wait(game, 10_000);
+        Assert.Equal(ExitCodes.NoDisplay, r.Code);
+        Assert.Contains("connection to the display was lost", r.Err);
+        Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
+    }
+
+    [Fact]
+    public void SIGTERM_ToTheWindow_EndsItThroughTheQuit_SavingProgress()
+    {
+        using var screen = VirtualScreen.Start();
+        if (screen is null) return;
+        using var game = StartInWindow(screen);
+        Signal(game, SIGTERM);
+        var watch = Stopwatch.StartNew();
+        var r = Wait(game, 10_000);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), "the signal took " + watch.Elapsed + " to end the run");
+        Assert.Equal(0, r.Code);
+        Assert.Contains("Ended by SIGTERM", r.Out);
+        Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWritten_IsLogged_AndExitsWithCode1()
+    {
+        using var screen = VirtualScreen.Start();
+        if (screen is null) return;
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var r = Run(["--save-dir", Saves, "--frames", "5", "--screenshot", Path.Combine(file, "shot.png")],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, keepDisplay: true);
+        Assert.Equal(ExitCodes.ScreenshotFailed, r.Code);
+        Assert.Contains("Could not write the screenshot", r.Err);
+        Assert.DoesNotContain("   at ", r.All);
+    }
 }
