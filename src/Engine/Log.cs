@@ -68,50 +68,85 @@ public static class Log
 
     /// <summary>
     /// Logs an exception with its stack trace at error level, prefixed by where it was caught. A repeat of
-    /// the same exception (class, message and throwing method) at the same place is counted instead, and
-    /// the count is written as one line at most every <see cref="RepeatSummaryInterval"/> seconds.
+    /// the same exception at the same place (the same catching site, exception class and throwing line,
+    /// whatever its message says) is counted instead, and the count is written as one line at most every
+    /// <see cref="RepeatSummaryInterval"/> seconds. Past <see cref="MaxFullReportsPerInterval"/> full
+    /// reports in one interval, new sites are counted as well, so many different faults cannot flood the log either.
     /// </summary>
     public static void Exception(Exception e, string where)
     {
-        string key = where + "\n" + e.GetType().FullName + "\n" + e.Message + "\n" + (e.TargetSite?.ToString() ?? "");
+        string key = where + "\n" + e.GetType().FullName + "\n" + ThrowSite(e);
         string? line = null;
         lock (gate)
         {
             double now = SafeClock();
+            if (now - budgetStart >= RepeatSummaryInterval)
+            {
+                if (budgetSkipped > 0) line = "(" + budgetSkipped.ToString(CultureInfo.InvariantCulture) + " more exceptions at other places were not written in the last "
+                    + (now - budgetStart).ToString("0", CultureInfo.InvariantCulture) + " s)";
+                budgetStart = now;
+                budgetUsed = 0;
+                budgetSkipped = 0;
+            }
+            if (line is not null) WriteLocked(LogLevel.Error, line);
+            line = null;
             if (repeats.TryGetValue(key, out var r))
             {
                 r.Count++;
+                r.LastMessage = e.Message;
                 if (now - r.LastWritten >= RepeatSummaryInterval) line = Summary(r, where, e, now);
+            }
+            else if (budgetUsed >= MaxFullReportsPerInterval)
+            {
+                budgetSkipped++;
             }
             else
             {
+                budgetUsed++;
                 if (repeats.Count >= MaxRepeatSites) repeats.Remove(repeatOrder.Dequeue());
-                repeats[key] = new Repeat { LastWritten = now };
+                repeats[key] = new Repeat { LastWritten = now, Where = where, Type = e.GetType().Name, LastMessage = e.Message };
                 repeatOrder.Enqueue(key);
                 line = where + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace;
             }
+            if (line is not null) WriteLocked(LogLevel.Error, line);
         }
-        if (line is not null) Write(LogLevel.Error, line);
+    }
+
+    /// <summary>Full exception reports written per <see cref="RepeatSummaryInterval"/> before further new sites are only counted.</summary>
+    public const int MaxFullReportsPerInterval = 50;
+
+    static double budgetStart = double.NegativeInfinity;
+    static int budgetUsed;
+    static int budgetSkipped;
+
+    /// <summary>The first line of the stack trace: the method and line that threw.</summary>
+    static string ThrowSite(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return e.TargetSite?.ToString() ?? "";
+        int end = trace.IndexOf('\n');
+        return end < 0 ? trace : trace[..end];
     }
 
     /// <summary>Writes the summary of every exception repeated since its last line (at the end of a run).</summary>
     public static void FlushRepeats()
     {
-        List<string>? lines = null;
         lock (gate)
         {
             double now = SafeClock();
-            foreach (var (key, r) in repeats)
+            foreach (var r in repeats.Values)
             {
                 if (r.Count == 0) continue;
-                var parts = key.Split('\n');
-                (lines ??= new()).Add(parts[0] + ": " + ShortName(parts[1]) + ": " + parts[2] + " (repeated " + r.Count.ToString(CultureInfo.InvariantCulture) + " more times)");
+                WriteLocked(LogLevel.Error, r.Where + ": " + r.Type + ": " + r.LastMessage + " (repeated " + r.Count.ToString(CultureInfo.InvariantCulture) + " more times)");
                 r.Count = 0;
                 r.LastWritten = now;
             }
+            if (budgetSkipped > 0)
+            {
+                WriteLocked(LogLevel.Error, "(" + budgetSkipped.ToString(CultureInfo.InvariantCulture) + " more exceptions at other places were not written)");
+                budgetSkipped = 0;
+            }
         }
-        if (lines is null) return;
-        foreach (var l in lines) Write(LogLevel.Error, l);
     }
 
     /// <summary>Forgets the exceptions seen so far, so the next of each is written in full (a new run, tests).</summary>
@@ -121,6 +156,9 @@ public static class Log
         {
             repeats.Clear();
             repeatOrder.Clear();
+            budgetStart = double.NegativeInfinity;
+            budgetUsed = 0;
+            budgetSkipped = 0;
         }
     }
 
@@ -131,12 +169,6 @@ public static class Log
         r.Count = 0;
         r.LastWritten = now;
         return s;
-    }
-
-    static string ShortName(string fullName)
-    {
-        int dot = fullName.LastIndexOf('.');
-        return dot < 0 ? fullName : fullName[(dot + 1)..];
     }
 
     static double SafeClock()
@@ -211,15 +243,18 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
-        lock (gate)
-        {
-            capture?.Add(new LogEntry(level, message));
-            string line = Prefix(level) + message;
-            if (file is not null) WriteFile(line);
-            if (!ToConsole) return;
-            if (level == LogLevel.Error) WriteConsole(errSink, ConsoleError ?? Console.Error, line);
-            else WriteConsole(outSink, ConsoleOut ?? Console.Out, line);
-        }
+        lock (gate) WriteLocked(level, message);
+    }
+
+    /// <summary>Writes one line to every sink; the caller holds the gate.</summary>
+    static void WriteLocked(LogLevel level, string message)
+    {
+        capture?.Add(new LogEntry(level, message));
+        string line = Prefix(level) + message;
+        if (file is not null) WriteFile(line);
+        if (!ToConsole) return;
+        if (level == LogLevel.Error) WriteConsole(errSink, ConsoleError ?? Console.Error, line);
+        else WriteConsole(outSink, ConsoleOut ?? Console.Out, line);
     }
 
     static void WriteFile(string line)
@@ -296,6 +331,9 @@ public static class Log
     {
         public int Count;
         public double LastWritten;
+        public string Where = "";
+        public string Type = "";
+        public string LastMessage = "";
     }
 
     sealed class Sink(string name)

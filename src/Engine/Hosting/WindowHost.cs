@@ -79,11 +79,18 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
-        if (!DisplayPreflight.DisplayUsable(out var why)) throw new InvalidOperationException(NoDisplayMessage(why));
+        if (!DisplayPreflight.DisplayUsable(out var why, holdOpen: true)) throw new InvalidOperationException(NoDisplayMessage(why));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         appliedVSync = Display.VSync;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (appliedVSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            DisplayPreflight.Release();
+        }
         // the display can go between the check above and here; every raylib call on a window that did not
         // open would touch a null GL context and crash the process
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplayMessage("the window did not open (the display went away or refused it)"));

@@ -54,19 +54,43 @@ public sealed class LogTests : IDisposable
         Assert.Equal(599, counted);
     }
 
+    static Exception Thrown(Func<Exception> make)
+    {
+        try { throw make(); }
+        catch (Exception e) { return e; }
+    }
+
+    static Exception ThrownElsewhere(Func<Exception> make)
+    {
+        try { throw make(); }
+        catch (Exception e) { return e; }
+    }
+
     [Fact]
-    public void ADifferentSiteOrException_IsWrittenInFull()
+    public void ARepeat_IsTheSameCatchingPlaceExceptionClassAndThrowingLine_WhateverTheMessage()
     {
         var lines = Log.StartCapture();
         Log.ResetRepeats();
         for (int i = 0; i < 3; i++)
         {
-            Log.Exception(new InvalidOperationException("a"), "site 1");
-            Log.Exception(new InvalidOperationException("b"), "site 1");
-            Log.Exception(new ArgumentException("a"), "site 1");
-            Log.Exception(new InvalidOperationException("a"), "site 2");
+            // a message that changes every time (an index, a value) is still the same fault
+            Log.Exception(Thrown(() => new InvalidOperationException("index " + i)), "site 1");
+            Log.Exception(Thrown(() => new ArgumentException("a")), "site 1");
+            Log.Exception(ThrownElsewhere(() => new InvalidOperationException("a")), "site 1");
+            Log.Exception(Thrown(() => new InvalidOperationException("a")), "site 2");
         }
         Assert.Equal(4, lines.Count);
+    }
+
+    [Fact]
+    public void ManyDifferentSites_AreWrittenInFullOnlyUpToABudget_ThenCounted()
+    {
+        var lines = Log.StartCapture();
+        Log.ResetRepeats();
+        for (int i = 0; i < 1000; i++) Log.Exception(new InvalidOperationException("x"), "site " + i);
+        Log.FlushRepeats();
+        Assert.Equal(Log.MaxFullReportsPerInterval + 1, lines.Count);
+        Assert.Contains((1000 - Log.MaxFullReportsPerInterval) + " more exceptions at other places", lines[^1].Message);
     }
 
     sealed class FailingWriter(Func<Exception> failure) : TextWriter

@@ -85,7 +85,7 @@ public static class GameProcess
 
     public const int SIGTERM = 15, SIGINT = 2, SIGHUP = 1;
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    [DllImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
     static extern int SysKill(int pid, int signal);
 
     public static void Signal(Process p, int signal)

@@ -226,7 +226,7 @@ public sealed class ProcessTests : IDisposable
         using var screen = VirtualScreen.Start();
         if (screen is null) return;
         using var game = StartInWindow(screen);
-        Assert.False(game.HasExited, "the game ended before the display went");
+        if (game.HasExited) Assert.Fail("the game ended before the display went: " + Wait(game).All);
         screen.Kill();
         var r = Wait(game, 10_000);
         Assert.Equal(ExitCodes.NoDisplay, r.Code);
@@ -261,5 +261,20 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(ExitCodes.ScreenshotFailed, r.Code);
         Assert.Contains("Could not write the screenshot", r.Err);
         Assert.DoesNotContain("   at ", r.All);
+    }
+
+    [Fact]
+    public void AWindowOnADisplayThatComesAndGoes_OpensOrExitsWithCode3_NeverCrashes()
+    {
+        // a fresh Xvfb resets when its first client leaves: a window that connects just then is refused
+        for (int i = 0; i < 6; i++)
+        {
+            using var screen = VirtualScreen.Start(resets: true);
+            if (screen is null) return;
+            var r = Run(["--save-dir", Path.Combine(dir, "w" + i), "--frames", "2"],
+                new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, keepDisplay: true);
+            Assert.True(r.Code is 0 or ExitCodes.NoDisplay, "run " + i + " ended with " + r.Code + ": " + r.Err);
+            if (r.Code == ExitCodes.NoDisplay) Assert.Contains("Cannot open the game window", r.Err);
+        }
     }
 }
