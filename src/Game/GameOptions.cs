@@ -50,6 +50,9 @@ public sealed record GameOptions
     /// <summary>Parses the arguments; unknown or malformed ones throw <see cref="ArgumentException"/> with a one-line message.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
+        // asking for help is answered whatever else the line holds
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new GameOptions { Help = true };
         var o = new GameOptions();
         for (int i = 0; i < args.Count; i++)
         {

@@ -63,7 +63,7 @@ public sealed class SaveFolder : IDisposable
         string shown = "The save folder '" + GameOptions.Printable(full) + "'";
         if (File.Exists(full))
         {
-            why = shown + " is a file, not a folder.";
+            why = shown + (new FileInfo(full).LinkTarget is not null ? " is a link that leads to no folder." : " is a file, not a folder.");
             return null;
         }
         try

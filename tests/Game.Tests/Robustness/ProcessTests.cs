@@ -67,9 +67,11 @@ public sealed class ProcessTests : IDisposable
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
-    public void Help_ListsEveryOption_AndExits0(string flag)
+    [InlineData("--bogus|--help")]
+    [InlineData("--frames|-h")]
+    public void Help_ListsEveryOption_AndExits0(string args)
     {
-        var r = Run([flag]);
+        var r = Run(args.Split('|'));
         Assert.Equal(0, r.Code);
         foreach (var o in GameOptions.Options)
             Assert.Contains(o.Names[0], r.Out);
@@ -93,6 +95,8 @@ public sealed class ProcessTests : IDisposable
         { FolderSetting.CommandLine, "under a file", "cannot be created" },
         { FolderSetting.CommandLine, "empty", "empty" },
         { FolderSetting.CommandLine, "blank", "empty" },
+        { FolderSetting.CommandLine, "link to nowhere", "a link that leads to no folder" },
+        { FolderSetting.CommandLine, "device", "is a file" },
         { FolderSetting.Environment, "file", "is a file" },
         { FolderSetting.Environment, "under a file", "cannot be created" },
         { FolderSetting.Environment, "empty", "empty" },
@@ -108,6 +112,8 @@ public sealed class ProcessTests : IDisposable
         {
             "file" => file,
             "under a file" => Path.Combine(file, "saves"),
+            "link to nowhere" => Loop(),
+            "device" => "/dev/null",
             "empty" => "",
             _ => "   ",
         };
@@ -118,6 +124,14 @@ public sealed class ProcessTests : IDisposable
         AssertOneLine(r, says);
         if (folder.Trim().Length > 0) Assert.Contains(folder, r.Err);
         Assert.Equal("not a folder", File.ReadAllText(file));
+
+        string Loop()
+        {
+            var a = Path.Combine(dir, "loop-a");
+            File.CreateSymbolicLink(a, Path.Combine(dir, "loop-b"));
+            File.CreateSymbolicLink(Path.Combine(dir, "loop-b"), a);
+            return a;
+        }
     }
 
     [Fact]
