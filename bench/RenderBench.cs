@@ -130,16 +130,8 @@ public sealed class RenderBench : IBenchmark
         button.SceneObject.AddComponent<Button>();
     }
 
-    static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var so = new SceneObject(name, parent);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorAt(anchor);
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, pivot, pos, size);
 
     /// <summary>The scene's boxes as raylib matrices and colours, mirrored into raylib's right-handed world.</summary>
     static (Matrix4x4 M, Raylib_cs.Color C)[] RawBoxes(out Camera3D camera)

@@ -10,7 +10,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The engine log. Lines go to the console (errors to stderr), to an optional file and, in tests, to a
 /// capture list. Formatting is culture-invariant; enumeration values print by name, flags as True/False.
-/// Main thread only, except <see cref="Exception"/>, which background completions may call.
+/// Main thread only, except <see cref="Exception"/>, which background completions may call. The console
+/// and the file are the process's; a capture belongs to the execution flow that started it (and the work
+/// it starts), so tests running side by side each capture their own lines; so does the count of repeated
+/// exceptions once a host has begun a run in that flow.
 /// <para>
 /// Logging never throws and never fills the disk: a line that a sink cannot take (a full disk, a closed
 /// pipe) is dropped for that sink; a sink that fails <see cref="MaxSinkFailures"/> times in a row is
@@ -35,7 +38,7 @@ public static class Log
     const int MaxRepeatSites = 256;
 
     static readonly object gate = new();
-    static List<LogEntry>? capture;
+    static readonly AsyncLocal<List<LogEntry>?> capture = new();
 
     static readonly Sink fileSink = new("the log file");
     static readonly Sink outSink = new("standard output");
@@ -44,8 +47,11 @@ public static class Log
     static string? filePath;
     static long fileBytes;
 
-    static readonly Dictionary<string, Repeat> repeats = new(StringComparer.Ordinal);
-    static readonly Queue<string> repeatOrder = new();
+    static readonly RepeatTable processRepeats = new();
+    static readonly AsyncLocal<RepeatTable?> flowRepeats = new();
+
+    /// <summary>The exceptions seen by this flow's run, or by the process before any run began.</summary>
+    static RepeatTable Repeats => flowRepeats.Value ?? processRepeats;
 
     /// <summary>When false nothing is written to the console (tests, benchmarks).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -79,33 +85,34 @@ public static class Log
         string? line = null;
         lock (gate)
         {
+            var t = Repeats;
             double now = SafeClock();
-            if (now - budgetStart >= RepeatSummaryInterval)
+            if (now - t.BudgetStart >= RepeatSummaryInterval)
             {
-                if (budgetSkipped > 0) line = "(" + budgetSkipped.ToString(CultureInfo.InvariantCulture) + " more exceptions at other places were not written in the last "
-                    + (now - budgetStart).ToString("0", CultureInfo.InvariantCulture) + " s)";
-                budgetStart = now;
-                budgetUsed = 0;
-                budgetSkipped = 0;
+                if (t.BudgetSkipped > 0) line = "(" + t.BudgetSkipped.ToString(CultureInfo.InvariantCulture) + " more exceptions at other places were not written in the last "
+                    + (now - t.BudgetStart).ToString("0", CultureInfo.InvariantCulture) + " s)";
+                t.BudgetStart = now;
+                t.BudgetUsed = 0;
+                t.BudgetSkipped = 0;
             }
             if (line is not null) WriteLocked(LogLevel.Error, line);
             line = null;
-            if (repeats.TryGetValue(key, out var r))
+            if (t.Sites.TryGetValue(key, out var r))
             {
                 r.Count++;
                 r.LastMessage = e.Message;
                 if (now - r.LastWritten >= RepeatSummaryInterval) line = Summary(r, where, e, now);
             }
-            else if (budgetUsed >= MaxFullReportsPerInterval)
+            else if (t.BudgetUsed >= MaxFullReportsPerInterval)
             {
-                budgetSkipped++;
+                t.BudgetSkipped++;
             }
             else
             {
-                budgetUsed++;
-                if (repeats.Count >= MaxRepeatSites) repeats.Remove(repeatOrder.Dequeue());
-                repeats[key] = new Repeat { LastWritten = now, Where = where, Type = e.GetType().Name, LastMessage = e.Message };
-                repeatOrder.Enqueue(key);
+                t.BudgetUsed++;
+                if (t.Sites.Count >= MaxRepeatSites) t.Sites.Remove(t.Order.Dequeue());
+                t.Sites[key] = new Repeat { LastWritten = now, Where = where, Type = e.GetType().Name, LastMessage = e.Message };
+                t.Order.Enqueue(key);
                 line = where + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace;
             }
             if (line is not null) WriteLocked(LogLevel.Error, line);
@@ -115,9 +122,6 @@ public static class Log
     /// <summary>Full exception reports written per <see cref="RepeatSummaryInterval"/> before further new sites are only counted.</summary>
     public const int MaxFullReportsPerInterval = 50;
 
-    static double budgetStart = double.NegativeInfinity;
-    static int budgetUsed;
-    static int budgetSkipped;
 
     /// <summary>The first line of the stack trace: the method and line that threw.</summary>
     static string ThrowSite(Exception e)
@@ -133,34 +137,28 @@ public static class Log
     {
         lock (gate)
         {
+            var t = Repeats;
             double now = SafeClock();
-            foreach (var r in repeats.Values)
+            foreach (var r in t.Sites.Values)
             {
                 if (r.Count == 0) continue;
                 WriteLocked(LogLevel.Error, r.Where + ": " + r.Type + ": " + r.LastMessage + " (repeated " + r.Count.ToString(CultureInfo.InvariantCulture) + " more times)");
                 r.Count = 0;
                 r.LastWritten = now;
             }
-            if (budgetSkipped > 0)
+            if (t.BudgetSkipped > 0)
             {
-                WriteLocked(LogLevel.Error, "(" + budgetSkipped.ToString(CultureInfo.InvariantCulture) + " more exceptions at other places were not written)");
-                budgetSkipped = 0;
+                WriteLocked(LogLevel.Error, "(" + t.BudgetSkipped.ToString(CultureInfo.InvariantCulture) + " more exceptions at other places were not written)");
+                t.BudgetSkipped = 0;
             }
         }
     }
 
-    /// <summary>Forgets the exceptions seen so far, so the next of each is written in full (a new run, tests).</summary>
-    public static void ResetRepeats()
-    {
-        lock (gate)
-        {
-            repeats.Clear();
-            repeatOrder.Clear();
-            budgetStart = double.NegativeInfinity;
-            budgetUsed = 0;
-            budgetSkipped = 0;
-        }
-    }
+    /// <summary>
+    /// Starts a fresh count of exceptions for the calling flow (and the work it starts), so the next of
+    /// each is written in full: hosts call it when they begin a run.
+    /// </summary>
+    public static void ResetRepeats() => flowRepeats.Value = new RepeatTable();
 
     static string Summary(Repeat r, string where, Exception e, double now)
     {
@@ -182,17 +180,12 @@ public static class Log
     /// <summary>Starts collecting every line into a list (tests); returns that list.</summary>
     public static List<LogEntry> StartCapture()
     {
-        lock (gate)
-        {
-            capture = new List<LogEntry>();
-            return capture;
-        }
+        var list = new List<LogEntry>();
+        capture.Value = list;
+        return list;
     }
 
-    public static void StopCapture()
-    {
-        lock (gate) capture = null;
-    }
+    public static void StopCapture() => capture.Value = null;
 
     /// <summary>
     /// Also writes every line to the given file (appending, or starting it afresh); null closes it. A file
@@ -249,7 +242,7 @@ public static class Log
     /// <summary>Writes one line to every sink; the caller holds the gate.</summary>
     static void WriteLocked(LogLevel level, string message)
     {
-        capture?.Add(new LogEntry(level, message));
+        capture.Value?.Add(new LogEntry(level, message));
         string line = Prefix(level) + message;
         if (file is not null) WriteFile(line);
         if (!ToConsole) return;
@@ -302,7 +295,7 @@ public static class Log
     static void Note(Sink off, string text)
     {
         string line = Prefix(LogLevel.Warning) + text;
-        capture?.Add(new LogEntry(LogLevel.Warning, text));
+        capture.Value?.Add(new LogEntry(LogLevel.Warning, text));
         if (off != fileSink && fileSink.On && file is not null) WriteFile(line);
         if (!ToConsole) return;
         if (off != errSink) WriteConsole(errSink, ConsoleError ?? Console.Error, line);
@@ -326,6 +319,15 @@ public static class Log
         LogLevel.Error => "[error] ",
         _ => "",
     };
+
+    sealed class RepeatTable
+    {
+        public readonly Dictionary<string, Repeat> Sites = new(StringComparer.Ordinal);
+        public readonly Queue<string> Order = new();
+        public double BudgetStart = double.NegativeInfinity;
+        public int BudgetUsed;
+        public int BudgetSkipped;
+    }
 
     sealed class Repeat
     {

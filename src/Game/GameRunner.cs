@@ -17,12 +17,12 @@ public static class GameRunner
     {
         using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
-        int code = options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+        int code = options.Headless ? RunHeadless(options) : RunWindow(options);
         if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
         return code;
     }
 
-    static int RunWindow(GameOptions options, QuitSignals signals)
+    static int RunWindow(GameOptions options)
     {
         Presentation.GameSettings.Load();
         var window = new WindowHostOptions
@@ -37,8 +37,6 @@ public static class GameRunner
         };
         int code = WindowHost.Run(window, () =>
         {
-            // a signal that came while the window opened is honoured too (a new loop clears the quit request)
-            if (signals.Received is not null) Application.Quit();
             Presentation.GameSettings.Apply();
             // the window host has just set its own input; the bot replaces it
             if (options.Bot) Input.Source = new Content.Bot();
@@ -49,10 +47,9 @@ public static class GameRunner
         return code;
     }
 
-    static int RunHeadless(GameOptions options, QuitSignals signals)
+    static int RunHeadless(GameOptions options)
     {
         using var host = new HeadlessHost(seed: options.Seed);
-        if (signals.Received is not null) Application.Quit();
         Presentation.GameSettings.Load();
         if (options.Bot) Input.Source = new Content.Bot();
         host.Load(0);

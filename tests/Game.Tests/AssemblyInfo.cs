@@ -1,2 +1,4 @@
-// The engine's state is process-wide (one loop at a time), so tests run one after another.
+// The engine's run state belongs to each test's own loop, but the game keeps class-wide state (see
+// ClassWideState: the framework's shared state, pools, SDK stand-ins, data assets) that one process has
+// once, so the game's tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -56,20 +56,10 @@ public static class Scenes
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var bar = new SceneObject("Bar", canvas.Transform);
-        var rt = bar.AddComponent<RectTransform>();
-        rt.AnchorAt(new Vector2(0.5f, 1f));
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = new Vector2(0f, -BarTopMargin);
-        rt.SizeDelta = BarSize;
+        var bar = RectTransform.Create("Bar", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -BarTopMargin), BarSize).SceneObject;
         bar.AddComponent<Image>().Color = Color.Green;
 
-        var label = new SceneObject("Label", canvas.Transform);
-        var lrt = label.AddComponent<RectTransform>();
-        lrt.AnchorAt(new Vector2(0.5f, 0f));
-        lrt.Pivot = new Vector2(0.5f, 0f);
-        lrt.AnchoredPosition = new Vector2(0f, 40f);
-        lrt.SizeDelta = new Vector2(300f, 40f);
+        var label = RectTransform.Create("Label", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 40f)).SceneObject;
         var text = label.AddComponent<Text>();
         text.Value = "SMOKE 42";
         text.FontSize = 30f;
@@ -141,34 +131,19 @@ public static class Scenes
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var hp = new SceneObject("Health", canvas.Transform);
-        var rt = hp.AddComponent<RectTransform>();
-        rt.AnchorAt(new Vector2(0.5f, 1f));
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = new Vector2(0f, -24f);
-        rt.SizeDelta = new Vector2(260f, 22f);
+        var hp = RectTransform.Create("Health", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(260f, 22f)).SceneObject;
         var slider = hp.AddComponent<Slider>();
         slider.MaxValue = 100f;
         slider.Value = 70f;
         slider.FillColor = new Color(0.3f, 0.9f, 0.3f);
 
-        var rage = new SceneObject("Rage", canvas.Transform);
-        var rrt = rage.AddComponent<RectTransform>();
-        rrt.AnchorAt(new Vector2(0f, 0.5f));
-        rrt.Pivot = new Vector2(0f, 0.5f);
-        rrt.AnchoredPosition = new Vector2(14f, 0f);
-        rrt.SizeDelta = new Vector2(18f, 220f);
+        var rage = RectTransform.Create("Rage", canvas.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(18f, 220f)).SceneObject;
         var img = rage.AddComponent<Image>();
         img.Color = new Color(1f, 0.35f, 0.1f);
         img.FillDirection = FillDirection.Vertical;
         img.FillAmount = 0.6f;
 
-        var level = new SceneObject("Level", canvas.Transform);
-        var lrt = level.AddComponent<RectTransform>();
-        lrt.AnchorAt(new Vector2(0.5f, 1f));
-        lrt.Pivot = new Vector2(0.5f, 1f);
-        lrt.AnchoredPosition = new Vector2(0f, -56f);
-        lrt.SizeDelta = new Vector2(300f, 30f);
+        var level = RectTransform.Create("Level", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(300f, 30f)).SceneObject;
         var t = level.AddComponent<Text>();
         t.Value = "LEVEL 3";
         t.FontSize = 24f;

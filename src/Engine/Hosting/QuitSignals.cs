@@ -37,7 +37,8 @@ public sealed class QuitSignals : IDisposable
         if (Interlocked.Increment(ref received) > 1) return;
         context.Cancel = true;
         Received = context.Signal;
-        Application.Quit();
+        // the handler runs on a thread of its own, outside the game's run
+        Application.QuitProcess();
     }
 
     public void Dispose()

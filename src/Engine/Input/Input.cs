@@ -50,105 +50,142 @@ public static class Input
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
 
-    static readonly HashSet<Key> held = new();
-    static readonly HashSet<Key> heldBefore = new();
-    static readonly Touch[] touchBuffer = new Touch[1];
-    static InputSample sample;
-    static bool primaryBefore;
-    static bool hasPointerBefore;
-    static Vector2 pointerBefore;
-    static int touchCount;
+    /// <summary>The input of one run: its source, this frame's sample and what the last frame held.</summary>
+    internal sealed class State
+    {
+        internal readonly HashSet<Key> Held = new();
+        internal readonly HashSet<Key> HeldBefore = new();
+        internal readonly Touch[] TouchBuffer = new Touch[1];
+        internal InputSample Sample;
+        internal bool PrimaryBefore;
+        internal bool HasPointerBefore;
+        internal Vector2 PointerBefore;
+        internal int TouchCount;
+        internal float AxisSensitivity = DefaultAxisSensitivity;
+        internal bool InvertY;
+        internal IInputSource? Source;
+        internal Vector2 MousePosition;
+        internal Vector2 MouseDelta;
+        internal bool PrimaryHeld;
+        internal bool PrimaryDown;
+        internal bool PrimaryUp;
+    }
+
+    public const float DefaultAxisSensitivity = 0.1f;
+
+    static State Run => RunState.Current.Input;
 
     /// <summary>Scale from pixels to axis units (degrees of aim, in this game).</summary>
-    public static float AxisSensitivity { get; set; } = 0.1f;
+    public static float AxisSensitivity
+    {
+        get => Run.AxisSensitivity;
+        set => Run.AxisSensitivity = value;
+    }
 
     /// <summary>Turns the vertical aim round: "Mouse Y" reports downward movement as positive.</summary>
-    public static bool InvertY { get; set; }
+    public static bool InvertY
+    {
+        get => Run.InvertY;
+        set => Run.InvertY = value;
+    }
 
-    public static IInputSource? Source { get; set; }
+    public static IInputSource? Source
+    {
+        get => Run.Source;
+        set => Run.Source = value;
+    }
 
-    public static Vector2 MousePosition { get; private set; }
-    public static Vector2 MouseDelta { get; private set; }
+    public static Vector2 MousePosition => Run.MousePosition;
+    public static Vector2 MouseDelta => Run.MouseDelta;
 
-    public static bool PrimaryHeld { get; private set; }
-    public static bool PrimaryDown { get; private set; }
-    public static bool PrimaryUp { get; private set; }
+    public static bool PrimaryHeld => Run.PrimaryHeld;
+    public static bool PrimaryDown => Run.PrimaryDown;
+    public static bool PrimaryUp => Run.PrimaryUp;
 
-    public static int TouchCount => touchCount;
+    public static int TouchCount => Run.TouchCount;
 
-    public static Touch GetTouch(int index) =>
-        index >= 0 && index < touchCount ? touchBuffer[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public static Touch GetTouch(int index)
+    {
+        var run = Run;
+        return index >= 0 && index < run.TouchCount ? run.TouchBuffer[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    }
 
     /// <summary>The touches of this frame, in a fixed order.</summary>
-    public static ReadOnlySpan<Touch> Touches => touchBuffer.AsSpan(0, touchCount);
+    public static ReadOnlySpan<Touch> Touches
+    {
+        get
+        {
+            var run = Run;
+            return run.TouchBuffer.AsSpan(0, run.TouchCount);
+        }
+    }
 
     /// <summary>Button 0 is the primary pointer button; other buttons are not reported.</summary>
     public static bool GetMouseButton(int button) => button == 0 && PrimaryHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && PrimaryDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && PrimaryUp;
 
-    public static bool GetKey(Key key) => held.Contains(key);
-    public static bool GetKeyDown(Key key) => held.Contains(key) && !heldBefore.Contains(key);
-    public static bool GetKeyUp(Key key) => !held.Contains(key) && heldBefore.Contains(key);
+    public static bool GetKey(Key key) => Run.Held.Contains(key);
+
+    public static bool GetKeyDown(Key key)
+    {
+        var run = Run;
+        return run.Held.Contains(key) && !run.HeldBefore.Contains(key);
+    }
+
+    public static bool GetKeyUp(Key key)
+    {
+        var run = Run;
+        return !run.Held.Contains(key) && run.HeldBefore.Contains(key);
+    }
 
     /// <summary>"Mouse X" and "Mouse Y": pointer movement of this frame times the sensitivity; other names give 0.</summary>
-    public static float GetAxis(string name) => name switch
+    public static float GetAxis(string name)
     {
-        MouseX => MouseDelta.X * AxisSensitivity,
-        MouseY => (InvertY ? -MouseDelta.Y : MouseDelta.Y) * AxisSensitivity,
-        _ => 0f,
-    };
+        var run = Run;
+        return name switch
+        {
+            MouseX => run.MouseDelta.X * run.AxisSensitivity,
+            MouseY => (run.InvertY ? -run.MouseDelta.Y : run.MouseDelta.Y) * run.AxisSensitivity,
+            _ => 0f,
+        };
+    }
 
-    internal static void Poll()
+    internal static void Poll(State run)
     {
+        var held = run.Held;
+        var heldBefore = run.HeldBefore;
         heldBefore.Clear();
         foreach (var k in held) heldBefore.Add(k);
         held.Clear();
-        primaryBefore = PrimaryHeld;
+        run.PrimaryBefore = run.PrimaryHeld;
 
-        var keys = sample.KeysHeld ??= new HashSet<Key>();
+        var keys = run.Sample.KeysHeld ??= new HashSet<Key>();
         keys.Clear();
-        sample.PrimaryHeld = false;
-        if (hasPointerBefore) sample.PointerPosition = pointerBefore;
-        Source?.Poll(ref sample);
+        run.Sample.PrimaryHeld = false;
+        if (run.HasPointerBefore) run.Sample.PointerPosition = run.PointerBefore;
+        run.Source?.Poll(ref run.Sample);
 
         foreach (var k in keys) held.Add(k);
-        MousePosition = sample.PointerPosition;
+        run.MousePosition = run.Sample.PointerPosition;
         // the first sample has no previous position: report no movement rather than a jump from the origin
-        MouseDelta = hasPointerBefore ? MousePosition - pointerBefore : Vector2.Zero;
-        pointerBefore = MousePosition;
-        hasPointerBefore = true;
+        run.MouseDelta = run.HasPointerBefore ? run.MousePosition - run.PointerBefore : Vector2.Zero;
+        run.PointerBefore = run.MousePosition;
+        run.HasPointerBefore = true;
 
-        PrimaryHeld = sample.PrimaryHeld;
-        PrimaryDown = PrimaryHeld && !primaryBefore;
-        PrimaryUp = !PrimaryHeld && primaryBefore;
+        run.PrimaryHeld = run.Sample.PrimaryHeld;
+        run.PrimaryDown = run.PrimaryHeld && !run.PrimaryBefore;
+        run.PrimaryUp = !run.PrimaryHeld && run.PrimaryBefore;
 
-        touchCount = 0;
-        if (PrimaryHeld || PrimaryUp)
+        run.TouchCount = 0;
+        if (run.PrimaryHeld || run.PrimaryUp)
         {
-            var phase = PrimaryDown ? TouchPhase.Began
-                : PrimaryUp ? TouchPhase.Ended
-                : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            touchBuffer[0] = new Touch(0, MousePosition, MouseDelta, phase);
-            touchCount = 1;
+            var phase = run.PrimaryDown ? TouchPhase.Began
+                : run.PrimaryUp ? TouchPhase.Ended
+                : run.MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            run.TouchBuffer[0] = new Touch(0, run.MousePosition, run.MouseDelta, phase);
+            run.TouchCount = 1;
         }
-    }
-
-    internal static void Reset()
-    {
-        held.Clear();
-        heldBefore.Clear();
-        sample = default;
-        primaryBefore = false;
-        hasPointerBefore = false;
-        pointerBefore = default;
-        touchCount = 0;
-        MousePosition = default;
-        MouseDelta = default;
-        PrimaryHeld = PrimaryDown = PrimaryUp = false;
-        Source = null;
-        AxisSensitivity = 0.1f;
-        InvertY = false;
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class WindowInput : IInputSource
     static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> byRaylib = keyMap.ToDictionary(static m => m.Raylib, static m => m.Key);
 
+    readonly X11ButtonPresses? presses = X11ButtonPresses.TryOpen();
+
     public void Poll(ref InputSample sample)
     {
         // window pixels (top-left, y down) to the play area's screen pixels (bottom-left, y up)
@@ -28,6 +30,8 @@ public sealed class WindowInput : IInputSource
         {
             p = Raylib.GetMousePosition();
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // as with keys below: a click pressed and released between two polls counts as held for one frame
+            if (presses is not null && presses.TakePresses() > 0 && !held && Raylib.IsCursorOnScreen()) held = true;
         }
         sample.PointerPosition = new Vector2(p.X - Rendering.Screen.OffsetX, h - (p.Y - Rendering.Screen.OffsetY));
         sample.PrimaryHeld = held;

@@ -32,29 +32,43 @@ public static class Application
         set => dataPath = Path.GetFullPath(value);
     }
 
-    public static bool IsFocused { get; private set; } = true;
-    public static bool IsPaused { get; private set; }
+    /// <summary>The application flags of one run: a new loop starts focused, unpaused, not quitting.</summary>
+    internal sealed class State
+    {
+        internal bool IsFocused = true;
+        internal bool IsPaused;
+        internal bool QuitRequested;
+        internal readonly List<Behaviour> Notify = new();
+    }
 
-    // volatile: a signal handler on another thread asks for the quit
-    static volatile bool quitRequested;
+    static State Run => RunState.Current.Application;
 
-    /// <summary>Set by <see cref="Quit"/>; the host ends the run at the end of the frame.</summary>
-    public static bool QuitRequested => quitRequested;
+    public static bool IsFocused => Run.IsFocused;
+    public static bool IsPaused => Run.IsPaused;
 
-    /// <summary>Asks the host to end the run at the end of the frame; safe from any thread.</summary>
-    public static void Quit() => quitRequested = true;
+    // a signal handler runs on a thread of its own, outside any run: its request holds for the whole process
+    static volatile bool processQuit;
 
-    static readonly List<Behaviour> notify = new();
+    /// <summary>Set by <see cref="Quit"/> or <see cref="QuitProcess"/>; the host ends the run at the end of the frame.</summary>
+    public static bool QuitRequested => Run.QuitRequested || processQuit;
+
+    public static void Quit() => Run.QuitRequested = true;
+
+    /// <summary>
+    /// Asks every run of the process, the current one and any started later, to end at the end of its
+    /// frame. Safe from any thread: signal handlers call it.
+    /// </summary>
+    public static void QuitProcess() => processQuit = true;
 
     internal static void SendFocus(bool focused)
     {
-        IsFocused = focused;
+        Run.IsFocused = focused;
         Notify(static (b, v) => b.InvokeFocus(v), focused);
     }
 
     internal static void SendPause(bool paused)
     {
-        IsPaused = paused;
+        Run.IsPaused = paused;
         Notify(static (b, v) => b.InvokePause(v), paused);
     }
 
@@ -62,6 +76,7 @@ public static class Application
 
     static void Notify(Action<Behaviour, bool> send, bool value)
     {
+        var notify = Run.Notify;
         notify.Clear();
         World.CollectBehaviours(notify);
         for (int i = 0; i < notify.Count; i++)
@@ -70,12 +85,5 @@ public static class Application
             if (b.Class.HasAppCallbacks && b.State is LifeState.Awake or LifeState.Started && !b.IsDestroyed) send(b, value);
         }
         notify.Clear();
-    }
-
-    internal static void Reset()
-    {
-        IsFocused = true;
-        IsPaused = false;
-        quitRequested = false;
     }
 }

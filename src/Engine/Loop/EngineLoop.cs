@@ -22,7 +22,8 @@ public interface IEngineModule
 /// destroys that are due, then a pending scene load. Drawing (the window host) follows. While
 /// <see cref="Time.Paused"/> is set a frame runs 1, 2, the frame and late ticks of classes marked
 /// <see cref="TicksWhilePausedAttribute"/>, 8, and the clock holds.
-/// Only one loop lives at a time: creating one resets the engine's static state.
+/// The loop owns its run's state (<see cref="RunState"/>), which the static facades read. One loop lives
+/// at a time in an execution flow: creating one ends the flow's previous loop and starts a clean run.
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
@@ -37,18 +38,20 @@ public sealed class EngineLoop : IDisposable
 
     public EngineLoop()
     {
-        SceneManager.Loop?.Dispose();
-        World.Reset();
-        Routines.Reset();
-        Time.ResetClock();
-        Input.Reset();
-        Application.Reset();
-        SceneManager.Reset();
+        var previous = RunState.OfFlow;
+        previous?.Loop?.Dispose();
+        Run = RunState.Begin(this, previous);
+        if (previous is not null) World.End(previous.World);
         Queue = new MainThreadQueue();
         Timers = new EngineTimers();
         SynchronizationContext.SetSynchronizationContext(Queue);
-        SceneManager.Loop = this;
     }
+
+    /// <summary>The loop of the calling flow's current run, or null when none is running.</summary>
+    internal static EngineLoop? Current => RunState.Current.Loop;
+
+    /// <summary>Everything this run owns; the static facades read it while this is the current loop.</summary>
+    internal RunState Run { get; }
 
     public MainThreadQueue Queue { get; }
 
@@ -68,19 +71,49 @@ public sealed class EngineLoop : IDisposable
         return null;
     }
 
+    /// <summary>The module of the class, made by <paramref name="make"/> and attached on first use.</summary>
+    public T GetOrAddModule<T>(Func<T> make) where T : class, IEngineModule
+    {
+        if (GetModule<T>() is T found) return found;
+        var made = make();
+        modules.Add(made);
+        return made;
+    }
+
     /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // a loop driven from another flow (an await that resumed elsewhere) makes its run current there
+        if (!RunState.IsCurrent(Run)) RunState.Enter(Run);
         if (SynchronizationContext.Current != Queue) SynchronizationContext.SetSynchronizationContext(Queue);
         Queue.MainThreadId = Environment.CurrentManagedThreadId;
+        var outer = RunState.EnterFrame(Run);
+        try
+        {
+            RunPhases(realDelta);
+            if (PendingLoad is int index)
+            {
+                PendingLoad = null;
+                SceneManager.LoadNow(index);
+            }
+            World.CompactTickLists(Run.World);
+        }
+        finally
+        {
+            RunState.LeaveFrame(outer);
+        }
+    }
+
+    void RunPhases(float realDelta)
+    {
         InFrame = true;
         try
         {
-            bool paused = Time.Paused;
+            bool paused = Run.Time.Paused;
             BeginClock(realDelta, paused);
-            Input.Poll();
-            World.RunStarts();
+            Input.Poll(Run.Input);
+            World.RunStarts(Run.World);
             if (paused) RunPausedFrame();
             else RunGameFrame();
         }
@@ -88,20 +121,14 @@ public sealed class EngineLoop : IDisposable
         {
             InFrame = false;
         }
-        if (PendingLoad is int index)
-        {
-            PendingLoad = null;
-            SceneManager.LoadNow(index);
-        }
-        World.CompactTickLists();
     }
 
     void RunGameFrame()
     {
         RunFixedSteps();
-        World.RunUpdates();
-        Routines.ResumeAll();
-        World.RunLateUpdates();
+        World.RunUpdates(Run.World);
+        Routines.ResumeAll(Run.Routines);
+        World.RunLateUpdates(Run.World);
         Timers.CompleteDue();
         Queue.Drain();
         ApplyDestroys();
@@ -110,41 +137,43 @@ public sealed class EngineLoop : IDisposable
     /// <summary>A paused frame: only what lifts the pause (the UI) ticks; game time, physics and routines hold.</summary>
     void RunPausedFrame()
     {
-        World.RunUpdates(paused: true);
-        World.RunLateUpdates(paused: true);
+        World.RunUpdates(Run.World, paused: true);
+        World.RunLateUpdates(Run.World, paused: true);
         ApplyDestroys();
     }
 
     void BeginClock(float realDelta, bool paused)
     {
         if (realDelta < 0f) realDelta = 0f;
-        Time.UnscaledDeltaTime = realDelta;
-        Time.FrameCount++;
+        var clock = Run.Time;
+        clock.UnscaledDeltaTime = realDelta;
+        clock.FrameCount++;
         if (paused)
         {
             // real time since start is the game's real-time clock too (real-second waits, timers): it holds
-            Time.FrameDelta = 0f;
+            clock.FrameDelta = 0f;
             return;
         }
-        Time.FrameDelta = realDelta * Time.TimeScale;
-        Time.TimeSinceStart += Time.FrameDelta;
-        Time.RealTimeSinceStart += realDelta;
-        Time.RealTimeSinceStartPrecise += realDelta;
+        clock.FrameDelta = realDelta * clock.TimeScale;
+        clock.TimeSinceStart += clock.FrameDelta;
+        clock.RealTimeSinceStart += realDelta;
+        clock.RealTimeSinceStartPrecise += realDelta;
     }
 
     void RunFixedSteps()
     {
-        fixedAccumulator += Time.FrameDelta;
+        var clock = Run.Time;
+        fixedAccumulator += clock.FrameDelta;
         int steps = 0;
-        while (fixedAccumulator >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        while (fixedAccumulator >= clock.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
         {
-            float dt = Time.FixedDeltaTime;
+            float dt = clock.FixedDeltaTime;
             fixedAccumulator -= dt;
             steps++;
-            Time.InFixedStep = true;
+            clock.InFixedStep = true;
             try
             {
-                World.RunFixedUpdates();
+                World.RunFixedUpdates(Run.World);
                 for (int i = 0; i < modules.Count; i++)
                 {
                     try { modules[i].FixedStep(dt); }
@@ -153,11 +182,11 @@ public sealed class EngineLoop : IDisposable
             }
             finally
             {
-                Time.InFixedStep = false;
+                clock.InFixedStep = false;
             }
         }
         // a frame that owed more than the cap drops the rest, so one slow frame cannot spiral
-        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= Time.FixedDeltaTime) fixedAccumulator = 0f;
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= clock.FixedDeltaTime) fixedAccumulator = 0f;
     }
 
     internal void RequestDestroy(EngineObject target, float delay)
@@ -208,7 +237,9 @@ public sealed class EngineLoop : IDisposable
         modules.Clear();
         Timers.Clear();
         Queue.Clear();
-        if (SceneManager.Loop == this) SceneManager.Loop = null;
+        // the run is over even if no loop of this flow follows (the next test runs in a flow of its own)
+        World.End(Run.World);
+        Run.Detach();
         if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
     }
 }

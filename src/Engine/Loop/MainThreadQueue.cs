@@ -64,19 +64,19 @@ public static class EngineTask
 {
     /// <summary>Completes at the next drain: after the ticks of the current frame (or of the next one when awaited while draining).</summary>
     public static NextFrameAwaitable NextFrame() =>
-        new(SceneManager.Loop?.Queue ?? throw new InvalidOperationException("No engine loop is running."));
+        new(EngineLoop.Current?.Queue ?? throw new InvalidOperationException("No engine loop is running."));
 
     /// <summary>Completes at the first drain after the given seconds of real time (unaffected by the time scale).</summary>
     public static Task DelayReal(float seconds)
     {
-        var loop = SceneManager.Loop ?? throw new InvalidOperationException("No engine loop is running.");
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("No engine loop is running.");
         return loop.Timers.Add(Time.RealTimeSinceStart + seconds, real: true);
     }
 
     /// <summary>Completes at the first drain after the given seconds of scaled game time.</summary>
     public static Task Delay(float seconds)
     {
-        var loop = SceneManager.Loop ?? throw new InvalidOperationException("No engine loop is running.");
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("No engine loop is running.");
         return loop.Timers.Add(Time.TimeSinceStart + seconds, real: false);
     }
 

@@ -60,62 +60,64 @@ public static class Wait
 /// <summary>The routine scheduler: resumes every live routine once per frame, in the order they were started.</summary>
 internal static class Routines
 {
-    static readonly List<Routine> running = new();
-    static bool compactNeeded;
-
-    internal static int Count => running.Count;
-
-    internal static void Reset()
+    /// <summary>The live routines of one run.</summary>
+    internal sealed class State
     {
-        running.Clear();
-        compactNeeded = false;
+        internal readonly List<Routine> Running = new();
+        internal bool CompactNeeded;
     }
+
+    internal static int Count => RunState.Current.Routines.Running.Count;
 
     internal static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine { Body = body, Owner = owner };
         owner.RoutineCount++;
-        running.Add(r);
+        RunState.Current.Routines.Running.Add(r);
         Step(r);
         return r;
     }
 
     /// <summary>The frame's routine pass. Routines started during the pass wait for the next one.</summary>
-    internal static void ResumeAll()
+    internal static void ResumeAll(State run)
     {
+        var running = run.Running;
+        var clock = RunState.Current.Time;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.IsDone) { compactNeeded = true; continue; }
-            if (!Ready(r)) continue;
+            if (r.IsDone) { run.CompactNeeded = true; continue; }
+            if (!Ready(r, clock)) continue;
             Step(r);
-            if (r.IsDone) compactNeeded = true;
+            if (r.IsDone) run.CompactNeeded = true;
         }
-        if (compactNeeded)
+        if (run.CompactNeeded)
         {
             running.RemoveAll(static r => r.IsDone);
-            compactNeeded = false;
+            run.CompactNeeded = false;
         }
     }
 
     internal static void StopAll(Behaviour owner)
     {
         if (owner.RoutineCount <= 0) return;
+        var run = RunState.Current.Routines;
+        var running = run.Running;
         for (int i = 0; i < running.Count; i++)
             if (running[i].Owner == (object)owner) running[i].Stop();
-        compactNeeded = true;
+        run.CompactNeeded = true;
     }
 
-    static bool Ready(Routine r)
+    static bool Ready(Routine r, Time.State clock)
     {
         switch (r.Waiting)
         {
             // a routine started inside a frame's ticks (or its physics step) must not resume in that
             // frame's own pass: one frame means the next frame
-            case null: return Time.FrameCount > r.WaitFrame;
-            case WaitSeconds w: return Time.TimeSinceStart - r.WaitStart >= w.Seconds;
-            case WaitRealSeconds w: return Time.RealTimeSinceStart - r.WaitStart >= w.Seconds;
+            case null: return clock.FrameCount > r.WaitFrame;
+            case WaitSeconds w: return clock.TimeSinceStart - r.WaitStart >= w.Seconds;
+            case WaitRealSeconds w: return clock.RealTimeSinceStart - r.WaitStart >= w.Seconds;
             case Routine other: return other.IsDone;
             case WaitUntil u:
                 try { return u.Condition(); }

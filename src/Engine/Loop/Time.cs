@@ -8,48 +8,66 @@ public static class Time
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    static float timeScale = 1f;
-    static float fixedDeltaTime = DefaultFixedDeltaTime;
+    /// <summary>The clock of one run; a new loop starts at zero with the default scale and step.</summary>
+    internal sealed class State
+    {
+        internal float TimeScale = 1f;
+        internal float FixedDeltaTime = DefaultFixedDeltaTime;
+        internal float UnscaledDeltaTime;
+        internal float FrameDelta;
+        internal float TimeSinceStart;
+        internal float RealTimeSinceStart;
+        internal double RealTimeSinceStartPrecise;
+        internal int FrameCount;
+        internal bool InFixedStep;
+        internal bool Paused;
+        internal Action<bool>? PausedChanged;
+    }
+
+    static State Run => RunState.Current.Time;
 
     /// <summary>Scaled duration of this frame (the fixed step inside fixed ticks).</summary>
-    public static float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDelta;
+    public static float DeltaTime
+    {
+        get
+        {
+            var run = Run;
+            return run.InFixedStep ? run.FixedDeltaTime : run.FrameDelta;
+        }
+    }
 
     /// <summary>Real duration of this frame, unaffected by the time scale.</summary>
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime => Run.UnscaledDeltaTime;
 
     /// <summary>Global time scale; 0 pauses scaled time, fixed ticks and scaled waits.</summary>
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0f ? 0f : value;
+        get => Run.TimeScale;
+        set => Run.TimeScale = value < 0f ? 0f : value;
     }
 
     /// <summary>The fixed physics step; a change takes effect from the next fixed tick.</summary>
     public static float FixedDeltaTime
     {
-        get => fixedDeltaTime;
-        set => fixedDeltaTime = value <= 0f ? DefaultFixedDeltaTime : value;
+        get => Run.FixedDeltaTime;
+        set => Run.FixedDeltaTime = value <= 0f ? DefaultFixedDeltaTime : value;
     }
 
     /// <summary>Scaled seconds since start.</summary>
-    public static float TimeSinceStart { get; internal set; }
+    public static float TimeSinceStart => Run.TimeSinceStart;
 
     /// <summary>Real seconds since start (the engine clock: fixed in the headless host).</summary>
-    public static float RealTimeSinceStart { get; internal set; }
+    public static float RealTimeSinceStart => Run.RealTimeSinceStart;
 
     /// <summary>
     /// <see cref="RealTimeSinceStart"/> summed in double precision: exact enough to stamp wall-clock times
     /// over long runs, where the float sum of many frame times drifts by milliseconds.
     /// </summary>
-    public static double RealTimeSinceStartPrecise { get; internal set; }
+    public static double RealTimeSinceStartPrecise => Run.RealTimeSinceStartPrecise;
 
-    public static int FrameCount { get; internal set; }
+    public static int FrameCount => Run.FrameCount;
 
-    public static bool InFixedStep { get; internal set; }
-
-    internal static float FrameDelta { get; set; }
-
-    static bool paused;
+    public static bool InFixedStep => Run.InFixedStep;
 
     /// <summary>
     /// Holds the game: while set, frames run only input, starts, the ticks of classes marked
@@ -60,31 +78,20 @@ public static class Time
     /// </summary>
     public static bool Paused
     {
-        get => paused;
+        get => Run.Paused;
         set
         {
-            if (paused == value) return;
-            paused = value;
-            PausedChanged?.Invoke(value);
+            var run = Run;
+            if (run.Paused == value) return;
+            run.Paused = value;
+            run.PausedChanged?.Invoke(value);
         }
     }
 
     /// <summary>Raised when <see cref="Paused"/> changes (audio, for one, holds its sounds). A new loop drops the listeners.</summary>
-    public static event Action<bool>? PausedChanged;
-
-    /// <summary>Engine-wide settings survive scene loads; a new loop resets the clock itself.</summary>
-    internal static void ResetClock()
+    public static event Action<bool>? PausedChanged
     {
-        UnscaledDeltaTime = 0f;
-        FrameDelta = 0f;
-        TimeSinceStart = 0f;
-        RealTimeSinceStart = 0f;
-        RealTimeSinceStartPrecise = 0d;
-        FrameCount = 0;
-        InFixedStep = false;
-        timeScale = 1f;
-        paused = false;
-        PausedChanged = null;
-        fixedDeltaTime = DefaultFixedDeltaTime;
+        add => Run.PausedChanged += value;
+        remove => Run.PausedChanged -= value;
     }
 }

@@ -10,46 +10,61 @@ namespace Engine;
 /// </summary>
 public static class Clock
 {
-    static Func<DateTime>? source;
-    static EngineLoop? owner;
-    static DateTime engineStart;
-    static double engineStartReal;
+    /// <summary>The clock choice of one run; a new run starts on the system clock.</summary>
+    internal sealed class State
+    {
+        internal bool FollowsEngine;
+        internal Func<DateTime>? Source;
+        internal DateTime EngineStart;
+        internal double EngineStartReal;
+    }
 
     /// <summary>The current time, <see cref="DateTimeKind.Utc"/>.</summary>
     public static DateTime UtcNow
     {
         get
         {
-            if (owner is null || owner != SceneManager.Loop) return DateTime.UtcNow;
-            if (source is not null) return DateTime.SpecifyKind(source(), DateTimeKind.Utc);
+            var run = RunState.Current;
+            var clock = run.Clock;
+            if (!clock.FollowsEngine || run.Loop is null) return DateTime.UtcNow;
+            if (clock.Source is not null) return DateTime.SpecifyKind(clock.Source(), DateTimeKind.Utc);
             // whole milliseconds: a frame time such as 1/60 s is not exact in binary, and 4500 of them must
             // read as 75 s, not a hair under or over; whole ticks are added, since AddSeconds truncates a
             // fraction such as 1.234 to 1.2339999
-            long ms = (long)Math.Round((Time.RealTimeSinceStartPrecise - engineStartReal) * 1000.0);
-            return engineStart.AddTicks(ms * TimeSpan.TicksPerMillisecond);
+            long ms = (long)Math.Round((run.Time.RealTimeSinceStartPrecise - clock.EngineStartReal) * 1000.0);
+            return clock.EngineStart.AddTicks(ms * TimeSpan.TicksPerMillisecond);
         }
     }
 
     /// <summary>From now on the time is <paramref name="startUtc"/> plus the real time the engine runs from this call.</summary>
     public static void FollowEngineTime(DateTime startUtc)
     {
-        owner = SceneManager.Loop ?? throw new InvalidOperationException("No engine loop is running.");
-        source = null;
-        engineStart = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
-        engineStartReal = Time.RealTimeSinceStartPrecise;
+        var run = Running();
+        run.Clock.FollowsEngine = true;
+        run.Clock.Source = null;
+        run.Clock.EngineStart = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+        run.Clock.EngineStartReal = run.Time.RealTimeSinceStartPrecise;
     }
 
     /// <summary>Takes the time from a given source for the running loop (tests).</summary>
     public static void Set(Func<DateTime> now)
     {
-        owner = SceneManager.Loop ?? throw new InvalidOperationException("No engine loop is running.");
-        source = now;
+        var run = Running();
+        run.Clock.FollowsEngine = true;
+        run.Clock.Source = now;
     }
 
     /// <summary>Back to the system clock.</summary>
     public static void UseSystemTime()
     {
-        owner = null;
-        source = null;
+        var clock = RunState.Current.Clock;
+        clock.FollowsEngine = false;
+        clock.Source = null;
+    }
+
+    static RunState Running()
+    {
+        var run = RunState.Current;
+        return run.Loop is not null ? run : throw new InvalidOperationException("No engine loop is running.");
     }
 }

@@ -26,8 +26,6 @@ public static class Http
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    static int inFlight;
-
     /// <summary>Longest piece of server-provided text (a reason phrase) that goes into an error text.</summary>
     public const int MaxServerText = 120;
 
@@ -79,11 +77,11 @@ public static class Http
     }
 
     /// <summary>
-    /// Requests still waiting for their reply (or failure). A request leaves this count once its completion is
-    /// queued, so when it reads 0 the next frame's drain runs every outstanding completion; a completion
-    /// queued for a loop that has since ended never runs.
+    /// Requests of this run still waiting for their reply (or failure). A request leaves this count once its
+    /// completion is queued, so when it reads 0 the next frame's drain runs every outstanding completion; a
+    /// completion queued for a loop that has since ended never runs.
     /// </summary>
-    public static int InFlight => Volatile.Read(ref inFlight);
+    public static int InFlight => Volatile.Read(ref RunState.Current.HttpInFlight);
 
     /// <summary>
     /// Blocks the calling thread until no request is in flight or the wall-clock time is up; true when none
@@ -116,13 +114,14 @@ public static class Http
         if (timeout <= TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan)
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
         // the loop's queue first, so a call made from another thread still completes on the main thread
-        SynchronizationContext main = SceneManager.Loop?.Queue ?? SynchronizationContext.Current
+        SynchronizationContext main = EngineLoop.Current?.Queue ?? SynchronizationContext.Current
             ?? throw new InvalidOperationException("No engine loop is running to complete the request on.");
-        Interlocked.Increment(ref inFlight);
-        _ = Task.Run(() => SendAsync(url, timeout, complete, main));
+        var run = RunState.Current;
+        Interlocked.Increment(ref run.HttpInFlight);
+        _ = Task.Run(() => SendAsync(url, timeout, complete, main, run));
     }
 
-    static async Task SendAsync(string url, TimeSpan timeout, Action<HttpResult> complete, SynchronizationContext main)
+    static async Task SendAsync(string url, TimeSpan timeout, Action<HttpResult> complete, SynchronizationContext main, RunState run)
     {
         HttpResult result;
         try
@@ -139,7 +138,7 @@ public static class Http
             done(r);
         }, (complete, result));
         // after the post: once the count reads 0, the next drain runs every completion
-        Interlocked.Decrement(ref inFlight);
+        Interlocked.Decrement(ref run.HttpInFlight);
     }
 
     static async Task<HttpResult> FetchAsync(string url, TimeSpan timeout)

@@ -10,23 +10,41 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 }
 
 /// <summary>
-/// Engine-wide 3D physics settings and queries. Settings are process-wide and survive scene loads and new
-/// loops; the simulation itself is a module of the current loop, made when the first body or collider appears.
+/// 3D physics settings and queries. Settings survive scene loads and are handed on to the next loop of the
+/// same flow (see <see cref="RunState"/>); the simulation itself is a module of the current loop, made when the first
+/// body or collider appears.
 /// </summary>
 public static class Physics
 {
-    /// <summary>The gravity of the first run: the usual 9.81 units/s² downwards.</summary>
+    /// <summary>The gravity a run starts with: the usual 9.81 units/s² downwards.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
+    public const float DefaultTeleportDistance = 10f;
+
+    /// <summary>The 3D settings of one run.</summary>
+    internal sealed class State
+    {
+        internal Vector3 Gravity = DefaultGravity;
+        internal float TeleportDistance = DefaultTeleportDistance;
+    }
+
     /// <summary>Global gravity in units/s², applied to dynamic bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    public static Vector3 Gravity
+    {
+        get => RunState.Current.Physics.Gravity;
+        set => RunState.Current.Physics.Gravity = value;
+    }
 
     /// <summary>
     /// A kinematic body whose transform moved further than this (units) since the last step is placed there
     /// at once instead of being moved by velocity, so a teleport neither sweeps through nor shoves everything
     /// on its way.
     /// </summary>
-    public static float TeleportDistance { get; set; } = 10f;
+    public static float TeleportDistance
+    {
+        get => RunState.Current.Physics.TeleportDistance;
+        set => RunState.Current.Physics.TeleportDistance = value;
+    }
 
     /// <summary>
     /// The nearest collider hit by a ray from origin along direction (need not be unit length) within
@@ -39,6 +57,18 @@ public static class Physics
         var world = PhysicsWorld.Current;
         if (world is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         return world.Raycast(origin, Vector3.Normalize(direction), maxDistance, queryTriggers, out hit);
+    }
+
+    /// <summary>
+    /// The nearest collider along the ray that <paramref name="accept"/> takes (triggers included); the others
+    /// are passed through as if they were not there. The filter must not change the world.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, Func<Collider, bool> accept, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var world = PhysicsWorld.Current;
+        if (world is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        return world.Raycast(origin, Vector3.Normalize(direction), maxDistance, queryTriggers: true, out hit, accept);
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, bool queryTriggers = true) =>

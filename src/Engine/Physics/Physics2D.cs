@@ -10,20 +10,30 @@ public enum ForceMode2D
     Impulse,
 }
 
-/// <summary>Engine-wide 2D physics settings (process-wide, kept across scene loads).</summary>
+/// <summary>2D physics settings, kept across scene loads and handed on to the next loop of the same flow.</summary>
 public static class Physics2D
 {
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
 
+    /// <summary>The 2D settings of one run.</summary>
+    internal sealed class State
+    {
+        internal Vector2 Gravity = DefaultGravity;
+    }
+
     /// <summary>Gravity in units/s² in the XY plane.</summary>
-    public static Vector2 Gravity { get; set; } = DefaultGravity;
+    public static Vector2 Gravity
+    {
+        get => RunState.Current.Physics2D.Gravity;
+        set => RunState.Current.Physics2D.Gravity = value;
+    }
 }
 
 /// <summary>
 /// A body in the XY plane. Dynamic bodies fall, take forces and are pushed apart from solid colliders;
 /// kinematic ones follow their transform. Rotation is not simulated.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, ISimulatedBody
 {
     float mass = 1f;
     bool isKinematic;
@@ -31,6 +41,8 @@ public sealed class Rigidbody2D : Behaviour
 
     [RuntimeState] internal PhysicsWorld2D? Sim;
     [RuntimeState] internal bool Registered;
+
+    bool ISimulatedBody.IsRegistered => Registered;
     [RuntimeState] internal int SyncedVersion = int.MinValue;
     [RuntimeState] internal Vector2 Position;
     [RuntimeState] internal Vector2 PendingForce;

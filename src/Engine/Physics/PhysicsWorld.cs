@@ -40,21 +40,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
     }
 
     /// <summary>The simulation of the current loop, or null when none was made yet.</summary>
-    internal static PhysicsWorld? Current => SceneManager.Loop?.GetModule<PhysicsWorld>();
+    internal static PhysicsWorld? Current => EngineLoop.Current?.GetModule<PhysicsWorld>();
 
     /// <summary>The simulation of the current loop, made and attached on first use; null without a loop.</summary>
-    internal static PhysicsWorld? Acquire()
-    {
-        var loop = SceneManager.Loop;
-        if (loop is null) return null;
-        var w = loop.GetModule<PhysicsWorld>();
-        if (w is null)
-        {
-            w = new PhysicsWorld();
-            loop.AddModule(w);
-        }
-        return w;
-    }
+    internal static PhysicsWorld? Acquire() => EngineLoop.Current?.GetOrAddModule(static () => new PhysicsWorld());
 
     internal JWorld JitterWorld => world;
 
@@ -163,15 +152,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     }
 
     /// <summary>The nearest taking-part rigid body on the collider's object or above it.</summary>
-    internal static Rigidbody? FindOwner(Collider c)
-    {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb is not null && (rb.Registered || (!c.Registered && rb.Enabled))) return rb;
-        }
-        return null;
-    }
+    internal static Rigidbody? FindOwner(Collider c) => BodyOwner.Find<Rigidbody>(c.Transform, c.Registered);
 
     // ---- the fixed step ----
 
@@ -480,20 +461,23 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     readonly DynamicTree.RayCastFilterPre rayPre;
     bool rayTriggers;
+    Func<Collider, bool>? rayAccept;
 
-    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, bool queryTriggers, out RaycastHit hit)
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, bool queryTriggers, out RaycastHit hit, Func<Collider, bool>? accept = null)
     {
         hit = default;
         SyncStructure();
         rayTriggers = queryTriggers;
+        rayAccept = accept;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!world.DynamicTree.RayCast(origin, dir, max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not ColliderShape s) return false;
+        bool found = world.DynamicTree.RayCast(origin, dir, max, rayPre, null, out var proxy, out var normal, out float lambda);
+        rayAccept = null;
+        if (!found || proxy is not ColliderShape s) return false;
         hit = new RaycastHit(s.Collider, origin + dir * lambda, normal, lambda);
         return true;
     }
 
-    bool RayPre(IDynamicTreeProxy p) => p is ColliderShape s && s.Live && (rayTriggers || !s.Trigger);
+    bool RayPre(IDynamicTreeProxy p) => p is ColliderShape s && s.Live && (rayTriggers || !s.Trigger) && (rayAccept is null || rayAccept(s.Collider));
 
     // ---- module life ----
 

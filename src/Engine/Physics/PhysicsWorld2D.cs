@@ -49,18 +49,8 @@ internal sealed class PhysicsWorld2D : IEngineModule
         return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
     };
 
-    internal static PhysicsWorld2D? Acquire()
-    {
-        var loop = SceneManager.Loop;
-        if (loop is null) return null;
-        var w = loop.GetModule<PhysicsWorld2D>();
-        if (w is null)
-        {
-            w = new PhysicsWorld2D();
-            loop.AddModule(w);
-        }
-        return w;
-    }
+    /// <summary>The 2D simulation of the current loop, made and attached on first use; null without a loop.</summary>
+    internal static PhysicsWorld2D? Acquire() => EngineLoop.Current?.GetOrAddModule(static () => new PhysicsWorld2D());
 
     internal void Register(Rigidbody2D rb)
     {
@@ -97,15 +87,7 @@ internal sealed class PhysicsWorld2D : IEngineModule
         colliders.Remove(c);
     }
 
-    internal static Rigidbody2D? FindOwner(Collider2D c)
-    {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody2D>();
-            if (rb is not null && (rb.Registered || (!c.Registered && rb.Enabled))) return rb;
-        }
-        return null;
-    }
+    internal static Rigidbody2D? FindOwner(Collider2D c) => BodyOwner.Find<Rigidbody2D>(c.Transform, c.Registered);
 
     public void FixedStep(float dt)
     {

@@ -40,7 +40,7 @@ public enum RigidbodyConstraints
 /// bodies properly, and it still raises trigger contacts. The colliders on this object and below it (up to
 /// another rigid body) form its shape; the mass is set here, not by the shapes.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, ISimulatedBody
 {
     float mass = 1f;
     bool isKinematic;
@@ -50,6 +50,8 @@ public sealed class Rigidbody : Behaviour
     [RuntimeState] internal PhysicsWorld? Sim;
     [RuntimeState] internal RigidBody? Body;
     [RuntimeState] internal bool Registered;
+
+    bool ISimulatedBody.IsRegistered => Registered;
     [RuntimeState] internal int ListIndex = -1;
     [RuntimeState] internal int SyncedVersion;
     [RuntimeState] internal bool MassDirty;

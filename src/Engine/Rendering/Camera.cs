@@ -51,7 +51,6 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            RenderRegistry.Sync();
             var all = RenderRegistry.Cameras;
             Camera? first = null;
             for (int i = 0; i < all.Count; i++)
@@ -79,19 +78,11 @@ public sealed class Camera : Behaviour
     /// <summary>Fills the list with every active, enabled camera in scene order, without allocating.</summary>
     public static void GetAllCameras(List<Camera> into)
     {
-        RenderRegistry.Sync();
         into.Clear();
         into.AddRange(RenderRegistry.Cameras);
     }
 
-    public static int AllCamerasCount
-    {
-        get
-        {
-            RenderRegistry.Sync();
-            return RenderRegistry.Cameras.Count;
-        }
-    }
+    public static int AllCamerasCount => RenderRegistry.Cameras.Count;
 
     protected override void OnEnable() => RenderRegistry.AddOrdered(RenderRegistry.Cameras, this);
 

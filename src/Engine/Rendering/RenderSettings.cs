@@ -17,91 +17,85 @@ public static class RenderSettings
     public const float DefaultAmbient = 0.4f;
     public const float DefaultGroundExtent = 500f;
 
-    static EngineLoop? owner;
-    static Vector3 lightDirection = DefaultLightDirection;
-    static float ambient = DefaultAmbient;
-    static bool groundEnabled;
-    static Color groundColor = DefaultGroundColor;
-    static float groundHeight;
-    static float groundExtent = DefaultGroundExtent;
-    static int version;
+    /// <summary>The look of one run; a new loop starts from the defaults.</summary>
+    internal sealed class State
+    {
+        internal Vector3 LightDirection = DefaultLightDirection;
+        internal float Ambient = DefaultAmbient;
+        internal bool GroundEnabled;
+        internal Color GroundColor = DefaultGroundColor;
+        internal float GroundHeight;
+        internal float GroundExtent = DefaultGroundExtent;
+        // each run's versions start far from every earlier run's, so shading cached under an earlier run
+        // (on a template kept for the process) never reads as current
+        internal int Version = Interlocked.Add(ref versionBase, 1 << 20);
+    }
+
+    static int versionBase;
+
+    static State Run => RunState.Current.Look;
 
     /// <summary>Bumped whenever the light changes, so cached shading knows to redo itself.</summary>
-    internal static int Version
-    {
-        get
-        {
-            Current();
-            return version;
-        }
-    }
+    internal static int Version => Run.Version;
 
     /// <summary>The way the light travels, normalised on set; a zero vector keeps the old direction.</summary>
     public static Vector3 LightDirection
     {
-        get { Current(); return lightDirection; }
+        get => Run.LightDirection;
         set
         {
-            Current();
             if (value.LengthSquared() <= 1e-12f) return;
-            lightDirection = Vector3.Normalize(value);
-            version++;
+            var run = Run;
+            run.LightDirection = Vector3.Normalize(value);
+            run.Version++;
         }
     }
 
     /// <summary>Brightness of a face that the light does not reach, 0..1.</summary>
     public static float Ambient
     {
-        get { Current(); return ambient; }
-        set { Current(); ambient = value; version++; }
+        get => Run.Ambient;
+        set
+        {
+            var run = Run;
+            run.Ambient = value;
+            run.Version++;
+        }
     }
 
     /// <summary>Draws a flat ground square of <see cref="GroundExtent"/> around the camera at <see cref="GroundHeight"/>.</summary>
     public static bool GroundEnabled
     {
-        get { Current(); return groundEnabled; }
-        set { Current(); groundEnabled = value; }
+        get => Run.GroundEnabled;
+        set => Run.GroundEnabled = value;
     }
 
     public static Color GroundColor
     {
-        get { Current(); return groundColor; }
-        set { Current(); groundColor = value; }
+        get => Run.GroundColor;
+        set => Run.GroundColor = value;
     }
 
     public static float GroundHeight
     {
-        get { Current(); return groundHeight; }
-        set { Current(); groundHeight = value; }
+        get => Run.GroundHeight;
+        set => Run.GroundHeight = value;
     }
 
     /// <summary>Half the side of the ground square in world units.</summary>
     public static float GroundExtent
     {
-        get { Current(); return groundExtent; }
-        set { Current(); groundExtent = value; }
+        get => Run.GroundExtent;
+        set => Run.GroundExtent = value;
     }
 
     /// <summary>Brightness factor for a surface normal (world space) under the light.</summary>
     public static float Shade(Vector3 normal)
     {
-        float d = -Vector3.Dot(normal, lightDirection);
+        var run = Run;
+        float d = -Vector3.Dot(normal, run.LightDirection);
         if (d < 0f) d = 0f;
-        float a = MathUtil.Clamp01(ambient);
+        float a = MathUtil.Clamp01(run.Ambient);
         return a + (1f - a) * d;
-    }
-
-    // settings made under an earlier loop belong to its scene: the first touch under a new loop resets them
-    static void Current()
-    {
-        if (ReferenceEquals(owner, SceneManager.Loop)) return;
-        owner = SceneManager.Loop;
-        lightDirection = DefaultLightDirection;
-        ambient = DefaultAmbient;
-        groundEnabled = false;
-        groundColor = DefaultGroundColor;
-        groundHeight = 0f;
-        groundExtent = DefaultGroundExtent;
-        version++;
     }
 }

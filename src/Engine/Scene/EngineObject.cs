@@ -9,11 +9,11 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    static int nextInstanceId = 1;
+    static int nextInstanceId;
 
     protected EngineObject()
     {
-        InstanceId = nextInstanceId++;
+        InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
     /// <summary>Unique among live objects and stable for the object's life.</summary>
@@ -75,16 +75,18 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (!IsAlive(o)) return;
-        SceneManager.Loop?.RequestDestroy(o!, 0f);
-        if (SceneManager.Loop is null) DestroyImmediate(o);
+        var loop = EngineLoop.Current;
+        if (loop is null) DestroyImmediate(o);
+        else loop.RequestDestroy(o!, 0f);
     }
 
     /// <summary>Destroys the object after a delay in seconds of scaled game time.</summary>
     public static void Destroy(EngineObject? o, float delay)
     {
         if (!IsAlive(o)) return;
-        if (SceneManager.Loop is null) { DestroyImmediate(o); return; }
-        SceneManager.Loop.RequestDestroy(o!, delay);
+        var loop = EngineLoop.Current;
+        if (loop is null) DestroyImmediate(o);
+        else loop.RequestDestroy(o!, delay);
     }
 
     /// <summary>Destroys now: the object is gone and gets no further callbacks when this returns.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
@@ -17,10 +18,15 @@ internal static class Instantiation
     /// <summary>Appended to the name of a copy's root.</summary>
     public const string CopySuffix = "(Copy)";
 
-    static readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
-    static readonly List<(Component src, Component dst)> pairs = new();
-    static readonly Dictionary<Type, ComponentPlan> plans = new();
-    static int depth;
+    // a copy runs start to end on one thread: the scratch of the copy being made is the thread's own, so
+    // runs on different threads (parallel tests) copy at the same time; the compiled plans are shared
+    [ThreadStatic] static Dictionary<EngineObject, EngineObject>? threadMap;
+    [ThreadStatic] static List<(Component src, Component dst)>? threadPairs;
+    [ThreadStatic] static int depth;
+    static readonly ConcurrentDictionary<Type, ComponentPlan> plans = new();
+
+    static Dictionary<EngineObject, EngineObject> map => threadMap ??= new(ReferenceEqualityComparer.Instance);
+    static List<(Component src, Component dst)> pairs => threadPairs ??= new();
 
     public static SceneObject Copy(SceneObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldStays) =>
         Copy(original, position, rotation, parent, worldStays, null, out _);
@@ -105,7 +111,7 @@ internal static class Instantiation
 
     static ComponentPlan PlanFor(Type t)
     {
-        if (!plans.TryGetValue(t, out var plan)) plans[t] = plan = new ComponentPlan(t);
+        if (!plans.TryGetValue(t, out var plan)) plan = plans.GetOrAdd(t, static t => new ComponentPlan(t));
         return plan;
     }
 

@@ -7,42 +7,57 @@ namespace Engine;
 /// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<int, (string Name, Action Build)> registry = new();
-    static readonly List<SceneObject> teardown = new();
+    /// <summary>The scenes registered for a run and which one is loaded.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<int, (string Name, Action Build)> Registry = new();
+        internal readonly List<SceneObject> Teardown = new();
+        internal int ActiveSceneIndex = -1;
+        internal string ActiveSceneName = "";
+        internal int LoadCount;
 
-    internal static EngineLoop? Loop { get; set; }
+        /// <summary>Registrations outlive a loop: a new loop of the same flow keeps the scenes registered before it.</summary>
+        internal void TakeRegistryFrom(State previous)
+        {
+            foreach (var (index, entry) in previous.Registry) Registry[index] = entry;
+        }
+    }
+
+    static State Run => RunState.Current.Scenes;
 
     /// <summary>Build index of the loaded scene, or -1 before the first load.</summary>
-    public static int ActiveSceneIndex { get; private set; } = -1;
+    public static int ActiveSceneIndex => Run.ActiveSceneIndex;
 
-    public static string ActiveSceneName { get; private set; } = "";
+    public static string ActiveSceneName => Run.ActiveSceneName;
 
     /// <summary>How many loads have completed (tests and diagnostics).</summary>
-    public static int LoadCount { get; private set; }
+    public static int LoadCount => Run.LoadCount;
 
-    public static void Register(int buildIndex, string name, Action build) => registry[buildIndex] = (name, build);
+    public static void Register(int buildIndex, string name, Action build) => Run.Registry[buildIndex] = (name, build);
 
-    public static bool IsRegistered(int buildIndex) => registry.ContainsKey(buildIndex);
+    public static bool IsRegistered(int buildIndex) => Run.Registry.ContainsKey(buildIndex);
 
-    internal static void ClearRegistry() => registry.Clear();
+    internal static void ClearRegistry() => Run.Registry.Clear();
 
     /// <summary>Loads a scene by build index: at the end of the frame when called inside one, else at once.</summary>
     public static void Load(int buildIndex)
     {
-        if (!registry.ContainsKey(buildIndex))
+        if (!Run.Registry.ContainsKey(buildIndex))
             throw new InvalidOperationException("Scene with build index " + buildIndex + " is not registered.");
-        if (Loop is { InFrame: true }) Loop.PendingLoad = buildIndex;
+        var loop = EngineLoop.Current;
+        if (loop is { InFrame: true }) loop.PendingLoad = buildIndex;
         else LoadNow(buildIndex);
     }
 
     internal static void LoadNow(int buildIndex)
     {
-        if (!registry.TryGetValue(buildIndex, out var entry))
+        var run = Run;
+        if (!run.Registry.TryGetValue(buildIndex, out var entry))
             throw new InvalidOperationException("Scene with build index " + buildIndex + " is not registered.");
 
-        Unload();
-        ActiveSceneIndex = buildIndex;
-        ActiveSceneName = entry.Name;
+        Unload(run);
+        run.ActiveSceneIndex = buildIndex;
+        run.ActiveSceneName = entry.Name;
         World.Building = true;
         try
         {
@@ -52,13 +67,14 @@ public static class SceneManager
         {
             World.Building = false;
         }
-        LoadCount++;
+        run.LoadCount++;
         World.WakeScene();
         World.RunStarts();
     }
 
-    static void Unload()
+    static void Unload(State run)
     {
+        var teardown = run.Teardown;
         teardown.Clear();
         teardown.AddRange(World.Roots);
         for (int i = 0; i < teardown.Count; i++)
@@ -70,7 +86,7 @@ public static class SceneManager
             root.DestroyNow();
         }
         teardown.Clear();
-        Loop?.OnSceneUnloaded();
+        EngineLoop.Current?.OnSceneUnloaded();
     }
 
     /// <summary>Objects marked to survive that sit under an unmarked root move to the root first.</summary>
@@ -201,11 +217,4 @@ public static class SceneManager
 
     /// <summary>The root objects of the live scene, in scene order.</summary>
     public static IReadOnlyList<SceneObject> Roots => World.Roots;
-
-    internal static void Reset()
-    {
-        ActiveSceneIndex = -1;
-        ActiveSceneName = "";
-        LoadCount = 0;
-    }
 }

@@ -6,33 +6,49 @@ namespace Engine;
 /// </summary>
 internal static class World
 {
-    static readonly List<SceneObject> roots = new();
-    static readonly TickList updates = new();
-    static readonly TickList fixedUpdates = new();
-    static readonly TickList lateUpdates = new();
-    static readonly List<Behaviour> pendingStart = new();
-    static readonly List<Behaviour> startBatch = new();
-    static readonly Stack<List<Behaviour>> scratch = new();
+    /// <summary>The live object set and the life-cycle lists of one run.</summary>
+    internal sealed class State
+    {
+        internal readonly List<SceneObject> Roots = new();
+        internal readonly TickList Updates = new();
+        internal readonly TickList FixedUpdates = new();
+        internal readonly TickList LateUpdates = new();
+        internal readonly List<Behaviour> PendingStart = new();
+        internal readonly List<Behaviour> StartBatch = new();
+        internal readonly Stack<List<Behaviour>> Scratch = new();
+
+        /// <summary>While a scene builder runs, nothing wakes; the load wakes everything afterwards.</summary>
+        internal bool Building;
+    }
+
+    // scene order is a process-wide sequence: templates made under one run are copied under another
     static long sequence;
 
-    /// <summary>While a scene builder runs, nothing wakes; the load wakes everything afterwards.</summary>
-    internal static bool Building { get; set; }
+    static State Run => RunState.Current.World;
 
-    internal static IReadOnlyList<SceneObject> Roots => roots;
-
-    internal static long NextSequence() => ++sequence;
-
-    internal static void Reset()
+    internal static bool Building
     {
-        // a new loop starts a new run: objects of the old one fail the liveness test from now on, so
-        // references kept in static fields (single-instance components) read as gone
-        for (int i = 0; i < roots.Count; i++) MarkGone(roots[i]);
-        roots.Clear();
-        updates.Clear();
-        fixedUpdates.Clear();
-        lateUpdates.Clear();
-        pendingStart.Clear();
-        Building = false;
+        get => Run.Building;
+        set => Run.Building = value;
+    }
+
+    internal static IReadOnlyList<SceneObject> Roots => Run.Roots;
+
+    internal static long NextSequence() => Interlocked.Increment(ref sequence);
+
+    /// <summary>
+    /// The run is over: its objects fail the liveness test from now on, so references kept in static
+    /// fields (single-instance components) read as gone.
+    /// </summary>
+    internal static void End(State run)
+    {
+        for (int i = 0; i < run.Roots.Count; i++) MarkGone(run.Roots[i]);
+        run.Roots.Clear();
+        run.Updates.Clear();
+        run.FixedUpdates.Clear();
+        run.LateUpdates.Clear();
+        run.PendingStart.Clear();
+        run.Building = false;
     }
 
     static void MarkGone(SceneObject so)
@@ -48,30 +64,31 @@ internal static class World
     {
         if (so.IsTemplate || so.InRoots) return;
         so.InRoots = true;
-        roots.Add(so);
+        Run.Roots.Add(so);
     }
 
     internal static void RemoveRoot(SceneObject so)
     {
         if (!so.InRoots) return;
         so.InRoots = false;
-        roots.Remove(so);
+        Run.Roots.Remove(so);
     }
 
-    internal static int RootIndex(SceneObject so) => roots.IndexOf(so);
+    internal static int RootIndex(SceneObject so) => Run.Roots.IndexOf(so);
 
     // ---- activation ----
 
     internal static void OnBehaviourBecameActive(Behaviour b)
     {
-        if (Building) return;
+        if (Run.Building) return;
         WakeAndEnable(b);
     }
 
     internal static void OnObjectBecameActive(SceneObject so)
     {
-        if (Building) return;
-        var list = Rent();
+        var run = Run;
+        if (run.Building) return;
+        var list = Rent(run);
         var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b) list.Add(b);
@@ -81,7 +98,7 @@ internal static class World
             if (so.IsDestroyed || !so.ActiveInHierarchy) break;
             WakeAndEnable(list[i]);
         }
-        Return(list);
+        Return(run, list);
     }
 
     internal static void OnObjectBecameInactive(SceneObject so, bool includeChildren = false)
@@ -144,15 +161,19 @@ internal static class World
     {
         if (b.State != LifeState.Awake || b.PendingStart) return;
         b.PendingStart = true;
-        pendingStart.Add(b);
+        Run.PendingStart.Add(b);
     }
 
     /// <summary>
     /// The start phase: every behaviour that woke since the last one starts, class by class in execution
     /// order; behaviours that wake during the phase start in the same phase.
     /// </summary>
-    internal static void RunStarts()
+    internal static void RunStarts() => RunStarts(Run);
+
+    internal static void RunStarts(State run)
     {
+        var pendingStart = run.PendingStart;
+        var startBatch = run.StartBatch;
         int guard = 0;
         while (pendingStart.Count > 0 && guard++ < 64)
         {
@@ -166,9 +187,9 @@ internal static class World
                 b.PendingStart = false;
                 if (b.State != LifeState.Awake || !b.IsActiveAndEnabled) continue;
                 b.State = LifeState.Started;
-                if (b.Class.HasUpdate) updates.Add(b);
-                if (b.Class.HasFixedUpdate) fixedUpdates.Add(b);
-                if (b.Class.HasLateUpdate) lateUpdates.Add(b);
+                if (b.Class.HasUpdate) run.Updates.Add(b);
+                if (b.Class.HasFixedUpdate) run.FixedUpdates.Add(b);
+                if (b.Class.HasLateUpdate) run.LateUpdates.Add(b);
                 b.InvokeStart();
             }
             startBatch.Clear();
@@ -178,8 +199,9 @@ internal static class World
     /// <summary>Wakes every active object of the freshly built scene, class by class in execution order.</summary>
     internal static void WakeScene()
     {
-        var list = Rent();
-        for (int i = 0; i < roots.Count; i++) CollectActive(roots[i], list);
+        var run = Run;
+        var list = Rent(run);
+        for (int i = 0; i < run.Roots.Count; i++) CollectActive(run.Roots[i], list);
         list.Sort(ByOrder);
         for (int i = 0; i < list.Count; i++)
         {
@@ -187,7 +209,7 @@ internal static class World
             if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
             WakeAndEnable(b);
         }
-        Return(list);
+        Return(run, list);
     }
 
     static void CollectActive(SceneObject so, List<Behaviour> list)
@@ -203,9 +225,9 @@ internal static class World
 
     // ---- ticks ----
 
-    internal static void RunFixedUpdates()
+    internal static void RunFixedUpdates(State run)
     {
-        var items = fixedUpdates.Items;
+        var items = run.FixedUpdates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
@@ -213,9 +235,9 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates(bool paused = false)
+    internal static void RunUpdates(State run, bool paused = false)
     {
-        var items = updates.Items;
+        var items = run.Updates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
@@ -224,9 +246,9 @@ internal static class World
         }
     }
 
-    internal static void RunLateUpdates(bool paused = false)
+    internal static void RunLateUpdates(State run, bool paused = false)
     {
-        var items = lateUpdates.Items;
+        var items = run.LateUpdates.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
@@ -235,16 +257,17 @@ internal static class World
         }
     }
 
-    internal static void CompactTickLists()
+    internal static void CompactTickLists(State run)
     {
-        updates.Compact();
-        fixedUpdates.Compact();
-        lateUpdates.Compact();
+        run.Updates.Compact();
+        run.FixedUpdates.Compact();
+        run.LateUpdates.Compact();
     }
 
     /// <summary>Every live behaviour, depth-first in scene order (application notifications).</summary>
     internal static void CollectBehaviours(List<Behaviour> into)
     {
+        var roots = Run.Roots;
         for (int i = 0; i < roots.Count; i++) CollectAll(roots[i], into);
     }
 
@@ -263,16 +286,16 @@ internal static class World
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
-    static List<Behaviour> Rent() => scratch.Count > 0 ? scratch.Pop() : new List<Behaviour>();
+    static List<Behaviour> Rent(State run) => run.Scratch.Count > 0 ? run.Scratch.Pop() : new List<Behaviour>();
 
-    static void Return(List<Behaviour> list)
+    static void Return(State run, List<Behaviour> list)
     {
         list.Clear();
-        scratch.Push(list);
+        run.Scratch.Push(list);
     }
 
     /// <summary>A tick list kept sorted by execution order, then scene order; dead entries are dropped at frame end.</summary>
-    sealed class TickList
+    internal sealed class TickList
     {
         public readonly List<Behaviour> Items = new();
 

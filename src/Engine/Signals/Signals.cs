@@ -3,21 +3,21 @@ namespace Engine;
 /// <summary>
 /// The signal hub: one instance per signal class, made on first request and kept with its listeners until
 /// <see cref="Clear"/>. The hub never drops listeners by itself (not when a listener's object is destroyed,
-/// not on a scene load); a new engine loop starts a new run and so an empty hub. Main thread only.
+/// not on a scene load); the hub belongs to the run, so a new engine loop starts with an empty one. Main
+/// thread only.
 /// </summary>
 public static class Signals
 {
-    static readonly Dictionary<Type, SignalBase> instances = new();
-    static EngineLoop? run;
+    /// <summary>The signal instances of one run.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<Type, SignalBase> Instances = new();
+    }
 
     /// <summary>The one instance of the signal class, made now if there is none.</summary>
     public static TSignal Get<TSignal>() where TSignal : SignalBase, new()
     {
-        if (run != SceneManager.Loop)
-        {
-            Clear();
-            run = SceneManager.Loop;
-        }
+        var instances = RunState.Current.Signals.Instances;
         if (instances.TryGetValue(typeof(TSignal), out var found)) return (TSignal)found;
         var made = new TSignal();
         instances.Add(typeof(TSignal), made);
@@ -29,10 +29,12 @@ public static class Signals
     /// dispatch that is running when the hub is cleared stops after the listener that is running: the
     /// listeners were dropped, so they no longer hear it.
     /// </summary>
-    public static void Clear()
+    public static void Clear() => Clear(RunState.Current.Signals);
+
+    internal static void Clear(State run)
     {
-        foreach (var s in instances.Values) s.Detach();
-        instances.Clear();
+        foreach (var s in run.Instances.Values) s.Detach();
+        run.Instances.Clear();
     }
 }
 

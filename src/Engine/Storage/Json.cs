@@ -1,7 +1,10 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -14,10 +17,86 @@ public sealed class JsonFormatException(string message) : Exception(message);
 /// culture-invariant and round-trippable, enums their integer value, strings escaped; nested records,
 /// lists and arrays nest. Reading into an existing record replaces only the fields whose key is present and
 /// ignores keys that name no field. Main thread or any thread: the per-class field plans are cached under a lock.
+/// <para>
+/// The text itself is System.Text.Json's: <see cref="Utf8JsonWriter"/> writes it and <see cref="JsonDocument"/>
+/// parses it (nesting deeper than <see cref="MaxDepth"/> is malformed). What this class adds is the record
+/// mapping: the field order, reading into an existing record, and checking every value against its field
+/// before anything is assigned, so a failing read changes nothing.
+/// </para>
 /// </summary>
 public static class Json
 {
-    static readonly Dictionary<Type, FieldInfo[]> plans = new();
+    /// <summary>Objects and arrays nested deeper than this are malformed text.</summary>
+    public const int MaxDepth = 64;
+
+    static readonly Dictionary<Type, FieldPlan[]> plans = new();
+
+    static readonly JsonWriterOptions writerOptions = new()
+    {
+        Encoder = RecordEscaping.Instance,
+        Indented = false,
+        SkipValidation = true,
+    };
+
+    static readonly JsonDocumentOptions readerOptions = new()
+    {
+        MaxDepth = MaxDepth,
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    /// <summary>One public field of a record class, with its key encoded once.</summary>
+    sealed class FieldPlan(FieldInfo field)
+    {
+        public readonly FieldInfo Field = field;
+        public readonly string Name = field.Name;
+        public readonly JsonEncodedText Key = JsonEncodedText.Encode(field.Name, RecordEscaping.Instance);
+    }
+
+    /// <summary>
+    /// The record format's escaping: a quote, a backslash and the control characters, nothing else, so the
+    /// text keeps every other character as it is (accents, symbols, characters beyond the basic plane).
+    /// The five control characters with a short form get it; the others are \u00xx in lower-case hex.
+    /// </summary>
+    sealed unsafe class RecordEscaping : JavaScriptEncoder
+    {
+        public static readonly RecordEscaping Instance = new();
+
+        public override int MaxOutputCharactersPerInputCharacter => 6;
+
+        public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar is '"' or '\\';
+
+        public override int FindFirstCharacterToEncode(char* text, int textLength)
+        {
+            for (int i = 0; i < textLength; i++)
+                if (WillEncode(text[i])) return i;
+            return -1;
+        }
+
+        public override bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
+        {
+            var into = new Span<char>(buffer, bufferLength);
+            string? escape = unicodeScalar switch
+            {
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                '\b' => "\\b",
+                '\f' => "\\f",
+                _ => null,
+            };
+            if (escape is null && WillEncode(unicodeScalar))
+                escape = "\\u" + unicodeScalar.ToString("x4", CultureInfo.InvariantCulture);
+            // not escaped: the scalar as it is, one char or a surrogate pair
+            if (escape is null) return new Rune(unicodeScalar).TryEncodeToUtf16(into, out numberOfCharactersWritten);
+            numberOfCharactersWritten = 0;
+            if (!escape.AsSpan().TryCopyTo(into)) return false;
+            numberOfCharactersWritten = escape.Length;
+            return true;
+        }
+    }
 
     // ---- writing ----
 
@@ -25,80 +104,68 @@ public static class Json
     public static string ToJson(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var sb = new StringBuilder(64);
-        WriteRecord(sb, record, "");
-        return sb.ToString();
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer, writerOptions)) WriteRecord(writer, record, "");
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    static void WriteRecord(StringBuilder sb, object record, string path)
+    static void WriteRecord(Utf8JsonWriter w, object record, string path)
     {
-        sb.Append('{');
-        var fields = FieldsOf(record.GetType());
+        w.WriteStartObject();
+        var fields = PlanOf(record.GetType());
         for (int i = 0; i < fields.Length; i++)
         {
-            if (i > 0) sb.Append(',');
-            WriteString(sb, fields[i].Name);
-            sb.Append(':');
-            WriteValue(sb, fields[i].GetValue(record), fields[i].FieldType, Join(path, fields[i].Name));
+            var f = fields[i];
+            w.WritePropertyName(f.Key);
+            WriteValue(w, f.Field.GetValue(record), f.Field.FieldType, Join(path, f.Name));
         }
-        sb.Append('}');
+        w.WriteEndObject();
     }
 
-    static void WriteValue(StringBuilder sb, object? value, Type type, string path)
+    static void WriteValue(Utf8JsonWriter w, object? value, Type type, string path)
     {
-        if (value is null) { sb.Append("null"); return; }
-        if (type.IsEnum) { sb.Append(System.Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return; }
+        if (value is null) { w.WriteNullValue(); return; }
+        if (type.IsEnum)
+        {
+            if (Enum.GetUnderlyingType(type) == typeof(ulong)) w.WriteNumberValue(System.Convert.ToUInt64(value, CultureInfo.InvariantCulture));
+            else w.WriteNumberValue(System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
+            return;
+        }
         switch (value)
         {
-            case bool b: sb.Append(b ? "true" : "false"); return;
-            case string s: WriteString(sb, s); return;
-            case int or long or short or sbyte or byte or ushort or uint or ulong:
-                sb.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture)); return;
+            case bool b: w.WriteBooleanValue(b); return;
+            case string s: w.WriteStringValue(s); return;
+            case int n: w.WriteNumberValue(n); return;
+            case long n: w.WriteNumberValue(n); return;
+            case short n: w.WriteNumberValue(n); return;
+            case sbyte n: w.WriteNumberValue(n); return;
+            case byte n: w.WriteNumberValue(n); return;
+            case ushort n: w.WriteNumberValue(n); return;
+            case uint n: w.WriteNumberValue(n); return;
+            case ulong n: w.WriteNumberValue(n); return;
             case float f:
                 if (!float.IsFinite(f)) throw new JsonFormatException("Field '" + path + "' holds " + f.ToString(CultureInfo.InvariantCulture) + ", which JSON cannot represent.");
-                sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); return;
+                w.WriteNumberValue(f);
+                return;
             case double d:
                 if (!double.IsFinite(d)) throw new JsonFormatException("Field '" + path + "' holds " + d.ToString(CultureInfo.InvariantCulture) + ", which JSON cannot represent.");
-                sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); return;
+                w.WriteNumberValue(d);
+                return;
         }
         if (ElementType(type) is Type element)
         {
-            sb.Append('[');
+            w.WriteStartArray();
             int i = 0;
             foreach (var item in (IEnumerable)value)
             {
-                if (i > 0) sb.Append(',');
-                WriteValue(sb, item, element, path + "[" + i + "]");
+                WriteValue(w, item, element, path + "[" + i + "]");
                 i++;
             }
-            sb.Append(']');
+            w.WriteEndArray();
             return;
         }
-        if (IsRecord(type)) { WriteRecord(sb, value, path); return; }
+        if (IsRecord(type)) { WriteRecord(w, value, path); return; }
         throw new JsonFormatException("Field '" + path + "' is of type " + type.Name + ", which plain-record JSON does not support.");
-    }
-
-    static void WriteString(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (char c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                default:
-                    if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
     }
 
     // ---- reading ----
@@ -126,8 +193,9 @@ public static class Json
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(record);
-        var root = new Parser(text).ParseDocument();
-        if (root.Kind != NodeKind.Object) throw new JsonFormatException("JSON text is " + KindName(root.Kind) + ", expected an object.");
+        using var document = Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonFormatException("JSON text is " + KindName(root.ValueKind) + ", expected an object.");
         var type = record.GetType();
         if (problems is null)
         {
@@ -136,37 +204,60 @@ public static class Json
             ApplyRecord(root, record, "");
             return;
         }
-        var fields = FieldsOf(type);
+        var fields = PlanOf(type);
+        var members = Members(root);
         for (int i = 0; i < fields.Length; i++)
         {
-            var node = root.Get(fields[i].Name);
-            if (node is null) continue;
+            var f = fields[i];
+            if (!members.TryGetValue(f.Name, out var node)) continue;
             try
             {
-                Check(node, fields[i].FieldType, fields[i].Name);
+                Check(node, f.Field.FieldType, f.Name);
             }
             catch (JsonFormatException e)
             {
                 problems.Add(e.Message);
                 continue;
             }
-            ApplyField(fields[i], node, record, fields[i].Name);
+            ApplyField(f.Field, node, record, f.Name);
         }
     }
 
-    static void CheckRecord(Node obj, Type type, string path)
+    static JsonDocument Parse(string text)
     {
-        var fields = FieldsOf(type);
-        for (int i = 0; i < fields.Length; i++)
+        try
         {
-            var node = obj.Get(fields[i].Name);
-            if (node is not null) Check(node, fields[i].FieldType, Join(path, fields[i].Name));
+            return JsonDocument.Parse(text, readerOptions);
+        }
+        catch (JsonException e)
+        {
+            var at = e.BytePositionInLine is long column && e.LineNumber is long line
+                ? " at line " + (line + 1).ToString(CultureInfo.InvariantCulture) + ", byte " + (column + 1).ToString(CultureInfo.InvariantCulture)
+                : "";
+            throw new JsonFormatException("Malformed JSON" + at + ": " + e.Message);
         }
     }
 
-    static void Check(Node node, Type type, string path)
+    /// <summary>An object's members by key; with repeated keys the last one counts.</summary>
+    static Dictionary<string, JsonElement> Members(JsonElement obj)
     {
-        if (node.Kind == NodeKind.Null)
+        var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject()) members[p.Name] = p.Value;
+        return members;
+    }
+
+    static void CheckRecord(JsonElement obj, Type type, string path)
+    {
+        var fields = PlanOf(type);
+        var members = Members(obj);
+        for (int i = 0; i < fields.Length; i++)
+            if (members.TryGetValue(fields[i].Name, out var node)) Check(node, fields[i].Field.FieldType, Join(path, fields[i].Name));
+    }
+
+    static void Check(JsonElement node, Type type, string path)
+    {
+        var kind = node.ValueKind;
+        if (kind == JsonValueKind.Null)
         {
             if (type.IsValueType) throw Mismatch(path, node, Describe(type));
             return;
@@ -174,82 +265,91 @@ public static class Json
         var underlying = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
         if (IsInteger(underlying))
         {
-            if (node.Kind != NodeKind.Number || !TryInteger(node.Text, underlying, out _)) throw Mismatch(path, node, Describe(type));
+            if (kind != JsonValueKind.Number || !TryInteger(node.GetRawText(), underlying, out _)) throw Mismatch(path, node, Describe(type));
             return;
         }
         if (underlying == typeof(float) || underlying == typeof(double))
         {
-            if (node.Kind != NodeKind.Number) throw Mismatch(path, node, Describe(type));
+            if (kind != JsonValueKind.Number) throw Mismatch(path, node, Describe(type));
             // parsing overflows to infinity rather than failing, and the writer refuses infinity
+            var raw = node.GetRawText();
             bool finite = underlying == typeof(float)
-                ? float.IsFinite(float.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture))
-                : double.IsFinite(double.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture));
+                ? float.IsFinite(float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture))
+                : double.IsFinite(double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture));
             if (!finite) throw Mismatch(path, node, "a number within the range of " + type.Name);
             return;
         }
         if (underlying == typeof(bool))
         {
-            if (node.Kind != NodeKind.Bool) throw Mismatch(path, node, "a boolean");
+            if (kind is not (JsonValueKind.True or JsonValueKind.False)) throw Mismatch(path, node, "a boolean");
             return;
         }
         if (underlying == typeof(string))
         {
-            if (node.Kind != NodeKind.String) throw Mismatch(path, node, "a string");
+            if (kind != JsonValueKind.String) throw Mismatch(path, node, "a string");
+            // a lone surrogate escape ("\ud800") parses but is no text
+            try { node.GetString(); }
+            catch (InvalidOperationException) { throw new JsonFormatException("Field '" + path + "' holds a string that is not valid text."); }
             return;
         }
         if (ElementType(type) is Type element)
         {
-            if (node.Kind != NodeKind.Array) throw Mismatch(path, node, "an array");
-            for (int i = 0; i < node.Items!.Count; i++) Check(node.Items[i], element, path + "[" + i + "]");
+            if (kind != JsonValueKind.Array) throw Mismatch(path, node, "an array");
+            int i = 0;
+            foreach (var item in node.EnumerateArray()) Check(item, element, path + "[" + i++ + "]");
             return;
         }
         if (IsRecord(type))
         {
-            if (node.Kind != NodeKind.Object) throw Mismatch(path, node, "an object");
+            if (kind != JsonValueKind.Object) throw Mismatch(path, node, "an object");
             CheckRecord(node, type, path);
             return;
         }
         throw new JsonFormatException("Field '" + path + "' is of type " + type.Name + ", which plain-record JSON does not support.");
     }
 
-    static void ApplyRecord(Node obj, object record, string path)
+    static void ApplyRecord(JsonElement obj, object record, string path)
     {
-        var fields = FieldsOf(record.GetType());
+        var fields = PlanOf(record.GetType());
+        var members = Members(obj);
         for (int i = 0; i < fields.Length; i++)
-        {
-            var node = obj.Get(fields[i].Name);
-            if (node is not null) ApplyField(fields[i], node, record, Join(path, fields[i].Name));
-        }
+            if (members.TryGetValue(fields[i].Name, out var node)) ApplyField(fields[i].Field, node, record, Join(path, fields[i].Name));
     }
 
-    static void ApplyField(FieldInfo field, Node node, object record, string path) =>
+    static void ApplyField(FieldInfo field, JsonElement node, object record, string path) =>
         field.SetValue(record, Value(node, field.FieldType, field.GetValue(record), path));
 
     /// <summary>The value of a checked node; a nested record is read into the one already there, if any.</summary>
-    static object? Value(Node node, Type type, object? existing, string path)
+    static object? Value(JsonElement node, Type type, object? existing, string path)
     {
-        if (node.Kind == NodeKind.Null) return null;
+        if (node.ValueKind == JsonValueKind.Null) return null;
         if (type.IsEnum)
         {
-            TryInteger(node.Text, Enum.GetUnderlyingType(type), out var raw);
+            TryInteger(node.GetRawText(), Enum.GetUnderlyingType(type), out var raw);
             return Enum.ToObject(type, raw!);
         }
-        if (IsInteger(type)) { TryInteger(node.Text, type, out var v); return v; }
-        if (type == typeof(float)) return float.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (type == typeof(double)) return double.Parse(node.Text!, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (type == typeof(bool)) return node.Bool;
-        if (type == typeof(string)) return node.Text;
+        if (IsInteger(type)) { TryInteger(node.GetRawText(), type, out var v); return v; }
+        if (type == typeof(float)) return float.Parse(node.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (type == typeof(double)) return double.Parse(node.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (type == typeof(bool)) return node.GetBoolean();
+        if (type == typeof(string)) return node.GetString();
         if (ElementType(type) is Type element)
         {
-            var items = node.Items!;
+            int count = node.GetArrayLength();
             if (type.IsArray)
             {
-                var array = Array.CreateInstance(element, items.Count);
-                for (int i = 0; i < items.Count; i++) array.SetValue(Value(items[i], element, null, path + "[" + i + "]"), i);
+                var array = Array.CreateInstance(element, count);
+                int i = 0;
+                foreach (var item in node.EnumerateArray())
+                {
+                    array.SetValue(Value(item, element, null, path + "[" + i + "]"), i);
+                    i++;
+                }
                 return array;
             }
             var list = (IList)Activator.CreateInstance(type)!;
-            for (int i = 0; i < items.Count; i++) list.Add(Value(items[i], element, null, path + "[" + i + "]"));
+            int j = 0;
+            foreach (var item in node.EnumerateArray()) list.Add(Value(item, element, null, path + "[" + j++ + "]"));
             return list;
         }
         var record = existing ?? Activator.CreateInstance(type)!;
@@ -257,10 +357,10 @@ public static class Json
         return record;
     }
 
-    static bool TryInteger(string? text, Type type, out object? value)
+    // integers are parsed from the raw text as the record format always had them: an optional sign and digits
+    static bool TryInteger(string text, Type type, out object? value)
     {
         value = null;
-        if (text is null) return false;
         const NumberStyles style = NumberStyles.AllowLeadingSign;
         var c = CultureInfo.InvariantCulture;
         bool ok;
@@ -289,9 +389,9 @@ public static class Json
 
     static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
 
-    static JsonFormatException Mismatch(string path, Node node, string expected)
+    static JsonFormatException Mismatch(string path, JsonElement node, string expected)
     {
-        string found = node.Kind == NodeKind.Number ? "the number " + node.Text : KindName(node.Kind);
+        string found = node.ValueKind == JsonValueKind.Number ? "the number " + node.GetRawText() : KindName(node.ValueKind);
         return new JsonFormatException("Field '" + path + "' holds " + found + ", expected " + expected + ".");
     }
 
@@ -303,220 +403,36 @@ public static class Json
         return "a value of " + t.Name;
     }
 
-    static string KindName(NodeKind k) => k switch
+    static string KindName(JsonValueKind k) => k switch
     {
-        NodeKind.Object => "an object",
-        NodeKind.Array => "an array",
-        NodeKind.String => "a string",
-        NodeKind.Number => "a number",
-        NodeKind.Bool => "a boolean",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
         _ => "null",
     };
 
     static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     /// <summary>Public instance fields, base class first, each class in declaration (metadata) order.</summary>
-    static FieldInfo[] FieldsOf(Type type)
+    static FieldPlan[] PlanOf(Type type)
     {
         lock (plans)
         {
             if (plans.TryGetValue(type, out var cached)) return cached;
             var chain = new List<Type>();
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Add(t);
-            var list = new List<FieldInfo>();
+            var list = new List<FieldPlan>();
             for (int i = chain.Count - 1; i >= 0; i--)
             {
                 var own = chain[i].GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
                 Array.Sort(own, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
-                list.AddRange(own);
+                foreach (var f in own) list.Add(new FieldPlan(f));
             }
             var plan = list.ToArray();
             plans[type] = plan;
             return plan;
         }
-    }
-
-    // ---- the text parser: a small tree, so a failing read can be detected before anything is assigned ----
-
-    enum NodeKind { Null, Bool, Number, String, Array, Object }
-
-    sealed class Node(NodeKind kind)
-    {
-        public readonly NodeKind Kind = kind;
-        public string? Text;
-        public bool Bool;
-        public List<Node>? Items;
-        public List<KeyValuePair<string, Node>>? Members;
-
-        /// <summary>The value under a key; with repeated keys the last one counts.</summary>
-        public Node? Get(string key)
-        {
-            Node? found = null;
-            for (int i = 0; i < Members!.Count; i++)
-                if (string.Equals(Members[i].Key, key, StringComparison.Ordinal)) found = Members[i].Value;
-            return found;
-        }
-    }
-
-    sealed class Parser(string text)
-    {
-        const int MaxDepth = 64;
-        int pos;
-        int depth;
-
-        public Node ParseDocument()
-        {
-            SkipWhitespace();
-            var node = ParseValue();
-            SkipWhitespace();
-            if (pos != text.Length) throw Error("unexpected text after the value");
-            return node;
-        }
-
-        Node ParseValue()
-        {
-            SkipWhitespace();
-            if (pos >= text.Length) throw Error("unexpected end of text");
-            char c = text[pos];
-            switch (c)
-            {
-                case '{': return ParseObject();
-                case '[': return ParseArray();
-                case '"': return new Node(NodeKind.String) { Text = ParseString() };
-                case 't': Expect("true"); return new Node(NodeKind.Bool) { Bool = true };
-                case 'f': Expect("false"); return new Node(NodeKind.Bool) { Bool = false };
-                case 'n': Expect("null"); return new Node(NodeKind.Null);
-                default:
-                    if (c == '-' || (c >= '0' && c <= '9')) return ParseNumber();
-                    throw Error("unexpected character '" + c + "'");
-            }
-        }
-
-        Node ParseObject()
-        {
-            Enter();
-            pos++;
-            var node = new Node(NodeKind.Object) { Members = new List<KeyValuePair<string, Node>>() };
-            SkipWhitespace();
-            if (Peek() == '}') { pos++; depth--; return node; }
-            while (true)
-            {
-                SkipWhitespace();
-                if (Peek() != '"') throw Error("expected a key in quotes");
-                string key = ParseString();
-                SkipWhitespace();
-                if (Peek() != ':') throw Error("expected ':'");
-                pos++;
-                node.Members.Add(new KeyValuePair<string, Node>(key, ParseValue()));
-                SkipWhitespace();
-                char c = Peek();
-                pos++;
-                if (c == ',') continue;
-                if (c == '}') break;
-                pos--;
-                throw Error("expected ',' or '}'");
-            }
-            depth--;
-            return node;
-        }
-
-        Node ParseArray()
-        {
-            Enter();
-            pos++;
-            var node = new Node(NodeKind.Array) { Items = new List<Node>() };
-            SkipWhitespace();
-            if (Peek() == ']') { pos++; depth--; return node; }
-            while (true)
-            {
-                node.Items.Add(ParseValue());
-                SkipWhitespace();
-                char c = Peek();
-                pos++;
-                if (c == ',') continue;
-                if (c == ']') break;
-                pos--;
-                throw Error("expected ',' or ']'");
-            }
-            depth--;
-            return node;
-        }
-
-        string ParseString()
-        {
-            pos++; // opening quote
-            var sb = new StringBuilder();
-            while (true)
-            {
-                if (pos >= text.Length) throw Error("unterminated string");
-                char c = text[pos++];
-                if (c == '"') return sb.ToString();
-                if (c < ' ') throw Error("control character in a string");
-                if (c != '\\') { sb.Append(c); continue; }
-                if (pos >= text.Length) throw Error("unterminated string");
-                char e = text[pos++];
-                switch (e)
-                {
-                    case '"': sb.Append('"'); break;
-                    case '\\': sb.Append('\\'); break;
-                    case '/': sb.Append('/'); break;
-                    case 'b': sb.Append('\b'); break;
-                    case 'f': sb.Append('\f'); break;
-                    case 'n': sb.Append('\n'); break;
-                    case 'r': sb.Append('\r'); break;
-                    case 't': sb.Append('\t'); break;
-                    case 'u':
-                        if (pos + 4 > text.Length || !int.TryParse(text.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
-                            throw Error("bad \\u escape");
-                        sb.Append((char)code);
-                        pos += 4;
-                        break;
-                    default: throw Error("bad escape '\\" + e + "'");
-                }
-            }
-        }
-
-        Node ParseNumber()
-        {
-            int start = pos;
-            if (Peek() == '-') pos++;
-            if (!Digits()) throw Error("expected a digit");
-            if (Peek() == '.') { pos++; if (!Digits()) throw Error("expected a digit after '.'"); }
-            if (Peek() is 'e' or 'E')
-            {
-                pos++;
-                if (Peek() is '+' or '-') pos++;
-                if (!Digits()) throw Error("expected a digit in the exponent");
-            }
-            return new Node(NodeKind.Number) { Text = text[start..pos] };
-        }
-
-        bool Digits()
-        {
-            int start = pos;
-            while (pos < text.Length && text[pos] >= '0' && text[pos] <= '9') pos++;
-            return pos > start;
-        }
-
-        void Expect(string word)
-        {
-            if (string.CompareOrdinal(text, pos, word, 0, word.Length) != 0) throw Error("unexpected character '" + text[pos] + "'");
-            pos += word.Length;
-        }
-
-        void Enter()
-        {
-            if (++depth > MaxDepth) throw Error("nesting deeper than " + MaxDepth);
-        }
-
-        char Peek() => pos < text.Length ? text[pos] : '\0';
-
-        void SkipWhitespace()
-        {
-            while (pos < text.Length && text[pos] is ' ' or '\t' or '\n' or '\r') pos++;
-        }
-
-        JsonFormatException Error(string what) =>
-            new("Malformed JSON at position " + pos.ToString(CultureInfo.InvariantCulture) + ": " + what + ".");
     }
 }

@@ -24,6 +24,26 @@ public sealed class RectTransform : Behaviour
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// A new UI object under the parent with its rectangle placed: anchors in fractions of the parent,
+    /// the pivot in fractions of the element, the offset and size in pixels (layout units under a scaling canvas).
+    /// </summary>
+    public static RectTransform Create(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var rt = new SceneObject(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = anchoredPosition;
+        rt.SizeDelta = sizeDelta;
+        return rt;
+    }
+
+    /// <summary>A new UI object pinned to one point of the parent (both anchors there); otherwise as above.</summary>
+    public static RectTransform Create(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta) =>
+        Create(name, parent, anchor, anchor, pivot, anchoredPosition, sizeDelta);
+
     /// <summary>Sets both anchors to one point of the parent.</summary>
     public void AnchorAt(Vector2 point)
     {

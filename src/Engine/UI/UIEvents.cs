@@ -11,46 +11,55 @@ namespace Engine.UI;
 /// </summary>
 public static class UIEvents
 {
-    static int fedFrame = -1;
-    static int processedFrame = -1;
-    static bool held;
-    static bool down;
-    static bool up;
-    static Vector2 pointer;
-    static Button? pressed;
-    static readonly List<Canvas> order = new();
+    /// <summary>The UI pointer of one run.</summary>
+    internal sealed class State
+    {
+        internal int FedFrame = -1;
+        internal int ProcessedFrame = -1;
+        internal bool Held;
+        internal bool Down;
+        internal bool Up;
+        internal Vector2 Pointer;
+        internal Button? Pressed;
+        internal readonly List<Canvas> Order = new();
+    }
+
+    static State Run => RunState.Current.Pointer;
 
     /// <summary>The button under the pointer when the current press began, or null.</summary>
-    public static Button? PressedButton => pressed;
+    public static Button? PressedButton => Run.Pressed;
 
     /// <summary>Called by the filter during the input poll with the raw pointer.</summary>
     internal static void Feed(Vector2 position, bool primaryHeld)
     {
-        down = primaryHeld && !held;
-        up = !primaryHeld && held;
-        held = primaryHeld;
-        pointer = position;
-        fedFrame = Time.FrameCount;
+        var run = Run;
+        run.Down = primaryHeld && !run.Held;
+        run.Up = !primaryHeld && run.Held;
+        run.Held = primaryHeld;
+        run.Pointer = position;
+        run.FedFrame = Time.FrameCount;
     }
 
     /// <summary>Handles this frame's pointer once, however many canvases tick.</summary>
     internal static void ProcessFrame()
     {
-        if (processedFrame == Time.FrameCount) return;
-        processedFrame = Time.FrameCount;
-        if (fedFrame != Time.FrameCount)
+        var run = Run;
+        int frame = Time.FrameCount;
+        if (run.ProcessedFrame == frame) return;
+        run.ProcessedFrame = frame;
+        if (run.FedFrame != frame)
         {
-            pointer = Input.MousePosition;
-            down = Input.PrimaryDown;
-            up = Input.PrimaryUp;
-            held = Input.PrimaryHeld;
+            run.Pointer = Input.MousePosition;
+            run.Down = Input.PrimaryDown;
+            run.Up = Input.PrimaryUp;
+            run.Held = Input.PrimaryHeld;
         }
-        if (down) pressed = HitTest(pointer);
-        if (!up) return;
-        var b = pressed;
-        pressed = null;
+        if (run.Down) run.Pressed = HitTest(run.Pointer);
+        if (!run.Up) return;
+        var b = run.Pressed;
+        run.Pressed = null;
         if (b is null || b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable) return;
-        if (HitTest(pointer) != b) return;
+        if (HitTest(run.Pointer) != b) return;
         try
         {
             b.Click();
@@ -64,6 +73,7 @@ public static class UIEvents
     /// <summary>The topmost interactable button whose rectangle holds the point (pixels, bottom-left), or null.</summary>
     public static Button? HitTest(Vector2 point)
     {
+        var order = Run.Order;
         GetCanvasesInDrawOrder(order);
         Button? hit = null;
         for (int i = 0; i < order.Count; i++)
@@ -92,7 +102,6 @@ public static class UIEvents
     /// <summary>Active canvases in draw order: ascending sort order, then scene order. Allocation-free.</summary>
     public static void GetCanvasesInDrawOrder(List<Canvas> into)
     {
-        Rendering.RenderRegistry.Sync();
         into.Clear();
         var all = Rendering.RenderRegistry.Canvases;
         for (int i = 0; i < all.Count; i++)
@@ -103,16 +112,6 @@ public static class UIEvents
             while (j > 0 && into[j - 1].SortOrder > c.SortOrder) j--;
             into.Insert(j, c);
         }
-    }
-
-    internal static void Reset()
-    {
-        fedFrame = -1;
-        processedFrame = -1;
-        held = down = up = false;
-        pointer = default;
-        pressed = null;
-        order.Clear();
     }
 }
 

@@ -32,32 +32,6 @@ public sealed class LevelLook : Behaviour
     }
 }
 
-/// <summary>
-/// Keeps the aiming mark on the screen point where the muzzle's line of fire is at a fixed distance, so the
-/// player sees where the bullets go whatever the camera's tilt.
-/// </summary>
-public sealed class Crosshair : Behaviour
-{
-    public Transform? muzzle;
-    public Transform? vehicle;
-    public Camera? view;
-
-    /// <summary>World units ahead of the muzzle: about where the enemies are met.</summary>
-    public float distance = 60f;
-
-    RectTransform? rect;
-
-    protected override void Start() => rect = GetComponent<RectTransform>();
-
-    protected override void LateUpdate()
-    {
-        if (rect is null || !IsAlive(muzzle) || !IsAlive(vehicle) || !IsAlive(view) || !view!.IsActiveAndEnabled) return;
-        var p = view.WorldToScreenPoint(muzzle!.Position + vehicle!.Forward * distance);
-        if (p.Z <= 0f) return;
-        rect.Position = new Vector3(p.X, p.Y, 0f);
-    }
-}
-
 /// <summary>Fits the cameras again whenever the window changes size.</summary>
 public sealed class ScreenFitter : Behaviour
 {

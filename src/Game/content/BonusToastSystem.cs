@@ -36,7 +36,10 @@ public sealed class BonusToastSystem : GameSystem, IIniting, IUpdating
     void OnBox(Vector3 position)
     {
         if (toast is null || shoot is null) return;
-        toast.Value = shoot.speedShoot < pauseBefore - 1e-4f ? "FASTER FIRE!" : "NOTHING FOR THIS GUN";
+        // a box drawn while rapid fire is already on keeps it on: say so rather than "nothing"
+        toast.Value = shoot.speedShoot < pauseBefore - 1e-4f ? "FASTER FIRE!"
+            : shoot.speedShoot <= GameContent.RapidFirePause + 1e-4f ? "RAPID FIRE KEPT"
+            : "NOTHING FOR THIS GUN";
         pauseBefore = shoot.speedShoot;
         StopRoutine(showing);
         showing = StartRoutine(Show());

@@ -11,14 +11,16 @@ namespace TurretRoad.Content;
 /// again now and then (a press is what starts a burst and what ends the tutorial's slow motion). On the
 /// result screen it presses R after a few seconds. The aim follows "Mouse X"/"Mouse Y", which are the
 /// pointer's movement times <see cref="Input.AxisSensitivity"/>, and count only while the button is held.
+/// Its <see cref="BotProfile"/> says how quickly it reacts to a new target and how true it aims.
 /// </summary>
-public sealed class Bot : IInputSource
+public sealed class Bot(BotProfile profile) : IInputSource
 {
+    public Bot() : this(BotProfile.Expert) { }
+
+    public BotProfile Profile { get; } = profile;
+
     /// <summary>Enemies farther than this are not aimed at yet.</summary>
     public const float Reach = 135f;
-
-    /// <summary>The most the bot turns the aim in one frame, in degrees, so the drag stays a drag.</summary>
-    public const float MaxTurnPerFrame = 6f;
 
     /// <summary>Share of the remaining aim error taken out each frame.</summary>
     public const float Follow = 0.5f;
@@ -35,6 +37,10 @@ public sealed class Bot : IInputSource
     bool held;
     float heldFor;
     float resultFor;
+    Transform? aimedAt;
+    float reactionLeft;
+    float wobbleFor;
+    Vector2 aimError;
 
     public void Poll(ref InputSample sample)
     {
@@ -61,10 +67,33 @@ public sealed class Bot : IInputSource
         }
         resultFor = 0f;
 
-        if (!TryFindTarget(game, vehicle.Transform, out var target))
+        if (!TryFindTarget(game, vehicle.Transform, out var target, out var targetObject))
         {
             held = false;
+            aimedAt = null;
             return;
+        }
+        if (targetObject != aimedAt)
+        {
+            // a new target: a person needs a moment to see it, and aims afresh
+            aimedAt = targetObject;
+            reactionLeft = Profile.ReactionMax > 0f ? Rng.Range(Profile.ReactionMin, Profile.ReactionMax) : 0f;
+            wobbleFor = 0f;
+        }
+        if (reactionLeft > 0f)
+        {
+            reactionLeft -= dt;
+            held = false;
+            return;
+        }
+        if (Profile.AimErrorDegrees > 0f)
+        {
+            wobbleFor -= dt;
+            if (wobbleFor <= 0f)
+            {
+                wobbleFor = Profile.WobbleSeconds;
+                aimError = new Vector2(Error(), Error());
+            }
         }
 
         // a press starts a burst; let go for one frame now and then so a new press restarts it
@@ -81,22 +110,27 @@ public sealed class Bot : IInputSource
         var from = muzzle is not null ? muzzle.Position : vehicle.Transform.Position;
         var d = target - from;
         float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        float wantYaw = Math.Clamp(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, -Yaw, Yaw);
+        float wantYaw = Math.Clamp(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg + aimError.X, -Yaw, Yaw);
         // the turret pitches by −yRot, and a positive pitch looks down
-        float wantY = Math.Clamp(MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg, -Pitch, Pitch);
-        float turnX = Math.Clamp((wantYaw - aim.xRot) * Follow, -MaxTurnPerFrame, MaxTurnPerFrame);
-        float turnY = Math.Clamp((wantY - aim.yRot) * Follow, -MaxTurnPerFrame, MaxTurnPerFrame);
+        float wantY = Math.Clamp(MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg + aimError.Y, -Pitch, Pitch);
+        float turn = Profile.MaxTurnPerFrame;
+        float turnX = Math.Clamp((wantYaw - aim.xRot) * Follow, -turn, turn);
+        float turnY = Math.Clamp((wantY - aim.yRot) * Follow, -turn, turn);
         float sensitivity = Input.AxisSensitivity > 0f ? Input.AxisSensitivity : 0.1f;
         pointer += new Vector2(turnX, turnY) / sensitivity;
         sample.PointerPosition = pointer;
     }
 
+    /// <summary>An error in degrees, more often small than large (the mean of two even draws).</summary>
+    float Error() => (Rng.Range(-1f, 1f) + Rng.Range(-1f, 1f)) * 0.5f * Profile.AimErrorDegrees;
+
     /// <summary>The nearest live enemy ahead within reach, aimed a little above its base; else the boss.</summary>
-    static bool TryFindTarget(GameData game, Transform vehicle, out Vector3 target)
+    static bool TryFindTarget(GameData game, Transform vehicle, out Vector3 target, out Transform? targetObject)
     {
         var at = vehicle.Position;
         float best = float.MaxValue;
         target = default;
+        targetObject = null;
         var enemies = game.enemies;
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -110,12 +144,14 @@ public sealed class Bot : IInputSource
             {
                 best = dist;
                 target = p + new Vector3(0f, 1.2f, 0f);
+                targetObject = e.Transform;
             }
         }
         if (best < float.MaxValue) return true;
         if (EngineObject.IsAlive(game.Boss) && game.Boss!.ActiveInHierarchy && Vector3.Distance(game.Boss.Transform.Position, at) < Reach)
         {
             target = game.Boss.Transform.Position + new Vector3(0f, 3.5f, 0f);
+            targetObject = game.Boss.Transform;
             return true;
         }
         return false;

@@ -38,8 +38,11 @@ internal static class Cars
 {
     public static readonly CarDesign Buggy = new("Buggy", new Vector3(2.1f, 0.7f, 3.6f), 0.95f, Plates: 2, Armour: 40f, Health: 60f, Soldiers: 1, OpenTop: true);
     public static readonly CarDesign Jeep = new("Jeep", new Vector3(2.4f, 0.9f, 4.4f), 0.95f, Plates: 3, Armour: 60f, Health: 100f, Soldiers: 2, OpenTop: false);
-    /// <summary>The tutorial's enemy: a buggy that a short burst finishes, since it is met in slow motion.</summary>
-    public static readonly CarDesign TutorialBuggy = Buggy with { Name = "Tutorial Buggy", Armour = 20f, Health = 30f };
+    /// <summary>
+    /// The tutorial's enemy: a buggy that the one shot of a click finishes (its token armour breaks, plates and
+    /// all, and passes the rest on), with nobody riding it to catch that shot instead of the car.
+    /// </summary>
+    public static readonly CarDesign TutorialBuggy = Buggy with { Name = "Tutorial Buggy", Armour = 1f, Health = 8f, Soldiers = 0 };
     public static readonly CarDesign Truck = new("Armoured Truck", new Vector3(2.8f, 1.3f, 6.0f), 1.15f, Plates: 4, Armour: 120f, Health: 150f, Soldiers: 2, OpenTop: false);
 
     /// <summary>Mass of a car in kilograms: heavy enough that cars barely shove each other.</summary>

@@ -21,11 +21,20 @@ public static class GameContent
         SceneManager.Register(0, "Game", GameScene.Build);
     }
 
-    /// <summary>The surprises a shot box may grant: a quicker cadence, each for one gun only.</summary>
+    /// <summary>
+    /// The surprises a shot box may grant: a quicker cadence, each for one gun only. The machine gun is in hand
+    /// for all but the seven seconds of a rage, so four of five draws name it, and all of them grant the same
+    /// rapid fire: a later box never slows down what an earlier one gave.
+    /// </summary>
     static readonly (string Name, BoxSurprizeBulletScriptable Asset)[] Surprises =
     {
-        ("Rapid Fire", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = 0.06f }),
-        ("Quick Fire", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = 0.09f }),
+        ("Rapid Fire", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = RapidFirePause }),
+        ("Rapid Fire 2", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = RapidFirePause }),
+        ("Rapid Fire 3", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = RapidFirePause }),
+        ("Rapid Fire 4", new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = RapidFirePause }),
         ("Quick Rockets", new BoxSurprizeBulletScriptable { eGun = EGun.Bazooka, speedShoot = 0.2f }),
     };
+
+    /// <summary>Seconds between machine-gun shots under rapid fire (half the gun's own pause).</summary>
+    public const float RapidFirePause = 0.06f;
 }

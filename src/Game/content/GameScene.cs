@@ -33,7 +33,8 @@ public static class GameScene
         var tutorEnemy = Cars.Build(Cars.TutorialBuggy, null, template: false, kinematic: true, library.Effects).Root;
         tutorEnemy.Name = "Tutorial Enemy";
         tutorEnemy.Transform.SetPositionAndRotation(TutorialEnemyPosition, Rotations.Euler(0f, 180f, 0f));
-        Cars.AddHint(tutorEnemy, "TAP TO SHOOT!");
+        // a mouse on the desktop: the player clicks
+        Cars.AddHint(tutorEnemy, "CLICK TO SHOOT!");
         tutorEnemy.SetActive(false);
 
         var cameras = installers.GetComponent<CameraInstaller>()!;

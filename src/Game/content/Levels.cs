@@ -2,17 +2,35 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Quelmo;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Content;
 
 /// <summary>The look of a stretch of road: sky, ground, light and what stands beside the road.</summary>
-internal sealed record LevelTheme(string Name, Color Sky, Color Ground, Color Shoulder, Vector3 Light, float Ambient, Scenery Scenery);
+internal sealed record LevelTheme(string Name, Color Sky, Color Ground, Color Shoulder, Vector3 Light, float Ambient, Scenery Scenery)
+{
+    /// <summary>What a bridge spans: water unless the theme says otherwise.</summary>
+    public Material Gap { get; init; } = Levels.Water;
+
+    /// <summary>Whether low hills line the horizon (a city or a canyon has its own).</summary>
+    public bool Hills { get; init; } = true;
+}
 
 internal delegate void Scenery(Transform level, float length, ref Scatter scatter);
 
-/// <summary>One level: its length (the finish lies at z = length) and where its wave of enemy cars waits.</summary>
-internal sealed record LevelDesign(string Name, float Length, LevelTheme Theme, uint Seed, Vector2[] Spawns);
+/// <summary>
+/// One level: its length (the finish lies at z = length), its look and road, its wave of enemy cars, the
+/// enemy types its draw leans to, and its boss (met from the third level of the campaign on).
+/// </summary>
+internal sealed record LevelDesign(string Name, float Length, LevelTheme Theme, uint Seed, RoadLayout Road, WaveDesign Wave, BossDesign Boss)
+{
+    /// <summary>Enemy types added to this level's draw on top of those the player has unlocked, so they come more often.</summary>
+    public EnemyKind[] Mix { get; init; } = [];
+
+    /// <summary>Where the wave's cars wait: x across the road, z along it.</summary>
+    public Vector2[] Spawns { get; } = Wave.Points(Length, Road.OuterLane);
+}
 
 /// <summary>
 /// The levels: one straight road along +z each, from the player's start at the origin to the finish, with
@@ -27,39 +45,56 @@ internal static class Levels
     public const float BossStageLead = 90f;
     public const float BossOffset = 15f;
 
-    public static readonly LevelDesign[] All =
-    {
-        new("Meadow", 380f, Themes.Meadow, 11u, Wave(380f, 0.0f, doubles: 2)),
-        new("Desert", 430f, Themes.Desert, 23u, Wave(430f, 0.35f, doubles: 3)),
-        new("Snowfield", 460f, Themes.Snow, 37u, Wave(460f, 0.7f, doubles: 3)),
-        new("Harbour", 480f, Themes.Harbour, 41u, Wave(480f, 0.2f, doubles: 4)),
-    };
+    /// <summary>A boss level's wave ends this far before the end point, 40 units short of the boss stage's trigger.</summary>
+    const float BossLevelTail = -50f;
+
+    public static readonly Material Water = new(new Color(0.2f, 0.42f, 0.62f)) { Name = "Water" };
+
+    static readonly RoadLayout Country = new(RoadWidth, Paint.Road, RoadMarking.CentreDashes, []);
 
     /// <summary>
-    /// Spawn points from 150 units ahead to just past the finish, about 28 units apart (a new car every four
-    /// seconds or so at the truck's speed), in three lanes; a few places hold two cars side by side.
+    /// The campaign in the order it is played. The first two end at the finish and ask little; from the third
+    /// on a boss waits, and each level brings more cars, heavier ones and a tougher boss than the one before.
     /// </summary>
-    static Vector2[] Wave(float length, float phase, int doubles)
+    public static readonly LevelDesign[] All =
     {
-        var points = new List<Vector2>();
-        var lanes = new[] { 0f, -3.6f, 3.6f, -1.8f, 1.8f };
-        int i = 0;
-        int every = doubles > 0 ? Math.Max(2, 11 / doubles) : int.MaxValue;
-        for (float z = 150f; z <= length + 40f; z += 28f, i++)
+        new("Meadow", 380f, Themes.Meadow, 11u, Country, new WaveDesign("1 1 1 2", 30f),
+            new BossDesign(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f)),
+        new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []), new WaveDesign("1 2 1 2", 27f, Phase: 0.35f),
+            new BossDesign(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f))
         {
-            float jitter = MathF.Sin((i + phase * 7f) * 2.3f) * 5f;
-            if (i % every == every - 1)
-            {
-                points.Add(new Vector2(-3.2f, z + jitter));
-                points.Add(new Vector2(3.2f, z + jitter + 3f));
-            }
-            else
-            {
-                points.Add(new Vector2(lanes[(i + (int)(phase * 10f)) % lanes.Length], z + jitter));
-            }
-        }
-        return points.ToArray();
-    }
+            Mix = [EnemyKind.Jeep, EnemyKind.Jeep],
+        },
+        new("Snowfield", 440f, Themes.Snow, 37u, new RoadLayout(12f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Bridge, 230f, 14f)]), new WaveDesign("1 2 c", 28f, Phase: 0.7f, Tail: -20f),
+            new BossDesign(BossLook.Hauler, 120f, 200f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f)),
+        new("Harbour", 460f, Themes.Harbour, 41u, new RoadLayout(16f, Paint.Road, RoadMarking.CentreDashes, [new(RoadFeatureKind.Crossing, 200f, 10f), new(RoadFeatureKind.Crossing, 380f, 10f)]),
+            new WaveDesign("1 2 1 c", 30f, Phase: 0.2f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Hauler, 130f, 200f, BossDesign.Column(Cars.Jeep, Cars.Buggy, Cars.Buggy), 3f)),
+        new("Autumn Forest", 470f, Themes.Forest, 53u, new RoadLayout(12f, Roads.Gravel, RoadMarking.None, [new(RoadFeatureKind.Bridge, 170f, 12f), new(RoadFeatureKind.Bridge, 360f, 10f)]),
+            new WaveDesign("c 1 2 1", 28f, Phase: 0.5f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Tank, 150f, 230f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f))
+        {
+            Mix = [EnemyKind.Buggy],
+        },
+        new("Canyon", 480f, Themes.Canyon, 67u, new RoadLayout(13f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Arch, 150f, 10f), new(RoadFeatureKind.Arch, 310f, 14f), new(RoadFeatureKind.Arch, 430f, 10f)]),
+            new WaveDesign("2 1 1 3 1", 29f, Phase: 0.1f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Hauler, 130f, 210f, BossDesign.Flank(Cars.Jeep, Cars.Jeep).Concat(BossDesign.Column(Cars.Buggy, Cars.Buggy).Select(e => e with { Place = e.Place - new Vector3(0f, 0f, 6f) })).ToArray(), 3f))
+        {
+            Mix = [EnemyKind.Jeep],
+        },
+        new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [new(RoadFeatureKind.Overpass, 140f, 10f), new(RoadFeatureKind.Crossing, 260f, 12f), new(RoadFeatureKind.Overpass, 390f, 12f)]),
+            new WaveDesign("2 1 c 1", 29f, Phase: 0.6f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Tank, 170f, 270f, BossDesign.Wedge(Cars.Jeep, Cars.Buggy, Cars.Buggy, Cars.Jeep), 2.8f))
+        {
+            Mix = [EnemyKind.Buggy, EnemyKind.Jeep],
+        },
+        new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [new(RoadFeatureKind.Bridge, 130f, 10f), new(RoadFeatureKind.Bridge, 250f, 16f), new(RoadFeatureKind.Bridge, 400f, 12f)]),
+            new WaveDesign("2 1 c 1 1", 27f, Phase: 0.85f, Tail: BossLevelTail),
+            new BossDesign(BossLook.Tank, 150f, 250f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
+        {
+            Mix = [EnemyKind.Jeep],
+        },
+    };
 
     public static SceneObject Build(LevelDesign design, Transform? parent, ContentLibrary library)
     {
@@ -79,10 +114,12 @@ internal static class Levels
         ground.Size = new Vector3(800f, 2f, l + 700f);
         ground.Center = new Vector3(0f, -1f, l * 0.5f + 50f);
 
-        BuildRoad(t, design);
+        Roads.Build(t, design);
         var scatter = new Scatter(design.Seed);
         design.Theme.Scenery(t, l, ref scatter);
-        Hills(t, l, design.Theme, ref scatter);
+        if (design.Theme.Hills) Hills(t, l, design.Theme, ref scatter);
+        var wave = level.AddComponent<LevelWave>();
+        foreach (var kind in design.Mix) wave.extraTypes.Add(LevelWave.Template(library, kind));
 
         var spawns = Shape.Node(t, "Spawns", Vector3.Zero);
         for (int i = 0; i < design.Spawns.Length; i++)
@@ -99,26 +136,34 @@ internal static class Levels
         Shape.Node(t, "End Point", new Vector3(0f, 0f, l)).Tag = Tags.EndPointLevel;
         BuildFinish(t, l);
         BuildBossTrigger(t, l - BossStageLead);
-        Bosses.Build(t, new Vector3(0f, 0f, l + BossOffset), library);
+        Bosses.Build(t, new Vector3(0f, 0f, l + BossOffset), library, design.Boss);
         return level;
     }
 
+    /// <summary>
+    /// The stored record of a player who has won every level before this one (shown numbers count from 1):
+    /// the tutorial done and the enemy types of that point unlocked, as the balance report and the tests meet
+    /// a level.
+    /// </summary>
+    public static PlayerData RecordBefore(int shownLevel)
+    {
+        int won = shownLevel - 1;
+        int unlocks = won / Tuning.LevelsPerNewEnemyType;
+        return new PlayerData
+        {
+            Level = won,
+            currentLevel = won % All.Length,
+            isTutor = 1,
+            progressEnemyType = Math.Min(1 + unlocks, EnemyTypes),
+            lastLevelCreateNewEnemy = unlocks * Tuning.LevelsPerNewEnemyType,
+        };
+    }
+
+    /// <summary>The buggy, the jeep and the armoured truck, in the order they unlock.</summary>
+    public const int EnemyTypes = 3;
+
     /// <summary>The point-box container of a level, moved along with the truck.</summary>
     public static Transform BoxPoints(SceneObject level) => level.Transform.Find("Box Points")!;
-
-    static void BuildRoad(Transform level, LevelDesign design)
-    {
-        float l = design.Length;
-        float start = -100f, end = l + 320f, mid = (start + end) * 0.5f, len = end - start;
-        var road = Shape.Node(level, "Road", Vector3.Zero).Transform;
-        Shape.Box(road, "Asphalt", new Vector3(0f, -0.05f, mid), new Vector3(RoadWidth, 0.1f, len), Paint.Road);
-        Shape.Box(road, "Shoulder L", new Vector3(-RoadWidth * 0.5f - 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), Flat(design.Theme.Shoulder));
-        Shape.Box(road, "Shoulder R", new Vector3(RoadWidth * 0.5f + 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), Flat(design.Theme.Shoulder));
-        Shape.Box(road, "Edge L", new Vector3(-RoadWidth * 0.5f + 0.4f, 0.012f, mid), new Vector3(0.25f, 0.03f, len), Paint.Stripe);
-        Shape.Box(road, "Edge R", new Vector3(RoadWidth * 0.5f - 0.4f, 0.012f, mid), new Vector3(0.25f, 0.03f, len), Paint.Stripe);
-        for (float z = start + 5f; z < end; z += 12f)
-            Shape.Box(road, "Dash", new Vector3(0f, 0.012f, z), new Vector3(0.25f, 0.03f, 5f), Paint.Stripe);
-    }
 
     static readonly Dictionary<Color, Material> flats = new();
 

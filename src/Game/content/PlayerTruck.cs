@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using TurretRoad.Gameplay;
+using TurretRoad.Presentation;
 
 namespace TurretRoad.Content;
 
@@ -15,6 +16,7 @@ internal sealed class PlayerParts
     public required Transform Muzzle;
     public required Camera GameCamera;
     public required Camera ResultCamera;
+    public required CameraShaker Shake;
     public required SceneObject Rig;
 }
 
@@ -28,10 +30,19 @@ internal static class PlayerTruck
     /// <summary>The muzzle in the vehicle's own axes: the tip of the barrels.</summary>
     public static readonly Vector3 MuzzlePosition = new(0f, 2.8f, 1.8f);
 
+    /// <summary>Where the turret stands on the truck bed, in the vehicle's own axes.</summary>
+    public static readonly Vector3 WeaponMount = new(0f, 1.6f, -0.8f);
+
     /// <summary>The gameplay camera in the vehicle's own axes, tilted down a little.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 9.4f, -14.5f);
     public const float CameraTilt = 12f;
     public const float CameraFieldOfView = 50f;
+
+    /// <summary>
+    /// The aim a run starts with, in degrees of pitch down: the line of fire meets the ground some 32 units
+    /// ahead, so a press without a drag goes through a car's body as it comes near, not over its roof.
+    /// </summary>
+    public const float RestingPitch = 5f;
 
     /// <summary>How far ahead of the vehicle the line lies: enemies that reach it hurt the player.</summary>
     public const float LineDistance = 10f;
@@ -41,7 +52,7 @@ internal static class PlayerTruck
 
     public static PlayerParts Build(Vector3 start)
     {
-        var vehicle = Shape.Node(null, "Player", start);
+        var vehicle = Shape.Node(null, "Player", start, new Vector3(RestingPitch, 0f, 0f));
         vehicle.Tag = Tags.Player;
         var body = vehicle.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -63,9 +74,12 @@ internal static class PlayerTruck
         var truck = Shape.Node(vehicle.Transform, "Body", Vector3.Zero);
         BuildTruck(truck.Transform, wreck: false);
 
-        var weapon = Shape.Node(vehicle.Transform, "Weapon", new Vector3(0f, 1.6f, -0.8f));
+        var weapon = Shape.Node(vehicle.Transform, "Weapon", WeaponMount);
         weapon.Tag = Tags.Weapon;
         var barrels = BuildTurret(weapon.Transform);
+        var look = weapon.AddComponent<BazookaLook>();
+        look.machineGun = barrels.SceneObject;
+        look.bazooka = BuildLauncher(weapon.Transform.Find("Head")!);
         var spin = weapon.AddComponent<RotateWeaponComponent>();
         spin.speedRotate = BarrelTopSpeed;
         spin.weaponRotate = barrels;
@@ -75,6 +89,7 @@ internal static class PlayerTruck
         var gameCamera = camObject.AddComponent<Camera>();
         gameCamera.FieldOfView = CameraFieldOfView;
         gameCamera.FarClip = 900f;
+        var shake = camObject.AddComponent<CameraShaker>();
 
         var rig = Shape.Node(null, "Player Rig", start);
         rig.AddComponent<Rigidbody>().IsKinematic = true;
@@ -93,7 +108,8 @@ internal static class PlayerTruck
         resultCamera.FieldOfView = 58f;
         resultCamera.FarClip = 900f;
         resultObject.SetActive(false);
-        Shape.Node(rig.Transform, Tags.PointWeaponVictory, new Vector3(0f, 4.3f, 1.6f));
+        // the rig never turns and the result turns the truck straight, so this is the turret's own place on the bed
+        Shape.Node(rig.Transform, Tags.PointWeaponVictory, WeaponMount);
 
         var parts = new PlayerParts
         {
@@ -103,6 +119,7 @@ internal static class PlayerTruck
             Muzzle = muzzle.Transform,
             GameCamera = gameCamera,
             ResultCamera = resultCamera,
+            Shake = shake,
             Rig = rig,
         };
         return parts;
@@ -177,6 +194,26 @@ internal static class PlayerTruck
         Shape.Mesh(bt, "Ring", PrimitiveMesh.Cylinder, new Vector3(0.9f, 0f, 0f), new Vector3(0.52f, 0.12f, 0.52f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
         Shape.Mesh(bt, "Drum", PrimitiveMesh.Cylinder, new Vector3(0.05f, 0f, 0f), new Vector3(0.6f, 0.45f, 0.6f), Paint.Gunmetal, new Vector3(0f, 0f, 90f));
         return bt;
+    }
+
+    /// <summary>
+    /// The bazooka the turret carries while the rage lasts, in place of the barrels: a fat olive tube along the
+    /// line of fire with a flared muzzle, a rocket's red tip showing in it, a blast cone at the back and a sight.
+    /// </summary>
+    static SceneObject BuildLauncher(Transform head)
+    {
+        var launcher = Shape.Node(head, "Bazooka", new Vector3(0f, 0.45f, 0.3f));
+        var lt = launcher.Transform;
+        Shape.Tube(lt, "Tube", Vector3.Zero, 0.62f, 2.6f, Paint.Rocket);
+        Shape.Tube(lt, "Muzzle", new Vector3(0f, 0f, 1.3f), 0.8f, 0.3f, Paint.Gunmetal);
+        Shape.Mesh(lt, "Warhead", PrimitiveMesh.Sphere, new Vector3(0f, 0f, 1.32f), new Vector3(0.5f, 0.5f, 0.4f), Paint.RocketTip);
+        Shape.Tube(lt, "Blast Cone", new Vector3(0f, 0f, -1.35f), 0.85f, 0.35f, Paint.Gunmetal);
+        Shape.Tube(lt, "Band Front", new Vector3(0f, 0f, 0.7f), 0.68f, 0.12f, Paint.BossStripe);
+        Shape.Tube(lt, "Band Back", new Vector3(0f, 0f, -0.7f), 0.68f, 0.12f, Paint.BossStripe);
+        Shape.Box(lt, "Sight", new Vector3(-0.42f, 0.3f, 0.3f), new Vector3(0.12f, 0.25f, 0.5f), Paint.Barrel);
+        Shape.Box(lt, "Grip", new Vector3(0f, -0.45f, -0.2f), new Vector3(0.14f, 0.35f, 0.2f), Paint.Barrel);
+        launcher.SetActive(false);
+        return launcher;
     }
 
     /// <summary>The wreck that replaces the truck when the run is lost: its parts fly apart over a fire.</summary>

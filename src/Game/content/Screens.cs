@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Quelmo;
 using TurretRoad.Gameplay;
+using TurretRoad.Presentation;
 
 namespace TurretRoad.Content;
 
@@ -11,11 +12,17 @@ namespace TurretRoad.Content;
 internal sealed class ScreenParts
 {
     public required GameUI Game;
-    public required FinishUI Finish;
+    public FinishUI Finish = null!;
     public required LookAtUIElement Indicator;
-    public required Crosshair Crosshair;
+    public required CrosshairRay Crosshair;
     public required Text Toast;
+    public required SceneObject HitMarker;
+    public required Image[] HitMarkerTicks;
+    public required BossBarParts BossBar;
 }
+
+/// <summary>The boss stage's bar and call.</summary>
+internal sealed record BossBarParts(SceneObject Bar, Slider Health, Slider Armour, Text Announcement);
 
 /// <summary>
 /// The screens under one overlay canvas, laid out with anchors in units of a 720 × 1280 portrait window (from
@@ -28,6 +35,8 @@ internal static class Screens
     public static readonly Vector2 ReferenceResolution = new(Screen.DefaultWidth, Screen.DefaultHeight);
 
     static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.55f);
+    static readonly Color TopPanel = new(0.05f, 0.07f, 0.12f, 0.32f);
+    const float TopBarHeight = 104f;
     static readonly Color Gold = new(1f, 0.84f, 0.25f);
     static readonly Color Blood = new(1f, 0.3f, 0.25f);
 
@@ -41,42 +50,38 @@ internal static class Screens
         manager.backgroundScreen.Color = new Color(0f, 0f, 0f, 0.4f);
         background.SetActive(false);
 
-        var (game, indicator, crosshair, toast) = BuildGameScreen(canvas.Transform, player);
-        var finish = BuildFinishScreen(canvas.Transform);
-        return new ScreenParts { Game = game, Finish = finish, Indicator = indicator, Crosshair = crosshair, Toast = toast };
+        var parts = BuildGameScreen(canvas.Transform, player);
+        parts.Finish = BuildFinishScreen(canvas.Transform);
+        return parts;
     }
 
-    static (GameUI, LookAtUIElement, Crosshair, Text) BuildGameScreen(Transform canvas, PlayerParts player)
+    static ScreenParts BuildGameScreen(Transform canvas, PlayerParts player)
     {
         var so = new SceneObject("GameUI", canvas);
         var root = Stretch("Root", so.Transform);
         var rt = root.Transform;
 
-        // first, so every other element draws over the flash; the sprite's alpha keeps the flash see-through
-        var damage = Stretch("DamagePlayer", rt).AddComponent<Image>();
+        // first, so every other element draws over the flash. The image itself stays clear (its sprite has no
+        // alpha): the flash shows as a red glow round the screen's edges, so the road stays readable under it
+        var damageObject = Stretch("DamagePlayer", rt);
+        var damage = damageObject.AddComponent<Image>();
         damage.Color = new Color(1f, 0.1f, 0.08f, 0f);
-        damage.Sprite = new Sprite("Damage veil", new Color(1f, 1f, 1f, 0.3f));
+        damage.Sprite = new Sprite("Damage edge", new Color(1f, 1f, 1f, 0f));
+        var vignette = damageObject.AddComponent<EdgeVignette>();
+        vignette.source = damage;
+        vignette.Build(damageObject.Transform);
 
-        var top = Widget("Top Bar", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 196f));
-        top.AddComponent<Image>().Color = Panel;
+        // a slim, see-through strip: the road ahead and the cars on it stay in view when aiming high
+        var top = Widget("Top Bar", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, TopBarHeight));
+        top.AddComponent<Image>().Color = TopPanel;
         var tt = top.Transform;
 
-        Label(tt, "Level Caption", new(0.5f, 1f), new(-70f, -38f), new(160f, 44f), "LEVEL", 30f, Color.White, TextAlignment.Right);
-        var level = Label(tt, "textLevel", new(0.5f, 1f), new(80f, -36f), new(120f, 50f), "1", 44f, Gold, TextAlignment.Left);
+        Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right);
+        var level = Label(tt, "textLevel", new(0f, 1f), new(185f, -29f), new(80f, 44f), "1", 38f, Gold, TextAlignment.Left);
 
-        var bar = Widget("ProgressBarLevel", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -88f), new(-120f, 26f));
-        bar.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var fillObject = Widget("fillLevel", bar.Transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-8f, -8f));
-        var fill = fillObject.AddComponent<Image>();
-        fill.Color = Gold;
-        fill.FillAmount = 0f;
-        var flag = Widget("Flag", bar.Transform, new(1f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), new(22f, 0f), new(22f, 34f));
-        flag.AddComponent<Image>().Color = Color.White;
-        Widget("Flag Dark", flag.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-5f, 8f), new(11f, 17f)).AddComponent<Image>().Color = Color.Black;
-        Widget("Flag Dark", flag.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(5f, -8f), new(11f, 17f)).AddComponent<Image>().Color = Color.Black;
-
-        Label(tt, "HP Caption", new(0f, 1f), new(48f, -140f), new(70f, 40f), "HP", 30f, Color.White, TextAlignment.Center);
-        var hpObject = Widget("HPPlayer", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(36f, -140f), new(-192f, 30f));
+        Label(tt, "HP Caption", new(0f, 1f), new(275f, -30f), new(60f, 40f), "HP", 28f, Color.White, TextAlignment.Center);
+        // from 310 px to 30 px short of the right edge, whatever the width
+        var hpObject = Widget("HPPlayer", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(140f, -30f), new(-340f, 24f));
         var hp = hpObject.AddComponent<Slider>();
         hp.MinValue = 0f;
         hp.MaxValue = 100f;
@@ -84,8 +89,21 @@ internal static class Screens
         hp.FillColor = new Color(0.3f, 0.9f, 0.35f);
         hp.BackgroundColor = new Color(0.45f, 0.05f, 0.05f, 0.8f);
 
+        var bar = Widget("ProgressBarLevel", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -74f), new(-120f, 22f));
+        bar.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var fillObject = Widget("fillLevel", bar.Transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-6f, -6f));
+        var fill = fillObject.AddComponent<Image>();
+        fill.Color = Gold;
+        fill.FillAmount = 0f;
+        var flag = Widget("Flag", bar.Transform, new(1f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), new(22f, 0f), new(20f, 30f));
+        flag.AddComponent<Image>().Color = Color.White;
+        Widget("Flag Dark", flag.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-5f, 7f), new(10f, 15f)).AddComponent<Image>().Color = Color.Black;
+        Widget("Flag Dark", flag.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(5f, -7f), new(10f, 15f)).AddComponent<Image>().Color = Color.Black;
+
+        var bossBar = BuildBossBar(tt, rt);
+
         // hidden while it fills; shown, full and draining, while the bazooka is out
-        var rageObject = Widget("Slider_ScaleRage", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -238f), new(-120f, 40f));
+        var rageObject = Widget("Slider_ScaleRage", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -TopBarHeight - 34f), new(-120f, 40f));
         var rage = rageObject.AddComponent<Slider>();
         rage.MinValue = 0f;
         rage.MaxValue = 100f;
@@ -94,9 +112,25 @@ internal static class Screens
         Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center);
 
         var crossObject = Widget("Crosshair", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        var ticks = new List<Image>();
         foreach (var (pos, size) in new (Vector2, Vector2)[] { (new(0f, 22f), new(6f, 20f)), (new(0f, -22f), new(6f, 20f)), (new(22f, 0f), new(20f, 6f)), (new(-22f, 0f), new(20f, 6f)), (Vector2.Zero, new(6f, 6f)) })
-            Widget("Tick", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size).AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.85f);
-        var crosshair = crossObject.AddComponent<Crosshair>();
+        {
+            var tick = Widget("Tick", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size).AddComponent<Image>();
+            tick.Color = new Color(1f, 1f, 1f, 0.85f);
+            ticks.Add(tick);
+        }
+        // the hit marker: four short strokes on the diagonals round the mark, shown for a moment on a hit
+        var markerObject = Widget("Hit Marker", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        var markerTicks = new List<Image>();
+        foreach (var (x, y) in new (float, float)[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
+        {
+            var stroke = Widget("Stroke", markerObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 17f, y * 17f), new(5f, 16f));
+            stroke.Transform.LocalRotation = Rotations.Euler(0f, 0f, x * y * -45f);
+            markerTicks.Add(stroke.AddComponent<Image>());
+        }
+        markerObject.SetActive(false);
+        var crosshair = crossObject.AddComponent<CrosshairRay>();
+        crosshair.ticks = ticks.ToArray();
         crosshair.muzzle = player.Muzzle;
         crosshair.vehicle = player.Vehicle.Transform;
         crosshair.view = player.GameCamera;
@@ -114,6 +148,7 @@ internal static class Screens
         tip.AddComponent<Image>().Color = marker;
         var indicator = indicatorObject.AddComponent<LookAtUIElement>();
         indicator.Elements = indicatorObject;
+        indicatorObject.AddComponent<TutorialIndicatorHider>();
 
         var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
         hint.SceneObject.AddComponent<HideAfter>().seconds = 6f;
@@ -130,7 +165,34 @@ internal static class Screens
         screen.fillLevel = fill;
         screen.ProgressBarLevel = bar;
         root.SetActive(false);
-        return (screen, indicator, crosshair, toast);
+        return new ScreenParts
+        {
+            Game = screen, Indicator = indicator, Crosshair = crosshair, Toast = toast,
+            HitMarker = markerObject, HitMarkerTicks = markerTicks.ToArray(), BossBar = bossBar,
+        };
+    }
+
+    /// <summary>The boss's bar, where the progress bar was (the stage hides that), and the call at the stage's start.</summary>
+    static BossBarParts BuildBossBar(Transform top, Transform screen)
+    {
+        var bar = Widget("Boss Bar", top, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -76f), new(-120f, 30f));
+        var health = Widget("Boss Health", bar.Transform, new(0f, 0.3f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Slider>();
+        health.MinValue = 0f;
+        health.MaxValue = 1f;
+        health.Value = 1f;
+        health.FillColor = Blood;
+        health.BackgroundColor = new Color(0f, 0f, 0f, 0.6f);
+        var armour = Widget("Boss Armour", bar.Transform, new(0f, 0f), new(1f, 0.25f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Slider>();
+        armour.MinValue = 0f;
+        armour.MaxValue = 1f;
+        armour.Value = 1f;
+        armour.FillColor = new Color(0.7f, 0.78f, 0.9f);
+        armour.BackgroundColor = new Color(0f, 0f, 0f, 0.6f);
+        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 24f, Color.White, TextAlignment.Center);
+        bar.SetActive(false);
+        var call = Label(screen, "Boss Call", new(0.5f, 0.5f), new(0f, 240f), new(700f, 140f), "BOSS!", 96f, Blood, TextAlignment.Center);
+        call.Enabled = false;
+        return new BossBarParts(bar, health, armour, call);
     }
 
     static FinishUI BuildFinishScreen(Transform canvas)
@@ -177,17 +239,8 @@ internal static class Screens
 
     static SceneObject Stretch(string name, Transform parent) => Widget(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
-    static SceneObject Widget(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var so = new SceneObject(name, parent);
-        var rect = so.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return so;
-    }
+    static SceneObject Widget(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
+        RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;
 }
 
 /// <summary>Hides its object after a few seconds of game time (the controls hint at the start of a run).</summary>

@@ -20,8 +20,12 @@ internal static class Tuning
     public const float RagePerHit = 2.5f;
     public const int LevelsPerNewEnemyType = 2;
     public const float SecondsBetweenBoxes = 9f;
-    /// <summary>The boss backs away, facing the player, a little slower than the truck comes on.</summary>
-    public static readonly Vector3 BossMotion = new(0f, 0f, -6f);
+    /// <summary>
+    /// The boss backs away, facing the player, as fast as the truck comes on: the gap the stage opens with
+    /// (the stage's lead plus the boss's offset past the end, 105 units) holds until the boss is destroyed,
+    /// well inside the turret's reach. Any slower and the truck would drive past it.
+    /// </summary>
+    public static readonly Vector3 BossMotion = new(0f, 0f, -TruckSpeed);
     public const float BossFirePause = 7f;
     public const float BossFireForce = 120_000f;
     public static readonly Color DamageFlash = new(1f, 0.12f, 0.08f, 1f);
@@ -53,7 +57,8 @@ internal static class States
         foreach (var level in refs.Levels) world.level.Add(Levels.BoxPoints(level));
         System<PrpgressBarLevelSystem>(game);
 
-        System<MovementWeaponPlayerSystem>(game);
+        // the drag starts from the truck's resting aim, so the first drag does not jump
+        System<MovementWeaponPlayerSystem>(game).yRot = -PlayerTruck.RestingPitch;
         var shoot = System<ShootPlayerSystem>(game);
         shoot.forceShoot = Tuning.ShootingForce;
         shoot.isShoot = true;
@@ -62,6 +67,7 @@ internal static class States
         var progression = System<ProgressionLevelSystem>(game);
         progression.PrefabsEnemy.AddRange(EnemyTypes(lib));
         progression.intervalLeveCreateNewEnemy = Tuning.LevelsPerNewEnemyType;
+        System<LevelWaveSystem>(game);
         System<SpawnCharactersSystem>(game).isSpawnCharacters = true;
         System<MovementEnemyCarSystem>(game).speedCar = Tuning.EnemySpeed;
 
@@ -85,6 +91,12 @@ internal static class States
         System<FinishCollisionSystem>(game);
         System<TutorControllerSystem>(game).enemyTutor = refs.TutorialEnemy;
         System<BonusToastSystem>(game).toast = refs.Screens.Toast;
+        var hits = System<TurretRoad.Presentation.HitFeedbackSystem>(game);
+        hits.marker = refs.Screens.HitMarker;
+        hits.markerTicks = refs.Screens.HitMarkerTicks;
+        hits.shake = refs.Player.Shake;
+        var bossBar = System<TurretRoad.Presentation.BossBarSystem>(game);
+        (bossBar.bar, bossBar.health, bossBar.armour, bossBar.announcement) = refs.Screens.BossBar;
 
         var finish = State(states.Transform, EGamestate.Finish, isRestarting: true);
         var result = System<UIResultSystem>(finish);

@@ -4,8 +4,8 @@ using Engine.Rendering;
 
 namespace TurretRoad.Content;
 
-/// <summary>The four looks of the levels and the scenery each puts beside the road.</summary>
-internal static class Themes
+/// <summary>The looks of the levels and the scenery each puts beside the road; the later themes have files of their own.</summary>
+internal static partial class Themes
 {
     /// <summary>Scenery starts this far from the road's centre line, so nothing stands on the road or its shoulders.</summary>
     const float Clear = 11.5f;
@@ -20,13 +20,21 @@ internal static class Themes
 
     public static readonly LevelTheme Snow = new("Snow",
         Sky: new Color(0.76f, 0.85f, 0.94f), Ground: new Color(0.9f, 0.93f, 0.97f), Shoulder: new Color(0.62f, 0.66f, 0.72f),
-        Light: new Vector3(0.3f, -0.8f, 0.6f), Ambient: 0.55f, Scenery: SnowScenery);
+        Light: new Vector3(0.3f, -0.8f, 0.6f), Ambient: 0.55f, Scenery: SnowScenery)
+    {
+        Gap = Paint.Ice,
+    };
 
     public static readonly LevelTheme Harbour = new("Harbour",
         Sky: new Color(0.52f, 0.42f, 0.62f), Ground: new Color(0.36f, 0.37f, 0.4f), Shoulder: new Color(0.5f, 0.5f, 0.52f),
         Light: new Vector3(-0.6f, -0.7f, 0.5f), Ambient: 0.42f, Scenery: HarbourScenery);
 
     static float Side(ref Scatter s) => s.Next() < 0.5f ? -1f : 1f;
+
+    static Material Matte(string name, float r, float g, float b) => new(new Color(r, g, b)) { Name = name };
+
+    /// <summary>A surface that shows its own colour whatever the light: lamps, lit windows, lava.</summary>
+    static Material Glow(string name, float r, float g, float b) => new(new Color(r, g, b)) { Name = name, Unlit = true };
 
     static void MeadowScenery(Transform level, float length, ref Scatter s)
     {

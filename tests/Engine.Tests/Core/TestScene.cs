@@ -25,7 +25,10 @@ public sealed class TestScene : IDisposable
 /// <summary>Records the callbacks it receives into a shared journal.</summary>
 public class Recorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    static readonly AsyncLocal<List<string>?> journal = new();
+
+    /// <summary>The journal of the calling test (its execution flow), so classes running side by side keep theirs apart.</summary>
+    public static List<string> Journal => journal.Value ??= new List<string>();
     public string Id = "";
 
     protected override void Awake() => Journal.Add(Id + ".Awake");

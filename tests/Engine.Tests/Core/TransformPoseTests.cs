@@ -128,4 +128,34 @@ public class TransformPoseTests
         Near(new Vector3(1, 2, 3), t.LocalPosition, "without keepWorld the local position is what it was");
         Near(new Vector3(10, 0, 0) + new Vector3(6, 4, -2), t.Position, "and the world one moves: yaw90 of 2·(1,2,3) is (6,4,−2)");
     }
+
+    [Fact]
+    public void ReparentingOrMovingAnAncestor_MovesItsDescendants_AfterTheyWereRead()
+    {
+        using var s = new TestScene(() => { });
+        var (parent, child) = Pair();
+        var leaf = new SceneObject("leaf", child).Transform;
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(16, -6, 0), leaf.Position, "leaf at first");
+
+        // the parent keeps its local pose under a new root at (0,0,100): everything below it moves by (0,0,100)
+        var root = new SceneObject("root").Transform;
+        root.Position = new Vector3(0, 0, 100);
+        parent.SetParent(root, keepWorld: false);
+        Near(new Vector3(16, -6, 100), leaf.Position, "leaf after its grandparent went under a new root");
+        Near(new Vector3(16, 0, 100), child.Position, "child after its parent went under a new root");
+
+        root.EulerAngles = new Vector3(0, 180, 0);
+        Near(new Vector3(-16, -6, 100), leaf.Position, "leaf after the new root turned half round");
+
+        parent.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.Identity);
+        // unturned parent: child at 2·(0,0,3) = (0,0,6) from it, leaf one unit along the child's forward (−y) times 6
+        Near(new Vector3(1, 2, 9), child.Position, "child after the parent was placed in world space");
+        Near(new Vector3(1, -4, 9), leaf.Position, "leaf after the parent was placed in world space");
+
+        child.SetParent(null, keepWorld: true);
+        parent.Position = Vector3.Zero;
+        Near(new Vector3(1, -4, 9), leaf.Position, "a detached branch no longer follows its old parent");
+    }
+
 }

@@ -2,6 +2,7 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Net;
 
+[Collection(ProcessWide.Name)]
 public sealed class DeviceAndClockTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));

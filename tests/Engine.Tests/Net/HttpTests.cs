@@ -85,7 +85,7 @@ public sealed class HttpTests : IDisposable
         var sender = new Thread(() => Http.Get(server.BaseUrl + "bg", TimeSpan.FromSeconds(5), _ =>
         {
             completedOn = Environment.CurrentManagedThreadId;
-            inFrame = SceneManager.Loop!.InFrame;
+            inFrame = scene.Host.Loop.InFrame;
             journal.Add("done@" + Time.FrameCount);
         }));
         sender.Start();

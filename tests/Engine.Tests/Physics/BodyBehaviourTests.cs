@@ -61,6 +61,30 @@ public sealed class BodyBehaviourTests
     }
 
     [Fact]
+    public void AKinematicBodyPutFarAway_JumpsThere_WithoutSweepingThroughWhatLiesBetween()
+    {
+        SceneObject mover = null!;
+        ContactLog between = null!, there = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            mover = Box("Mover", Vector3.Zero, Vector3.One, Motion.Kinematic, trigger: true);
+            between = Box("Between", new Vector3(0f, 0f, 25f), new Vector3(4f), Motion.Static, trigger: true).AddComponent<ContactLog>();
+            there = Box("There", new Vector3(0f, 0f, 50f), new Vector3(4f), Motion.Static, trigger: true).AddComponent<ContactLog>();
+        });
+        scene.Run(2);
+        // 50 units is past the teleport distance (10): placed at once, not moved by velocity
+        mover.Transform.Position = new Vector3(0f, 0f, 50f);
+        scene.Run(1);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        Assert.Equal(50f, rb.Position.Z);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Empty(between.Entries);
+        scene.Run(2);
+        Assert.Equal(1, there.Count("TriggerEnter"));
+        Assert.Empty(between.Entries);
+    }
+
+    [Fact]
     public void AScaledBoxWithAnOffsetCentre_HasTheScaledSizeAtTheScaledPlace()
     {
         BoxCollider box = null!, turned = null!;
@@ -114,6 +138,64 @@ public sealed class BodyBehaviourTests
         });
         scene.Run(150);
         Assert.Equal(1f, body.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void CollidersBelowAMovedObject_FollowIt_AfterTheNextStep()
+    {
+        SceneObject holder = null!, body = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            // a static collider two levels below a plain object, and a child collider of a kinematic body
+            holder = new SceneObject("Holder");
+            var mid = new SceneObject("Mid", holder.Transform);
+            new SceneObject("Gate", mid.Transform).AddComponent<BoxCollider>().Size = new Vector3(2f);
+            body = Box("Body", new Vector3(0f, 0f, 50f), Vector3.One, Motion.Kinematic);
+            var wing = new SceneObject("Wing", body.Transform);
+            wing.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+            wing.AddComponent<BoxCollider>();
+        });
+        scene.Run(1);
+        holder.Transform.Position = new Vector3(20f, 0f, 0f);
+        body.Transform.Position = new Vector3(0f, 0f, 55f);
+        scene.Run(1);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(20f, 10f, 0f), -Vector3.UnitY, out var hit), "the gate did not follow its grandparent");
+        Assert.Equal("Gate", hit.Collider.Name);
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f), "the gate is still at its old place");
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(3f, 10f, 55f), -Vector3.UnitY, out hit), "the wing did not follow its body");
+        Assert.Equal("Wing", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void AContactOfAChildCollider_ReachesItsObjectAndItsBodysObject_AndTheOtherSideOnce()
+    {
+        ContactLog bodyLog = null!, childLog = null!, zoneLog = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            var car = new SceneObject("Car");
+            car.Transform.Position = new Vector3(-5f, 0f, 0f);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            car.AddComponent<Mover>().Velocity = new Vector3(5f, 0f, 0f);
+            bodyLog = car.AddComponent<ContactLog>();
+            var bumper = new SceneObject("Bumper", car.Transform);
+            bumper.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+            bumper.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            childLog = bumper.AddComponent<ContactLog>();
+            // a second collider of the same body overlapping the first: never a contact with itself
+            var hull = new SceneObject("Hull", car.Transform);
+            hull.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 0.5f, 0.5f);
+            var zone = Box("Zone", Vector3.Zero, new Vector3(1f, 4f, 4f), Motion.Static, trigger: true);
+            zoneLog = zone.AddComponent<ContactLog>();
+        });
+        scene.Run(100);
+        Assert.Equal(1, childLog.Count("TriggerEnter"));
+        Assert.Equal(1, childLog.Count("TriggerExit"));
+        Assert.Equal(2, bodyLog.Count("TriggerEnter"));   // bumper and hull, both in the zone
+        Assert.Equal(2, bodyLog.Count("TriggerExit"));
+        Assert.All(childLog.Entries.Concat(bodyLog.Entries), e => Assert.Contains(":Zone@", e));
+        Assert.Equal(new[] { "Bumper", "Hull" }, zoneLog.Entries.Where(e => e.StartsWith("TriggerEnter", StringComparison.Ordinal)).Select(e => e.Split(':', '@')[1]).Order());
+        Assert.Equal(2, zoneLog.Count("TriggerExit"));
+        Assert.Equal(0, bodyLog.Count("CollisionEnter"));
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(ProcessWide.Name)]
 public class CameraTests : IDisposable
 {
     public CameraTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);

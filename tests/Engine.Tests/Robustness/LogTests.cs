@@ -3,6 +3,7 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Robustness;
 
 /// <summary>Logging never throws, never stops the game, and never fills the disk.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class LogTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N"));

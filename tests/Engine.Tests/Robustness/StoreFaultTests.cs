@@ -3,6 +3,7 @@ using System.Text;
 namespace Engine.Tests.Robustness;
 
 /// <summary>The preference store and the device id never crash the game and never write over what the player saved.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class StoreFaultTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "store-" + Guid.NewGuid().ToString("N"));

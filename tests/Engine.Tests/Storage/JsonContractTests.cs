@@ -101,6 +101,14 @@ public class JsonContractTests
     }
 
     [Fact]
+    public void ARepeatedKey_TheLastOneCounts()
+    {
+        var h = Json.FromJson<Holder>("{\"count\":1,\"cell\":{\"x\":1},\"count\":2,\"cell\":{\"name\":\"b\"}}");
+        Assert.Equal(2, h.count);
+        Assert.Equal("b", h.cell.name);
+    }
+
+    [Fact]
     public void ANestedRecord_IsMergedIntoTheExistingOne_NotReplaced()
     {
         var h = new Holder();
@@ -140,6 +148,9 @@ public class JsonContractTests
     [InlineData("}")]
     [InlineData("   ")]
     [InlineData("\"just a string\"")]
+    [InlineData("{\"count\":1 /* a comment */}")]
+    [InlineData("// a comment\n{\"count\":1}")]
+    [InlineData("{'count':1}")]
     public void MalformedText_ThrowsTheFormatErrorOnly_AndChangesNothing(string text)
     {
         var h = new Holder();

@@ -3,6 +3,7 @@ using Engine;
 namespace Engine.Tests.Storage;
 
 /// <summary>Each test works in a fresh data folder; the store follows the folder.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class PreferencesTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));

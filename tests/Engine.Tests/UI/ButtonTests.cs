@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public class ButtonTests : IDisposable
 {
     public ButtonTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
@@ -27,7 +28,7 @@ public class ButtonTests : IDisposable
         s.Panel = new SceneObject("Panel", canvas.Transform);
         Button Make(string name, Transform parent, Vector2 anchor, Vector2 size)
         {
-            var rt = LayoutTests.Element(name, parent, anchor, new(0.5f, 0.5f), Vector2.Zero, size);
+            var rt = RectTransform.Create(name, parent, anchor, new(0.5f, 0.5f), Vector2.Zero, size);
             var b = rt.SceneObject.AddComponent<Button>();
             b.Clicked += () => s.Clicks.Add(name);
             return b;

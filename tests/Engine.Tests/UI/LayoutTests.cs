@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public class LayoutTests : IDisposable
 {
     public LayoutTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
@@ -33,16 +34,8 @@ public class LayoutTests : IDisposable
     static bool Near(UIRect a, UIRect b) =>
         MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;
 
-    internal static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var so = new SceneObject(name, parent);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorAt(anchor);
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, pivot, pos, size);
 
     [Fact]
     public void ElementTransform_IsItsPivotInPixels_AndFollowsTheScreenAfterAResize()

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using TurretRoad;
 using Tervane;
 using TurretRoad.Analytics;
 
@@ -20,9 +21,7 @@ public sealed class AnalyticsRun : IDisposable
     {
         Log.ToConsole = false;
         log = Log.StartCapture();
-        TervaneAnalytics.Reset();
-        SocialSdk.Reset();
-        GameAnalyticsSdk.Reset();
+        ClassWideState.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "analytics-tests-" + Guid.NewGuid().ToString("N"));
         Application.DataPath = Folder;
         Host = new HeadlessHost();
@@ -66,7 +65,7 @@ public sealed class AnalyticsRun : IDisposable
         Log.StopCapture();
         Host.Dispose();
         Server.Dispose();
-        TervaneAnalytics.Reset();
+        ClassWideState.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using TurretRoad;
 using Quelmo;
 
 namespace Game.Tests.Analytics;
@@ -27,10 +28,15 @@ public sealed class SingletonTests : IDisposable
     {
         Log.ToConsole = false;
         journal.Clear();
+        ClassWideState.Reset();
         host = new HeadlessHost();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        ClassWideState.Reset();
+    }
 
     [Fact]
     public void DontDestroySingleton_CopyInAReloadedScene_IsDestroyedWithItsObjectBeforeStart()

@@ -5,18 +5,19 @@ namespace Game.Tests.Analytics;
 /// <summary>The session client stands on the engine alone: nothing of the framework, the gameplay or the rest of the game.</summary>
 public sealed partial class TervaneArchitectureTests
 {
-    static bool InTervane(Type t) => t.Namespace is "Tervane" || (t.Namespace?.StartsWith("Tervane.", StringComparison.Ordinal) ?? false);
+    static bool InTervane(TypeName t) => t.In("Tervane");
 
     [Fact]
     public void TervaneTypes_ReferToNoOtherTypeOfTheGame()
     {
-        var game = typeof(Tervane.TervaneAnalytics).Assembly;
-        var tervane = game.GetTypes().Where(InTervane).ToList();
-        Assert.Contains(tervane, t => t.Name == "TervaneBehaviour");
-        var offending = tervane
-            .SelectMany(t => TypeReferences.Of(t).Select(r => (t, r)))
-            .Where(x => x.r.Assembly == game && !InTervane(x.r))
-            .Select(x => x.t.FullName + " -> " + x.r.FullName)
+        var tervane = typeof(Tervane.TervaneAnalytics).Assembly;
+        // its own project references the engine only, so the compiler already refuses the rest of the game
+        Assert.DoesNotContain(tervane.GetReferencedAssemblies(), a => a.Name is "TurretRoad");
+        var references = TypeReferences.Of(tervane);
+        Assert.Contains(references, r => r.From.Name == "TervaneBehaviour");
+        var offending = references
+            .Where(r => InTervane(r.From) && (r.To.In("Quelmo") || r.To.In("TurretRoad")))
+            .Select(r => r.ToString())
             .Distinct()
             .ToList();
         Assert.True(offending.Count == 0, "Tervane refers to game types: " + string.Join(", ", offending));
@@ -31,7 +32,10 @@ public sealed partial class TervaneArchitectureTests
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "TurretRoad.slnx"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var sources = Directory.GetFiles(Path.Combine(dir!.FullName, "src", "Game", "analytics", "tervane"), "*.cs", SearchOption.AllDirectories);
+        var root = Path.Combine(dir!.FullName, "src", "Tervane");
+        var sources = Directory.GetFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar).Any(p => p is "bin" or "obj"))
+            .ToArray();
         Assert.NotEmpty(sources);
         foreach (var file in sources)
         {

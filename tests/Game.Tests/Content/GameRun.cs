@@ -24,9 +24,7 @@ public sealed class GameRun : IDisposable
         Log.ToConsole = false;
         Logs = Log.StartCapture();
         Application.DataPath = dataDir;
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
-        GameAnalyticsSdk.Reset();
+        ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         Host = new HeadlessHost(seed: seed);
         if (bot) Input.Source = new Bot();
@@ -52,8 +50,7 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        // the content registered its data assets for this run only
-        Resources.Clear();
+        ClassWideState.Reset();
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);

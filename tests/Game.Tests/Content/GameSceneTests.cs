@@ -61,11 +61,11 @@ public class GameSceneTests
         Assert.Equal(1280f - 120f * 0.5625f, bar.Width, 1);
         Assert.InRange(bar.Y, 600f, 720f);
 
-        // a narrow window matches the width: the 196-unit top bar keeps its share of the 720-unit width
+        // a narrow window matches the width: the 104-unit top bar keeps its share of the 720-unit width
         Screen.SetSize(480, 854);
         run.Host.Run(1);
         var top = SceneManager.Find("Top Bar")!.GetComponent<RectTransform>()!.Rect;
-        Assert.Equal(196f * 480f / 720f, top.Height, 1);
+        Assert.Equal(104f * 480f / 720f, top.Height, 1);
         Assert.Equal(854f, top.YMax, 1);
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using TurretRoad;
 using Quelmo;
 
 namespace Game.Tests.Framework;
@@ -17,8 +18,7 @@ public sealed class FrameworkScene : IDisposable
         Log.ToConsole = false;
         Logs = Log.StartCapture();
         Application.DataPath = dataDir;
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
+        ClassWideState.Reset();
         Journal.Clear();
         Host = new HeadlessHost();
         SceneManager.Register(0, "Framework test", build);
@@ -41,10 +41,8 @@ public sealed class FrameworkScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        // data assets are process-wide: the next test starts like a fresh application run
-        Resources.Clear();
+        ClassWideState.Reset();
         Log.StopCapture();
-        FrameworkHooks.ClearPools = PoolingSystem.Clear;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -20,7 +20,7 @@ public class StoredRecordTests
         // stored text → field named in the warning → the record the next save writes
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":1,\"currentLevel\":-1,\"isTutor\":1}", "currentLevel was -1", "0,0,1,0,1" },
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":1,\"currentLevel\":-2147483648,\"isTutor\":1}", "currentLevel was -2147483648", "0,0,1,0,1" },
-        // the four authored levels: 4 is the usual value after the last win (the pick starts again), 5 is not
+        // the level count itself is the usual value after the last win (the pick starts again); 99 is past it
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":1,\"currentLevel\":99,\"isTutor\":1}", "currentLevel was 99", "0,0,1,0,1" },
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":0,\"currentLevel\":0,\"isTutor\":1}", "progressEnemyType was 0", "0,0,1,0,1" },
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":-7,\"currentLevel\":0,\"isTutor\":1}", "progressEnemyType was -7", "0,0,1,0,1" },
@@ -59,8 +59,9 @@ public class StoredRecordTests
     [Fact]
     public void ARecordInRange_IsUsedAsItIs_WithNoWarning()
     {
-        // currentLevel 4 is what winning the last of the four levels leaves: the pick starts from the first again
-        const string stored = "{\"Level\":4,\"lastLevelCreateNewEnemy\":4,\"progressEnemyType\":3,\"currentLevel\":4,\"isTutor\":1}";
+        // a currentLevel of the level count is what winning the last level leaves: the pick starts from the first again
+        int n = Levels.All.Length;
+        string stored = "{\"Level\":" + n + ",\"lastLevelCreateNewEnemy\":" + n + ",\"progressEnemyType\":3,\"currentLevel\":" + n + ",\"isTutor\":1}";
         using var run = new GameRun(bot: false, storedText: stored);
         run.Host.Run(10);
         Assert.DoesNotContain(run.Logs, e => e.Level != LogLevel.Info);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using TurretRoad;
 using Engine.Rendering;
 using Quelmo;
 
@@ -11,8 +12,7 @@ public sealed class UtilityScene : IDisposable
     public UtilityScene(Action build, float frameTime = 1f / 60f)
     {
         Log.ToConsole = false;
-        PoolingSystem.Reset();
-        Resources.Clear();
+        ClassWideState.Reset();
         Host = new HeadlessHost(frameTime);
         SceneManager.Register(0, "Utilities", build);
         Host.Load(0);
@@ -24,8 +24,7 @@ public sealed class UtilityScene : IDisposable
     {
         Log.StopCapture();
         Host.Dispose();
-        PoolingSystem.Reset();
-        Resources.Clear();
+        ClassWideState.Reset();
         Screen.SetSize(720, 1280);
     }
 }

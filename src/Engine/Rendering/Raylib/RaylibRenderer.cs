@@ -43,7 +43,6 @@ internal sealed unsafe class RaylibRenderer
     /// <summary>Draws a full frame (call between BeginDrawing and EndDrawing).</summary>
     public void DrawFrame()
     {
-        RenderRegistry.Sync();
         SortCameras();
         if (cameras.Count == 0) Raylib.ClearBackground(Conv.C(RenderSettings.DefaultSkyColor));
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
@@ -285,7 +284,6 @@ internal sealed unsafe class RaylibRenderer
 
     Color SkyColor()
     {
-        RenderRegistry.Sync();
         var all = RenderRegistry.Cameras;
         for (int i = 0; i < all.Count; i++)
             if (all[i].IsActiveAndEnabled) return all[i].BackgroundColor;

@@ -4,34 +4,21 @@ using Engine;
 namespace TurretRoad.Gameplay;
 
 /// <summary>The boss's health: while its armour is up hits go to the armour; at 0 the boss explodes and the run is won.</summary>
-public sealed class HPBoss : HPEnemyBehaviour
+public sealed class HPBoss : ArmouredHealth
 {
     public const float ExplosionLifetime = 1.5f;
     /// <summary>The wreck sinks by this much when the boss dies.</summary>
     public const float SinkOnDeath = 0.5f;
 
-    public float health = 100f;
-    public SceneObject? vfxExplousion;
-    public BronyaEnemyCar? bronyaEnemy;
-
     bool dead;
 
     protected override void Start() => bronyaEnemy = GetComponent<BronyaEnemyCar>();
-
-    public override void Damage(float damage)
-    {
-        if (isBronyaChange()) return;
-        health -= damage;
-        if (health <= 0f) Dead();
-    }
-
-    public bool isBronyaChange() => EngineObject.IsAlive(bronyaEnemy) && bronyaEnemy!.isBronya;
 
     /// <summary>
     /// Runs once: the boss stays in the scene until the end of the frame, so a second hit in that frame
     /// must not lower it, explode it and win the run again.
     /// </summary>
-    public void Dead()
+    public override void Dead()
     {
         if (dead) return;
         dead = true;

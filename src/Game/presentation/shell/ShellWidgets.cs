@@ -51,14 +51,6 @@ internal static class ShellWidgets
         return text;
     }
 
-    public static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var so = new SceneObject(name, parent);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return so;
-    }
+    public static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        RectTransform.Create(name, parent, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, size).SceneObject;
 }

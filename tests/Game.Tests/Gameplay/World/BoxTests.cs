@@ -17,9 +17,10 @@ public sealed class BoxTests
 
     static WorldRun Run(Boxes boxes, float interval, EGun surprise = EGun.MachineGun, bool armour = false)
     {
-        Resources.Register(SurprisePath, new BoxSurprizeBulletScriptable { speedShoot = 0.04f, eGun = surprise });
         return new WorldRun(author: w =>
         {
+            // registered with the scene: the fixture starts from a clean class-wide state
+            Resources.Register(SurprisePath, new BoxSurprizeBulletScriptable { speedShoot = 0.04f, eGun = surprise });
             boxes.Point = WorldRun.Tagged("Box point", Tags.PointBox, new Vector3(3f, 0f, 30f), w.Levels[0].Transform);
             var template = SceneObject.CreateTemplate("Box");
             var hp = template.AddComponent<HPBoxSurprize>();

@@ -35,7 +35,6 @@ public sealed class WorldRun : IDisposable
         this.levelCount = levels;
         this.author = author;
         Scene = new FrameworkScene(Build);
-        GameAnalyticsSdk.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
         if (load) Scene.Load();

@@ -50,7 +50,7 @@ public static class TervaneAnalytics
     }
 
     /// <summary>Back to the state of a fresh process: no listeners, one new back-end (tests that start the client again).</summary>
-    internal static void Reset()
+    public static void Reset()
     {
         OnApplicationPaused = null;
         OnApplicationStarted = null;

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.Hosting;
+using Engine.Physics;
+using Quelmo;
+using TurretRoad;
+using TurretRoad.Analytics;
+using TurretRoad.Content;
+using TurretRoad.Gameplay;
+
+namespace Bench;
+
+/// <summary>
+/// The balance report: every level played by every bot profile over a set of seeds, each run a fresh scene
+/// in the headless host at 60 frames per second, as a player who has won the levels before it would meet it
+/// (the tutorial done, the enemy types of that point unlocked). The runs are shared out over separate worker
+/// processes of this same command, so that no run's statics leak into another and every core works.
+/// <code>
+/// bench balance [--seeds N] [--jobs N] [--levels A-B] [--json] [--plot FILE]
+/// bench balance --worker --level L --profile NAME --seed-list S,S,…   (one JSON line per run)
+/// </code>
+/// </summary>
+public static class BalanceBench
+{
+    public const int DefaultSeeds = 24;
+
+    /// <summary>A run that has not ended after this much game time counts as lost.</summary>
+    const float MaxSeconds = 150f;
+
+    /// <summary>Seeds per worker process: enough to pay back its start-up, few enough to keep every core busy to the end.</summary>
+    const int SeedsPerJob = 6;
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--worker")) return Worker(args);
+        int seeds = IntOption(args, "--seeds") ?? DefaultSeeds;
+        int jobs = Math.Max(1, IntOption(args, "--jobs") ?? Environment.ProcessorCount);
+        bool json = args.Contains("--json");
+        string? plot = Option(args, "--plot");
+
+        var clock = Stopwatch.StartNew();
+        var levels = (Option(args, "--levels") ?? "1-" + Levels.All.Length).Split('-').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var results = PlayAll(levels[0], levels[^1], seeds, jobs);
+        clock.Stop();
+        var rows = Summarise(results);
+
+        if (json) Console.WriteLine(Json(rows));
+        else
+        {
+            Console.WriteLine(Table(rows));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} runs in {1:0.0} s of wall time on {2} worker processes at a time",
+                results.Count, clock.Elapsed.TotalSeconds, jobs));
+        }
+        if (plot is not null)
+        {
+            BalanceChart.Write(rows, plot);
+            Console.Error.WriteLine("chart written to " + plot);
+        }
+        return 0;
+    }
+
+    /// <summary>One played run, as a worker reports it.</summary>
+    public sealed record RunResult(int Level, string Profile, int Seed, bool Won, float Seconds, float HpLeft, int Shots, int Hits);
+
+    /// <summary>One line of the report: a level played by one profile over every seed.</summary>
+    public sealed record Row(int Level, string Theme, string Profile, int Runs, int Wins, float MeanSeconds, float WorstSeconds, float MeanHpLeft, float Accuracy)
+    {
+        public float WinRate => Runs == 0 ? 0f : (float)Wins / Runs;
+    }
+
+    static List<RunResult> PlayAll(int firstLevel, int lastLevel, int seeds, int jobs)
+    {
+        var work = new Queue<string>();
+        for (int level = firstLevel; level <= lastLevel; level++)
+            foreach (var profile in BotProfile.All)
+                for (int first = 1; first <= seeds; first += SeedsPerJob)
+                {
+                    var list = Enumerable.Range(first, Math.Min(SeedsPerJob, seeds - first + 1));
+                    work.Enqueue(string.Format(CultureInfo.InvariantCulture, "--level {0} --profile {1} --seed-list {2}", level, profile.Name, string.Join(",", list)));
+                }
+        int total = (lastLevel - firstLevel + 1) * BotProfile.All.Length * seeds;
+        var results = new List<RunResult>();
+        var gate = new object();
+        var clock = Stopwatch.StartNew();
+        int shown = -1;
+
+        void Progress()
+        {
+            int done = results.Count, percent = done * 100 / Math.Max(1, total);
+            if (Console.IsErrorRedirected && percent / 10 == shown / 10 && done != total) return;
+            shown = percent;
+            var line = string.Format(CultureInfo.InvariantCulture, "balance: {0}/{1} runs ({2} %), {3:0} s", done, total, percent, clock.Elapsed.TotalSeconds);
+            if (Console.IsErrorRedirected) Console.Error.WriteLine(line);
+            else Console.Error.Write("\r" + line + (done == total ? "\n" : ""));
+        }
+
+        var threads = new List<Thread>();
+        for (int j = 0; j < jobs; j++)
+        {
+            var thread = new Thread(() =>
+            {
+                while (true)
+                {
+                    string job;
+                    lock (gate)
+                    {
+                        if (work.Count == 0) return;
+                        job = work.Dequeue();
+                    }
+                    foreach (var result in RunWorker(job))
+                        lock (gate)
+                        {
+                            results.Add(result);
+                            Progress();
+                        }
+                }
+            });
+            thread.Start();
+            threads.Add(thread);
+        }
+        foreach (var t in threads) t.Join();
+        return results;
+    }
+
+    /// <summary>Starts one worker process of this same program and reads its runs as they end.</summary>
+    static IEnumerable<RunResult> RunWorker(string job)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // run through the dotnet host, the program is its first argument
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(BalanceBench).Assembly.Location);
+        start.ArgumentList.Add("balance");
+        start.ArgumentList.Add("--worker");
+        foreach (var a in job.Split(' ')) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null)
+        {
+            if (!line.StartsWith('{')) continue;
+            yield return JsonSerializer.Deserialize<RunResult>(line)!;
+        }
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("balance worker '" + job + "' failed: " + errors.GetAwaiter().GetResult());
+    }
+
+    static int Worker(string[] args)
+    {
+        int level = IntOption(args, "--level") ?? throw new ArgumentException("--level needs a value");
+        var profile = BotProfile.Find(Option(args, "--profile") ?? "expert") ?? throw new ArgumentException("unknown profile");
+        var seeds = (Option(args, "--seed-list") ?? "1").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+        foreach (int seed in seeds)
+        {
+            var result = Play(level, profile, seed);
+            Console.WriteLine(JsonSerializer.Serialize(result));
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
+    /// <summary>Plays one run to its result in this process.</summary>
+    public static RunResult Play(int level, BotProfile profile, int seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "turret-road-balance-" + Environment.ProcessId);
+        Application.DataPath = dir;
+        Bootstrap.ResetShared();
+        UIManager.ResetShared();
+        GameAnalyticsSdk.Reset();
+        Physics.Gravity = Physics.DefaultGravity;
+        var counter = new ShotCounter();
+        bool won;
+        float seconds, hp;
+        using (var host = new HeadlessHost(seed: seed))
+        {
+            Input.Source = new Bot(profile);
+            GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+            SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
+            host.Load(0);
+            host.Step();
+            Signals.Get<CollisionEnemyCarSignal>().AddListener(counter.OnEnemyContact);
+            host.RunUntil(() =>
+            {
+                counter.Watch();
+                return Bootstrap.GetCurrentGamestate() == EGamestate.Finish;
+            }, (int)(MaxSeconds / host.FrameTime));
+            won = Bootstrap.GetCurrentGamestate() == EGamestate.Finish && Bootstrap.GetSystem<SpawnLevelsSystem>().game.isVictory;
+            seconds = Time.TimeSinceStart;
+            hp = Math.Max(0f, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
+        }
+        Resources.Clear();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits);
+    }
+
+    /// <summary>
+    /// Counts the player's bullets and those that hit: a bullet hits when it enters a car or soldier (the
+    /// enemy contact signal) or passes through the boss, whose bullets fly on.
+    /// </summary>
+    sealed class ShotCounter
+    {
+        readonly HashSet<SceneObject> seen = new();
+        readonly HashSet<SceneObject> hit = new();
+
+        public int Shots => seen.Count;
+        public int Hits => hit.Count;
+
+        public void OnEnemyContact(Transform other, Transform target)
+        {
+            if (other.CompareTag(Tags.Bullet)) hit.Add(other.SceneObject);
+        }
+
+        public void Watch()
+        {
+            var boss = SceneManager.FindWithTag(Tags.Boss);
+            foreach (var bullet in SceneManager.FindAllWithTag(Tags.Bullet))
+            {
+                seen.Add(bullet);
+                if (boss is null || !boss.ActiveInHierarchy || boss.GetComponent<BoxCollider>() is not { } box) continue;
+                var p = boss.Transform.InverseTransformPoint(bullet.Transform.Position) - box.Center;
+                if (MathF.Abs(p.X) < box.Size.X * 0.5f && MathF.Abs(p.Y) < box.Size.Y * 0.5f && MathF.Abs(p.Z) < box.Size.Z * 0.5f) hit.Add(bullet);
+            }
+        }
+    }
+
+    public static List<Row> Summarise(List<RunResult> results)
+    {
+        var rows = new List<Row>();
+        foreach (var group in results.GroupBy(r => (r.Level, r.Profile)).OrderBy(g => g.Key.Level).ThenBy(g => Array.FindIndex(BotProfile.All, p => p.Name == g.Key.Profile)))
+        {
+            var wins = group.Where(r => r.Won).ToList();
+            int shots = group.Sum(r => r.Shots), hits = group.Sum(r => r.Hits);
+            rows.Add(new Row(group.Key.Level, Levels.All[group.Key.Level - 1].Theme.Name, group.Key.Profile, group.Count(), wins.Count,
+                wins.Count == 0 ? 0f : wins.Average(r => r.Seconds), wins.Count == 0 ? 0f : wins.Max(r => r.Seconds),
+                wins.Count == 0 ? 0f : wins.Average(r => r.HpLeft), shots == 0 ? 0f : (float)hits / shots));
+        }
+        return rows;
+    }
+
+    static string Table(List<Row> rows)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("times and health are over the won runs; accuracy is hits per bullet fired over all runs");
+        sb.AppendLine("| level | theme | profile | runs | wins | win % | mean time s | worst time s | mean health left | accuracy |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            sb.AppendLine(string.Format(inv, "| {0} | {1} | {2} | {3} | {4} | {5:0} | {6} | {7} | {8} | {9:0.00} |",
+                r.Level, r.Theme, r.Profile, r.Runs, r.Wins, r.WinRate * 100f,
+                r.Wins == 0 ? "-" : r.MeanSeconds.ToString("0.0", inv), r.Wins == 0 ? "-" : r.WorstSeconds.ToString("0.0", inv),
+                r.Wins == 0 ? "-" : r.MeanHpLeft.ToString("0", inv), r.Accuracy));
+        return sb.ToString().TrimEnd();
+    }
+
+    static string Json(List<Row> rows)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var items = rows.Select(r => string.Format(inv,
+            "{{\"level\":{0},\"theme\":{1},\"profile\":{2},\"runs\":{3},\"wins\":{4},\"mean_seconds\":{5:0.0},\"mean_hp_left\":{6:0.0},\"accuracy\":{7:0.000}}}",
+            r.Level, JsonSerializer.Serialize(r.Theme), JsonSerializer.Serialize(r.Profile), r.Runs, r.Wins, r.MeanSeconds, r.MeanHpLeft, r.Accuracy));
+        return "{\"bench\":\"balance\",\"levels\":[" + string.Join(",", items) + "]}";
+    }
+
+    static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    static int? IntOption(string[] args, string name) =>
+        Option(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : null;
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace TurretRoad.Content;
+
+/// <summary>How a road is painted down its length.</summary>
+internal enum RoadMarking
+{
+    /// <summary>Edge lines and a dashed centre line: a country road.</summary>
+    CentreDashes,
+    /// <summary>No paint at all: a dirt or gravel track.</summary>
+    None,
+    /// <summary>Edge lines and a solid double centre line: a mountain road.</summary>
+    DoubleLine,
+    /// <summary>Four lanes: dashed lane lines and a raised median in the middle (the median is low enough to drive over).</summary>
+    Avenue,
+}
+
+/// <summary>Something built across or over the road at one place.</summary>
+internal enum RoadFeatureKind
+{
+    /// <summary>A deck with railings over a gap the ground shows as water or lava (the theme's <see cref="LevelTheme.Gap"/>).</summary>
+    Bridge,
+    /// <summary>A road on pillars crossing high above.</summary>
+    Overpass,
+    /// <summary>A rock arch spanning the road.</summary>
+    Arch,
+    /// <summary>A side road crossing at ground level.</summary>
+    Crossing,
+}
+
+/// <summary>One feature of a road, centred at z along the road, <paramref name="Length"/> units long.</summary>
+internal readonly record struct RoadFeature(RoadFeatureKind Kind, float Z, float Length = 12f);
+
+/// <summary>The shape of a level's road: how wide, what it is made of, how it is painted and what crosses it.</summary>
+internal sealed record RoadLayout(float Width, Material Surface, RoadMarking Marking, RoadFeature[] Features)
+{
+    /// <summary>Half the width less a car's half width: the farthest a car's lane lies from the centre line.</summary>
+    public float OuterLane => Width * 0.5f - 2.2f;
+}
+
+/// <summary>Builds a level's road from its layout: surface, shoulders, paint and the features along it.</summary>
+internal static class Roads
+{
+    public static readonly Material Gravel = new(new Color(0.56f, 0.47f, 0.36f)) { Name = "Gravel" };
+    public static readonly Material Basalt = new(new Color(0.16f, 0.15f, 0.16f)) { Name = "Basalt" };
+    public static readonly Material Avenue = new(new Color(0.2f, 0.2f, 0.23f)) { Name = "Avenue" };
+    public static readonly Material Median = new(new Color(0.5f, 0.5f, 0.5f)) { Name = "Median" };
+    public static readonly Material DeckWood = new(new Color(0.45f, 0.3f, 0.18f)) { Name = "Deck wood" };
+    public static readonly Material Girder = new(new Color(0.55f, 0.2f, 0.15f)) { Name = "Girder" };
+    public static readonly Material Yellow = new(new Color(0.95f, 0.78f, 0.2f)) { Name = "Yellow line", Unlit = true };
+
+    public static void Build(Transform level, LevelDesign design)
+    {
+        var layout = design.Road;
+        float w = layout.Width, l = design.Length;
+        float start = -100f, end = l + 320f, mid = (start + end) * 0.5f, len = end - start;
+        var road = Shape.Node(level, "Road", Vector3.Zero).Transform;
+        Shape.Box(road, "Asphalt", new Vector3(0f, -0.05f, mid), new Vector3(w, 0.1f, len), layout.Surface);
+        var shoulder = Levels.Flat(design.Theme.Shoulder);
+        Shape.Box(road, "Shoulder L", new Vector3(-w * 0.5f - 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), shoulder);
+        Shape.Box(road, "Shoulder R", new Vector3(w * 0.5f + 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), shoulder);
+        switch (layout.Marking)
+        {
+            case RoadMarking.CentreDashes:
+                Edges(road, w, mid, len, Paint.Stripe);
+                Dashes(road, 0f, start, end, 12f, 5f, Paint.Stripe);
+                break;
+            case RoadMarking.DoubleLine:
+                Edges(road, w, mid, len, Paint.Stripe);
+                Shape.Box(road, "Centre L", new Vector3(-0.2f, 0.012f, mid), new Vector3(0.18f, 0.03f, len), Yellow);
+                Shape.Box(road, "Centre R", new Vector3(0.2f, 0.012f, mid), new Vector3(0.18f, 0.03f, len), Yellow);
+                break;
+            case RoadMarking.Avenue:
+                Edges(road, w, mid, len, Paint.Stripe);
+                Shape.Box(road, "Median", new Vector3(0f, 0.04f, mid), new Vector3(0.9f, 0.12f, len), Median);
+                Dashes(road, -w * 0.25f, start, end, 9f, 3f, Paint.Stripe);
+                Dashes(road, w * 0.25f, start, end, 9f, 3f, Paint.Stripe);
+                break;
+            case RoadMarking.None:
+                // wheel ruts in the gravel
+                var rut = Levels.Flat(Color.Lerp(layout.Surface.Color, Color.Black, 0.25f));
+                for (int side = -1; side <= 1; side += 2)
+                    Shape.Box(road, "Rut", new Vector3(side * w * 0.2f, -0.004f, mid), new Vector3(0.8f, 0.01f, len), rut);
+                break;
+        }
+        foreach (var feature in layout.Features) Feature(road, design, feature);
+    }
+
+    static void Edges(Transform road, float w, float mid, float len, Material m)
+    {
+        Shape.Box(road, "Edge L", new Vector3(-w * 0.5f + 0.4f, 0.012f, mid), new Vector3(0.25f, 0.03f, len), m);
+        Shape.Box(road, "Edge R", new Vector3(w * 0.5f - 0.4f, 0.012f, mid), new Vector3(0.25f, 0.03f, len), m);
+    }
+
+    static void Dashes(Transform road, float x, float start, float end, float every, float dash, Material m)
+    {
+        for (float z = start + 5f; z < end; z += every)
+            Shape.Box(road, "Dash", new Vector3(x, 0.012f, z), new Vector3(0.25f, 0.03f, dash), m);
+    }
+
+    static void Feature(Transform road, LevelDesign design, RoadFeature f)
+    {
+        float w = design.Road.Width;
+        var t = Shape.Node(road, f.Kind.ToString(), new Vector3(0f, 0f, f.Z)).Transform;
+        switch (f.Kind)
+        {
+            case RoadFeatureKind.Bridge:
+                // the gap: a band across the whole view, just above the endless ground
+                Shape.Box(t, "Gap", new Vector3(0f, -0.06f, 0f), new Vector3(700f, 0.02f, f.Length), design.Theme.Gap);
+                Shape.Box(t, "Deck", new Vector3(0f, 0.02f, 0f), new Vector3(w + 1.2f, 0.14f, f.Length + 2f), DeckWood);
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float x = side * (w * 0.5f + 0.5f);
+                    Shape.Box(t, "Rail", new Vector3(x, 1.05f, 0f), new Vector3(0.2f, 0.15f, f.Length + 2f), Girder);
+                    for (float z = -f.Length * 0.5f - 1f; z <= f.Length * 0.5f + 1f; z += 2.5f)
+                        Shape.Box(t, "Rail Post", new Vector3(x, 0.55f, z), new Vector3(0.18f, 1f, 0.18f), Girder);
+                    Shape.Box(t, "Abutment", new Vector3(x, -0.6f, -f.Length * 0.5f - 1f), new Vector3(1.6f, 1.4f, 1.6f), Paint.Concrete);
+                    Shape.Box(t, "Abutment", new Vector3(x, -0.6f, f.Length * 0.5f + 1f), new Vector3(1.6f, 1.4f, 1.6f), Paint.Concrete);
+                }
+                break;
+            case RoadFeatureKind.Overpass:
+                Shape.Box(t, "Deck", new Vector3(0f, 9f, 0f), new Vector3(120f, 1.2f, f.Length), Paint.Concrete);
+                Shape.Box(t, "Parapet", new Vector3(0f, 10f, -f.Length * 0.5f), new Vector3(120f, 0.8f, 0.3f), Paint.Concrete);
+                Shape.Box(t, "Parapet", new Vector3(0f, 10f, f.Length * 0.5f), new Vector3(120f, 0.8f, 0.3f), Paint.Concrete);
+                Shape.Box(t, "Stripe", new Vector3(0f, 8.35f, -f.Length * 0.5f - 0.01f), new Vector3(w, 0.3f, 0.05f), Yellow);
+                for (int side = -1; side <= 1; side += 2)
+                    Shape.Box(t, "Pillar", new Vector3(side * (w * 0.5f + 2.5f), 4.2f, 0f), new Vector3(1.4f, 8.4f, 1.4f), Paint.Concrete);
+                break;
+            case RoadFeatureKind.Arch:
+                var rock = Levels.Flat(Color.Lerp(design.Theme.Ground, Color.Black, 0.2f));
+                for (int side = -1; side <= 1; side += 2)
+                    Shape.Box(t, "Arch Leg", new Vector3(side * (w * 0.5f + 3f), 6f, 0f), new Vector3(4f, 12f, f.Length), rock, new Vector3(0f, 0f, side * -4f));
+                Shape.Box(t, "Arch Span", new Vector3(0f, 13f, 0f), new Vector3(w + 12f, 3.5f, f.Length), rock);
+                Shape.Box(t, "Arch Crown", new Vector3(1.5f, 15.2f, 0.5f), new Vector3(w + 4f, 1.5f, f.Length * 0.8f), rock, new Vector3(0f, 8f, 0f));
+                break;
+            case RoadFeatureKind.Crossing:
+                Shape.Box(t, "Side Road", new Vector3(0f, -0.06f, 0f), new Vector3(600f, 0.1f, f.Length), design.Road.Surface);
+                for (float x = -w * 0.5f + 1f; x < w * 0.5f; x += 1.6f)
+                    Shape.Box(t, "Zebra", new Vector3(x, 0.013f, -f.Length * 0.5f - 2f), new Vector3(0.8f, 0.03f, 3f), Paint.Stripe);
+                break;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// A short shake of the gameplay camera when something explodes. It works on the camera's own local
+/// offset only, laid on in the late tick and taken off again before the next frame's ticks, so nothing
+/// that reads the truck or aims from it ever sees it. Its noise is its own: the game's random sequence is
+/// never drawn from.
+/// </summary>
+/// <summary>The player's setting for camera shake: no shake at all when off (on unless the player turns it off).</summary>
+public static class CameraShake
+{
+    public static bool Enabled { get; set; } = true;
+}
+
+// before the late ticks that project through the camera (the aiming mark), so they see the shaken view that is drawn
+[ExecutionOrder(-10)]
+public sealed class CameraShaker : Behaviour
+{
+    /// <summary>Seconds a full shake takes to die away.</summary>
+    public const float Duration = 0.35f;
+
+    /// <summary>Largest offset in world units of a full shake.</summary>
+    public float amplitude = 0.35f;
+
+    float strength;
+    float phase;
+    Vector3 applied;
+
+    /// <summary>Starts a shake of the given strength (1 a car's explosion); a stronger one replaces a weaker.</summary>
+    public void Kick(float amount)
+    {
+        if (!CameraShake.Enabled) return;
+        strength = MathF.Max(strength, amount);
+    }
+
+    protected override void Update()
+    {
+        // take last frame's offset off first, so the camera's authored place is what the ticks see
+        if (applied != Vector3.Zero)
+        {
+            Transform.LocalPosition -= applied;
+            applied = Vector3.Zero;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (strength <= 0f || !CameraShake.Enabled)
+        {
+            strength = 0f;
+            return;
+        }
+        phase += Time.UnscaledDeltaTime;
+        float a = amplitude * strength * strength;
+        applied = new Vector3(MathF.Sin(phase * 71f) * a, MathF.Sin(phase * 53f + 1.3f) * a, 0f);
+        Transform.LocalPosition += applied;
+        strength -= Time.UnscaledDeltaTime / Duration;
+    }
+}

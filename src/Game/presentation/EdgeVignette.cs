@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// Draws a full-screen image's colour as a glow round the screen's edges instead of over the whole view:
+/// the image itself is left transparent (its sprite has no alpha) and bands of the colour, fading towards
+/// the middle, are laid along the four edges. Whoever sets the image's colour (the damage flash) drives it.
+/// </summary>
+public sealed class EdgeVignette : Behaviour
+{
+    /// <summary>Thickness in pixels of one band; the glow is <see cref="Bands"/> of them deep.</summary>
+    public const float BandPixels = 22f;
+    public const int Bands = 6;
+
+    public Image? source;
+
+    readonly List<(Image Image, float Alpha)> strips = new();
+    Color last = new(0f, 0f, 0f, -1f);
+
+    /// <summary>Builds the bands under the given full-screen element; call once when the screen is authored.</summary>
+    public void Build(Transform screen)
+    {
+        for (int b = 0; b < Bands; b++)
+        {
+            float inset = b * BandPixels;
+            // strongest at the edge, gone at the inner end
+            float alpha = 0.75f * (1f - b / (float)Bands) * (1f - b / (float)Bands);
+            Strip(screen, "Edge Top", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -inset), new(-2f * inset, BandPixels), alpha);
+            Strip(screen, "Edge Bottom", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, inset), new(-2f * inset, BandPixels), alpha);
+            Strip(screen, "Edge Left", new(0f, 0f), new(0f, 1f), new(0f, 0.5f), new(inset, 0f), new(BandPixels, -2f * inset - 2f * BandPixels), alpha);
+            Strip(screen, "Edge Right", new(1f, 0f), new(1f, 1f), new(1f, 0.5f), new(-inset, 0f), new(BandPixels, -2f * inset - 2f * BandPixels), alpha);
+        }
+    }
+
+    void Strip(Transform parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size, float alpha)
+    {
+        var so = new SceneObject(name, parent);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        var image = so.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0f);
+        strips.Add((image, alpha));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (source is null) return;
+        var c = source.Color;
+        if (c == last) return;
+        last = c;
+        // the flash's alpha starts near 1.5 and runs down to 0: above 1 it reads as full
+        float a = MathUtil.Clamp01(c.A);
+        for (int i = 0; i < strips.Count; i++) strips[i].Image.Color = new Color(c.R, c.G, c.B, a * strips[i].Alpha);
+    }
+}
