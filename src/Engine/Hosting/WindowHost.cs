@@ -74,6 +74,7 @@ public sealed class WindowHost : IDisposable
     bool quitSent;
     bool disposed;
     string? pendingShot;
+    bool pendingFromKey;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can show it.</summary>
     public WindowHost(WindowHostOptions options)
@@ -123,7 +124,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
-    /// <summary>False once a screenshot could not be written.</summary>
+    /// <summary>False once a screenshot asked for by the options or <see cref="CaptureNextFrame"/> could not be written (a failed F12 shot is only logged).</summary>
     public bool ScreenshotsOk { get; private set; } = true;
 
     public static string NoDisplayMessage(string why) => "Cannot open the game window: " + why + ". " + char.ToUpperInvariant(DisplayPreflight.Advice[0]) + DisplayPreflight.Advice[1..] + ".";
@@ -156,7 +157,11 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Requests a PNG of the next drawn frame.</summary>
-    public void CaptureNextFrame(string path) => pendingShot = path;
+    public void CaptureNextFrame(string path)
+    {
+        pendingShot = path;
+        pendingFromKey = false;
+    }
 
     /// <summary>Runs one frame and draws it; false when the run is over.</summary>
     public bool Step()
@@ -176,16 +181,19 @@ public sealed class WindowHost : IDisposable
 
         int? limit = options.Frames ?? (options.ScreenshotPath is null ? null : DefaultScreenshotFrames);
         bool last = limit is int n && FrameCount + 1 >= n;
-        if (last && options.ScreenshotPath is { } shot) pendingShot = shot;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (last && options.ScreenshotPath is { } shot) CaptureNextFrame(shot);
+        else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            pendingFromKey = true;
             pendingShot = Path.Combine(Application.DataPath, "screenshot_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        }
 
         Raylib.BeginDrawing();
         DrawFrame();
         if (pendingShot is { } path)
         {
             pendingShot = null;
-            WriteScreenshot(path);
+            WriteScreenshot(path, asked: !pendingFromKey);
         }
         Raylib.EndDrawing();
         FrameCount++;
@@ -284,7 +292,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    void WriteScreenshot(string path)
+    void WriteScreenshot(string path, bool asked)
     {
         // the 2D overlay still sits in rlgl's batch until it is flushed; reading first would miss it
         Rlgl.DrawRenderBatchActive();
@@ -313,7 +321,8 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            ScreenshotsOk = false;
+            // a player's F12 shot that fails is said in the log; only a shot the command line asked for sets the exit code
+            if (asked) ScreenshotsOk = false;
             Log.Error("Could not write the screenshot " + full + why);
         }
     }
