@@ -25,7 +25,7 @@ namespace Bench;
 /// </summary>
 public static class BalanceBench
 {
-    public const int DefaultSeeds = 24;
+    public const int DefaultSeeds = 32;
 
     /// <summary>A run that has not ended after this much game time counts as lost.</summary>
     const float MaxSeconds = 150f;

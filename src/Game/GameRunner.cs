@@ -15,6 +15,7 @@ public static class GameRunner
 
     public static int Run(GameOptions options)
     {
+        if (options.ExportSounds is { } soundDir) return Presentation.GameSounds.Export(soundDir);
         using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
         int code = options.Headless ? RunHeadless(options) : RunWindow(options);

@@ -1,3 +1,5 @@
+using Engine.Audio;
+
 namespace Engine.Hosting;
 
 /// <summary>
@@ -16,6 +18,8 @@ public sealed class HeadlessHost : IDisposable
         Loop = new EngineLoop();
         Rng.Seed(seed);
         Input.Source = ScriptedInput;
+        // never a device here: tests read what would have played
+        Mixer.UseBackend(Recorder);
         HostHooks.Created?.Invoke(Loop);
     }
 
@@ -25,11 +29,18 @@ public sealed class HeadlessHost : IDisposable
 
     public ScriptedInput ScriptedInput { get; } = new();
 
+    /// <summary>What the mixer asked to play during this host's run.</summary>
+    public RecordingAudioBackend Recorder { get; } = new();
+
     /// <summary>Loads the scene with that build index now (outside a frame).</summary>
     public void Load(int buildIndex) => SceneManager.Load(buildIndex);
 
     /// <summary>Runs one frame.</summary>
-    public void Step() => Loop.RunFrame(FrameTime);
+    public void Step()
+    {
+        Loop.RunFrame(FrameTime);
+        Mixer.Update(FrameTime);
+    }
 
     /// <summary>Runs n frames (fewer if the application asks to quit); returns the number run.</summary>
     public int Run(int frames)

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
@@ -110,6 +111,7 @@ public sealed class WindowHost : IDisposable
         Rng.Seed(options.Seed);
         Input.Source = new UIInputFilter(new WindowInput());
         HostHooks.Created?.Invoke(Loop);
+        OpenSound();
         FitPlayArea();
         renderer = new RaylibRenderer();
         focused = Raylib.IsWindowFocused();
@@ -178,6 +180,7 @@ public sealed class WindowHost : IDisposable
         PollWindowState();
 
         Loop.RunFrame(dt);
+        Mixer.Update(dt);
 
         int? limit = options.Frames ?? (options.ScreenshotPath is null ? null : DefaultScreenshotFrames);
         bool last = limit is int n && FrameCount + 1 >= n;
@@ -198,6 +201,13 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
         FrameCount++;
         return !last && !Application.QuitRequested;
+    }
+
+    /// <summary>A machine without a sound device plays silently: said once in the log, nothing else changes.</summary>
+    static void OpenSound()
+    {
+        if (RaylibAudioBackend.TryOpen(out var why) is { } device) Mixer.UseBackend(device);
+        else Log.Info("Sound: off (" + why + ")");
     }
 
     void DrawFrame()
@@ -359,6 +369,7 @@ public sealed class WindowHost : IDisposable
         // the reports the quit sent get a bounded time, as in the headless host; their completions only log
         Http.WaitForInFlight(QuitGrace);
         Loop.Queue.Drain();
+        Mixer.Close();
         if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
         Raylib.CloseWindow();
         Loop.Dispose();

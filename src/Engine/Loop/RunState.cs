@@ -4,9 +4,9 @@ namespace Engine;
 /// Everything that belongs to one run of the engine: the live scene and its life-cycle lists, the routines,
 /// the clock, the input, the application flags, the scene registry and load state, the signal hub, the
 /// drawable registry and render settings, the game clock's source, the UI pointer, the random generator,
-/// the physics settings and the HTTP requests in flight. The <see cref="EngineLoop"/> owns one; the static
-/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, …) read and write the
-/// state of the current run, so game code reads as before and a new loop starts from a clean state
+/// the physics settings, the sound mixer and the HTTP requests in flight. The <see cref="EngineLoop"/> owns
+/// one; the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, …) read and
+/// write the state of the current run, so game code reads as before and a new loop starts from a clean state
 /// without a reset of its own in each facade.
 /// <para>
 /// The current run is carried by the execution flow (an async-local value, which flows into awaits and
@@ -90,6 +90,7 @@ internal sealed class RunState
     internal readonly UI.UIEvents.State Pointer = new();
     internal readonly Physics.Physics.State Physics = new();
     internal readonly Physics.Physics2D.State Physics2D = new();
+    internal readonly Audio.Mixer.State Audio = new();
     internal System.Random Random = new(Rng.DefaultSeed);
     internal int HttpInFlight;
 }

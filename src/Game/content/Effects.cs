@@ -9,16 +9,17 @@ internal sealed class Effects
 {
     public Effects()
     {
+        // big and hot-white enough to read on a car a hundred units away
         Spark = Make("Spark", ps =>
         {
-            ps.BurstCount = 12;
+            ps.BurstCount = 16;
             ps.Duration = 0.02f;
-            ps.Lifetime = 0.25f;
-            ps.MinSpeed = 3f;
-            ps.MaxSpeed = 9f;
-            ps.StartSize = 0.22f;
-            ps.EndSize = 0.03f;
-            ps.StartColor = new Color(1f, 0.95f, 0.55f);
+            ps.Lifetime = 0.3f;
+            ps.MinSpeed = 4f;
+            ps.MaxSpeed = 12f;
+            ps.StartSize = 0.6f;
+            ps.EndSize = 0.05f;
+            ps.StartColor = new Color(1f, 1f, 0.85f);
             ps.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
         });
         Explosion = Make("Explosion", ps => Blast(ps, 1f), smoke: true);

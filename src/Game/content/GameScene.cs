@@ -44,6 +44,7 @@ public static class GameScene
         var screens = Screens.Build(player);
         TurretRoad.Presentation.Shell.Build();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
+        TurretRoad.Presentation.SoundDirector.AddTo(library);
 
         // a stored record is brought into what this content offers before any system reads it
         var record = installers.GetComponent<PlayerDataInstaller>()!;

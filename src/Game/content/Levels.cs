@@ -90,7 +90,7 @@ internal static class Levels
         },
         new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [new(RoadFeatureKind.Bridge, 130f, 10f), new(RoadFeatureKind.Bridge, 250f, 16f), new(RoadFeatureKind.Bridge, 400f, 12f)]),
             new WaveDesign("2 1 c 1 1", 27f, Phase: 0.85f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 150f, 250f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
+            new BossDesign(BossLook.Tank, 140f, 230f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
         {
             Mix = [EnemyKind.Jeep],
         },

@@ -97,12 +97,14 @@ internal static class States
         hits.shake = refs.Player.Shake;
         var bossBar = System<TurretRoad.Presentation.BossBarSystem>(game);
         (bossBar.bar, bossBar.health, bossBar.armour, bossBar.announcement) = refs.Screens.BossBar;
+        System<TurretRoad.Presentation.SoundCuesSystem>(game);
 
         var finish = State(states.Transform, EGamestate.Finish, isRestarting: true);
         var result = System<UIResultSystem>(finish);
         result.CamerasPlayer.Add(refs.Player.GameCamera.SceneObject);
         result.CamerasPlayer.Add(refs.Player.ResultCamera.SceneObject);
         result.PlayerRagdoll = lib.Ragdoll;
+        System<TurretRoad.Presentation.ResultSoundsSystem>(finish);
     }
 
     static GameStateSetuper State(Transform parent, EGamestate type, bool isRestarting, params EGamestate[] allowed)

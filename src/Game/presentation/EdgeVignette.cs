@@ -12,17 +12,26 @@ namespace TurretRoad.Presentation;
 public sealed class EdgeVignette : Behaviour
 {
     /// <summary>Thickness in pixels of one band; the glow is <see cref="Bands"/> of them deep.</summary>
-    public const float BandPixels = 22f;
-    public const int Bands = 6;
+    public const float BandPixels = 12f;
+    public const int Bands = 11;
 
     public Image? source;
 
     readonly List<(Image Image, float Alpha)> strips = new();
+    SceneObject? glow;
     Color last = new(0f, 0f, 0f, -1f);
 
     /// <summary>Builds the bands under the given full-screen element; call once when the screen is authored.</summary>
     public void Build(Transform screen)
     {
+        // the bands live under one object that is shown only while the glow is: idle, they cost nothing
+        glow = new SceneObject("Glow", screen);
+        var area = glow.AddComponent<RectTransform>();
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = Vector2.One;
+        area.SizeDelta = Vector2.Zero;
+        glow.SetActive(false);
+        screen = glow.Transform;
         for (int b = 0; b < Bands; b++)
         {
             float inset = b * BandPixels;
@@ -57,6 +66,7 @@ public sealed class EdgeVignette : Behaviour
         last = c;
         // the flash's alpha starts near 1.5 and runs down to 0: above 1 it reads as full
         float a = MathUtil.Clamp01(c.A);
+        glow?.SetActive(a > 0f);
         for (int i = 0; i < strips.Count; i++) strips[i].Image.Color = new Color(c.R, c.G, c.B, a * strips[i].Alpha);
     }
 }

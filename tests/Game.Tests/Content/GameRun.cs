@@ -17,13 +17,17 @@ namespace Game.Tests.Content;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
+    readonly string dataDir;
+    readonly bool ownsDataDir;
 
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? storedText = null)
+    /// <summary>A given data folder (a relaunch over an earlier run's saves) is left in place at the end.</summary>
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, string? storedText = null)
     {
+        ownsDataDir = dataDir is null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
         Logs = Log.StartCapture();
-        Application.DataPath = dataDir;
+        Application.DataPath = this.dataDir;
         ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         Host = new HeadlessHost(seed: seed);
@@ -54,6 +58,6 @@ public sealed class GameRun : IDisposable
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }

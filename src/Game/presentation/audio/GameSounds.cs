@@ -1,0 +1,103 @@
+using Engine;
+using Engine.Audio;
+using TurretRoad.Content;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The game's sounds and music, synthesised once per process when the content registers: the effects at
+/// once (a few milliseconds), the music loops in the background the first time a device asks for them.
+/// Levels: weapons that repeat all the time sit lowest, rare events (boss, stingers) highest, and a cap on
+/// voices keeps a burst of fire from piling up.
+/// </summary>
+public static class GameSounds
+{
+    static bool built;
+
+    public static Sound Shot { get; private set; } = null!;
+    public static Sound Launch { get; private set; } = null!;
+    public static Sound RocketBlast { get; private set; } = null!;
+    public static Sound MetalHit { get; private set; } = null!;
+    public static Sound PlateOff { get; private set; } = null!;
+    public static Sound CarExplosion { get; private set; } = null!;
+    public static Sound SoldierHit { get; private set; } = null!;
+    public static Sound BoxOpen { get; private set; } = null!;
+    public static Sound BoxReward { get; private set; } = null!;
+    public static Sound BoxEmpty { get; private set; } = null!;
+    public static Sound LineHit { get; private set; } = null!;
+    public static Sound RageStart { get; private set; } = null!;
+    public static Sound RageEnd { get; private set; } = null!;
+    public static Sound BossAnnounce { get; private set; } = null!;
+    public static Sound Victory { get; private set; } = null!;
+    public static Sound Defeat { get; private set; } = null!;
+    public static Sound Click { get; private set; } = null!;
+
+    /// <summary>The result screen's loop.</summary>
+    public static MusicTrack ResultMusic { get; private set; } = null!;
+
+    /// <summary>Makes every sound and registers it with the mixer; later calls do nothing.</summary>
+    public static void Build()
+    {
+        if (built) return;
+        built = true;
+        Shot = Add("shot", SoundDesigns.MachineGunShot, new SoundOptions(Volume: 0.32f, MaxVoices: 4, PitchJitter: 0.05f, VolumeJitter: 0.12f));
+        Launch = Add("rocket-launch", SoundDesigns.BazookaLaunch, new SoundOptions(Volume: 0.5f, MaxVoices: 3));
+        RocketBlast = Add("rocket-explosion", SoundDesigns.RocketExplosion, new SoundOptions(Volume: 0.6f, MaxVoices: 3, PitchJitter: 0.06f));
+        MetalHit = Add("metal-hit", SoundDesigns.MetalHit, new SoundOptions(Volume: 0.28f, MaxVoices: 4, PitchJitter: 0.07f, VolumeJitter: 0.15f));
+        PlateOff = Add("plate-off", SoundDesigns.PlateOff, new SoundOptions(Volume: 0.5f, MaxVoices: 3, PitchJitter: 0.06f));
+        CarExplosion = Add("car-explosion", SoundDesigns.CarExplosion, new SoundOptions(Volume: 0.7f, MaxVoices: 3, PitchJitter: 0.05f));
+        SoldierHit = Add("soldier-hit", SoundDesigns.SoldierHit, new SoundOptions(Volume: 0.45f, MaxVoices: 3, PitchJitter: 0.08f));
+        BoxOpen = Add("box-open", SoundDesigns.BoxOpen, new SoundOptions(Volume: 0.55f, MaxVoices: 2));
+        BoxReward = Add("box-reward", SoundDesigns.BoxReward, new SoundOptions(Volume: 0.5f, MaxVoices: 1, PitchJitter: 0f));
+        BoxEmpty = Add("box-empty", SoundDesigns.BoxEmpty, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f));
+        LineHit = Add("line-hit", SoundDesigns.LineHit, new SoundOptions(Volume: 0.65f, MaxVoices: 2, PitchJitter: 0.03f));
+        RageStart = Add("rage-start", SoundDesigns.RageStart, new SoundOptions(Volume: 0.55f, MaxVoices: 1, PitchJitter: 0f));
+        RageEnd = Add("rage-end", SoundDesigns.RageEnd, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f));
+        BossAnnounce = Add("boss-announce", SoundDesigns.BossAnnounce, new SoundOptions(Volume: 0.7f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f));
+        Victory = Add("victory", SoundDesigns.Victory, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f));
+        Defeat = Add("defeat", SoundDesigns.Defeat, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f));
+        Click = Add("click", SoundDesigns.Click, new SoundOptions(Volume: 0.5f, MaxVoices: 2, PitchJitter: 0.02f, Interface: true));
+
+        foreach (var key in ThemeKeys()) AddMusic(key);
+        ResultMusic = AddMusic(MusicDesigns.ResultKey);
+    }
+
+    /// <summary>The theme keys of the levels, in level order, each once.</summary>
+    public static List<string> ThemeKeys()
+    {
+        var keys = new List<string>();
+        foreach (var level in Levels.All)
+            if (!keys.Contains(level.Theme.Name)) keys.Add(level.Theme.Name);
+        return keys;
+    }
+
+    /// <summary>The loop of a theme; a theme without one gets a loop made from its key on first request.</summary>
+    public static MusicTrack MusicFor(string themeKey) => SoundBank.FindTrack(MusicKey(themeKey)) ?? AddMusic(themeKey);
+
+    /// <summary>The track key of a theme: "music-" and the theme's name in lower case, spaces as dashes (a file name too).</summary>
+    static string MusicKey(string themeKey) => "music-" + themeKey.Trim().ToLowerInvariant().Replace(' ', '-');
+
+    static MusicTrack AddMusic(string key)
+    {
+        var style = MusicDesigns.StyleFor(key);
+        string name = MusicKey(key);
+        return SoundBank.Add(new MusicTrack(name, () => MusicDesigns.Render(name, style, Seed(name))));
+    }
+
+    static Sound Add(string name, Func<string, uint, AudioClip> design, SoundOptions options) =>
+        SoundBank.Add(design(name, Seed(name)), options);
+
+    /// <summary>Each sound's seed follows from its name, so a sound never changes because another was added.</summary>
+    internal static uint Seed(string name) => MusicDesigns.StableHash(name) | 1u;
+
+    /// <summary>Writes every sound and music loop as a WAV file into the folder; returns the exit code.</summary>
+    public static int Export(string dir)
+    {
+        Build();
+        Directory.CreateDirectory(dir);
+        foreach (var s in SoundBank.Sounds) WavFile.Write(Path.Combine(dir, s.Name + ".wav"), s.Clip);
+        foreach (var t in SoundBank.Tracks) WavFile.Write(Path.Combine(dir, t.Key + ".wav"), t.Render());
+        Log.Info(Log.Format("Sound: {0} sounds and {1} music loops written to {2}", SoundBank.Sounds.Count, SoundBank.Tracks.Count, Path.GetFullPath(dir)));
+        return 0;
+    }
+}

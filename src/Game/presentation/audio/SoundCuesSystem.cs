@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Quelmo;
+using TurretRoad.Content;
+using TurretRoad.Gameplay;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The sounds of a run, following what the game already does: it listens to the same signals as the
+/// gameplay systems, once just before them (to see an enemy as the bullet finds it) and once just after
+/// (to hear what the hit did: a plate torn off, a soldier down), and watches the rage phase. It starts the
+/// level theme's music. It changes nothing in the game.
+/// </summary>
+public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
+{
+    /// <summary>Listener orders around the gameplay's own (0).</summary>
+    const int Before = -1, After = 1;
+
+    Transform? hitTarget;
+    int platesBefore;
+    float pauseBefore;
+    bool rageBefore;
+    ScaleRageSystem? rage;
+    ShootPlayerSystem? shoot;
+
+    public void OnInit()
+    {
+        rage = Bootstrap.Systems.TryGetValue(typeof(ScaleRageSystem), out var r) ? (ScaleRageSystem)r : null;
+        shoot = Bootstrap.Systems.TryGetValue(typeof(ShootPlayerSystem), out var s) ? (ShootPlayerSystem)s : null;
+        rageBefore = rage?.isScaleRage ?? false;
+        var hits = Signals.Get<CollisionEnemyCarSignal>();
+        hits.AddListener(BeforeHit, Before);
+        hits.AddListener(AfterHit, After);
+        Signals.Get<DeadCharacterSignal>().AddListener(Died, After);
+        // before the line's own listener, which crushes the car and takes its tag
+        Signals.Get<CollsionLinePlayerSignal>().AddListener(ReachedLine, Before);
+        var boxes = Signals.Get<BoxSurprizeSignal>();
+        boxes.AddListener(BeforeBox, Before);
+        boxes.AddListener(AfterBox, After);
+        Signals.Get<TriggerChangeBossLevelSignal>().AddListener(BossStage, Before);
+        Mixer.PlayMusic(GameSounds.MusicFor(ThemeOf(game.Level)));
+    }
+
+    public void OnUpdate()
+    {
+        if (rage is null) return;
+        bool on = rage.isScaleRage;
+        if (on == rageBefore) return;
+        rageBefore = on;
+        Mixer.Play(on ? GameSounds.RageStart : GameSounds.RageEnd);
+    }
+
+    /// <summary>The theme key of the level shown: its design's theme, else the level's own name.</summary>
+    public static string ThemeOf(SceneObject? level)
+    {
+        if (level is null) return Levels.All[0].Theme.Name;
+        foreach (var design in Levels.All)
+            if (level.Name == "Level " + design.Name) return design.Theme.Name;
+        return level.Name;
+    }
+
+    void BeforeHit(Transform other, Transform target)
+    {
+        hitTarget = null;
+        if (!other.CompareTag(Tags.Bullet) || target.GetComponent<HPEnemyBehaviour>() is null) return;
+        hitTarget = target;
+        var armour = target.GetComponent<BronyaEnemyCar>();
+        platesBefore = armour is null ? 0 : armour.detailsCar.Count;
+    }
+
+    void AfterHit(Transform other, Transform target)
+    {
+        if (hitTarget != target) return;
+        hitTarget = null;
+        var at = other.Position;
+        if (other.GetComponent<BulletSound>() is { impact: { } impact }) Mixer.PlayAt(impact, at);
+        var armour = target.GetComponent<BronyaEnemyCar>();
+        if (armour is not null && armour.detailsCar.Count < platesBefore) Mixer.PlayAt(GameSounds.PlateOff, at);
+        else if (target.GetComponent<EnemySoldierHP>() is not null) Mixer.PlayAt(GameSounds.SoldierHit, at);
+        else Mixer.PlayAt(GameSounds.MetalHit, at);
+    }
+
+    void Died(Transform character)
+    {
+        if (character.GetComponent<HPEnemyCar>() is not null) Mixer.PlayAt(GameSounds.CarExplosion, character.Position);
+    }
+
+    void ReachedLine(Transform other)
+    {
+        if (other.CompareTag(Tags.Enemy)) Mixer.Play(GameSounds.LineHit);
+    }
+
+    void BeforeBox(Vector3 position) => pauseBefore = shoot?.speedShoot ?? 0f;
+
+    void AfterBox(Vector3 position)
+    {
+        Mixer.PlayAt(GameSounds.BoxOpen, position);
+        bool faster = shoot is not null && shoot.speedShoot < pauseBefore - 1e-4f;
+        Mixer.Play(faster ? GameSounds.BoxReward : GameSounds.BoxEmpty);
+    }
+
+    void BossStage(Transform other)
+    {
+        if (other.CompareTag(Tags.Player) && EngineObject.IsAlive(game.Boss)) Mixer.Play(GameSounds.BossAnnounce);
+    }
+}

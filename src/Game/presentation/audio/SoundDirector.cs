@@ -1,0 +1,62 @@
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using TurretRoad.Content;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The scene's sound desk, alive in every state: it puts the player's settings into the mixer, toggles
+/// mute with M (and keeps the choice), clicks for every button of the scene, and holds the effects while
+/// the window is minimised. Added to the scene with <see cref="AddTo"/>.
+/// </summary>
+public sealed class SoundDirector : Behaviour
+{
+    readonly List<Button> buttons = new();
+
+    /// <summary>Makes the sounds (once per process), puts them on the bullet templates and the desk in the scene.</summary>
+    internal static void AddTo(ContentLibrary library)
+    {
+        GameSounds.Build();
+        Equip(library.MachineGunBullet, GameSounds.Shot, null);
+        Equip(library.Rocket, GameSounds.Launch, GameSounds.RocketBlast);
+        new SceneObject("Sound").AddComponent<SoundDirector>();
+    }
+
+    static void Equip(SceneObject bullet, Sound fire, Sound? impact)
+    {
+        var s = bullet.GetComponent<BulletSound>() ?? bullet.AddComponent<BulletSound>();
+        s.fire = fire;
+        s.impact = impact;
+    }
+
+    protected override void Start()
+    {
+        AudioSettings.Apply();
+        foreach (var b in SceneManager.FindObjectsOfType<Button>(includeInactive: true))
+        {
+            b.Clicked += PlayClick;
+            buttons.Add(b);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.M)) return;
+        AudioSettings.ToggleMute();
+        AudioSettings.Save();
+    }
+
+    static void PlayClick() => Mixer.Play(GameSounds.Click);
+
+    protected override void OnApplicationPause(bool paused) => Mixer.Paused = paused;
+
+    protected override void OnApplicationQuit() => AudioSettings.Save();
+
+    protected override void OnDestroy()
+    {
+        foreach (var b in buttons) b.Clicked -= PlayClick;
+        buttons.Clear();
+        AudioSettings.Save();
+    }
+}
