@@ -8,6 +8,8 @@ public static class ExitCodes
     public const int Ok = WindowHost.ExitOk;
     /// <summary>A screenshot asked for on the command line could not be written.</summary>
     public const int ScreenshotFailed = WindowHost.ExitScreenshotFailed;
+    /// <summary>An output the command line asked for (a screenshot, the exported sounds) could not be written.</summary>
+    public const int OutputFailed = ScreenshotFailed;
     /// <summary>An unknown option, a malformed value, or options that do not go together.</summary>
     public const int BadOption = 2;
     /// <summary>No display could show the window.</summary>

@@ -15,12 +15,26 @@ public static class GameRunner
 
     public static int Run(GameOptions options)
     {
-        if (options.ExportSounds is { } soundDir) return Presentation.GameSounds.Export(soundDir);
+        if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
         using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
         int code = options.Headless ? RunHeadless(options) : RunWindow(options);
         if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
         return code;
+    }
+
+    static int ExportSounds(string dir)
+    {
+        try
+        {
+            return Presentation.GameSounds.Export(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a folder that is a file or cannot be made is the player's to fix: one line, no stack trace
+            Log.Error("Could not write the sounds to '" + dir + "' (" + e.Message + ")");
+            return ExitCodes.OutputFailed;
+        }
     }
 
     static int RunWindow(GameOptions options)

@@ -135,6 +135,16 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void SoundsThatCannotBeExported_AreOneLine_AndExitCode1()
+    {
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var r = Run(["--export-sounds", Path.Combine(file, "sounds"), "--save-dir", Saves]);
+        Assert.Equal(ExitCodes.OutputFailed, r.Code);
+        AssertOneLine(r, "Could not write the sounds");
+    }
+
+    [Fact]
     public void Headless_RunsExactlyTheFramesAsked_AndSavesTheirState_WhateverTheNetworkDoes()
     {
         using var silent = new LoopbackServer { Silent = true };
