@@ -34,6 +34,9 @@ public static class Log
     /// <summary>Least time, in seconds, between two summary lines of one repeating exception.</summary>
     public const double RepeatSummaryInterval = 5.0;
 
+    /// <summary>Full exception reports written per <see cref="RepeatSummaryInterval"/> before further new sites are only counted.</summary>
+    public const int MaxFullReportsPerInterval = 50;
+
     /// <summary>Distinct exception sites remembered for repeat counting; past this the oldest are forgotten.</summary>
     const int MaxRepeatSites = 256;
 
@@ -118,10 +121,6 @@ public static class Log
             if (line is not null) WriteLocked(LogLevel.Error, line);
         }
     }
-
-    /// <summary>Full exception reports written per <see cref="RepeatSummaryInterval"/> before further new sites are only counted.</summary>
-    public const int MaxFullReportsPerInterval = 50;
-
 
     /// <summary>The first line of the stack trace: the method and line that threw.</summary>
     static string ThrowSite(Exception e)
