@@ -13,6 +13,10 @@ public static class GameRunner
 {
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>Wall-clock seconds a headless run gives the analytics replies after its last frame.</summary>
+    public const double HeadlessFlushSeconds = 2.0;
+    public const double QuitFlushSeconds = 1.0;
+
     public static int Run(GameOptions options)
     {
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
@@ -71,7 +75,8 @@ public static class GameRunner
         int ran = host.Run(options.Frames ?? DefaultHeadlessFrames);
         // the state of the last frame is what is saved; waiting for replies steps no further frame
         host.Loop.NotifyQuit();
-        host.FlushRequests();
+        // a run asked to end (a signal) must be gone within 3 s: its replies get less time
+        host.FlushRequests(Application.QuitRequested ? QuitFlushSeconds : HeadlessFlushSeconds);
         Log.Info(Log.Format("Headless run ended after {0} frames", ran));
         return ExitCodes.Ok;
     }

@@ -173,7 +173,9 @@ public sealed class ProcessTests : IDisposable
     public void ASignal_EndsTheRunThroughTheQuit_SavingProgress_AndASecondCopyIsRefused(int signal, string name)
     {
         var log = Path.Combine(Saves, Program.LogFileName);
-        using var first = Start(["--headless", "--bot", "--frames", "100000000", "--save-dir", Saves]);
+        // a collector that never answers: the end of the run still waits for it only its bounded time
+        using var silent = new LoopbackServer { Silent = true };
+        using var first = Start(["--headless", "--bot", "--frames", "100000000", "--save-dir", Saves, "--analytics-url", silent.BaseUrl]);
         var watch = Stopwatch.StartNew();
         while (!File.Exists(log) || !File.ReadAllText(log).Contains("progression Start"))
         {
