@@ -154,7 +154,8 @@ public sealed class WindowHost : IDisposable
         }
         using var _ = host;
         loadFirstScene();
-        while (host.Step()) { }
+        // --frames 0 opens and closes the window without running a frame, as the headless host runs none
+        if (options.Frames is not 0) while (host.Step()) { }
         return host.ScreenshotsOk ? ExitOk : ExitScreenshotFailed;
     }
 

@@ -40,6 +40,8 @@ public sealed class ProcessTests : IDisposable
         { "--frames|-1", "--frames must be at least 0" },
         { "--seed|99999999999", "--seed needs a whole number" },
         { "--headless|--screenshot|shot.png", "--screenshot needs the window" },
+        { "--frames|0|--screenshot|shot.png", "--screenshot needs at least one frame" },
+        { "--screenshot|", "--screenshot needs a file path" },
         { "--analytics-url|http://127.0.0.1:1/\r\nX-Injected: 1", "control character" },
         { "--analytics-url|http://127.0.0.1:1/a b/", "whitespace" },
         { "--analytics-url|http://127.0.0.1:1/#top", "fragment" },
