@@ -73,6 +73,8 @@ public sealed record GameOptions
         if (o.Help || o.Version) return o;
         if (o.Headless && o.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window: the headless host draws nothing (drop --headless)");
+        if (o.AnalyticsUrl is not null && string.IsNullOrWhiteSpace(o.AnalyticsUrl))
+            throw new ArgumentException("--analytics-url needs an address, got an empty value");
         if (o.Screenshot is not null && o.Frames is 0)
             throw new ArgumentException("--screenshot needs at least one frame to draw (--frames 0 runs none)");
         if (o.Screenshot is not null && string.IsNullOrWhiteSpace(o.Screenshot))

@@ -46,6 +46,8 @@ public sealed class ProcessTests : IDisposable
         { "--analytics-url|http://127.0.0.1:1/a b/", "whitespace" },
         { "--analytics-url|http://127.0.0.1:1/#top", "fragment" },
         { "--analytics-url|ftp://127.0.0.1/", "not an absolute http or https address" },
+        { "--analytics-url|http://user:pw@127.0.0.1/", "user name or password" },
+        { "--analytics-url|", "--analytics-url needs an address" },
     };
 
     [Theory]
