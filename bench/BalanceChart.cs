@@ -37,19 +37,22 @@ public static class BalanceChart
         // upper panel: win rate, a bar per profile and level
         var winPanel = new Rectangle(Left, 100, Width - Left - Right, 250);
         Panel(ref image, winPanel, "WIN %", levels);
-        float slot = winPanel.Width / levels, bar = slot * 0.7f / Math.Max(1, profiles.Count);
+        // bars of one level side by side with a gap, so their value labels stay apart
+        float slot = winPanel.Width / levels, bar = slot * 0.8f / Math.Max(1, profiles.Count);
         foreach (var r in rows)
         {
             int p = profiles.IndexOf(r.Profile);
-            float x = winPanel.X + (r.Level - 1) * slot + slot * 0.15f + p * bar;
+            float x = winPanel.X + (r.Level - 1) * slot + slot * 0.1f + p * bar;
             float h = winPanel.Height * r.WinRate;
-            Raylib.ImageDrawRectangle(ref image, (int)x, (int)(winPanel.Y + winPanel.Height - h), (int)bar - 2, (int)h, ProfileColours[p % ProfileColours.Length]);
-            Text(ref image, (r.WinRate * 100f).ToString("0", CultureInfo.InvariantCulture), (int)x, (int)(winPanel.Y + winPanel.Height - h) - 18, 2, Ink);
+            int top = (int)(winPanel.Y + winPanel.Height - h);
+            Raylib.ImageDrawRectangle(ref image, (int)x + 4, top, (int)bar - 8, (int)h, ProfileColours[p % ProfileColours.Length]);
+            var label = (r.WinRate * 100f).ToString("0", CultureInfo.InvariantCulture);
+            Text(ref image, label, (int)(x + bar * 0.5f - label.Length * 6 + 1), top - 18, 2, Ink);
         }
 
         // lower panel: mean health left at the win, a line per profile
         var hpPanel = new Rectangle(Left, 420, Width - Left - Right, 230);
-        Panel(ref image, hpPanel, "HEALTH", levels);
+        Panel(ref image, hpPanel, "HEALTH LEFT AT THE WIN (MEAN OF THE WON RUNS)", levels);
         for (int p = 0; p < profiles.Count; p++)
         {
             var colour = ProfileColours[p % ProfileColours.Length];
@@ -71,7 +74,7 @@ public static class BalanceChart
     /// <summary>A panel's frame: grid lines every 25 (of 100), their labels, the level numbers under it.</summary>
     static void Panel(ref Image image, Rectangle panel, string title, int levels)
     {
-        Text(ref image, title, 10, (int)panel.Y - 28, 2, Ink);
+        Text(ref image, title, 10, (int)panel.Y - 30, 2, Ink);
         for (int v = 0; v <= 100; v += 25)
         {
             int y = (int)(panel.Y + panel.Height * (1f - v / 100f));
@@ -120,7 +123,7 @@ public static class BalanceChart
         ['6'] = [0x06, 0x08, 0x10, 0x1E, 0x11, 0x11, 0x0E], ['7'] = [0x1F, 0x01, 0x02, 0x04, 0x08, 0x08, 0x08],
         ['8'] = [0x0E, 0x11, 0x11, 0x0E, 0x11, 0x11, 0x0E], ['9'] = [0x0E, 0x11, 0x11, 0x0F, 0x01, 0x02, 0x0C],
         ['%'] = [0x18, 0x19, 0x02, 0x04, 0x08, 0x13, 0x03], ['-'] = [0x00, 0x00, 0x00, 0x1F, 0x00, 0x00, 0x00],
-        ['.'] = [0x00, 0x00, 0x00, 0x00, 0x00, 0x0C, 0x0C], [':'] = [0x00, 0x0C, 0x0C, 0x00, 0x0C, 0x0C, 0x00],
+        ['.'] = [0x00, 0x00, 0x00, 0x00, 0x00, 0x0C, 0x0C], [','] = [0x00, 0x00, 0x00, 0x00, 0x0C, 0x04, 0x08], [':'] = [0x00, 0x0C, 0x0C, 0x00, 0x0C, 0x0C, 0x00],
         ['/'] = [0x00, 0x01, 0x02, 0x04, 0x08, 0x10, 0x00], ['('] = [0x02, 0x04, 0x08, 0x08, 0x08, 0x04, 0x02],
         [')'] = [0x08, 0x04, 0x02, 0x02, 0x02, 0x04, 0x08],
     };

@@ -14,10 +14,12 @@ public static class ExitCodes
     public const int BadOption = 2;
     /// <summary>No display could show the window.</summary>
     public const int NoDisplay = WindowHost.ExitNoDisplay;
+    /// <summary>The replay given with --replay is cut short, altered or not a replay.</summary>
+    public const int BadReplay = 4;
     /// <summary>The save folder is a file, is empty, or cannot be created or written.</summary>
-    public const int SaveFolderUnusable = 4;
+    public const int SaveFolderUnusable = 5;
     /// <summary>Another copy of the game is running on the same save folder.</summary>
-    public const int SaveFolderInUse = 5;
+    public const int SaveFolderInUse = 6;
     /// <summary>An error the game did not expect; the log has its details.</summary>
     public const int Unexpected = 70;
 }

@@ -13,6 +13,7 @@ public sealed record GameOptions
     public string? SaveDir { get; init; }
     public string? AnalyticsUrl { get; init; }
     public string? Screenshot { get; init; }
+    public string? Replay { get; init; }
     public string? ExportSounds { get; init; }
 
     /// <summary>Set by --help or -h: print <see cref="Usage"/> and exit 0.</summary>
@@ -37,6 +38,7 @@ public sealed record GameOptions
         new(["--save-dir"], "DIR", "where saves, preferences, logs and screenshots go", static (o, v) => o with { SaveDir = v }),
         new(["--analytics-url"], "URL", "base address of the session analytics endpoint (http or https)", static (o, v) => o with { AnalyticsUrl = v }),
         new(["--screenshot"], "PATH", "write the last frame to PATH as a PNG and quit (window only)", static (o, v) => o with { Screenshot = v }),
+        new(["--replay"], "FILE", "play a recorded run back to the same outcome", static (o, v) => o with { Replay = v }),
         new(["--export-sounds"], "DIR", "write every sound and music loop as a WAV file into DIR and quit", static (o, v) => o with { ExportSounds = v }),
         new(["--help", "-h"], null, "print this help and exit", static (o, _) => o with { Help = true }),
         new(["--version"], null, "print the version and exit", static (o, _) => o with { Version = true }),

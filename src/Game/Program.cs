@@ -39,7 +39,9 @@ public static class Program
             return ExitCodes.BadOption;
         }
 
-        var folder = SaveFolder.Resolve(options.SaveDir, out var why);
+        // a replay puts its recorded save in place: without a folder named for it, it plays in a fresh one
+        var named = options.SaveDir ?? (options.Replay is null ? null : Path.Combine(Path.GetTempPath(), "turret-road-replay-" + Guid.NewGuid().ToString("N")));
+        var folder = SaveFolder.Resolve(named, out var why);
         if (folder is null)
         {
             Fail("turret-road: " + why);

@@ -76,7 +76,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         sounds[sound] = voices;
     }
 
-    /// <summary>Our pan runs −1 (left) .. +1 (right); raylib's runs 0..1 with 0.5 in the middle and 1 as the left level.</summary>
+    /// <summary>Our pan runs −1 (left) .. +1 (right); raylib 5.5 runs 0..1 with 0.5 in the middle and 1 full left (checked on its output).</summary>
     static float ToRaylibPan(float pan) => Math.Clamp(0.5f - 0.5f * pan, 0f, 1f);
 
     public void Start(Sound sound, int voice, float volume, float pitch, float pan)

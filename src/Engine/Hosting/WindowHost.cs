@@ -42,6 +42,12 @@ public sealed record WindowHostOptions
     /// </summary>
     public float? MaxPlayAspect { get; init; }
 
+    /// <summary>
+    /// Called before each frame (a replay): returns the frame time to run instead of the real one, and may
+    /// set the engine's pause; null returns run on real time.
+    /// </summary>
+    public Func<float?>? BeforeFrame { get; init; }
+
     /// <summary>Losing focus or being minimised sets <see cref="Time.Paused"/>; the game decides when to lift it.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 }
@@ -172,6 +178,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Raylib.WindowShouldClose()) return false;
         float dt = FrameCount == 0 ? 0f : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
+        if (options.BeforeFrame?.Invoke() is float forced) dt = forced;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)
             || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Display.Fullscreen = !Display.Fullscreen;
@@ -236,10 +243,12 @@ public sealed class WindowHost : IDisposable
     void FitPlayArea()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int pw = w;
-        if (options.MaxPlayAspect is float a && a > 0f && w > h * a + 1f) pw = Math.Max(1, (int)MathF.Round(h * a));
-        Screen.SetWindow(w, h, pw, h);
+        Screen.SetWindow(w, h, PlayAreaWidth(w, h, options.MaxPlayAspect), h);
     }
+
+    /// <summary>The play area's width in a window of w × h pixels: all of it, or h × the widest shape allowed.</summary>
+    public static int PlayAreaWidth(int w, int h, float? maxAspect) =>
+        maxAspect is float a && a > 0f && w > h * a + 1f ? Math.Max(1, (int)MathF.Round(h * a)) : w;
 
     void ApplyDisplay()
     {

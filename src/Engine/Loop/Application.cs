@@ -41,7 +41,7 @@ public static class Application
         internal readonly List<Behaviour> Notify = new();
     }
 
-    static State Run => RunState.Current.Application;
+    static State Run => RunState.Current.Get<State>();
 
     public static bool IsFocused => Run.IsFocused;
     public static bool IsPaused => Run.IsPaused;

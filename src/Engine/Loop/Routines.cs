@@ -67,13 +67,13 @@ internal static class Routines
         internal bool CompactNeeded;
     }
 
-    internal static int Count => RunState.Current.Routines.Running.Count;
+    internal static int Count => RunState.Current.Get<State>().Running.Count;
 
     internal static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine { Body = body, Owner = owner };
         owner.RoutineCount++;
-        RunState.Current.Routines.Running.Add(r);
+        RunState.Current.Get<State>().Running.Add(r);
         Step(r);
         return r;
     }
@@ -82,7 +82,7 @@ internal static class Routines
     internal static void ResumeAll(State run)
     {
         var running = run.Running;
-        var clock = RunState.Current.Time;
+        var clock = RunState.Current.Get<Time.State>();
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -102,7 +102,7 @@ internal static class Routines
     internal static void StopAll(Behaviour owner)
     {
         if (owner.RoutineCount <= 0) return;
-        var run = RunState.Current.Routines;
+        var run = RunState.Current.Get<State>();
         var running = run.Running;
         for (int i = 0; i < running.Count; i++)
             if (running[i].Owner == (object)owner) running[i].Stop();

@@ -81,7 +81,13 @@ public static class Http
     /// completion is queued, so when it reads 0 the next frame's drain runs every outstanding completion; a
     /// completion queued for a loop that has since ended never runs.
     /// </summary>
-    public static int InFlight => Volatile.Read(ref RunState.Current.HttpInFlight);
+    public static int InFlight => Volatile.Read(ref RunState.Current.Get<State>().InFlight);
+
+    /// <summary>The requests of one run.</summary>
+    internal sealed class State
+    {
+        internal int InFlight;
+    }
 
     /// <summary>
     /// Blocks the calling thread until no request is in flight or the wall-clock time is up; true when none
@@ -116,12 +122,12 @@ public static class Http
         // the loop's queue first, so a call made from another thread still completes on the main thread
         SynchronizationContext main = EngineLoop.Current?.Queue ?? SynchronizationContext.Current
             ?? throw new InvalidOperationException("No engine loop is running to complete the request on.");
-        var run = RunState.Current;
-        Interlocked.Increment(ref run.HttpInFlight);
+        var run = RunState.Current.Get<State>();
+        Interlocked.Increment(ref run.InFlight);
         _ = Task.Run(() => SendAsync(url, timeout, complete, main, run));
     }
 
-    static async Task SendAsync(string url, TimeSpan timeout, Action<HttpResult> complete, SynchronizationContext main, RunState run)
+    static async Task SendAsync(string url, TimeSpan timeout, Action<HttpResult> complete, SynchronizationContext main, State run)
     {
         HttpResult result;
         try
@@ -138,7 +144,7 @@ public static class Http
             done(r);
         }, (complete, result));
         // after the post: once the count reads 0, the next drain runs every completion
-        Interlocked.Decrement(ref run.HttpInFlight);
+        Interlocked.Decrement(ref run.InFlight);
     }
 
     static async Task<HttpResult> FetchAsync(string url, TimeSpan timeout)

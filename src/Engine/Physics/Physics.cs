@@ -22,17 +22,19 @@ public static class Physics
     public const float DefaultTeleportDistance = 10f;
 
     /// <summary>The 3D settings of one run.</summary>
-    internal sealed class State
+    internal sealed class State : IHandedOn
     {
         internal Vector3 Gravity = DefaultGravity;
         internal float TeleportDistance = DefaultTeleportDistance;
+
+        public object HandOn() => new State { Gravity = Gravity, TeleportDistance = TeleportDistance };
     }
 
     /// <summary>Global gravity in units/s², applied to dynamic bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
     public static Vector3 Gravity
     {
-        get => RunState.Current.Physics.Gravity;
-        set => RunState.Current.Physics.Gravity = value;
+        get => RunState.Current.Get<State>().Gravity;
+        set => RunState.Current.Get<State>().Gravity = value;
     }
 
     /// <summary>
@@ -42,8 +44,8 @@ public static class Physics
     /// </summary>
     public static float TeleportDistance
     {
-        get => RunState.Current.Physics.TeleportDistance;
-        set => RunState.Current.Physics.TeleportDistance = value;
+        get => RunState.Current.Get<State>().TeleportDistance;
+        set => RunState.Current.Get<State>().TeleportDistance = value;
     }
 
     /// <summary>

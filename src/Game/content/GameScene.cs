@@ -43,6 +43,7 @@ public static class GameScene
 
         var screens = Screens.Build(player);
         TurretRoad.Presentation.Shell.Build();
+        new SceneObject("Run Stats").AddComponent<TurretRoad.Presentation.RunStats>();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
         TurretRoad.Presentation.SoundDirector.AddTo(library);
 

@@ -82,14 +82,14 @@ internal static class Levels
         {
             Mix = [EnemyKind.Jeep],
         },
-        new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [new(RoadFeatureKind.Overpass, 140f, 10f), new(RoadFeatureKind.Crossing, 260f, 12f), new(RoadFeatureKind.Overpass, 390f, 12f)]),
+        new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [new(RoadFeatureKind.Overpass, 140f, 10f), new(RoadFeatureKind.Crossing, 260f, 12f), new(RoadFeatureKind.Overpass, 330f, 12f)]),
             new WaveDesign("2 1 c 1", 29f, Phase: 0.6f, Tail: BossLevelTail),
             new BossDesign(BossLook.Tank, 170f, 270f, BossDesign.Wedge(Cars.Jeep, Cars.Buggy, Cars.Buggy, Cars.Jeep), 2.8f))
         {
             Mix = [EnemyKind.Buggy, EnemyKind.Jeep],
         },
         new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [new(RoadFeatureKind.Bridge, 130f, 10f), new(RoadFeatureKind.Bridge, 250f, 16f), new(RoadFeatureKind.Bridge, 400f, 12f)]),
-            new WaveDesign("2 1 c 1 1", 27f, Phase: 0.85f, Tail: BossLevelTail),
+            new WaveDesign("2 1 c 1 1", 26f, Phase: 0.85f, Tail: BossLevelTail),
             new BossDesign(BossLook.Tank, 140f, 230f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
         {
             Mix = [EnemyKind.Jeep],

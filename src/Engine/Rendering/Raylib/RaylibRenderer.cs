@@ -299,7 +299,7 @@ internal sealed unsafe class RaylibRenderer
         UIEvents.GetCanvasesInDrawOrder(canvases);
         // labels outside any canvas take the scale of the first one, so they grow and shrink with the UI
         float looseScale = canvases.Count > 0 ? canvases[0].ScaleFactor : 1f;
-        var loose = RenderRegistry.LooseWorldTexts;
+        var loose = UIRegistry.LooseWorldTexts;
         for (int i = 0; i < loose.Count; i++)
             if (loose[i].IsActiveAndEnabled) DrawWorldText(loose[i], looseScale);
         for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].Transform, UIRect.FullScreen, canvases[i].ScaleFactor);
