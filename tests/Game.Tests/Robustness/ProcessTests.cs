@@ -138,6 +138,17 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("a folder")]
+    public void AReplayThatCannotBePlayed_IsOneLine_AndExitCode4(string what)
+    {
+        var file = what == "missing" ? Path.Combine(dir, "none.replay") : dir;
+        var r = Run(["--headless", "--replay", file, "--save-dir", Saves]);
+        Assert.Equal(ExitCodes.BadReplay, r.Code);
+        AssertOneLine(r, "Cannot play the replay");
+    }
+
     [Fact]
     public void SoundsThatCannotBeExported_AreOneLine_AndExitCode1()
     {
