@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.UI;
 using Game.Tests.Content;
 using Quelmo;
 using TurretRoad.Presentation;
@@ -82,6 +83,25 @@ public class AudioSettingsTests
         {
             AudioSettings.Changed -= Count;
         }
+    }
+
+    [Fact]
+    public void M_MutesFromTheOpenSettingsPanel_UnderThePause_AndItsRowShowsIt()
+    {
+        using var run = new GameRun(bot: false, stored: Played, startScreen: true);
+        run.Host.Run(3);
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        shell.OpenSettings();
+        run.Host.Step();
+        var mute = SceneManager.Find("MUTE  (M) Toggle")!.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
+        Assert.Equal("OFF", mute.Value);
+
+        run.Host.ScriptedInput.Tap(Key.M);
+        run.Host.Run(2);
+        Assert.True(Time.Paused && shell.SettingsOpen, "the settings panel stays open over the paused run");
+        Assert.True(Mixer.Muted, "M did not mute while the game was paused");
+        Assert.Equal("ON", mute.Value);
+        Assert.Equal("1", Preferences.GetString(AudioSettings.MuteKey));
     }
 
     [Theory]

@@ -79,9 +79,15 @@ public sealed class Shell : Behaviour
     {
         onSettingsChanged ??= RefreshRows;
         GameSettings.Changed += onSettingsChanged;
+        // M mutes from anywhere, the open settings panel included
+        AudioSettings.Changed += onSettingsChanged;
     }
 
-    protected override void OnDisable() => GameSettings.Changed -= onSettingsChanged;
+    protected override void OnDisable()
+    {
+        GameSettings.Changed -= onSettingsChanged;
+        AudioSettings.Changed -= onSettingsChanged;
+    }
 
     protected override void Update()
     {
