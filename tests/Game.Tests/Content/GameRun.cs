@@ -21,7 +21,7 @@ public sealed class GameRun : IDisposable
     readonly bool ownsDataDir;
 
     /// <summary>A given data folder (a relaunch over an earlier run's saves) is left in place at the end.</summary>
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null)
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, BotProfile? profile = null)
     {
         ownsDataDir = dataDir is null;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
@@ -31,7 +31,7 @@ public sealed class GameRun : IDisposable
         ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         Host = new HeadlessHost(seed: seed);
-        if (bot) Input.Source = new Bot();
+        if (bot) Input.Source = new Bot(profile ?? BotProfile.Expert);
         // no collector listens in tests: a closed local port fails fast and quietly
         GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
