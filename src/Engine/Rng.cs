@@ -11,17 +11,27 @@ public static class Rng
     public const int DefaultSeed = 12345;
 
     /// <summary>Starts the run's sequence afresh from the seed.</summary>
-    public static void Seed(int seed) => RunState.Current.Random = new System.Random(seed);
+    /// <summary>The generator of one run; the next loop of the flow continues its sequence.</summary>
+    internal sealed class State : IHandedOn
+    {
+        internal System.Random Random = new(DefaultSeed);
+
+        public object HandOn() => this;
+    }
+
+    static System.Random Random => RunState.Current.Get<State>().Random;
+
+    public static void Seed(int seed) => RunState.Current.Get<State>().Random = new System.Random(seed);
 
     /// <summary>An integer with min ≤ n &lt; max; a range with max ≤ min gives min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : RunState.Current.Random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : Random.Next(min, max);
 
     /// <summary>A float with min ≤ f ≤ max.</summary>
     public static float Range(float min, float max)
     {
         if (max <= min) return min;
         // NextDouble is in [0, 1); widening by one ulp of the unit interval makes max reachable.
-        double t = RunState.Current.Random.NextDouble() * (1.0 + 1e-7);
+        double t = Random.NextDouble() * (1.0 + 1e-7);
         if (t > 1.0) t = 1.0;
         return (float)(min + (max - min) * t);
     }

@@ -1,50 +1,161 @@
 using Engine;
 using Engine.Hosting;
+using Engine.UI;
+using TurretRoad.Presentation;
 
 namespace TurretRoad;
 
-/// <summary>Runs the game in the headless host or in the window, as the options say.</summary>
+/// <summary>
+/// Runs the game in the headless host or in the window, as the options say, recording or playing back its
+/// replay. Every way a run ends (the frame count, closing the window, the game quitting, SIGTERM, SIGINT or
+/// SIGHUP) goes through the quit notification, which saves the player record, and then gives the analytics
+/// requests in flight their bounded time.
+/// </summary>
 public static class GameRunner
 {
+    /// <summary>The exit code of a run whose replay file cannot be played.</summary>
+    public const int ExitBadReplay = ExitCodes.BadReplay;
+
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>Wall-clock seconds a headless run gives the analytics replies after its last frame.</summary>
+    public const double HeadlessFlushSeconds = 2.0;
+    public const double QuitFlushSeconds = 1.0;
+
     public static int Run(GameOptions options)
     {
-        if (options.ExportSounds is { } soundDir) return Presentation.GameSounds.Export(soundDir);
+        if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
+        Replay? playback = null;
+        if (options.Replay is { } file)
+        {
+            try
+            {
+                playback = Replay.Load(file);
+            }
+            catch (InvalidDataException e)
+            {
+                // the log's error line reaches stderr too, and never throws on a broken console
+                Log.Error("Cannot play the replay: " + e.Message);
+                return ExitBadReplay;
+            }
+            Replays.Prepare(playback);
+            Log.Info("Playing the replay " + Path.GetFileName(file) + " (" + playback.Frames.Count + " frames)");
+        }
+        using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
-        if (options.Headless) return RunHeadless(options);
-        Presentation.GameSettings.Load();
-        var window = new WindowHostOptions
-        {
-            Title = "Turret Road",
-            Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            Seed = options.Seed,
-            Placement = Presentation.GameSettings.Window,
-            // the content is laid out for a 9:16 portrait screen; a wider window shows it whole in the middle
-            MaxPlayAspect = 9f / 16f,
-        };
-        int code = WindowHost.Run(window, () =>
-        {
-            Presentation.GameSettings.Apply();
-            // the window host has just set its own input; the bot replaces it
-            if (options.Bot) Input.Source = new Content.Bot();
-            else Presentation.Shell.StartScreenPending = true;
-            SceneManager.Load(0);
-        });
-        Presentation.GameSettings.RememberWindow();
+        int code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
         return code;
     }
 
-    static int RunHeadless(GameOptions options)
+    static int ExportSounds(string dir)
     {
-        using var host = new HeadlessHost(seed: options.Seed);
-        Presentation.GameSettings.Load();
-        if (options.Bot) Input.Source = new Content.Bot();
+        try
+        {
+            return Presentation.GameSounds.Export(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a folder that is a file or cannot be made is the player's to fix: one line, no stack trace
+            Log.Error("Could not write the sounds to '" + dir + "' (" + e.Message + ")");
+            return ExitCodes.OutputFailed;
+        }
+    }
+
+    static int RunWindow(GameOptions options, Replay? playback)
+    {
+        GameSettings.Load();
+        Replay? recording = null;
+        int next = 0;
+        var window = new WindowHostOptions
+        {
+            Title = "Turret Road",
+            Frames = playback?.Frames.Count ?? options.Frames,
+            ScreenshotPath = options.Screenshot,
+            Seed = playback is null ? options.Seed : Replays.Seed(playback),
+            Placement = GameSettings.Window,
+            // the content is laid out for a 9:16 portrait screen; a wider window shows it whole in the middle
+            MaxPlayAspect = 9f / 16f,
+            // a replay pauses where the recording did, not where this window happens to lose focus
+            PauseOnFocusLoss = playback is null,
+            BeforeFrame = playback is null ? null : () =>
+            {
+                if (next >= playback.Frames.Count) return null;
+                var f = playback.Frames[next++];
+                Time.Paused = f.Paused;
+                return f.FrameTime;
+            },
+        };
+        int code = WindowHost.Run(window, () =>
+        {
+            GameSettings.Apply();
+            if (playback is not null)
+            {
+                Start(playback);
+                Input.Source = Replays.UiFilter(playback) ? new UIInputFilter(new ReplayInput(playback)) : new ReplayInput(playback);
+            }
+            else
+            {
+                // the window host has just set its own input; the bot replaces it
+                bool bot = options.Bot;
+                // the window keeps the system clock (a pause must not hold the wall-clock stamps); its replay
+                // follows the engine's clock from the recorded start, so its stamps come close but not exact
+                recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: !bot, uiFilter: !bot);
+                IInputSource raw = bot ? new Content.Bot() : Input.Source is UIInputFilter f ? f.Inner : Input.Source!;
+                var recorder = new ReplayRecorder(raw, recording);
+                Input.Source = bot ? recorder : new UIInputFilter(recorder);
+                Shell.StartScreenPending = !bot;
+            }
+            SceneManager.Load(0);
+        });
+        GameSettings.RememberWindow();
+        if (recording is not null) Replays.Finish(recording);
+        return code;
+    }
+
+    static int RunHeadless(GameOptions options, Replay? playback)
+    {
+        using var host = new HeadlessHost(seed: playback is null ? options.Seed : Replays.Seed(playback));
+        GameSettings.Load();
+        Replay? recording = null;
+        if (playback is not null)
+        {
+            Start(playback);
+            Input.Source = Replays.UiFilter(playback) ? new UIInputFilter(new ReplayInput(playback)) : new ReplayInput(playback);
+        }
+        else
+        {
+            // a headless run follows the engine's clock from its start, so a replay of it stamps the same times
+            recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: false, uiFilter: false);
+            Clock.FollowEngineTime(Replays.StartUtc(recording));
+            Input.Source = new ReplayRecorder(options.Bot ? new Content.Bot() : host.ScriptedInput, recording);
+        }
         host.Load(0);
-        int frames = options.Frames ?? 600;
-        host.Run(frames);
+        int frames = 0;
+        if (playback is not null)
+        {
+            for (int i = 0; i < playback.Frames.Count && !Application.QuitRequested; i++, frames++)
+            {
+                var f = playback.Frames[i];
+                Time.Paused = f.Paused;
+                Engine.Rendering.Screen.SetSize(f.ScreenWidth, f.ScreenHeight);
+                host.FrameTime = f.FrameTime;
+                host.Step();
+            }
+        }
+        else frames = host.Run(options.Frames ?? DefaultHeadlessFrames);
+        // the state of the last frame is what is saved; waiting for replies steps no further frame
         host.Loop.NotifyQuit();
-        host.FlushRequests();
-        Log.Info(Log.Format("Headless run ended after {0} frames", Time.FrameCount));
-        return 0;
+        if (recording is not null) Replays.Finish(recording);
+        // a run asked to end (a signal) must be gone within 3 s: its replies get less time
+        host.FlushRequests(Application.QuitRequested ? QuitFlushSeconds : HeadlessFlushSeconds);
+        Log.Info(Log.Format("Headless run ended after {0} frames", frames));
+        return ExitCodes.Ok;
+    }
+
+    static void Start(Replay playback)
+    {
+        Clock.FollowEngineTime(Replays.StartUtc(playback));
+        Shell.StartScreenPending = Replays.StartScreen(playback);
     }
 }

@@ -61,7 +61,7 @@ public static class Mixer
     {
         get
         {
-            var run = RunState.Current.Audio;
+            var run = RunState.Current.Get<State>();
             if (!run.HearsPause)
             {
                 // the engine's pause reaches the effects at once (a pause screen opening mid-explosion)

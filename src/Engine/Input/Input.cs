@@ -30,6 +30,12 @@ public struct InputSample
 
     /// <summary>Keys held this frame.</summary>
     public HashSet<Key>? KeysHeld;
+
+    /// <summary>An aiming stick (a gamepad's left stick), each axis −1..1, x right, y up; zero when there is none.</summary>
+    public Vector2 AimStick;
+
+    /// <summary>Whether a fire control other than the pointer (a gamepad's trigger or A button) is held.</summary>
+    public bool FireHeld;
 }
 
 /// <summary>Where input comes from: the window, a scripted source for tests, a bot.</summary>
@@ -44,11 +50,21 @@ public interface IInputSource
 /// same values, and "went down this frame" is true for exactly one frame. A drag with the primary button
 /// held is one touch (id 0) with phases began, moved/stationary and ended. The "Mouse X"/"Mouse Y" axes
 /// are the pointer movement since the last frame in pixels (x right, y up) times <see cref="AxisSensitivity"/>.
+/// <para>Keys and a stick play the same part: the arrow keys or WASD, and an aiming stick, move the aim at a
+/// steady <see cref="KeyAimSpeed"/> pixels per real second, which adds to the axes and makes the touch (or, with
+/// no button held, a touch of its own) move; Space and a stick's fire control hold the primary button. So the
+/// game's systems read one set of axes and one press whatever the device.</para>
 /// </summary>
 public static class Input
 {
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
+
+    /// <summary>Pointer pixels per real second that a held aim key (or a stick at full tilt) stands for.</summary>
+    public const float KeyAimSpeed = 600f;
+
+    /// <summary>Stick tilts below this fraction are treated as rest.</summary>
+    public const float StickDeadZone = 0.15f;
 
     /// <summary>The input of one run: its source, this frame's sample and what the last frame held.</summary>
     internal sealed class State
@@ -66,6 +82,10 @@ public static class Input
         internal IInputSource? Source;
         internal Vector2 MousePosition;
         internal Vector2 MouseDelta;
+        internal Vector2 AimDelta;
+        internal bool PointerHeld;
+        internal bool PointerDown;
+        internal bool PointerUp;
         internal bool PrimaryHeld;
         internal bool PrimaryDown;
         internal bool PrimaryUp;
@@ -73,7 +93,7 @@ public static class Input
 
     public const float DefaultAxisSensitivity = 0.1f;
 
-    static State Run => RunState.Current.Input;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>Scale from pixels to axis units (degrees of aim, in this game).</summary>
     public static float AxisSensitivity
@@ -97,6 +117,14 @@ public static class Input
 
     public static Vector2 MousePosition => Run.MousePosition;
     public static Vector2 MouseDelta => Run.MouseDelta;
+
+    /// <summary>This frame's aim from keys and stick, in pointer pixels (x right, y up).</summary>
+    public static Vector2 AimDelta => Run.AimDelta;
+
+    /// <summary>The pointer's own button, without the keys and controls that also hold the primary button (the UI reads this).</summary>
+    internal static bool PointerHeld => Run.PointerHeld;
+    internal static bool PointerDown => Run.PointerDown;
+    internal static bool PointerUp => Run.PointerUp;
 
     public static bool PrimaryHeld => Run.PrimaryHeld;
     public static bool PrimaryDown => Run.PrimaryDown;
@@ -145,8 +173,8 @@ public static class Input
         var run = Run;
         return name switch
         {
-            MouseX => run.MouseDelta.X * run.AxisSensitivity,
-            MouseY => (run.InvertY ? -run.MouseDelta.Y : run.MouseDelta.Y) * run.AxisSensitivity,
+            MouseX => (run.MouseDelta.X + run.AimDelta.X) * run.AxisSensitivity,
+            MouseY => (run.InvertY ? -(run.MouseDelta.Y + run.AimDelta.Y) : run.MouseDelta.Y + run.AimDelta.Y) * run.AxisSensitivity,
             _ => 0f,
         };
     }
@@ -163,6 +191,8 @@ public static class Input
         var keys = run.Sample.KeysHeld ??= new HashSet<Key>();
         keys.Clear();
         run.Sample.PrimaryHeld = false;
+        run.Sample.AimStick = Vector2.Zero;
+        run.Sample.FireHeld = false;
         if (run.HasPointerBefore) run.Sample.PointerPosition = run.PointerBefore;
         run.Source?.Poll(ref run.Sample);
 
@@ -173,19 +203,45 @@ public static class Input
         run.PointerBefore = run.MousePosition;
         run.HasPointerBefore = true;
 
-        run.PrimaryHeld = run.Sample.PrimaryHeld;
+        bool pointerBefore = run.PointerHeld;
+        run.PointerHeld = run.Sample.PrimaryHeld;
+        run.PointerDown = run.PointerHeld && !pointerBefore;
+        run.PointerUp = !run.PointerHeld && pointerBefore;
+        run.AimDelta = KeyAim(held, run.Sample.AimStick) * (KeyAimSpeed * Time.UnscaledDeltaTime);
+
+        run.PrimaryHeld = run.Sample.PrimaryHeld || run.Sample.FireHeld || held.Contains(Key.Space);
         run.PrimaryDown = run.PrimaryHeld && !run.PrimaryBefore;
         run.PrimaryUp = !run.PrimaryHeld && run.PrimaryBefore;
 
         run.TouchCount = 0;
+        var delta = run.MouseDelta + run.AimDelta;
         if (run.PrimaryHeld || run.PrimaryUp)
         {
             var phase = run.PrimaryDown ? TouchPhase.Began
                 : run.PrimaryUp ? TouchPhase.Ended
-                : run.MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            run.TouchBuffer[0] = new Touch(0, run.MousePosition, run.MouseDelta, phase);
+                : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            run.TouchBuffer[0] = new Touch(0, run.MousePosition, delta, phase);
             run.TouchCount = 1;
         }
+        else if (run.AimDelta != Vector2.Zero)
+        {
+            // aiming by key or stick with nothing held: a moving touch of its own, so aim follows without firing
+            run.TouchBuffer[0] = new Touch(1, run.MousePosition, delta, TouchPhase.Moved);
+            run.TouchCount = 1;
+        }
+    }
+
+    /// <summary>The aim direction of the held keys plus the stick (beyond its dead zone), each axis within −1..1.</summary>
+    static Vector2 KeyAim(HashSet<Key> held, Vector2 stick)
+    {
+        float x = 0f, y = 0f;
+        if (held.Contains(Key.Right) || held.Contains(Key.D)) x += 1f;
+        if (held.Contains(Key.Left) || held.Contains(Key.A)) x -= 1f;
+        if (held.Contains(Key.Up) || held.Contains(Key.W)) y += 1f;
+        if (held.Contains(Key.Down) || held.Contains(Key.S)) y -= 1f;
+        if (MathF.Abs(stick.X) > StickDeadZone) x += stick.X;
+        if (MathF.Abs(stick.Y) > StickDeadZone) y += stick.Y;
+        return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
     }
 }
 
@@ -200,6 +256,12 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 Pointer { get; set; }
     public bool Primary { get; set; }
 
+    /// <summary>An aiming stick's tilt, each axis −1..1 (a gamepad's left stick).</summary>
+    public Vector2 Stick { get; set; }
+
+    /// <summary>A fire control other than the pointer (a gamepad's trigger).</summary>
+    public bool Fire { get; set; }
+
     public void Press(Key key) => keys.Add(key);
     public void Release(Key key) => keys.Remove(key);
 
@@ -211,6 +273,8 @@ public sealed class ScriptedInput : IInputSource
     {
         s.PointerPosition = Pointer;
         s.PrimaryHeld = Primary;
+        s.AimStick = Stick;
+        s.FireHeld = Fire;
         foreach (var k in keys) s.KeysHeld!.Add(k);
         foreach (var k in taps) s.KeysHeld!.Add(k);
         taps.Clear();

@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Input from the raylib window: the mouse (the left button is the primary button, and a drag with it
-/// held is the single touch), a touch screen's first touch, and the keyboard keys of <see cref="Key"/>.
+/// held is the single touch), a touch screen's first touch, the keyboard keys of <see cref="Key"/> and the
+/// first gamepad (left stick, right trigger, A, B, Start).
 /// Positions are turned into our screen pixels, origin bottom-left.
 /// </summary>
 public sealed class WindowInput : IInputSource
@@ -42,6 +43,27 @@ public sealed class WindowInput : IInputSource
         // press: it counts as held for this one frame, so the game still sees it go down
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             if (byRaylib.TryGetValue(k, out var key)) keys.Add(key);
+        PollGamepad(ref sample);
+    }
+
+    /// <summary>The first gamepad: the left stick aims, the right trigger or A fires, A, B and Start are also keys, the pad is the arrow keys.</summary>
+    static void PollGamepad(ref InputSample sample)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return;
+        // the stick's y grows downwards; triggers rest at −1 and are fully pressed at 1
+        sample.AimStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        bool a = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+        sample.FireHeld = a || Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0.3f;
+        var keys = sample.KeysHeld!;
+        if (a) keys.Add(Key.GamepadA);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) keys.Add(Key.GamepadB);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) keys.Add(Key.GamepadStart);
+        // the pad's arrows are the arrow keys: they aim in play and move between a menu's buttons
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) keys.Add(Key.Up);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) keys.Add(Key.Down);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) keys.Add(Key.Left);
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) keys.Add(Key.Right);
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()

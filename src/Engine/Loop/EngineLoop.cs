@@ -33,6 +33,11 @@ public sealed class EngineLoop : IDisposable
     readonly List<IEngineModule> modules = new();
     readonly List<EngineObject> destroyNow = new();
     readonly List<(EngineObject Target, float Due)> destroyLater = new();
+    // the run's blocks the frame walks, fetched once
+    readonly Time.State clock;
+    readonly World.State life;
+    readonly Input.State input;
+    readonly Routines.State routines;
     float fixedAccumulator;
     bool disposed;
 
@@ -41,7 +46,11 @@ public sealed class EngineLoop : IDisposable
         var previous = RunState.OfFlow;
         previous?.Loop?.Dispose();
         Run = RunState.Begin(this, previous);
-        if (previous is not null) World.End(previous.World);
+        clock = Run.Get<Time.State>();
+        life = Run.Get<World.State>();
+        input = Run.Get<Input.State>();
+        routines = Run.Get<Routines.State>();
+        if (previous is not null) World.End(previous.Get<World.State>());
         Queue = new MainThreadQueue();
         Timers = new EngineTimers();
         SynchronizationContext.SetSynchronizationContext(Queue);
@@ -97,7 +106,7 @@ public sealed class EngineLoop : IDisposable
                 PendingLoad = null;
                 SceneManager.LoadNow(index);
             }
-            World.CompactTickLists(Run.World);
+            World.CompactTickLists(life);
         }
         finally
         {
@@ -110,10 +119,10 @@ public sealed class EngineLoop : IDisposable
         InFrame = true;
         try
         {
-            bool paused = Run.Time.Paused;
+            bool paused = clock.Paused;
             BeginClock(realDelta, paused);
-            Input.Poll(Run.Input);
-            World.RunStarts(Run.World);
+            Input.Poll(input);
+            World.RunStarts(life);
             if (paused) RunPausedFrame();
             else RunGameFrame();
         }
@@ -126,9 +135,9 @@ public sealed class EngineLoop : IDisposable
     void RunGameFrame()
     {
         RunFixedSteps();
-        World.RunUpdates(Run.World);
-        Routines.ResumeAll(Run.Routines);
-        World.RunLateUpdates(Run.World);
+        World.RunUpdates(life);
+        Routines.ResumeAll(routines);
+        World.RunLateUpdates(life);
         Timers.CompleteDue();
         Queue.Drain();
         ApplyDestroys();
@@ -137,15 +146,14 @@ public sealed class EngineLoop : IDisposable
     /// <summary>A paused frame: only what lifts the pause (the UI) ticks; game time, physics and routines hold.</summary>
     void RunPausedFrame()
     {
-        World.RunUpdates(Run.World, paused: true);
-        World.RunLateUpdates(Run.World, paused: true);
+        World.RunUpdates(life, paused: true);
+        World.RunLateUpdates(life, paused: true);
         ApplyDestroys();
     }
 
     void BeginClock(float realDelta, bool paused)
     {
         if (realDelta < 0f) realDelta = 0f;
-        var clock = Run.Time;
         clock.UnscaledDeltaTime = realDelta;
         clock.FrameCount++;
         if (paused)
@@ -162,7 +170,6 @@ public sealed class EngineLoop : IDisposable
 
     void RunFixedSteps()
     {
-        var clock = Run.Time;
         fixedAccumulator += clock.FrameDelta;
         int steps = 0;
         while (fixedAccumulator >= clock.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
@@ -173,7 +180,7 @@ public sealed class EngineLoop : IDisposable
             clock.InFixedStep = true;
             try
             {
-                World.RunFixedUpdates(Run.World);
+                World.RunFixedUpdates(life);
                 for (int i = 0; i < modules.Count; i++)
                 {
                     try { modules[i].FixedStep(dt); }
@@ -238,7 +245,7 @@ public sealed class EngineLoop : IDisposable
         Timers.Clear();
         Queue.Clear();
         // the run is over even if no loop of this flow follows (the next test runs in a flow of its own)
-        World.End(Run.World);
+        World.End(life);
         Run.Detach();
         if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -1,19 +1,22 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
-/// Everything that belongs to one run of the engine: the live scene and its life-cycle lists, the routines,
-/// the clock, the input, the application flags, the scene registry and load state, the signal hub, the
-/// drawable registry and render settings, the game clock's source, the UI pointer, the random generator,
-/// the physics settings, the sound mixer and the HTTP requests in flight. The <see cref="EngineLoop"/> owns
-/// one; the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, …) read and
-/// write the state of the current run, so game code reads as before and a new loop starts from a clean state
-/// without a reset of its own in each facade.
+/// Everything that belongs to one run of the engine. The <see cref="EngineLoop"/> owns one; each part of the
+/// engine keeps its share in a block of its own (the life-cycle lists, the clock, the input, the routines,
+/// the signal hub, the drawable registry, …), a class nested in the part's static facade and made here
+/// at its first use, so the static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="SceneManager"/>, …) read and write the state of the current run, game code reads as before,
+/// and a new loop starts from a clean state without a reset of its own in each facade. The run names no
+/// part: a part adds its block without touching this class.
 /// <para>
 /// The current run is carried by the execution flow (an async-local value, which flows into awaits and
 /// tasks started from it): each flow that makes a loop has a run of its own, so headless runs on
 /// different test threads do not see each other. Before the first loop of a flow, the facades use an
-/// unbound run whose scene registrations the first loop takes over. Main thread of the run only, except
-/// where a facade says otherwise.
+/// unbound run. A block that outlives a loop (<see cref="IHandedOn"/>: the scene registry, the physics
+/// settings, the random sequence) is handed to the next loop of the same flow. Main thread of the run only,
+/// except where a facade says otherwise.
 /// </para>
 /// </summary>
 internal sealed class RunState
@@ -47,20 +50,16 @@ internal sealed class RunState
     /// <summary>The calling flow's run, if it has one yet.</summary>
     internal static RunState? OfFlow => flow.Value;
 
-    /// <summary>
-    /// The run a new loop starts. What outlives a loop is handed over from the flow's previous run: the
-    /// scene registry, the physics settings and the random sequence; everything else starts clean.
-    /// </summary>
+    /// <summary>The run a new loop starts; what the flow's previous run hands on goes into it.</summary>
     internal static RunState Begin(EngineLoop loop, RunState? previous)
     {
         var run = new RunState(loop);
         if (previous is not null)
         {
-            run.Scenes.TakeRegistryFrom(previous.Scenes);
-            run.Physics.Gravity = previous.Physics.Gravity;
-            run.Physics.TeleportDistance = previous.Physics.TeleportDistance;
-            run.Physics2D.Gravity = previous.Physics2D.Gravity;
-            run.Random = previous.Random;
+            var from = previous.blocks;
+            if (run.blocks.Length < from.Length) run.blocks = new object?[from.Length];
+            for (int i = 0; i < from.Length; i++)
+                if (from[i] is IHandedOn block) run.blocks[i] = block.HandOn();
         }
         flow.Value = run;
         return run;
@@ -77,20 +76,39 @@ internal sealed class RunState
 
     internal void Detach() => Loop = null;
 
-    internal readonly World.State World = new();
-    internal readonly Routines.State Routines = new();
-    internal readonly Time.State Time = new();
-    internal readonly Input.State Input = new();
-    internal readonly Application.State Application = new();
-    internal readonly SceneManager.State Scenes = new();
-    internal readonly Signals.State Signals = new();
-    internal readonly Rendering.RenderRegistry.State Render = new();
-    internal readonly Rendering.RenderSettings.State Look = new();
-    internal readonly Clock.State Clock = new();
-    internal readonly UI.UIEvents.State Pointer = new();
-    internal readonly Physics.Physics.State Physics = new();
-    internal readonly Physics.Physics2D.State Physics2D = new();
-    internal readonly Audio.Mixer.State Audio = new();
-    internal System.Random Random = new(Rng.DefaultSeed);
-    internal int HttpInFlight;
+    object?[] blocks = new object?[16];
+
+    /// <summary>The run's block of class T, made at its first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T Get<T>() where T : class, new()
+    {
+        int i = Block<T>.Index;
+        var all = blocks;
+        // only a T is ever stored at T's index
+        if ((uint)i < (uint)all.Length && all[i] is { } found) return Unsafe.As<T>(found);
+        return Make<T>(i);
+    }
+
+    T Make<T>(int i) where T : class, new()
+    {
+        if (i >= blocks.Length) Array.Resize(ref blocks, Math.Max(i + 1, blocks.Length * 2));
+        var made = new T();
+        blocks[i] = made;
+        return made;
+    }
+
+    static int blockKinds;
+
+    /// <summary>Each block class gets its index once per process.</summary>
+    static class Block<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref blockKinds) - 1;
+    }
+}
+
+/// <summary>A block of run state that outlives its loop: the next loop of the same flow starts with what it hands on.</summary>
+internal interface IHandedOn
+{
+    /// <summary>The block the next run starts with (this one, or a copy of what carries over).</summary>
+    object HandOn();
 }

@@ -24,7 +24,7 @@ public static class Time
         internal Action<bool>? PausedChanged;
     }
 
-    static State Run => RunState.Current.Time;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>Scaled duration of this frame (the fixed step inside fixed ticks).</summary>
     public static float DeltaTime

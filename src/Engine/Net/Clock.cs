@@ -25,13 +25,13 @@ public static class Clock
         get
         {
             var run = RunState.Current;
-            var clock = run.Clock;
+            var clock = run.Get<State>();
             if (!clock.FollowsEngine || run.Loop is null) return DateTime.UtcNow;
             if (clock.Source is not null) return DateTime.SpecifyKind(clock.Source(), DateTimeKind.Utc);
             // whole milliseconds: a frame time such as 1/60 s is not exact in binary, and 4500 of them must
             // read as 75 s, not a hair under or over; whole ticks are added, since AddSeconds truncates a
             // fraction such as 1.234 to 1.2339999
-            long ms = (long)Math.Round((run.Time.RealTimeSinceStartPrecise - clock.EngineStartReal) * 1000.0);
+            long ms = (long)Math.Round((run.Get<Time.State>().RealTimeSinceStartPrecise - clock.EngineStartReal) * 1000.0);
             return clock.EngineStart.AddTicks(ms * TimeSpan.TicksPerMillisecond);
         }
     }
@@ -40,24 +40,24 @@ public static class Clock
     public static void FollowEngineTime(DateTime startUtc)
     {
         var run = Running();
-        run.Clock.FollowsEngine = true;
-        run.Clock.Source = null;
-        run.Clock.EngineStart = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
-        run.Clock.EngineStartReal = run.Time.RealTimeSinceStartPrecise;
+        run.Get<State>().FollowsEngine = true;
+        run.Get<State>().Source = null;
+        run.Get<State>().EngineStart = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+        run.Get<State>().EngineStartReal = run.Get<Time.State>().RealTimeSinceStartPrecise;
     }
 
     /// <summary>Takes the time from a given source for the running loop (tests).</summary>
     public static void Set(Func<DateTime> now)
     {
         var run = Running();
-        run.Clock.FollowsEngine = true;
-        run.Clock.Source = now;
+        run.Get<State>().FollowsEngine = true;
+        run.Get<State>().Source = now;
     }
 
     /// <summary>Back to the system clock.</summary>
     public static void UseSystemTime()
     {
-        var clock = RunState.Current.Clock;
+        var clock = RunState.Current.Get<State>();
         clock.FollowsEngine = false;
         clock.Source = null;
     }

@@ -16,16 +16,18 @@ public static class Physics2D
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
 
     /// <summary>The 2D settings of one run.</summary>
-    internal sealed class State
+    internal sealed class State : IHandedOn
     {
         internal Vector2 Gravity = DefaultGravity;
+
+        public object HandOn() => new State { Gravity = Gravity };
     }
 
     /// <summary>Gravity in units/s² in the XY plane.</summary>
     public static Vector2 Gravity
     {
-        get => RunState.Current.Physics2D.Gravity;
-        set => RunState.Current.Physics2D.Gravity = value;
+        get => RunState.Current.Get<State>().Gravity;
+        set => RunState.Current.Get<State>().Gravity = value;
     }
 }
 

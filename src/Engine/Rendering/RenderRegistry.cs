@@ -15,21 +15,13 @@ internal static class RenderRegistry
 
         internal readonly List<MeshRenderer> Meshes = new();
         internal readonly List<ParticleSystem> Particles = new();
-
-        /// <summary>Canvases in creation order; drawing sorts a copy by sort order.</summary>
-        internal readonly List<UI.Canvas> Canvases = new();
-
-        /// <summary>World-following labels outside any canvas still draw; they are kept here.</summary>
-        internal readonly List<UI.Text> LooseWorldTexts = new();
     }
 
-    static State Run => RunState.Current.Render;
+    static State Run => RunState.Current.Get<State>();
 
     internal static List<Camera> Cameras => Run.Cameras;
     internal static List<MeshRenderer> Meshes => Run.Meshes;
     internal static List<ParticleSystem> Particles => Run.Particles;
-    internal static List<UI.Canvas> Canvases => Run.Canvases;
-    internal static List<UI.Text> LooseWorldTexts => Run.LooseWorldTexts;
 
     /// <summary>Inserts keeping creation order (Sequence), for the short lists whose order matters.</summary>
     internal static void AddOrdered<T>(List<T> list, T item) where T : Component

@@ -33,7 +33,7 @@ public static class RenderSettings
 
     static int versionBase;
 
-    static State Run => RunState.Current.Look;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>Bumped whenever the light changes, so cached shading knows to redo itself.</summary>
     internal static int Version => Run.Version;

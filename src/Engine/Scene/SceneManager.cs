@@ -8,7 +8,7 @@ namespace Engine;
 public static class SceneManager
 {
     /// <summary>The scenes registered for a run and which one is loaded.</summary>
-    internal sealed class State
+    internal sealed class State : IHandedOn
     {
         internal readonly Dictionary<int, (string Name, Action Build)> Registry = new();
         internal readonly List<SceneObject> Teardown = new();
@@ -17,13 +17,15 @@ public static class SceneManager
         internal int LoadCount;
 
         /// <summary>Registrations outlive a loop: a new loop of the same flow keeps the scenes registered before it.</summary>
-        internal void TakeRegistryFrom(State previous)
+        public object HandOn()
         {
-            foreach (var (index, entry) in previous.Registry) Registry[index] = entry;
+            var next = new State();
+            foreach (var (index, entry) in Registry) next.Registry[index] = entry;
+            return next;
         }
     }
 
-    static State Run => RunState.Current.Scenes;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>Build index of the loaded scene, or -1 before the first load.</summary>
     public static int ActiveSceneIndex => Run.ActiveSceneIndex;

@@ -24,7 +24,7 @@ internal static class World
     // scene order is a process-wide sequence: templates made under one run are copied under another
     static long sequence;
 
-    static State Run => RunState.Current.World;
+    static State Run => RunState.Current.Get<State>();
 
     internal static bool Building
     {

@@ -17,7 +17,7 @@ public static class Signals
     /// <summary>The one instance of the signal class, made now if there is none.</summary>
     public static TSignal Get<TSignal>() where TSignal : SignalBase, new()
     {
-        var instances = RunState.Current.Signals.Instances;
+        var instances = RunState.Current.Get<State>().Instances;
         if (instances.TryGetValue(typeof(TSignal), out var found)) return (TSignal)found;
         var made = new TSignal();
         instances.Add(typeof(TSignal), made);
@@ -29,7 +29,7 @@ public static class Signals
     /// dispatch that is running when the hub is cleared stops after the listener that is running: the
     /// listeners were dropped, so they no longer hear it.
     /// </summary>
-    public static void Clear() => Clear(RunState.Current.Signals);
+    public static void Clear() => Clear(RunState.Current.Get<State>());
 
     internal static void Clear(State run)
     {

@@ -27,11 +27,11 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        Rendering.RenderRegistry.AddOrdered(Rendering.RenderRegistry.Canvases, this);
+        Rendering.RenderRegistry.AddOrdered(UIRegistry.Canvases, this);
         UILayout.SyncTree(Transform, UIRect.FullScreen, ScaleFactor);
     }
 
-    protected override void OnDisable() => Rendering.RenderRegistry.Remove(Rendering.RenderRegistry.Canvases, this);
+    protected override void OnDisable() => Rendering.RenderRegistry.Remove(UIRegistry.Canvases, this);
 
     protected override void Update() => UIEvents.ProcessFrame();
 

@@ -24,7 +24,7 @@ public static class UIEvents
         internal readonly List<Canvas> Order = new();
     }
 
-    static State Run => RunState.Current.Pointer;
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>The button under the pointer when the current press began, or null.</summary>
     public static Button? PressedButton => Run.Pressed;
@@ -50,9 +50,9 @@ public static class UIEvents
         if (run.FedFrame != frame)
         {
             run.Pointer = Input.MousePosition;
-            run.Down = Input.PrimaryDown;
-            run.Up = Input.PrimaryUp;
-            run.Held = Input.PrimaryHeld;
+            run.Down = Input.PointerDown;
+            run.Up = Input.PointerUp;
+            run.Held = Input.PointerHeld;
         }
         if (run.Down) run.Pressed = HitTest(run.Pointer);
         if (!run.Up) return;
@@ -103,7 +103,7 @@ public static class UIEvents
     public static void GetCanvasesInDrawOrder(List<Canvas> into)
     {
         into.Clear();
-        var all = Rendering.RenderRegistry.Canvases;
+        var all = UIRegistry.Canvases;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];

@@ -110,12 +110,12 @@ public sealed class Text : Behaviour
     protected override void OnEnable()
     {
         loose = UILayout.FindCanvas(Transform) is null;
-        if (loose) Rendering.RenderRegistry.AddOrdered(Rendering.RenderRegistry.LooseWorldTexts, this);
+        if (loose) Rendering.RenderRegistry.AddOrdered(UIRegistry.LooseWorldTexts, this);
     }
 
     protected override void OnDisable()
     {
-        if (loose) Rendering.RenderRegistry.Remove(Rendering.RenderRegistry.LooseWorldTexts, this);
+        if (loose) Rendering.RenderRegistry.Remove(UIRegistry.LooseWorldTexts, this);
     }
 }
 

@@ -100,6 +100,7 @@ internal sealed class ContentLibrary
         var data = root.AddComponent<DamageBulletComponent>();
         data.damageBullet = damage;
         data.vfxImpactBullet = impact;
+        root.AddComponent<TurretRoad.Presentation.ShotCounter>();
         return root;
     }
 

@@ -102,8 +102,9 @@ internal static class PlayerTruck
         line.AddComponent<CollisionLinePlayerComponent>();
         Shape.Box(line.Transform, "Danger Mark", new Vector3(0f, 0.03f, LineDistance), new Vector3(13.6f, 0.03f, 0.35f), Paint.DangerLine);
 
-        var resultObject = Shape.Node(rig.Transform, "Result Camera", new Vector3(9.5f, 5.2f, 16f));
-        resultObject.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, 2.6f, 0.8f) - resultObject.Transform.LocalPosition, Vector3.UnitY);
+        // front right and above, so the turret shown on the bed is seen over the cab
+        var resultObject = Shape.Node(rig.Transform, "Result Camera", new Vector3(8.5f, 7.5f, 11f));
+        resultObject.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, 2.2f, -0.4f) - resultObject.Transform.LocalPosition, Vector3.UnitY);
         var resultCamera = resultObject.AddComponent<Camera>();
         resultCamera.FieldOfView = 58f;
         resultCamera.FarClip = 900f;

@@ -218,6 +218,15 @@ internal static class Screens
         Label(band.Transform, "Title", new(0.5f, 0.5f), new(0f, 30f), new(700f, 110f), title, 92f, titleColor, TextAlignment.Center);
         Label(band.Transform, "Subtitle", new(0.5f, 0.5f), new(0f, -60f), new(700f, 50f), subtitle, 32f, Color.White, TextAlignment.Center);
 
+        // this run's figures and the level's best, filled in when the panel opens
+        var figures = Widget("Figures Panel", pt, new(0.5f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.5f), Vector2.Zero, new(680f, 190f));
+        figures.AddComponent<Image>().Color = Panel;
+        for (int line = 0; line < 3; line++)
+        {
+            var text = Label(figures.Transform, "Figures", new(0.5f, 0.5f), new(0f, 55f - 55f * line), new(640f, 50f), "", 32f, line == 2 ? Gold : Color.White, TextAlignment.Center);
+            text.SceneObject.AddComponent<TurretRoad.Presentation.ResultFigures>().line = line;
+        }
+
         var button = Widget("Restart", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f));
         button.AddComponent<Image>().Color = buttonColor;
         button.AddComponent<Button>().Clicked += screen.RestartGame;

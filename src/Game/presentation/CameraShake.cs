@@ -27,7 +27,8 @@ public sealed class CameraShaker : Behaviour
 
     float strength;
     float phase;
-    Vector3 applied;
+    bool shaken;
+    Vector3 rest;
 
     /// <summary>Starts a shake of the given strength (1 a car's explosion); a stronger one replaces a weaker.</summary>
     public void Kick(float amount)
@@ -38,11 +39,11 @@ public sealed class CameraShaker : Behaviour
 
     protected override void Update()
     {
-        // take last frame's offset off first, so the camera's authored place is what the ticks see
-        if (applied != Vector3.Zero)
+        // put the camera back first, exactly where it was, so its authored place is what the ticks see
+        if (shaken)
         {
-            Transform.LocalPosition -= applied;
-            applied = Vector3.Zero;
+            Transform.LocalPosition = rest;
+            shaken = false;
         }
     }
 
@@ -55,8 +56,9 @@ public sealed class CameraShaker : Behaviour
         }
         phase += Time.UnscaledDeltaTime;
         float a = amplitude * strength * strength;
-        applied = new Vector3(MathF.Sin(phase * 71f) * a, MathF.Sin(phase * 53f + 1.3f) * a, 0f);
-        Transform.LocalPosition += applied;
+        rest = Transform.LocalPosition;
+        shaken = true;
+        Transform.LocalPosition = rest + new Vector3(MathF.Sin(phase * 71f) * a, MathF.Sin(phase * 53f + 1.3f) * a, 0f);
         strength -= Time.UnscaledDeltaTime / Duration;
     }
 }

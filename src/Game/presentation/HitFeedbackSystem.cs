@@ -15,7 +15,7 @@ namespace TurretRoad.Presentation;
 public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
 {
     /// <summary>Seconds a struck object stays white.</summary>
-    public const float FlashSeconds = 0.07f;
+    public const float FlashSeconds = 0.05f;
     /// <summary>Seconds the hit marker stays up (a kill's a little longer).</summary>
     public const float MarkerSeconds = 0.12f;
     public const float KillMarkerSeconds = 0.3f;

@@ -49,6 +49,9 @@ public class FirstMinuteTests
         Assert.Equal(100f, line.zdoroviePlayer);
         Assert.Equal(rotation, run.Game._Player!._Player!.Transform.Rotation);
         Assert.Equal(-PlayerTruck.RestingPitch, aim.yRot);
+        run.Host.Run(2);
+        var indicator = SceneManager.FindObjectOfType<LookAtUIElement>(includeInactive: true)!;
+        Assert.False(indicator.SceneObject.ActiveInHierarchy, "the tutorial's indicator is still drawn after the tutorial");
     }
 
     [Theory]
@@ -104,6 +107,39 @@ public class FirstMinuteTests
             var s = camera.WorldToScreenPoint(strike!.Value);
             float off = Vector2.Distance(markAt, new Vector2(s.X, s.Y));
             Assert.True(off <= 4f, $"the mark is {off:F1} px from where the bullet struck the car {ahead} units ahead");
+        }
+        finally
+        {
+            CameraShake.Enabled = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnExplosionShakesTheCamera_OnlyWhenTheSettingIsOn_AndLeavesItWhereItWas(bool enabled)
+    {
+        using var run = new GameRun(bot: false, stored: new PlayerData { isTutor = 1 });
+        CameraShake.Enabled = enabled;
+        try
+        {
+            run.Host.Run(2);
+            var camera = SceneManager.Find("Game Camera")!;
+            var shaker = camera.GetComponent<CameraShaker>()!;
+            var rest = camera.Transform.LocalPosition;
+            float largest = 0f;
+            for (int kick = 0; kick < 5; kick++)
+            {
+                shaker.Kick(1f);
+                for (int i = 0; i < 30; i++)
+                {
+                    run.Host.Run(1);
+                    largest = MathF.Max(largest, Vector3.Distance(rest, camera.Transform.LocalPosition));
+                }
+            }
+            if (enabled) Assert.InRange(largest, 0.05f, 0.5f);
+            else Assert.Equal(0f, largest);
+            Assert.Equal(rest, camera.Transform.LocalPosition);
         }
         finally
         {

@@ -21,7 +21,8 @@ public sealed class GameRun : IDisposable
     readonly bool ownsDataDir;
 
     /// <summary>A given data folder (a relaunch over an earlier run's saves) is left in place at the end.</summary>
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, BotProfile? profile = null)
+    /// <summary>With startScreen the run opens on the start screen, as a player's window run does.</summary>
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, bool startScreen = false, string? storedText = null, BotProfile? profile = null)
     {
         ownsDataDir = dataDir is null;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +36,8 @@ public sealed class GameRun : IDisposable
         // no collector listens in tests: a closed local port fails fast and quietly
         GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
+        if (storedText is not null) Preferences.SetString(PlayerDataInstaller.saveKey, storedText);
+        TurretRoad.Presentation.Shell.StartScreenPending = startScreen;
         Host.Load(0);
     }
 

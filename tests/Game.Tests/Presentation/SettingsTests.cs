@@ -37,16 +37,28 @@ public sealed class SettingsTests
         ShellTests.Click(run, shell.settingsLayer, "SHOW FRAME RATE Toggle");
         ShellTests.Click(run, shell.settingsLayer, "FULLSCREEN  (F11) Toggle");
         ShellTests.Click(run, shell.settingsLayer, "VSYNC Toggle");
+        ShellTests.Click(run, shell.settingsLayer, "MASTER VOLUME Less");
+        ShellTests.Click(run, shell.settingsLayer, "MUSIC VOLUME More");
+        ShellTests.Click(run, shell.settingsLayer, "EFFECTS VOLUME Less");
         Assert.True(GameSettings.InvertY && Input.InvertY, "inverting applies to the input at once");
         Assert.Equal(1.5f, GameSettings.Sensitivity);
         Assert.Equal(0.15f, Input.AxisSensitivity, 5);
         Assert.True(Display.Fullscreen && !Display.VSync, "display settings reach the display");
+        Assert.False(CameraShake.Enabled, "turning the shake off reaches the camera's shaker");
         Assert.Contains(shell.rows, r => r.Caption == "AIM SENSITIVITY" && r.Shown == "1.50");
+        // the volumes are the sound's own settings, a tenth a press from their defaults 0.8, 0.5, 0.8
+        Assert.Equal((0.7f, 0.6f, 0.7f), (AudioSettings.Master, AudioSettings.Music, AudioSettings.Effects));
+        Assert.Equal("0.7", Preferences.GetString(AudioSettings.MasterKey));
+        Assert.Contains(shell.rows, r => r.Caption == "MUSIC VOLUME" && r.Shown == "60%");
 
         ShellTests.Click(run, shell.settingsLayer, "Back");
         Assert.True(shell.PauseOpen, "Back returns to the menu that opened the settings");
 
         Assert.Equal("true", Preferences.GetString(GameSettings.InvertYKey));
+        Display.Fullscreen = false; // what F11 does in the window: the store and the panel follow
+        Assert.Equal("false", Preferences.GetString(GameSettings.FullscreenKey));
+        Assert.Contains(shell.rows, r => r.Caption == "FULLSCREEN  (F11)" && r.Shown == "OFF");
+        Display.Fullscreen = true;
         Bootstrap.GameRestart(0); // writes the record
         run.Host.Step();
         Assert.DoesNotContain("settings", Preferences.GetString(PlayerDataInstaller.saveKey));
@@ -62,11 +74,12 @@ public sealed class SettingsTests
             Assert.False(GameSettings.CameraShake);
             Assert.True(GameSettings.ShowFps);
             Assert.True(Display.Fullscreen && !Display.VSync);
+            AudioSettings.Forget();
+            Assert.Equal(0.6f, AudioSettings.Music, 4);
         }
         finally
         {
-            Display.Fullscreen = false;
-            Display.VSync = true;
+            GameSettings.Reset();
             Directory.Delete(folder, true);
         }
     }

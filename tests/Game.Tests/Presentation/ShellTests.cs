@@ -36,14 +36,14 @@ public sealed class ShellTests
     [Fact]
     public void StartScreen_HoldsTheLoadedRunStill_UntilPlay_ThenTheTutorialRuns()
     {
-        Shell.StartScreenPending = true;
-        using var run = new GameRun(bot: false);
+        using var run = new GameRun(bot: false, startScreen: true);
         run.Host.Run(90);
         var shell = ShellOf();
 
         Assert.True(shell.StartOpen && Time.Paused, "the run opens on the start screen, paused");
         Assert.Equal(0f, Time.TimeSinceStart);
         Assert.Equal(EGamestate.Game, run.State);
+        Assert.Equal("LEVEL 1", shell.nextLevel.Value);
         float z = TruckZ(run);
 
         Click(run, shell.startLayer, "Play");
@@ -109,5 +109,39 @@ public sealed class ShellTests
         Assert.True(Application.QuitRequested);
         run.Host.Loop.NotifyQuit(); // what the host does when its run ends
         Assert.True(Preferences.HasKey(PlayerDataInstaller.saveKey), "the record is saved on the way out");
+    }
+
+    [Fact]
+    public void KeysAlone_DriveTheMenus_AndAStrayEnterOnTheQuitQuestionStays()
+    {
+        using var run = new GameRun(bot: false, startScreen: true);
+        run.Host.Run(3);
+        var shell = ShellOf();
+        var input = run.Host.ScriptedInput;
+        void Tap(Key k) { input.Tap(k); run.Host.Step(); }
+
+        Assert.Equal("Play", shell.Focused!.SceneObject.Name);
+        Tap(Key.Enter);
+        Assert.False(shell.StartOpen || Time.Paused, "Enter presses the highlighted Play");
+
+        Tap(Key.GamepadStart);
+        run.Host.Step();
+        Assert.Equal("Resume", shell.Focused!.SceneObject.Name);
+        Tap(Key.Down);
+        Tap(Key.S);
+        Assert.Equal("Quit", shell.Focused!.SceneObject.Name);
+        Tap(Key.GamepadA);
+        run.Host.Step();
+        Assert.True(shell.ConfirmOpen);
+        Assert.Equal("No", shell.Focused!.SceneObject.Name);
+        Tap(Key.Enter);
+        Assert.True(shell.PauseOpen && !Application.QuitRequested, "the quit question's default is to stay");
+
+        run.Host.Step();
+        Assert.Equal("Resume", shell.Focused!.SceneObject.Name);
+        Tap(Key.Up);
+        Assert.Equal("Quit", shell.Focused!.SceneObject.Name); // up from the first wraps round to the last
+        Tap(Key.GamepadB);
+        Assert.False(shell.PauseOpen || Time.Paused, "the gamepad's B backs out of the menu");
     }
 }

@@ -88,6 +88,33 @@ public static class GameSettings
         Display.VSync = ReadBool(VSyncKey, true);
         Window = ReadWindow();
         Apply();
+        Display.Changed -= KeepDisplay;
+        Display.Changed += KeepDisplay;
+    }
+
+    /// <summary>F11 and Alt+Enter change the display behind the settings' back: the store follows.</summary>
+    static void KeepDisplay()
+    {
+        bool changed = Preferences.GetString(FullscreenKey) != (Display.Fullscreen ? "true" : "false")
+            || Preferences.GetString(VSyncKey) != (Display.VSync ? "true" : "false");
+        if (!changed) return;
+        Preferences.SetString(FullscreenKey, Display.Fullscreen ? "true" : "false");
+        Preferences.SetString(VSyncKey, Display.VSync ? "true" : "false");
+        Changed?.Invoke();
+    }
+
+    /// <summary>Back to the values a new process starts with, before any <see cref="Load"/> (test fixtures).</summary>
+    public static void Reset()
+    {
+        sensitivity = DefaultSensitivity;
+        invertY = false;
+        cameraShake = true;
+        showFps = false;
+        Window = null;
+        Display.Changed -= KeepDisplay;
+        Display.Fullscreen = false;
+        Display.VSync = true;
+        Presentation.CameraShake.Enabled = true;
     }
 
     /// <summary>Keeps the window's place (called when the game ends), unless it has not changed.</summary>
@@ -98,11 +125,12 @@ public static class GameSettings
         Preferences.SetString(WindowKey, string.Join(",", p.X, p.Y, p.Width, p.Height));
     }
 
-    /// <summary>Puts the settings that live in the engine (input) into effect; the display follows on its own.</summary>
+    /// <summary>Puts the settings that live elsewhere (input, camera shake) into effect; the display follows on its own.</summary>
     public static void Apply()
     {
         Input.AxisSensitivity = BaseAxisSensitivity * sensitivity;
         Input.InvertY = invertY;
+        Presentation.CameraShake.Enabled = cameraShake;
     }
 
     static void Store(string key, bool value) => Store(key, value ? "true" : "false");

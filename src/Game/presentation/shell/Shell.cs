@@ -25,9 +25,14 @@ public sealed class Shell : Behaviour
     internal SceneObject confirmLayer = null!;
     internal SceneObject settingsLayer = null!;
     internal Text fps = null!;
+    internal Text nextLevel = null!;
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
+    SceneObject? focusLayer;
+    readonly List<Button> focusable = new();
+    readonly List<Color> focusColors = new();
+    int focus;
     float fpsAverage;
     float fpsShownFor;
     static readonly string[] fpsTexts = new string[1000];
@@ -68,11 +73,24 @@ public sealed class Shell : Behaviour
         return shell;
     }
 
+    Action? onSettingsChanged;
+
+    protected override void OnEnable()
+    {
+        onSettingsChanged ??= RefreshRows;
+        GameSettings.Changed += onSettingsChanged;
+    }
+
+    protected override void OnDisable() => GameSettings.Changed -= onSettingsChanged;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)) Back();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)
+            || (AnyOpen && Input.GetKeyDown(Key.GamepadB))) Back();
         // paused from outside (the window lost focus): the menu shows, so the player knows how to go on
         else if (Time.Paused && !AnyOpen) OpenPause();
+        else Navigate();
+        if (StartOpen && nextLevel.Value.Length == 0 && RunStats.Current is { Level: > 0 } run) nextLevel.Value = run.Greeting();
         if (fps.SceneObject.ActiveSelf != GameSettings.ShowFps) fps.SceneObject.SetActive(GameSettings.ShowFps);
         if (GameSettings.ShowFps) TickFps();
     }
@@ -119,6 +137,62 @@ public sealed class Shell : Behaviour
         Application.Quit();
     }
 
+    /// <summary>The open panel on top, whose buttons the keys and a gamepad move between.</summary>
+    SceneObject? TopLayer => ConfirmOpen ? confirmLayer : SettingsOpen ? settingsLayer : PauseOpen ? pauseLayer : StartOpen ? startLayer : null;
+
+    /// <summary>The button the keys would press now (highlighted), or null with no panel open.</summary>
+    public Button? Focused => focusLayer is not null && focus < focusable.Count ? focusable[focus] : null;
+
+    /// <summary>
+    /// Up and down (arrows, WASD, a gamepad's pad; left and right too) move between the top panel's buttons,
+    /// Enter, Space or a gamepad's A press the highlighted one. A panel opens with its first button
+    /// highlighted, the quit question with "stay", so a stray key never quits.
+    /// </summary>
+    void Navigate()
+    {
+        var layer = TopLayer;
+        if (layer != focusLayer) FocusLayer(layer);
+        if (layer is null || focusable.Count == 0) return;
+        int move = (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) ? 1 : 0)
+            - (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) ? 1 : 0);
+        if (move != 0) Highlight((focus + move + focusable.Count) % focusable.Count);
+        else if (Input.MouseDelta != System.Numerics.Vector2.Zero && UIEvents.HitTest(Input.MousePosition) is { } hovered)
+        {
+            // the mouse moves the highlight too, so keys go on from where the pointer last was
+            int at = focusable.IndexOf(hovered);
+            if (at >= 0 && at != focus) Highlight(at);
+        }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.GamepadA)) focusable[focus].Click();
+    }
+
+    void FocusLayer(SceneObject? layer)
+    {
+        Highlight(-1);
+        focusLayer = layer;
+        focusable.Clear();
+        focusColors.Clear();
+        if (layer is null) return;
+        foreach (var b in layer.GetComponentsInChildren<Button>())
+        {
+            if (b.SceneObject == layer) continue; // the layer's own click catcher
+            focusable.Add(b);
+            focusColors.Add(b.GetComponent<Image>()?.Color ?? Color.White);
+        }
+        Highlight(layer == confirmLayer ? focusable.Count - 1 : 0);
+    }
+
+    void Highlight(int index)
+    {
+        if (focus < focusable.Count && focusable[focus].GetComponent<Image>() is { } old) old.Color = focusColors[focus];
+        if (index < 0 || index >= focusable.Count) return;
+        focus = index;
+        if (focusable[focus].GetComponent<Image>() is { } img)
+        {
+            var c = focusColors[focus];
+            img.Color = new Color(c.R + (1f - c.R) * 0.35f, c.G + (1f - c.G) * 0.35f, c.B + (1f - c.B) * 0.35f, c.A);
+        }
+    }
+
     static void Show(SceneObject? from, SceneObject? to)
     {
         from?.SetActive(false);
@@ -148,6 +222,7 @@ public sealed class Shell : Behaviour
         var lt = layer.Transform;
         ShellWidgets.Label(lt, "Title", new(0f, 330f), new(700f, 130f), "TURRET ROAD", 88f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Label(lt, "Tagline", new(0f, 240f), new(700f, 50f), "Hold the road. Stop every car.", 34f, Color.White, TextAlignment.Center);
+        shell.nextLevel = ShellWidgets.Label(lt, "Next Level", new(0f, 175f), new(700f, 44f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Button(lt, "Play", new(0f, 40f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
         ShellWidgets.Button(lt, "Settings", new(0f, -120f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
         ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);

@@ -4,7 +4,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace Game.Tests;
+namespace TestSupport;
 
 /// <summary>A type named by a compiled assembly: its namespace (the outermost declaring type's, for nested ones) and its name.</summary>
 internal readonly record struct TypeName(string Namespace, string Name)
@@ -17,9 +17,10 @@ internal readonly record struct TypeName(string Namespace, string Name)
 /// <summary>
 /// One reference in compiled code: the type and member that make it, the type they name, and where: a
 /// signature ("field", "method", "base", …) or an instruction of a method body ("call", "newobj", …).
-/// <see cref="Construct"/> is the whole type named there (a generic instance with its arguments).
+/// <see cref="Construct"/> is the whole type named there (a generic instance with its arguments);
+/// <see cref="ToMember"/> the member an instruction uses on it ("set_DataPath", "SetSize"), or "".
 /// </summary>
-internal readonly record struct TypeReference(TypeName From, string Member, string Where, TypeName To, string Construct)
+internal readonly record struct TypeReference(TypeName From, string Member, string Where, TypeName To, string Construct, string ToMember = "")
 {
     public override string ToString() => From.FullName + "." + Member + " -[" + Where + "]-> " + To.FullName;
 }
@@ -45,9 +46,9 @@ internal static class TypeReferences
             var from = provider.Of(th);
             if (from.Name == "<Module>") continue;
             var generic = new GenericContext(td.GetGenericParameters().Count);
-            void Add(string member, string where, Sig sig)
+            void Add(string member, string where, Sig sig, string toMember = "")
             {
-                foreach (var t in sig.Parts) found.Add(new TypeReference(from, member, where, t, sig.Display));
+                foreach (var t in sig.Parts) found.Add(new TypeReference(from, member, where, t, sig.Display, toMember));
             }
 
             if (!td.BaseType.IsNil) Add("", "base", provider.Token(td.BaseType, generic));
@@ -85,7 +86,7 @@ internal static class TypeReferences
                     foreach (var l in locals) Add(name, "local", l);
                 }
                 foreach (var (op, token) in Tokens(body.GetILReader()))
-                    foreach (var sigOfToken in provider.Operand(token, context)) Add(name, op, sigOfToken);
+                    foreach (var (sigOfToken, used) in provider.Operand(token, context)) Add(name, op, sigOfToken, used);
             }
         }
         return found;
@@ -215,27 +216,33 @@ internal static class TypeReferences
             _ => Sig.Nothing,
         };
 
-        /// <summary>What an instruction's token names: a type, or the declaring type (and generic arguments) of a member.</summary>
-        public IEnumerable<Sig> Operand(EntityHandle h, GenericContext context)
+        /// <summary>
+        /// What an instruction's token names: a type, or the declaring type (and generic arguments) of a
+        /// member, with the member's name.
+        /// </summary>
+        public IEnumerable<(Sig Type, string Member)> Operand(EntityHandle h, GenericContext context)
         {
             switch (h.Kind)
             {
                 case HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification:
-                    yield return Token(h, context);
+                    yield return (Token(h, context), "");
                     break;
                 case HandleKind.MethodDefinition:
-                    yield return One(Of(md.GetMethodDefinition((MethodDefinitionHandle)h).GetDeclaringType()));
+                    var method = md.GetMethodDefinition((MethodDefinitionHandle)h);
+                    yield return (One(Of(method.GetDeclaringType())), md.GetString(method.Name));
                     break;
                 case HandleKind.FieldDefinition:
-                    yield return One(Of(md.GetFieldDefinition((FieldDefinitionHandle)h).GetDeclaringType()));
+                    var field = md.GetFieldDefinition((FieldDefinitionHandle)h);
+                    yield return (One(Of(field.GetDeclaringType())), md.GetString(field.Name));
                     break;
                 case HandleKind.MemberReference:
-                    yield return Token(md.GetMemberReference((MemberReferenceHandle)h).Parent, context);
+                    var member = md.GetMemberReference((MemberReferenceHandle)h);
+                    yield return (Token(member.Parent, context), md.GetString(member.Name));
                     break;
                 case HandleKind.MethodSpecification:
                     var spec = md.GetMethodSpecification((MethodSpecificationHandle)h);
                     foreach (var s in Operand(spec.Method, context)) yield return s;
-                    foreach (var a in spec.DecodeSignature(this, context)) yield return a;
+                    foreach (var a in spec.DecodeSignature(this, context)) yield return (a, "");
                     break;
             }
         }

@@ -1,0 +1,230 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>One frame of a replay: what the engine's clock and input source gave that frame.</summary>
+public struct ReplayFrame
+{
+    /// <summary>Real seconds of the frame.</summary>
+    public float FrameTime;
+
+    /// <summary>Whether the engine was paused at the frame's start.</summary>
+    public bool Paused;
+
+    /// <summary>The screen's size in pixels that frame (layout and pointer positions depend on it).</summary>
+    public int ScreenWidth, ScreenHeight;
+
+    public Vector2 Pointer;
+    public bool Primary;
+    public Vector2 Stick;
+    public bool Fire;
+
+    /// <summary>Held keys, one bit per <see cref="Key"/> value.</summary>
+    public ulong KeysLow, KeysHigh;
+}
+
+/// <summary>
+/// A recorded run: a header of text values the game needs to start the same way (seed, saved state, …) and
+/// every frame's clock and raw input. The file is "TRREPLAY", a format version, the header, the frames and a
+/// trailer with the frame count and a checksum of everything before it; a file whose trailer is missing or
+/// does not match (cut short, edited, not a replay) is refused with <see cref="InvalidDataException"/> naming
+/// what is wrong.
+/// </summary>
+public sealed class Replay
+{
+    public const int FormatVersion = 1;
+    const int FrameBytes = 4 + 1 + 4 + 4 + 4 * 4 + 16;
+    static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
+    static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
+
+    public Dictionary<string, string> Header { get; } = new(StringComparer.Ordinal);
+    public List<ReplayFrame> Frames { get; } = new();
+
+    public string Get(string key, string fallback = "") => Header.TryGetValue(key, out var v) ? v : fallback;
+
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            w.Write(Header.Count);
+            foreach (var (k, v) in Header)
+            {
+                w.Write(k);
+                w.Write(v);
+            }
+            w.Write(Frames.Count);
+            Span<byte> buf = stackalloc byte[FrameBytes];
+            foreach (var f in Frames)
+            {
+                Encode(f, buf);
+                w.Write(buf);
+            }
+        }
+        uint sum = Checksum(body.GetBuffer().AsSpan(0, (int)body.Length));
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(TrailerMagic);
+            w.Write(Frames.Count);
+            w.Write(sum);
+        }
+        var temp = full + ".tmp";
+        File.WriteAllBytes(temp, body.ToArray());
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>Reads a replay; a damaged or foreign file throws <see cref="InvalidDataException"/> with the reason.</summary>
+    public static Replay Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException("cannot read the replay " + path + ": " + e.Message, e); }
+        string name = Path.GetFileName(path);
+        if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            throw new InvalidDataException(name + " is not a replay file");
+        int trailer = TrailerMagic.Length + 8;
+        if (bytes.Length < Magic.Length + 12 + trailer || !bytes.AsSpan(bytes.Length - trailer, TrailerMagic.Length).SequenceEqual(TrailerMagic))
+            throw new InvalidDataException("the replay " + name + " is damaged: it ends before its last frame (cut short?)");
+        int bodyLength = bytes.Length - trailer;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(bodyLength + TrailerMagic.Length));
+        uint sum = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bodyLength + TrailerMagic.Length + 4));
+        if (Checksum(bytes.AsSpan(0, bodyLength)) != sum)
+            throw new InvalidDataException("the replay " + name + " is damaged: its checksum does not match");
+
+        var replay = new Replay();
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes, 0, bodyLength), Encoding.UTF8);
+            r.ReadBytes(Magic.Length);
+            int version = r.ReadInt32();
+            if (version != FormatVersion) throw new InvalidDataException("the replay " + name + " has format " + version + "; this game reads format " + FormatVersion);
+            int headers = r.ReadInt32();
+            for (int i = 0; i < headers; i++) replay.Header[r.ReadString()] = r.ReadString();
+            int frames = r.ReadInt32();
+            if (frames != count || frames < 0) throw new InvalidDataException("the replay " + name + " is damaged: its frame counts disagree");
+            var buf = new byte[FrameBytes];
+            for (int i = 0; i < frames; i++)
+            {
+                if (r.Read(buf, 0, FrameBytes) != FrameBytes) throw new InvalidDataException("the replay " + name + " is damaged: frame " + i + " is cut short");
+                replay.Frames.Add(Decode(buf));
+            }
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("the replay " + name + " is damaged: it is cut short", e);
+        }
+        return replay;
+    }
+
+    static void Encode(in ReplayFrame f, Span<byte> b)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(b, f.FrameTime);
+        b[4] = (byte)((f.Paused ? 1 : 0) | (f.Primary ? 2 : 0) | (f.Fire ? 4 : 0));
+        BinaryPrimitives.WriteInt32LittleEndian(b[5..], f.ScreenWidth);
+        BinaryPrimitives.WriteInt32LittleEndian(b[9..], f.ScreenHeight);
+        BinaryPrimitives.WriteSingleLittleEndian(b[13..], f.Pointer.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b[17..], f.Pointer.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(b[21..], f.Stick.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b[25..], f.Stick.Y);
+        BinaryPrimitives.WriteUInt64LittleEndian(b[29..], f.KeysLow);
+        BinaryPrimitives.WriteUInt64LittleEndian(b[37..], f.KeysHigh);
+    }
+
+    static ReplayFrame Decode(ReadOnlySpan<byte> b) => new()
+    {
+        FrameTime = BinaryPrimitives.ReadSingleLittleEndian(b),
+        Paused = (b[4] & 1) != 0,
+        Primary = (b[4] & 2) != 0,
+        Fire = (b[4] & 4) != 0,
+        ScreenWidth = BinaryPrimitives.ReadInt32LittleEndian(b[5..]),
+        ScreenHeight = BinaryPrimitives.ReadInt32LittleEndian(b[9..]),
+        Pointer = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(b[13..]), BinaryPrimitives.ReadSingleLittleEndian(b[17..])),
+        Stick = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(b[21..]), BinaryPrimitives.ReadSingleLittleEndian(b[25..])),
+        KeysLow = BinaryPrimitives.ReadUInt64LittleEndian(b[29..]),
+        KeysHigh = BinaryPrimitives.ReadUInt64LittleEndian(b[37..]),
+    };
+
+    /// <summary>FNV-1a over the bytes: enough to tell a damaged file, not meant to resist tampering.</summary>
+    static uint Checksum(ReadOnlySpan<byte> data)
+    {
+        uint h = 2166136261;
+        foreach (var x in data) h = (h ^ x) * 16777619;
+        return h;
+    }
+
+    internal static void SetKey(ref ReplayFrame f, Key k)
+    {
+        int i = (int)k;
+        if (i < 64) f.KeysLow |= 1UL << i;
+        else f.KeysHigh |= 1UL << (i - 64);
+    }
+
+    internal static bool HasKey(in ReplayFrame f, Key k)
+    {
+        int i = (int)k;
+        return i < 64 ? (f.KeysLow & (1UL << i)) != 0 : (f.KeysHigh & (1UL << (i - 64))) != 0;
+    }
+}
+
+/// <summary>
+/// Wraps an input source and keeps each frame's clock and raw input in a <see cref="Replay"/>. It polls in
+/// the input phase, after the engine's clock has started the frame, so it sees the frame's time and pause.
+/// </summary>
+public sealed class ReplayRecorder(IInputSource inner, Replay replay) : IInputSource
+{
+    static readonly Key[] keys = Enum.GetValues<Key>();
+
+    public IInputSource Inner { get; } = inner;
+    public Replay Replay { get; } = replay;
+
+    public void Poll(ref InputSample sample)
+    {
+        Inner.Poll(ref sample);
+        var f = new ReplayFrame
+        {
+            FrameTime = Time.UnscaledDeltaTime,
+            Paused = Time.Paused,
+            ScreenWidth = Rendering.Screen.Width,
+            ScreenHeight = Rendering.Screen.Height,
+            Pointer = sample.PointerPosition,
+            Primary = sample.PrimaryHeld,
+            Stick = sample.AimStick,
+            Fire = sample.FireHeld,
+        };
+        var held = sample.KeysHeld!;
+        if (held.Count > 0)
+            for (int i = 0; i < keys.Length; i++)
+                if (held.Contains(keys[i])) Replay.SetKey(ref f, keys[i]);
+        Replay.Frames.Add(f);
+    }
+}
+
+/// <summary>Feeds a replay's recorded input back, frame by frame; past the last frame nothing is held.</summary>
+public sealed class ReplayInput(Replay replay) : IInputSource
+{
+    static readonly Key[] keys = Enum.GetValues<Key>();
+    int next;
+
+    /// <summary>The index of the frame the next poll plays.</summary>
+    public int Next => next;
+
+    public void Poll(ref InputSample sample)
+    {
+        if (next >= replay.Frames.Count) return;
+        var f = replay.Frames[next++];
+        sample.PointerPosition = f.Pointer;
+        sample.PrimaryHeld = f.Primary;
+        sample.AimStick = f.Stick;
+        sample.FireHeld = f.Fire;
+        if ((f.KeysLow | f.KeysHigh) == 0) return;
+        var held = sample.KeysHeld!;
+        for (int i = 0; i < keys.Length; i++)
+            if (Replay.HasKey(f, keys[i])) held.Add(keys[i]);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Engine;
+using Quelmo;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The game's replays: every run records its input to "replays/last.replay" in the save folder (the older
+/// ones kept as "replays/previous-1.replay" … up to <see cref="Kept"/> files), with what a replay needs to
+/// start the same way: the seed, the UTC time at start, the device id, the saved record, the settings, and
+/// whether the start screen and the window's click filter were on. Playing one back puts that state into the
+/// current save folder first, so a replay belongs in a folder of its own.
+/// </summary>
+public static class Replays
+{
+    public const string Folder = "replays";
+    public const string LastName = "last.replay";
+    public const int Kept = 5;
+
+    const string SeedKey = "seed", StartKey = "startUtcTicks", DeviceKey = "device", RecordKey = "record",
+        StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:";
+
+    static readonly string[] settingKeys =
+    {
+        GameSettings.SensitivityKey, GameSettings.InvertYKey, GameSettings.CameraShakeKey, GameSettings.ShowFpsKey,
+    };
+
+    public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
+
+    /// <summary>A new recording of a run about to start.</summary>
+    public static Replay Begin(int seed, DateTime startUtc, bool startScreen, bool uiFilter)
+    {
+        var r = new Replay();
+        r.Header[SeedKey] = seed.ToString(CultureInfo.InvariantCulture);
+        r.Header[StartKey] = startUtc.Ticks.ToString(CultureInfo.InvariantCulture);
+        r.Header[DeviceKey] = Device.UniqueIdentifier;
+        if (Preferences.HasKey(PlayerDataInstaller.saveKey)) r.Header[RecordKey] = Preferences.GetString(PlayerDataInstaller.saveKey);
+        r.Header[StartScreenKey] = startScreen ? "1" : "0";
+        r.Header[UiFilterKey] = uiFilter ? "1" : "0";
+        foreach (var key in settingKeys)
+            if (Preferences.HasKey(key)) r.Header[SettingPrefix + key] = Preferences.GetString(key);
+        return r;
+    }
+
+    /// <summary>Writes the recording as the last replay, moving the older ones down the line.</summary>
+    public static void Finish(Replay replay)
+    {
+        var dir = Path.Combine(Application.DataPath, Folder);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string Older(int n) => Path.Combine(dir, "previous-" + n.ToString(CultureInfo.InvariantCulture) + ".replay");
+            if (File.Exists(Older(Kept - 1))) File.Delete(Older(Kept - 1));
+            for (int n = Kept - 2; n >= 1; n--)
+                if (File.Exists(Older(n))) File.Move(Older(n), Older(n + 1));
+            if (File.Exists(LastPath)) File.Move(LastPath, Older(1));
+            replay.Save(LastPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The replay could not be written to " + dir + ": " + e.Message);
+        }
+    }
+
+    public static int Seed(Replay r) => int.Parse(r.Get(SeedKey, "12345"), CultureInfo.InvariantCulture);
+
+    public static DateTime StartUtc(Replay r) => new(long.Parse(r.Get(StartKey, "0"), CultureInfo.InvariantCulture), DateTimeKind.Utc);
+
+    public static bool StartScreen(Replay r) => r.Get(StartScreenKey) == "1";
+
+    public static bool UiFilter(Replay r) => r.Get(UiFilterKey) == "1";
+
+    /// <summary>Puts the recorded run's starting state (record, settings, device id) into the current save folder.</summary>
+    public static void Prepare(Replay r)
+    {
+        if (r.Header.TryGetValue(RecordKey, out var record)) Preferences.SetString(PlayerDataInstaller.saveKey, record);
+        else Preferences.DeleteKey(PlayerDataInstaller.saveKey);
+        foreach (var key in settingKeys)
+        {
+            if (r.Header.TryGetValue(SettingPrefix + key, out var v)) Preferences.SetString(key, v);
+            else Preferences.DeleteKey(key);
+        }
+        if (r.Header.TryGetValue(DeviceKey, out var device))
+            File.WriteAllText(Path.Combine(Application.DataPath, Device.IdentifierFileName), device);
+    }
+}

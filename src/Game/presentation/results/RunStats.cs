@@ -1,0 +1,132 @@
+using System.Globalization;
+using Engine;
+using Quelmo;
+using TurretRoad.Gameplay;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// Counts this run's figures from the outside: shots (bullets that appeared), hits (bullets that reached
+/// something with health), kills (enemies that died), the seconds of play until the result, and the health
+/// left then. When the run reaches the result it records them in <see cref="BestStats"/> once and keeps the
+/// text the result panel shows. One per scene; it starts after the boot so the run's signals are in place.
+/// </summary>
+[ExecutionOrder(600)]
+public sealed class RunStats : Behaviour
+{
+    public static RunStats? Current { get; private set; }
+
+    public int Shots;
+    public int Hits;
+    public int Kills;
+    public float Seconds;
+    public float HealthLeft;
+    public int Level;
+    public bool Finished;
+    public bool Won;
+    public LevelBest? Before;
+    public LevelBest? After;
+
+    /// <summary>The result panel's figures, filled when the run finishes.</summary>
+    public string Figures { get; private set; } = "";
+
+    Action<Transform>? onDead;
+
+    public float Accuracy => Shots == 0 ? 0f : (float)Hits / Shots;
+
+    protected override void Awake() => Current = this;
+
+    protected override void Start()
+    {
+        Level = Bootstrap.GetSystem<SpawnLevelsSystem>().player.Level + 1;
+        onDead ??= _ => Kills++;
+        // after the game's own listeners: counting never comes before the game's handling of a death
+        Signals.Get<DeadCharacterSignal>().AddListener(onDead, 1000);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    protected override void Update()
+    {
+        if (Finished) return;
+        if (Bootstrap.GetCurrentGamestate() == EGamestate.Finish) Finish();
+        // real seconds of play: the tutorial's slow motion does not stretch the clock the player sees
+        else Seconds += Time.UnscaledDeltaTime;
+    }
+
+    void Finish()
+    {
+        Finished = true;
+        Won = Bootstrap.GetSystem<SpawnLevelsSystem>().game.isVictory;
+        HealthLeft = MathF.Max(0f, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
+        (Before, After) = BestStats.Record(Level, Won, Seconds, Kills, Accuracy);
+        Figures = Format();
+    }
+
+    string Format()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string best = After?.BestTime is float b ? Clock(b) : "-";
+        bool record = Won && Before?.BestTime is float old && Seconds < old;
+        return string.Join("\n",
+            string.Format(inv, "KILLS {0}     SHOTS {1}     ACCURACY {2:0}%", Kills, Shots, Accuracy * 100f),
+            string.Format(inv, "TIME {0}     HEALTH LEFT {1:0}", Clock(Seconds), HealthLeft),
+            string.Format(inv, "BEST TIME, LEVEL {0}: {1}{2}", Level, best, record ? "  NEW RECORD!" : ""));
+    }
+
+    /// <summary>The start screen's line about the level ahead and its best time so far.</summary>
+    public string Greeting()
+    {
+        BestStats.Read().TryGetValue(Level.ToString(CultureInfo.InvariantCulture), out var best);
+        return best?.BestTime is float t
+            ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}  -  BEST TIME {1}", Level, Clock(t))
+            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
+    }
+
+    static string Clock(float seconds)
+    {
+        int tenths = (int)MathF.Round(seconds * 10f);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2}", tenths / 600, tenths / 10 % 60, tenths % 10);
+    }
+}
+
+/// <summary>On the player's bullet templates: each copy counts as a shot, and as a hit when it first reaches something with health.</summary>
+public sealed class ShotCounter : Behaviour
+{
+    bool hit;
+
+    protected override void OnEnable()
+    {
+        hit = false;
+        if (RunStats.Current is { Finished: false } s) s.Shots++;
+    }
+
+    protected override void OnTriggerEnter(Engine.Physics.Collider other)
+    {
+        if (hit || RunStats.Current is not { Finished: false } s) return;
+        for (var t = other.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<HPEnemyBehaviour>() is null) continue;
+            hit = true;
+            s.Hits++;
+            return;
+        }
+    }
+}
+
+/// <summary>On a result panel's figures label: shows its line of the run's figures when the panel opens.</summary>
+public sealed class ResultFigures : Behaviour
+{
+    public int line;
+
+    protected override void OnEnable()
+    {
+        var text = GetComponent<Engine.UI.Text>();
+        if (text is null || RunStats.Current is not { Finished: true } s) return;
+        var lines = s.Figures.Split('\n');
+        text.Value = line < lines.Length ? lines[line] : "";
+    }
+}
