@@ -252,15 +252,24 @@ internal static class Screens
         RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;
 }
 
-/// <summary>Hides its object after a few seconds of game time (the controls hint at the start of a run).</summary>
+/// <summary>
+/// Hides its object after a few seconds of game time (the controls hint at the start of a run). While the
+/// game is paused its text is not drawn: the start screen and the pause menu sit over the play area, and a
+/// hint showing through between their buttons reads as part of the menu.
+/// </summary>
+[TicksWhilePaused]
 public sealed class HideAfter : Behaviour
 {
     public float seconds = 5f;
 
     float elapsed;
+    Text? text;
 
     protected override void Update()
     {
+        text ??= GetComponent<Text>();
+        if (text is not null) text.Enabled = !Time.Paused;
+        if (Time.Paused) return;
         elapsed += Time.DeltaTime;
         if (elapsed >= seconds) SceneObject.SetActive(false);
     }
