@@ -154,6 +154,14 @@ public sealed class ShellTests
         void Tap(Key k) { input.Tap(k); run.Host.Step(); }
 
         Assert.Equal("Play", shell.Focused!.SceneObject.Name);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.True(shell.SettingsOpen);
+        Tap(Key.Escape);
+        run.Host.Step();
+        Assert.True(shell.StartOpen);
+        Assert.Equal("Settings", shell.Focused!.SceneObject.Name); // back where the player left, not on Play
+        Tap(Key.Up);
         Tap(Key.Enter);
         Assert.False(shell.StartOpen || Time.Paused, "Enter presses the highlighted Play");
 

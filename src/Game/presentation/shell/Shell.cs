@@ -29,6 +29,7 @@ public sealed class Shell : Behaviour
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
+    int settingsReturnFocus;
     SceneObject? focusLayer;
     readonly List<Button> focusable = new();
     readonly List<Color> focusColors = new();
@@ -127,6 +128,7 @@ public sealed class Shell : Behaviour
     public void OpenSettings()
     {
         settingsReturn = StartOpen ? startLayer : pauseLayer;
+        settingsReturnFocus = focusLayer == settingsReturn ? focus : 0;
         RefreshRows();
         Show(settingsReturn, settingsLayer);
     }
@@ -170,6 +172,8 @@ public sealed class Shell : Behaviour
     void FocusLayer(SceneObject? layer)
     {
         Highlight(-1);
+        // back from the settings, the highlight is on the button that opened them, not on the first one
+        bool backFromSettings = focusLayer == settingsLayer && layer == settingsReturn;
         focusLayer = layer;
         focusable.Clear();
         focusColors.Clear();
@@ -180,7 +184,7 @@ public sealed class Shell : Behaviour
             focusable.Add(b);
             focusColors.Add(b.GetComponent<Image>()?.Color ?? Color.White);
         }
-        Highlight(layer == confirmLayer ? focusable.Count - 1 : 0);
+        Highlight(layer == confirmLayer ? focusable.Count - 1 : backFromSettings ? Math.Min(settingsReturnFocus, focusable.Count - 1) : 0);
     }
 
     void Highlight(int index)
@@ -241,7 +245,9 @@ public sealed class Shell : Behaviour
         ShellWidgets.Button(lt, "Play", new(0f, 40f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
         ShellWidgets.Button(lt, "Settings", new(0f, -120f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
         ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
-        ShellWidgets.Label(lt, "Keys", new(0f, -400f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire  -  Esc pauses", 24f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        // two short lines rather than one long one: it stays readable where the layout is scaled down
+        ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  F11 full screen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
         return layer;
     }
 

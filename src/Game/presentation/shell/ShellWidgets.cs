@@ -46,12 +46,13 @@ internal static class ShellWidgets
     const float FrameWidth = 5f;
 
     /// <summary>
-    /// A gold outline just outside the button, hidden until the keys' highlight is on it: a lighter fill alone
-    /// leaves the white caption pale on pale, and the highlight must read at a glance.
+    /// A gold outline along the button's inner edge, hidden until the keys' highlight is on it: a lighter fill
+    /// alone leaves the white caption pale on pale, and the highlight must read at a glance. Inside, so it never
+    /// covers the value shown between a setting's minus and plus.
     /// </summary>
     static void FocusFrame(Transform button)
     {
-        var frame = Rect(FocusFrameName, button, Vector2.Zero, Vector2.One, Vector2.Zero, new(2f * FrameWidth, 2f * FrameWidth));
+        var frame = Rect(FocusFrameName, button, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var ft = frame.Transform;
         float half = FrameWidth * 0.5f;
         Rect("Top", ft, new(0f, 1f), new(1f, 1f), new(0f, -half), new(0f, FrameWidth)).AddComponent<Image>().Color = Gold;
