@@ -82,9 +82,14 @@ public sealed class Shell : Behaviour
     {
         onSettingsChanged ??= RefreshRows;
         GameSettings.Changed += onSettingsChanged;
+        AudioSettings.Changed += onSettingsChanged; // M mutes with the panel open
     }
 
-    protected override void OnDisable() => GameSettings.Changed -= onSettingsChanged;
+    protected override void OnDisable()
+    {
+        GameSettings.Changed -= onSettingsChanged;
+        AudioSettings.Changed -= onSettingsChanged;
+    }
 
     protected override void Update()
     {
