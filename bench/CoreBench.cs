@@ -7,10 +7,78 @@ using Engine.Hosting;
 
 namespace Bench;
 
-/// <summary>The frame loop over 2,000 objects with two ticking behaviours each and 500 waiting routines.</summary>
+/// <summary>
+/// The frame loop over 2,000 objects with two ticking behaviours each and 500 waiting routines, after at
+/// least 2 s of warm-up (the runtime optimises hot code in tiers; a short warm-up times the slower tier).
+/// Its floor is a bare loop making the same virtual calls on plain objects (the same tick bodies, the same
+/// fixed steps from the same frame time) and checking the same 500 timed waits, with nothing of the engine.
+/// </summary>
 public sealed class CoreBench : IBenchmark
 {
+    const int Objects = 2000, Waiting = 500, Frames = 2000, Rounds = 3;
+    const double WarmupSeconds = 2.0;
+
     public string Name => "core";
+
+    /// <summary>The floor: what any frame loop over these behaviours has to do at the least.</summary>
+    sealed class BareLoop
+    {
+        abstract class Tick
+        {
+            public virtual void Update() { }
+            public virtual void FixedUpdate() { }
+        }
+
+        // the frame time is a plain field here: the floor calls nothing of the engine
+        static float deltaTime;
+
+        sealed class BareSpinner : Tick
+        {
+            public float Speed = 1f, Angle;
+            public override void Update() => Angle += Speed * deltaTime;
+        }
+
+        sealed class BareCounter : Tick
+        {
+            public int Ticks;
+            public override void Update() => Ticks++;
+            public override void FixedUpdate() => Ticks++;
+        }
+
+        readonly Tick[] ticks = new Tick[Objects * 2];
+        readonly Tick[] fixedTicks = new Tick[Objects];
+        readonly float[] waitStart = new float[Waiting];
+        readonly float[] waitSeconds = new float[Waiting];
+        readonly float frameTime;
+        float clock, debt;
+        public int Woken;
+
+        public BareLoop(float frameTime)
+        {
+            this.frameTime = frameTime;
+            for (int i = 0; i < Objects; i++)
+            {
+                ticks[2 * i] = new BareSpinner();
+                ticks[2 * i + 1] = fixedTicks[i] = new BareCounter();
+            }
+            for (int i = 0; i < Waiting; i++) waitSeconds[i] = 1e9f;
+        }
+
+        public void Run(int frames)
+        {
+            float step = Time.FixedDeltaTime;
+            deltaTime = frameTime;
+            for (int f = 0; f < frames; f++)
+            {
+                clock += frameTime;
+                for (debt += frameTime; debt >= step; debt -= step)
+                    for (int i = 0; i < fixedTicks.Length; i++) fixedTicks[i].FixedUpdate();
+                for (int i = 0; i < ticks.Length; i++) ticks[i].Update();
+                for (int i = 0; i < Waiting; i++)
+                    if (clock - waitStart[i] >= waitSeconds[i]) Woken++;
+            }
+        }
+    }
 
     // trivial ticks, so the figure is the loop's own cost
     sealed class Spinner : Behaviour
@@ -43,7 +111,7 @@ public sealed class CoreBench : IBenchmark
         SceneManager.ClearRegistry();
         SceneManager.Register(0, "bench", () =>
         {
-            for (int i = 0; i < 2000; i++)
+            for (int i = 0; i < Objects; i++)
             {
                 var so = new SceneObject("o" + i);
                 so.AddComponent<Spinner>();
@@ -52,17 +120,32 @@ public sealed class CoreBench : IBenchmark
         });
         host.Load(0);
         var counters = SceneManager.FindObjectsOfType<Counter>();
-        for (int i = 0; i < 500; i++) counters[i].StartRoutine(counters[i].Sleep());
+        for (int i = 0; i < Waiting; i++) counters[i].StartRoutine(counters[i].Sleep());
+        var bare = new BareLoop(host.FrameTime);
 
-        host.Run(300); // warm-up: JIT, list growth
-        const int frames = 2000;
-        var sw = new Stopwatch(); // made before the count starts: the stopwatch is not the loop's allocation
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Start();
-        host.Run(frames);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        double frameMs = sw.Elapsed.TotalMilliseconds / frames;
+        var sw = Stopwatch.StartNew(); // made before the count starts: the stopwatch is not the loop's allocation
+        while (sw.Elapsed.TotalSeconds < WarmupSeconds)
+        {
+            host.Run(100);
+            bare.Run(100);
+        }
+        // alternating rounds, the best of each side: drift of the shared machine hits both alike
+        double frameMs = double.MaxValue, bareMs = double.MaxValue;
+        long allocated = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Run(Frames);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            frameMs = Math.Min(frameMs, sw.Elapsed.TotalMilliseconds / Frames);
+            sw.Restart();
+            bare.Run(Frames);
+            sw.Stop();
+            bareMs = Math.Min(bareMs, sw.Elapsed.TotalMilliseconds / Frames);
+        }
+        double ratio = frameMs / bareMs;
 
         var template = SceneObject.CreateTemplate("Car");
         Transform? last = null;
@@ -82,15 +165,18 @@ public sealed class CoreBench : IBenchmark
         sw.Stop();
         double instantiateUs = sw.Elapsed.TotalMilliseconds * 1000.0 / copies;
 
-        double allocPerFrame = (double)allocated / frames;
+        double allocPerFrame = (double)allocated / (Frames * Rounds);
         var inv = CultureInfo.InvariantCulture;
         if (json)
-            Console.WriteLine(string.Format(inv, "{{\"bench\":\"core\",\"frame_ms\":{0:0.0000},\"alloc_bytes_per_frame\":{1:0.##},\"instantiate_us\":{2:0.00}}}", frameMs, allocPerFrame, instantiateUs));
+            Console.WriteLine(string.Format(inv, "{{\"bench\":\"core\",\"frame_ms\":{0:0.0000},\"bare_loop_ms\":{1:0.0000},\"ratio\":{2:0.00},\"alloc_bytes_per_frame\":{3:0.##},\"instantiate_us\":{4:0.00}}}",
+                frameMs, bareMs, ratio, allocPerFrame, instantiateUs));
         else
         {
-            Console.WriteLine("core: 2000 objects x 2 behaviours, 500 waiting routines, " + frames + " frames");
-            Console.WriteLine(string.Format(inv, "  mean frame cost     {0:0.0000} ms", frameMs));
-            Console.WriteLine(string.Format(inv, "  allocated per frame {0:0.##} B", allocPerFrame));
+            Console.WriteLine(string.Format(inv, "core: {0} objects x 2 behaviours, {1} waiting routines, best of {2} rounds of {3} frames after {4} s of warm-up", Objects, Waiting, Rounds, Frames, WarmupSeconds));
+            Console.WriteLine(string.Format(inv, "  engine frame        {0:0.0000} ms", frameMs));
+            Console.WriteLine(string.Format(inv, "  bare loop (floor)   {0:0.0000} ms", bareMs));
+            Console.WriteLine(string.Format(inv, "  ratio               {0:0.00} (target <= 3)", ratio));
+            Console.WriteLine(string.Format(inv, "  allocated per frame {0:0.##} B (target 0)", allocPerFrame));
             Console.WriteLine(string.Format(inv, "  instantiate 10-object template {0:0.00} us", instantiateUs));
         }
     }

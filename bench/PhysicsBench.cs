@@ -16,14 +16,19 @@ namespace Bench;
 /// <summary>
 /// The fixed step of a busy road: 300 kinematic cars driving (trigger colliders, their body colliders off),
 /// 200 bullets in flight (dynamic, no gravity, swept against the triggers) and 50 dynamic plates falling,
-/// over a static road. The same scene is stepped with Jitter2 alone (same bodies, same trigger filter and
-/// sweeps, no engine objects) as the baseline. Only the physics step is timed; the scripted motion is not.
+/// over a static road. The same scene is stepped with Jitter2 alone as the baseline, doing the same work the
+/// engine does and no more: the same plain box shapes, kinematic motion as velocity, the trigger pairs found
+/// in the broad-phase filter, every body that moves more than half its smallest extent in a step swept
+/// against the triggers (the bullets, and the plates once they fall fast), and enters found by comparing
+/// the step's overlaps with the last step's. Only the physics step is timed; the scripted motion is not.
+/// Both warm up for at least 2 s first, so the runtime has optimised both.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
     const int Cars = 300, Bullets = 200, Plates = 50;
     const float Dt = 0.02f, CarSpeed = 10f, BulletSpeed = 150f;
-    const int Warmup = 200, Rounds = 6, StepsPerRound = 250;
+    const int Rounds = 6, StepsPerRound = 250;
+    const double WarmupSeconds = 2.0;
 
     public string Name => "physics";
 
@@ -31,7 +36,8 @@ public sealed class PhysicsBench : IBenchmark
     {
         using var engine = new EngineScene();
         using var bare = new BareScene();
-        for (int i = 0; i < Warmup; i++) { engine.Step(); bare.Step(); }
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WarmupSeconds) { engine.Run(50); bare.Run(50); }
 
         double engineMs = 0, bareMs = 0;
         long allocated = 0, bareAllocated = 0;
@@ -58,7 +64,7 @@ public sealed class PhysicsBench : IBenchmark
         Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates, dt {3} s, {4} steps", Cars, Bullets, Plates, Dt, steps));
         Console.WriteLine(string.Format(ci, "engine step      {0:F4} ms", stepMs));
         Console.WriteLine(string.Format(ci, "bare Jitter2     {0:F4} ms", baseMs));
-        Console.WriteLine(string.Format(ci, "ratio            {0:F3} (target <= 1.3)", ratio));
+        Console.WriteLine(string.Format(ci, "ratio            {0:F3} (target <= 1.05)", ratio));
         Console.WriteLine(string.Format(ci, "alloc per step   {0:F1} bytes (target 0); bare Jitter2 {1:F1} bytes", alloc, (double)bareAllocated / steps));
         Console.WriteLine(string.Format(ci, "trigger enters   engine {0}, bare {1}", engine.Hits, bare.Hits));
     }
@@ -172,14 +178,17 @@ public sealed class PhysicsBench : IBenchmark
         readonly RigidBody[] bullets = new RigidBody[Bullets];
         readonly RigidBody[] plates = new RigidBody[Plates];
         readonly HashSet<RigidBodyShape> triggers = new();
-        readonly HashSet<(RigidBodyShape, RigidBodyShape)> found = new();
-        HashSet<(RigidBodyShape, RigidBodyShape)> current = new(), previous = new();
+        HashSet<(RigidBodyShape, RigidBodyShape)> found = new(), current = new(), previous = new();
         readonly List<IDynamicTreeProxy> candidates = new();
+        readonly List<(RigidBody Body, float MinExtent)> moving = new();
+        JVector sweepReach;
 
         public BareScene()
         {
             world.SolveMode = SolveMode.Deterministic;
             world.BroadPhaseFilter = this;
+            // gravity as an impulse before the step, as the engine gives it
+            world.Gravity = JVector.Zero;
             var road = world.CreateRigidBody();
             road.AddShape(new BoxShape(new JVector(400f, 1f, 400f)));
             road.Position = new JVector(0f, -0.5f, 0f);
@@ -192,6 +201,7 @@ public sealed class PhysicsBench : IBenchmark
                 triggers.Add(shape);
                 b.Position = CarStart(i);
                 b.MotionType = MotionType.Kinematic;
+                moving.Add((b, 1.7f));
                 carTargets[i] = b.Position;
                 cars[i] = b;
             }
@@ -205,6 +215,7 @@ public sealed class PhysicsBench : IBenchmark
                 b.Damping = (0f, 0f);
                 b.Velocity = new JVector(0f, 0f, BulletSpeed);
                 bullets[i] = b;
+                moving.Add((b, 0.2f));
             }
             for (int i = 0; i < Plates; i++)
             {
@@ -214,6 +225,7 @@ public sealed class PhysicsBench : IBenchmark
                 b.SetMassInertia(1f);
                 b.Damping = (0f, 0f);
                 plates[i] = b;
+                moving.Add((b, 0.1f));
             }
         }
 
@@ -250,12 +262,34 @@ public sealed class PhysicsBench : IBenchmark
                     if (delta.LengthSquared() > 100f) { cars[i].Position = carTargets[i]; cars[i].Velocity = JVector.Zero; }
                     else cars[i].Velocity = delta * (1f / Dt);
                 }
-                for (int i = 0; i < bullets.Length; i++) Sweep(bullets[i]);
+                for (int i = 0; i < plates.Length; i++)
+                    if (plates[i].IsActive) plates[i].Velocity += new JVector(0f, -9.81f * Dt, 0f);
+                SweepFast();
                 world.Step(Dt, false);
                 Diff();
                 ticks += Stopwatch.GetTimestamp() - start;
             }
             return ticks * 1000.0 / Stopwatch.Frequency;
+        }
+
+        // what a game must do so a fast body cannot jump over a trigger: sweep what moves over half its size
+        void SweepFast()
+        {
+            sweepReach = JVector.Zero;
+            for (int i = 0; i < moving.Count; i++)
+            {
+                var mb = moving[i].Body;
+                if (!mb.IsActive) continue;
+                JVector m = mb.Velocity * Dt;
+                sweepReach = new JVector(MathF.Max(sweepReach.X, MathF.Abs(m.X)), MathF.Max(sweepReach.Y, MathF.Abs(m.Y)), MathF.Max(sweepReach.Z, MathF.Abs(m.Z)));
+            }
+            for (int i = 0; i < moving.Count; i++)
+            {
+                var (b, minExtent) = moving[i];
+                if (!b.IsActive) continue;
+                float half = 0.5f * minExtent;
+                if ((b.Velocity * Dt).LengthSquared() > half * half) Sweep(b);
+            }
         }
 
         void Sweep(RigidBody b)
@@ -265,13 +299,15 @@ public sealed class PhysicsBench : IBenchmark
             var box = shape.WorldBoundingBox;
             var moved = new JBoundingBox(box.Min + motion, box.Max + motion);
             JBoundingBox.CreateMerged(box, moved, out var swept);
+            swept = new JBoundingBox(swept.Min - sweepReach, swept.Max + sweepReach);
             candidates.Clear();
             world.DynamicTree.Query(candidates, swept);
             for (int i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not RigidBodyShape o || !triggers.Contains(o)) continue;
                 var ob = o.RigidBody;
-                JVector otherMotion = ob.Velocity * Dt;
+                if (ReferenceEquals(ob, b)) continue;
+                JVector otherMotion = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity * Dt;
                 if (NarrowPhase.Sweep(shape, o, b.Orientation, ob.Orientation, b.Position, ob.Position, motion, otherMotion,
                         out _, out _, out _, out float lambda) && lambda <= 1f)
                     found.Add(Key(shape, o));
@@ -292,9 +328,8 @@ public sealed class PhysicsBench : IBenchmark
 
         void Diff()
         {
-            (previous, current) = (current, previous);
-            current.Clear();
-            foreach (var p in found) current.Add(p);
+            // last step's current becomes previous, this step's found becomes current: no copying
+            (previous, current, found) = (current, found, previous);
             found.Clear();
             foreach (var p in previous)
             {

@@ -14,16 +14,17 @@ using Transform = Engine.Transform;
 namespace Bench;
 
 /// <summary>
-/// Frame cost of the window host: 500 lit boxes, 200 particles and a UI screen, against the same boxes
-/// drawn with raw Raylib-cs calls (DrawCube through the matrix stack) in the same window and run. Rounds
-/// alternate between the two so that drift of the machine hits both alike. Needs a display
-/// (xvfb-run -a -s "-screen 0 1280x720x24").
+/// Frame cost of the window host: 500 lit boxes, 200 particles and a UI screen, against the same frame
+/// drawn with raw Raylib-cs calls in the same window and run: the boxes with DrawCube through the matrix
+/// stack, the particles alive at the start of each round as camera-facing quads, and the UI's rectangles
+/// and labels where the layout puts them. Rounds alternate between the two so that drift of the machine
+/// hits both alike; both warm up for at least 2 s. Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
     const int Boxes = 500;
     const int Particles = 200;
-    const int WarmupFrames = 60;
+    const double WarmupSeconds = 2.0;
     const int Rounds = 4;
     const int FramesPerRound = 150;
 
@@ -40,9 +41,17 @@ public sealed class RenderBench : IBenchmark
         SceneManager.Register(0, "Render bench", Build);
         SceneManager.Load(0);
 
-        for (int i = 0; i < WarmupFrames; i++) host.Step();
+        host.Step();
         var boxes = RawBoxes(out var camera);
-        for (int i = 0; i < WarmupFrames; i++) DrawRaw(boxes, camera);
+        var ui = RawUI();
+        var particles = new List<(Vector3, float, Raylib_cs.Color)>();
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WarmupSeconds)
+        {
+            for (int i = 0; i < 20; i++) host.Step();
+            TakeParticles(particles);
+            for (int i = 0; i < 20; i++) DrawRaw(boxes, particles, ui, camera);
+        }
 
         double engineMs = 0, rawMs = 0;
         long allocated = 0;
@@ -56,8 +65,9 @@ public sealed class RenderBench : IBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             engineMs += sw.Elapsed.TotalMilliseconds;
 
+            TakeParticles(particles);
             sw.Restart();
-            for (int i = 0; i < FramesPerRound; i++) DrawRaw(boxes, camera);
+            for (int i = 0; i < FramesPerRound; i++) DrawRaw(boxes, particles, ui, camera);
             sw.Stop();
             rawMs += sw.Elapsed.TotalMilliseconds;
         }
@@ -75,7 +85,7 @@ public sealed class RenderBench : IBenchmark
         }
         Console.WriteLine(string.Format(inv, "render: window {0}x{1}, {2} boxes, {3} particles alive, UI screen, {4} frames", Screen.Width, Screen.Height, Boxes, alive, frames));
         Console.WriteLine(string.Format(inv, "  engine frame      {0:F3} ms", frame));
-        Console.WriteLine(string.Format(inv, "  raw raylib boxes  {0:F3} ms", baseline));
+        Console.WriteLine(string.Format(inv, "  raw raylib frame  {0:F3} ms (the same boxes, particles and UI)", baseline));
         Console.WriteLine(string.Format(inv, "  ratio             {0:F3}", ratio));
         Console.WriteLine(string.Format(inv, "  allocated         {0:F1} bytes per frame", alloc));
     }
@@ -152,7 +162,53 @@ public sealed class RenderBench : IBenchmark
         return list.ToArray();
     }
 
-    static void DrawRaw((Matrix4x4 M, Raylib_cs.Color C)[] boxes, Camera3D camera)
+    static Raylib_cs.Color C(Color c) => new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    /// <summary>The particles alive in the scene now, centre, half size and colour.</summary>
+    static void TakeParticles(List<(Vector3, float, Raylib_cs.Color)> into)
+    {
+        into.Clear();
+        foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
+        {
+            foreach (var q in ps.Alive)
+            {
+                float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
+                into.Add((q.Position, ps.SizeAt(k) * 0.5f, C(ps.ColorAt(k))));
+            }
+        }
+    }
+
+    /// <summary>The UI as laid out: filled rectangles (raylib pixels, top-left origin) and labels with their boxes.</summary>
+    static (List<(Rectangle, Raylib_cs.Color)> Rects, List<(string, Rectangle, float, Raylib_cs.Color)> Labels) RawUI()
+    {
+        var rects = new List<(Rectangle, Raylib_cs.Color)>();
+        var labels = new List<(string, Rectangle, float, Raylib_cs.Color)>();
+        float h = Screen.Height;
+        Rectangle R(UIRect r) => new(r.X, h - r.Y - r.Height, r.Width, r.Height);
+        foreach (var rt in SceneManager.FindObjectsOfType<RectTransform>())
+        {
+            var r = rt.Rect;
+            var so = rt.SceneObject;
+            if (so.GetComponent<Image>() is { } img)
+            {
+                var f = r;
+                if (img.FillDirection == FillDirection.Vertical) f = new UIRect(r.X, r.Y, r.Width, r.Height * img.FillAmount);
+                else f = new UIRect(r.X, r.Y, r.Width * img.FillAmount, r.Height);
+                rects.Add((R(f), C(img.DrawColor)));
+            }
+            if (so.GetComponent<Slider>() is { } sl)
+            {
+                rects.Add((R(r), C(sl.BackgroundColor)));
+                rects.Add((R(new UIRect(r.X, r.Y, r.Width * sl.NormalizedValue, r.Height)), C(sl.FillColor)));
+            }
+            if (so.GetComponent<Text>() is { } t) labels.Add((t.Value, R(r), t.FontSize, C(t.Color)));
+        }
+        return (rects, labels);
+    }
+
+    static void DrawRaw((Matrix4x4 M, Raylib_cs.Color C)[] boxes, List<(Vector3 P, float H, Raylib_cs.Color C)> particles,
+        (List<(Rectangle, Raylib_cs.Color)> Rects, List<(string, Rectangle, float, Raylib_cs.Color)> Labels) ui, Camera3D camera)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -164,7 +220,32 @@ public sealed class RenderBench : IBenchmark
             Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, boxes[i].C);
             Rlgl.PopMatrix();
         }
+        // the camera's axes, mirrored like everything else into raylib's right-handed space
+        var right = Vector3.Normalize(Vector3.Cross(camera.Target - camera.Position, camera.Up));
+        var up = Vector3.Normalize(Vector3.Cross(right, camera.Target - camera.Position));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var (p, hs, c) = particles[i];
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var m = new Vector3(p.X, p.Y, -p.Z);
+            var r = right * hs;
+            var u = up * hs;
+            Vertex(m - r - u); Vertex(m + r - u); Vertex(m + r + u);
+            Vertex(m - r - u); Vertex(m + r + u); Vertex(m - r + u);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        foreach (var (rect, c) in ui.Rects) Raylib.DrawRectangleRec(rect, c);
+        foreach (var (text, rect, size, c) in ui.Labels)
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(rect.X, rect.Y), size, size / 10f, c);
         Raylib.EndDrawing();
     }
+
+    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace TurretRoad;
 
@@ -15,37 +16,115 @@ public sealed record GameOptions
     public string? Replay { get; init; }
     public string? ExportSounds { get; init; }
 
-    public const string Usage =
-        "usage: TurretRoad [--headless] [--frames N] [--seed N] [--bot] [--save-dir DIR] [--analytics-url URL] [--screenshot PATH] [--replay FILE] [--export-sounds DIR]";
+    /// <summary>Set by --help or -h: print <see cref="Usage"/> and exit 0.</summary>
+    public bool Help { get; init; }
 
-    /// <summary>Parses the arguments; unknown or malformed ones throw <see cref="ArgumentException"/>.</summary>
+    /// <summary>Set by --version: print <see cref="VersionText"/> and exit 0.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>One command-line option: its names, the value it takes (null for a switch), its help line and what it sets.</summary>
+    public sealed record Option(string[] Names, string? Value, string Help, Func<GameOptions, string, GameOptions> Apply);
+
+    /// <summary>
+    /// Every option, in the order <c>--help</c> lists them. Parsing and the help text both come from this
+    /// table, so a new option is one line here.
+    /// </summary>
+    public static readonly Option[] Options =
+    {
+        new(["--headless"], null, "run without a window (fixed frame time, no drawing)", static (o, _) => o with { Headless = true }),
+        new(["--frames"], "N", "run N frames, then quit (headless default 600)", static (o, v) => o with { Frames = WholeNumber("--frames", v, min: 0) }),
+        new(["--seed"], "N", "seed of the global random generator (default 12345)", static (o, v) => o with { Seed = WholeNumber("--seed", v) }),
+        new(["--bot"], null, "let a simple bot play", static (o, _) => o with { Bot = true }),
+        new(["--save-dir"], "DIR", "where saves, preferences, logs and screenshots go", static (o, v) => o with { SaveDir = v }),
+        new(["--analytics-url"], "URL", "base address of the session analytics endpoint (http or https)", static (o, v) => o with { AnalyticsUrl = v }),
+        new(["--screenshot"], "PATH", "write the last frame to PATH as a PNG and quit (window only)", static (o, v) => o with { Screenshot = v }),
+        new(["--replay"], "FILE", "play a recorded run back to the same outcome", static (o, v) => o with { Replay = v }),
+        new(["--export-sounds"], "DIR", "write every sound and music loop as a WAV file into DIR and quit", static (o, v) => o with { ExportSounds = v }),
+        new(["--help", "-h"], null, "print this help and exit", static (o, _) => o with { Help = true }),
+        new(["--version"], null, "print the version and exit", static (o, _) => o with { Version = true }),
+    };
+
+    /// <summary>The usage line and one line per option.</summary>
+    public static string Usage { get; } = BuildUsage();
+
+    /// <summary>"Turret Road" and the assembly's version.</summary>
+    public static string VersionText =>
+        "Turret Road " + (typeof(GameOptions).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
+
+    /// <summary>Parses the arguments; unknown or malformed ones throw <see cref="ArgumentException"/> with a one-line message.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
+        // asking for help is answered whatever else the line holds
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new GameOptions { Help = true };
         var o = new GameOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(a + " needs a value");
-            int NextInt()
+            var option = Find(a) ?? throw new ArgumentException("unknown option '" + a + "' (see --help)");
+            string value = "";
+            if (option.Value is not null)
             {
-                var v = Next();
-                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException(a + " needs a whole number, got '" + v + "'");
+                // "--frames --bot" lacks the number; it does not take "--bot" as one
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException(a + " needs a value " + option.Value);
+                value = args[++i];
             }
-            o = a switch
-            {
-                "--headless" => o with { Headless = true },
-                "--frames" => o with { Frames = NextInt() },
-                "--seed" => o with { Seed = NextInt() },
-                "--bot" => o with { Bot = true },
-                "--save-dir" => o with { SaveDir = Next() },
-                "--analytics-url" => o with { AnalyticsUrl = Next() },
-                "--screenshot" => o with { Screenshot = Next() },
-                "--replay" => o with { Replay = Next() },
-                "--export-sounds" => o with { ExportSounds = Next() },
-                _ => throw new ArgumentException("unknown option '" + a + "'"),
-            };
+            o = option.Apply(o, value);
         }
-        if (o.Frames is < 0) throw new ArgumentException("--frames must not be negative");
+        if (o.Help || o.Version) return o;
+        if (o.Headless && o.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window: the headless host draws nothing (drop --headless)");
+        if (o.AnalyticsUrl is not null && string.IsNullOrWhiteSpace(o.AnalyticsUrl))
+            throw new ArgumentException("--analytics-url needs an address, got an empty value");
+        if (o.Screenshot is not null && o.Frames is 0)
+            throw new ArgumentException("--screenshot needs at least one frame to draw (--frames 0 runs none)");
+        if (o.Screenshot is not null && string.IsNullOrWhiteSpace(o.Screenshot))
+            throw new ArgumentException("--screenshot needs a file path, got an empty value");
         return o;
+    }
+
+    static Option? Find(string name)
+    {
+        foreach (var option in Options)
+            foreach (var n in option.Names)
+                if (string.Equals(n, name, StringComparison.Ordinal)) return option;
+        return null;
+    }
+
+    static int WholeNumber(string name, string v, int min = int.MinValue)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new ArgumentException(name + " needs a whole number, got '" + Printable(v) + "'");
+        if (n < min) throw new ArgumentException(name + " must be at least " + min.ToString(CultureInfo.InvariantCulture) + ", got " + v);
+        return n;
+    }
+
+    /// <summary>Text from the command line as it may be echoed in one line: control characters shown as '?', cut short.</summary>
+    internal static string Printable(string s)
+    {
+        const int Max = 200;
+        var b = new StringBuilder(Math.Min(s.Length, Max));
+        foreach (char c in s)
+        {
+            if (b.Length == Max)
+            {
+                b.Append('…');
+                break;
+            }
+            b.Append(char.IsControl(c) ? '?' : c);
+        }
+        return b.ToString();
+    }
+
+    static string BuildUsage()
+    {
+        var b = new StringBuilder("usage: TurretRoad [options]\n");
+        int width = 0;
+        foreach (var o in Options) width = Math.Max(width, Left(o).Length);
+        foreach (var o in Options) b.Append("  ").Append(Left(o).PadRight(width + 2)).Append(o.Help).Append('\n');
+        return b.ToString().TrimEnd('\n');
+
+        static string Left(Option o) => string.Join(", ", o.Names) + (o.Value is null ? "" : " " + o.Value);
     }
 }

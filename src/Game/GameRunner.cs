@@ -5,15 +5,26 @@ using TurretRoad.Presentation;
 
 namespace TurretRoad;
 
-/// <summary>Runs the game in the headless host or in the window, as the options say, recording or playing back its replay.</summary>
+/// <summary>
+/// Runs the game in the headless host or in the window, as the options say, recording or playing back its
+/// replay. Every way a run ends (the frame count, closing the window, the game quitting, SIGTERM, SIGINT or
+/// SIGHUP) goes through the quit notification, which saves the player record, and then gives the analytics
+/// requests in flight their bounded time.
+/// </summary>
 public static class GameRunner
 {
     /// <summary>The exit code of a run whose replay file cannot be played.</summary>
-    public const int ExitBadReplay = 4;
+    public const int ExitBadReplay = ExitCodes.BadReplay;
+
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>Wall-clock seconds a headless run gives the analytics replies after its last frame.</summary>
+    public const double HeadlessFlushSeconds = 2.0;
+    public const double QuitFlushSeconds = 1.0;
 
     public static int Run(GameOptions options)
     {
-        if (options.ExportSounds is { } soundDir) return Presentation.GameSounds.Export(soundDir);
+        if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
         Replay? playback = null;
         if (options.Replay is { } file)
         {
@@ -23,15 +34,32 @@ public static class GameRunner
             }
             catch (InvalidDataException e)
             {
+                // the log's error line reaches stderr too, and never throws on a broken console
                 Log.Error("Cannot play the replay: " + e.Message);
-                Console.Error.WriteLine("Cannot play the replay: " + e.Message + ".");
                 return ExitBadReplay;
             }
             Replays.Prepare(playback);
             Log.Info("Playing the replay " + Path.GetFileName(file) + " (" + playback.Frames.Count + " frames)");
         }
+        using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
-        return options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        int code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
+        return code;
+    }
+
+    static int ExportSounds(string dir)
+    {
+        try
+        {
+            return Presentation.GameSounds.Export(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a folder that is a file or cannot be made is the player's to fix: one line, no stack trace
+            Log.Error("Could not write the sounds to '" + dir + "' (" + e.Message + ")");
+            return ExitCodes.OutputFailed;
+        }
     }
 
     static int RunWindow(GameOptions options, Replay? playback)
@@ -103,9 +131,10 @@ public static class GameRunner
             Input.Source = new ReplayRecorder(options.Bot ? new Content.Bot() : host.ScriptedInput, recording);
         }
         host.Load(0);
+        int frames = 0;
         if (playback is not null)
         {
-            for (int i = 0; i < playback.Frames.Count && !Application.QuitRequested; i++)
+            for (int i = 0; i < playback.Frames.Count && !Application.QuitRequested; i++, frames++)
             {
                 var f = playback.Frames[i];
                 Time.Paused = f.Paused;
@@ -114,13 +143,14 @@ public static class GameRunner
                 host.Step();
             }
         }
-        else host.Run(options.Frames ?? 600);
-        int frames = Time.FrameCount;
+        else frames = host.Run(options.Frames ?? DefaultHeadlessFrames);
+        // the state of the last frame is what is saved; waiting for replies steps no further frame
         host.Loop.NotifyQuit();
         if (recording is not null) Replays.Finish(recording);
-        host.FlushRequests();
+        // a run asked to end (a signal) must be gone within 3 s: its replies get less time
+        host.FlushRequests(Application.QuitRequested ? QuitFlushSeconds : HeadlessFlushSeconds);
         Log.Info(Log.Format("Headless run ended after {0} frames", frames));
-        return 0;
+        return ExitCodes.Ok;
     }
 
     static void Start(Replay playback)

@@ -28,6 +28,10 @@ public sealed class LoopbackServer : IDisposable
 
     public volatile int Status = 200;
     public volatile bool Silent;
+    /// <summary>When set, sent as the reply's Location header (a redirect to it when <see cref="Status"/> is 3xx).</summary>
+    public volatile string? Location;
+    /// <summary>When set, the reason phrase of the reply in place of the usual one.</summary>
+    public volatile string? ReasonText;
 
     public string[] Paths => paths.ToArray();
 
@@ -79,8 +83,9 @@ public sealed class LoopbackServer : IDisposable
                     return;
                 }
                 int status = Status;
-                var reply = "HTTP/1.1 " + status + " " + Reason(status) + "\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), stop.Token);
+                var location = Location is { } l ? "Location: " + l + "\r\n" : "";
+                var reply = "HTTP/1.1 " + status + " " + (ReasonText ?? Reason(status)) + "\r\n" + location + "Content-Length: 2\r\nConnection: close\r\n\r\nok";
+                await stream.WriteAsync(Encoding.Latin1.GetBytes(reply), stop.Token);
             }
             catch (OperationCanceledException) { }
             catch (IOException) { }

@@ -13,6 +13,8 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(float frameTime = DefaultFrameTime, int seed = 12345)
     {
         FrameTime = frameTime;
+        // a new run reports the first of each exception in full again
+        Log.ResetRepeats();
         Loop = new EngineLoop();
         Rng.Seed(seed);
         Input.Source = ScriptedInput;
@@ -40,10 +42,12 @@ public sealed class HeadlessHost : IDisposable
         Mixer.Update(FrameTime);
     }
 
-    /// <summary>Runs n frames (fewer if the application asks to quit).</summary>
-    public void Run(int frames)
+    /// <summary>Runs n frames (fewer if the application asks to quit); returns the number run.</summary>
+    public int Run(int frames)
     {
-        for (int i = 0; i < frames && !Application.QuitRequested; i++) Step();
+        int i = 0;
+        for (; i < frames && !Application.QuitRequested; i++) Step();
+        return i;
     }
 
     /// <summary>Runs frames until the condition holds or maxFrames have run; returns whether it held.</summary>
@@ -62,13 +66,14 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Headless frames do not sleep, so a short run can end before its HTTP replies arrive: gives the
-    /// requests in flight up to maxSeconds of wall-clock time, stepping frames so their completions are
-    /// handled on the main thread, then steps once more.
+    /// requests in flight up to maxSeconds of wall-clock time, then runs the completions that arrived on
+    /// this thread. No frame is stepped, so the scene (and what is saved from it) does not depend on how
+    /// fast the network answers.
     /// </summary>
     public void FlushRequests(double maxSeconds = 2.0)
     {
-        PumpUntil(static () => Http.InFlight == 0, maxSeconds);
-        Step();
+        Http.WaitForInFlight(TimeSpan.FromSeconds(maxSeconds));
+        Loop.Queue.Drain();
     }
 
     /// <summary>

@@ -68,6 +68,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>A frame that took longer than this (a stall, a debugger) counts as this long.</summary>
     public const float MaxFrameDelta = 0.25f;
 
+    /// <summary>Wall-clock time the requests in flight get when the window closes.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(1.5);
+
     readonly WindowHostOptions options;
     readonly RaylibRenderer renderer;
     RenderTexture2D playTarget;
@@ -78,16 +81,27 @@ public sealed class WindowHost : IDisposable
     bool quitSent;
     bool disposed;
     string? pendingShot;
+    bool pendingFromKey;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can show it.</summary>
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
-        if (!DisplayPreflight.DisplayUsable(out var why)) throw new InvalidOperationException(NoDisplayMessage(why));
+        if (!DisplayPreflight.DisplayUsable(out var why, holdOpen: true)) throw new InvalidOperationException(NoDisplayMessage(why));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         appliedVSync = Display.VSync;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (appliedVSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            DisplayPreflight.Release();
+        }
+        // the display can go between the check above and here; every raylib call on a window that did not
+        // open would touch a null GL context and crash the process
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplayMessage("the window did not open (the display went away or refused it)"));
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         if (options.Placement is { } place) Restore(place);
         if (options.FitToMonitor) FitToMonitor();
@@ -98,6 +112,8 @@ public sealed class WindowHost : IDisposable
         ApplyDisplay();
 
         Loop = new EngineLoop();
+        // losing the display ends the process inside Xlib; the quit (and so the save) comes first
+        DisplayPreflight.OnDisplayLost(DisplayLost, ExitNoDisplay);
         Rng.Seed(options.Seed);
         Input.Source = new UIInputFilter(new WindowInput());
         HostHooks.Created?.Invoke(Loop);
@@ -116,7 +132,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
-    /// <summary>False once a screenshot could not be written.</summary>
+    /// <summary>False once a screenshot asked for by the options or <see cref="CaptureNextFrame"/> could not be written (a failed F12 shot is only logged).</summary>
     public bool ScreenshotsOk { get; private set; } = true;
 
     public static string NoDisplayMessage(string why) => "Cannot open the game window: " + why + ". " + char.ToUpperInvariant(DisplayPreflight.Advice[0]) + DisplayPreflight.Advice[1..] + ".";
@@ -129,17 +145,32 @@ public sealed class WindowHost : IDisposable
     {
         if (!DisplayPreflight.DisplayUsable(out var why))
         {
-            Console.Error.WriteLine(NoDisplayMessage(why));
+            Log.Error(NoDisplayMessage(why));
             return ExitNoDisplay;
         }
-        using var host = new WindowHost(options);
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return ExitNoDisplay;
+        }
+        using var _ = host;
         loadFirstScene();
-        while (host.Step()) { }
+        // --frames 0 opens and closes the window without running a frame, as the headless host runs none
+        if (options.Frames is not 0) while (host.Step()) { }
         return host.ScreenshotsOk ? ExitOk : ExitScreenshotFailed;
     }
 
     /// <summary>Requests a PNG of the next drawn frame.</summary>
-    public void CaptureNextFrame(string path) => pendingShot = path;
+    public void CaptureNextFrame(string path)
+    {
+        pendingShot = path;
+        pendingFromKey = false;
+    }
 
     /// <summary>Runs one frame and draws it; false when the run is over.</summary>
     public bool Step()
@@ -161,16 +192,19 @@ public sealed class WindowHost : IDisposable
 
         int? limit = options.Frames ?? (options.ScreenshotPath is null ? null : DefaultScreenshotFrames);
         bool last = limit is int n && FrameCount + 1 >= n;
-        if (last && options.ScreenshotPath is { } shot) pendingShot = shot;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (last && options.ScreenshotPath is { } shot) CaptureNextFrame(shot);
+        else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            pendingFromKey = true;
             pendingShot = Path.Combine(Application.DataPath, "screenshot_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        }
 
         Raylib.BeginDrawing();
         DrawFrame();
         if (pendingShot is { } path)
         {
             pendingShot = null;
-            WriteScreenshot(path);
+            WriteScreenshot(path, asked: !pendingFromKey);
         }
         Raylib.EndDrawing();
         FrameCount++;
@@ -278,16 +312,28 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    void WriteScreenshot(string path)
+    void WriteScreenshot(string path, bool asked)
     {
         // the 2D overlay still sits in rlgl's batch until it is flushed; reading first would miss it
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        string full = path;
+        string why = "";
+        bool ok = false;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) why = " (the image could not be written there)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a parent that is a file, a folder that cannot be made: the run goes on, the exit code says so
+            why = " (" + e.Message + ")";
+        }
         if (ok)
         {
             LastScreenshot = full;
@@ -295,8 +341,9 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            ScreenshotsOk = false;
-            Log.Error("Could not write the screenshot " + full);
+            // a player's F12 shot that fails is said in the log; only a shot the command line asked for sets the exit code
+            if (asked) ScreenshotsOk = false;
+            Log.Error("Could not write the screenshot " + full + why);
         }
     }
 
@@ -310,6 +357,16 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowSize(Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)));
     }
 
+    void DisplayLost()
+    {
+        Log.Error("The connection to the display was lost: the game saves and ends (exit code " + ExitNoDisplay + ").");
+        if (quitSent) return;
+        quitSent = true;
+        Loop.NotifyQuit();
+        Http.WaitForInFlight(QuitGrace);
+        Log.FlushRepeats();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -319,6 +376,9 @@ public sealed class WindowHost : IDisposable
             quitSent = true;
             Loop.NotifyQuit();
         }
+        // the reports the quit sent get a bounded time, as in the headless host; their completions only log
+        Http.WaitForInFlight(QuitGrace);
+        Loop.Queue.Drain();
         Mixer.Close();
         if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
         Raylib.CloseWindow();

@@ -46,10 +46,19 @@ public static class Application
     public static bool IsFocused => Run.IsFocused;
     public static bool IsPaused => Run.IsPaused;
 
-    /// <summary>Set by <see cref="Quit"/>; the host ends the run at the end of the frame.</summary>
-    public static bool QuitRequested => Run.QuitRequested;
+    // a signal handler runs on a thread of its own, outside any run: its request holds for the whole process
+    static volatile bool processQuit;
+
+    /// <summary>Set by <see cref="Quit"/> or <see cref="QuitProcess"/>; the host ends the run at the end of the frame.</summary>
+    public static bool QuitRequested => Run.QuitRequested || processQuit;
 
     public static void Quit() => Run.QuitRequested = true;
+
+    /// <summary>
+    /// Asks every run of the process, the current one and any started later, to end at the end of its
+    /// frame. Safe from any thread: signal handlers call it.
+    /// </summary>
+    public static void QuitProcess() => processQuit = true;
 
     internal static void SendFocus(bool focused)
     {

@@ -8,7 +8,9 @@ public sealed class Routine
     internal IEnumerator? Body;
     internal Behaviour? Owner;
     internal object? Waiting;
+    internal WaitKind Kind;
     internal float WaitStart;
+    internal float WaitLength;
     internal int WaitFrame;
 
     internal Routine() { }
@@ -25,6 +27,9 @@ public sealed class Routine
         Waiting = null;
     }
 }
+
+/// <summary>What a routine waits for, decided once when it yields, so the per-frame check needs no type test.</summary>
+internal enum WaitKind : byte { Frame, Seconds, RealSeconds, Routine, Until, None }
 
 /// <summary>Waits a number of seconds of scaled game time (never ends while the time scale is 0).</summary>
 public sealed class WaitSeconds(float seconds)
@@ -49,11 +54,43 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <see cref="RealSeconds"/> wait time; a <see cref="Routine"/> waits for that routine to end; a nested
 /// <see cref="IEnumerator"/> runs as a child routine and is waited for.
 /// </summary>
+/// <remarks>
+/// A wait holds no state of its own (the routine keeps its start time), so waits of the same length are
+/// shared: a routine that waits the same pause at every shot takes one from a small table and allocates
+/// nothing. Lengths beyond the table's room get a wait of their own.
+/// </remarks>
 public static class Wait
 {
+    const int SharedLengths = 64;
+
+    static readonly Dictionary<float, WaitSeconds> seconds = new();
+    static readonly Dictionary<float, WaitRealSeconds> realSeconds = new();
+
     public static readonly object? Frame = null;
-    public static WaitSeconds Seconds(float s) => new(s);
-    public static WaitRealSeconds RealSeconds(float s) => new(s);
+
+    public static WaitSeconds Seconds(float s)
+    {
+        // a worker thread may build a wait too; the lock is uncontended on the main thread
+        lock (seconds)
+        {
+            if (seconds.TryGetValue(s, out var w)) return w;
+            w = new WaitSeconds(s);
+            if (seconds.Count < SharedLengths && !float.IsNaN(s)) seconds[s] = w;
+            return w;
+        }
+    }
+
+    public static WaitRealSeconds RealSeconds(float s)
+    {
+        lock (realSeconds)
+        {
+            if (realSeconds.TryGetValue(s, out var w)) return w;
+            w = new WaitRealSeconds(s);
+            if (realSeconds.Count < SharedLengths && !float.IsNaN(s)) realSeconds[s] = w;
+            return w;
+        }
+    }
+
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
 
@@ -111,16 +148,16 @@ internal static class Routines
 
     static bool Ready(Routine r, Time.State clock)
     {
-        switch (r.Waiting)
+        switch (r.Kind)
         {
             // a routine started inside a frame's ticks (or its physics step) must not resume in that
             // frame's own pass: one frame means the next frame
-            case null: return clock.FrameCount > r.WaitFrame;
-            case WaitSeconds w: return clock.TimeSinceStart - r.WaitStart >= w.Seconds;
-            case WaitRealSeconds w: return clock.RealTimeSinceStart - r.WaitStart >= w.Seconds;
-            case Routine other: return other.IsDone;
-            case WaitUntil u:
-                try { return u.Condition(); }
+            case WaitKind.Frame: return clock.FrameCount > r.WaitFrame;
+            case WaitKind.Seconds: return clock.TimeSinceStart - r.WaitStart >= r.WaitLength;
+            case WaitKind.RealSeconds: return clock.RealTimeSinceStart - r.WaitStart >= r.WaitLength;
+            case WaitKind.Routine: return ((Routine)r.Waiting!).IsDone;
+            case WaitKind.Until:
+                try { return ((WaitUntil)r.Waiting!).Condition(); }
                 catch (Exception e) { r.Owner?.Report(e, "routine wait"); r.Stop(); return false; }
             default: return true;
         }
@@ -147,16 +184,31 @@ internal static class Routines
         switch (y)
         {
             case null:
+                r.Kind = WaitKind.Frame;
                 r.WaitFrame = Time.FrameCount;
                 break;
-            case WaitSeconds:
+            case WaitSeconds w:
+                r.Kind = WaitKind.Seconds;
                 r.WaitStart = Time.TimeSinceStart;
+                r.WaitLength = w.Seconds;
                 break;
-            case WaitRealSeconds:
+            case WaitRealSeconds w:
+                r.Kind = WaitKind.RealSeconds;
                 r.WaitStart = Time.RealTimeSinceStart;
+                r.WaitLength = w.Seconds;
                 break;
             case IEnumerator nested:
                 y = Start(owner, nested);
+                r.Kind = WaitKind.Routine;
+                break;
+            case Routine:
+                r.Kind = WaitKind.Routine;
+                break;
+            case WaitUntil:
+                r.Kind = WaitKind.Until;
+                break;
+            default:
+                r.Kind = WaitKind.None;
                 break;
         }
         r.Waiting = y;

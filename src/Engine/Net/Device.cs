@@ -12,7 +12,10 @@ public static class Device
     /// <summary>
     /// A stable identifier of this machine's installation: 32 lower-case hex digits, generated once and kept
     /// in <see cref="IdentifierFileName"/> of the data folder, so it stays the same across runs that share
-    /// that folder. An empty or unreadable file is replaced by a fresh identifier. Main thread only.
+    /// that folder. A kept identifier is used only when it is 1 to <see cref="MaxIdentifierLength"/> letters,
+    /// digits, '-' or '_' (it goes into request paths and log lines); an empty, unreadable, oversized or
+    /// otherwise unsafe file is replaced by a fresh identifier, with a warning. When the file cannot be
+    /// written the fresh identifier still serves this run. Main thread only.
     /// </summary>
     public static string UniqueIdentifier
     {
@@ -26,24 +29,54 @@ public static class Device
         }
     }
 
+    /// <summary>Longest identifier accepted from the file.</summary>
+    public const int MaxIdentifierLength = 64;
+
+    /// <summary>True for 1 to <see cref="MaxIdentifierLength"/> ASCII letters, digits, '-' or '_'.</summary>
+    public static bool IsSafeIdentifier(string text)
+    {
+        if (text.Length is 0 or > MaxIdentifierLength) return false;
+        foreach (char c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
+    }
+
     static string ReadOrCreate(string path)
     {
+        string? problem = null;
         try
         {
-            if (File.Exists(path))
+            var info = new FileInfo(path);
+            if (info.Exists)
             {
-                var text = File.ReadAllText(path).Trim();
-                if (text.Length > 0) return text;
+                // a few bytes more than an identifier allow for a line end; a bigger file is not read whole
+                if (info.Length > MaxIdentifierLength + 2) problem = "it holds " + info.Length + " bytes";
+                else
+                {
+                    var text = File.ReadAllText(path).Trim();
+                    if (IsSafeIdentifier(text)) return text;
+                    problem = text.Length == 0 ? "it is empty" : "it does not hold a short id of letters, digits, '-' or '_'";
+                }
             }
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "it could not be read: " + e.Message;
+        }
 
         var id = Guid.NewGuid().ToString("N");
-        // written through a temporary file so a crash never leaves half an identifier behind
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, id);
-        File.Move(tmp, path, overwrite: true);
+        if (problem is not null) Log.Warning("The device id file '" + path + "' was not used (" + problem + "); a new id was made.");
+        try
+        {
+            // written through a temporary file so a crash never leaves half an identifier behind
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The device id could not be kept in '" + path + "' (" + e.Message + "); this run uses a new one.");
+        }
         return id;
     }
 }

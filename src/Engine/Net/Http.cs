@@ -20,11 +20,61 @@ public static class Http
     /// <summary>Error text of a request that was given up after its time-out.</summary>
     public const string TimeoutError = "Request timeout";
 
-    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), MaxAutomaticRedirections = 5 })
     {
         // each request carries its own time-out
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>Longest piece of server-provided text (a reason phrase) that goes into an error text.</summary>
+    public const int MaxServerText = 120;
+
+    /// <summary>
+    /// True when the text can be the base of request addresses: an absolute http or https address with a
+    /// host, no user name or password, no query or fragment, and no whitespace or control character
+    /// anywhere (a CR or LF would become a request header). Otherwise <paramref name="why"/> says what is wrong.
+    /// </summary>
+    public static bool IsValidBaseAddress(string url, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        why = "";
+        string shown = "the analytics address '" + Printable(url, 200) + "'";
+        if (HasUnsafeCharacter(url))
+            why = shown + " holds whitespace or a control character";
+        else if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            why = shown + " is not an absolute http or https address";
+        else if (uri.Host.Length == 0)
+            why = shown + " names no host";
+        else if (uri.UserInfo.Length > 0)
+            why = shown + " carries a user name or password";
+        else if (url.Contains('?') || url.Contains('#'))
+            why = shown + " has a query or fragment (the request path is built after it)";
+        return why.Length == 0;
+    }
+
+    static bool HasUnsafeCharacter(string url)
+    {
+        foreach (char c in url)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return true;
+        return false;
+    }
+
+    /// <summary>Text from outside (a server, a file) as it may go into one log line: printable characters only, at most max of them.</summary>
+    public static string Printable(string? text, int max = MaxServerText)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, max + 1));
+        foreach (char c in text)
+        {
+            if (b.Length >= max)
+            {
+                b.Append('…');
+                break;
+            }
+            b.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        }
+        return b.ToString();
+    }
 
     /// <summary>
     /// Requests of this run still waiting for their reply (or failure). A request leaves this count once its
@@ -40,9 +90,25 @@ public static class Http
     }
 
     /// <summary>
+    /// Blocks the calling thread until no request is in flight or the wall-clock time is up; true when none
+    /// is left. Only for the end of a run, after the last frame: completions are not run here.
+    /// </summary>
+    public static bool WaitForInFlight(TimeSpan maxWait)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (InFlight > 0)
+        {
+            if (watch.Elapsed >= maxWait) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Sends a GET for the URL exactly as given (no escaping, no headers, no body) and returns at once.
-    /// <paramref name="complete"/> runs later on the main thread with success for a reply below 400, or a
-    /// failure with an error text for a reply of 400 or above ("HTTP/1.1 500 Internal Server Error"), a
+    /// <paramref name="complete"/> runs later on the main thread with success for a reply below 300 (redirects are
+    /// followed), or a failure with an error text for a final reply of 300 or above ("HTTP/1.1 500 Internal
+    /// Server Error"; a redirect loop ends on a 3xx), a URL with whitespace or a control character, a
     /// transport error (the platform's message), a malformed URL, or no reply within
     /// <paramref name="timeout"/> (<see cref="TimeoutError"/>). The reply body is never read.
     /// An exception thrown by <paramref name="complete"/> is logged by the main-thread queue.
@@ -70,7 +136,7 @@ public static class Http
         }
         catch (Exception e)
         {
-            result = HttpResult.Failed(e.Message);
+            result = HttpResult.Failed(Printable(e.Message, 300));
         }
         main.Post(static s =>
         {
@@ -83,6 +149,7 @@ public static class Http
 
     static async Task<HttpResult> FetchAsync(string url, TimeSpan timeout)
     {
+        if (HasUnsafeCharacter(url)) return HttpResult.Failed("Invalid URL: it holds whitespace or a control character");
         Uri uri;
         try
         {
@@ -103,8 +170,9 @@ public static class Http
         {
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
-            if (code >= 400)
-                return HttpResult.Failed("HTTP/" + response.Version.ToString(2) + " " + code + " " + response.ReasonPhrase, code);
+            // a redirect that was not followed to its end (a loop, too many hops, a missing Location) is a failure too
+            if (code >= 300)
+                return HttpResult.Failed("HTTP/" + response.Version.ToString(2) + " " + code + " " + Printable(response.ReasonPhrase), code);
             return new HttpResult(true, code, "");
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
@@ -113,7 +181,8 @@ public static class Http
         }
         catch (HttpRequestException e)
         {
-            return HttpResult.Failed(e.Message);
+            // the platform's message may quote what the server sent
+            return HttpResult.Failed(Printable(e.Message, 300));
         }
     }
 }

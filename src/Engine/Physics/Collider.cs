@@ -11,6 +11,7 @@ namespace Engine.Physics;
 public abstract class Collider : Behaviour
 {
     bool isTrigger;
+    int layer;
 
     [RuntimeState] internal PhysicsWorld? Sim;
     [RuntimeState] internal ColliderShape? Shape;
@@ -19,6 +20,8 @@ public abstract class Collider : Behaviour
     [RuntimeState] internal bool Registered;
     [RuntimeState] internal bool NeedsBuild;
     [RuntimeState] internal int SyncedVersion;
+    [RuntimeState] internal int SyncedChain;
+    [RuntimeState] internal Vector3 SyncedScale;
     [RuntimeState] internal int ListIndex = -1;
 
     private protected Collider() { }
@@ -31,6 +34,22 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// Collision layer, 0 to 31 (0 by default). Two colliders whose layers are set apart with
+    /// <see cref="Physics.IgnoreLayerCollision"/> never touch, report no contact and are never tested.
+    /// </summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or >= Physics.LayerCount) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            if (layer == value) return;
+            layer = value;
             Changed();
         }
     }

@@ -27,7 +27,15 @@ public static class Physics
         internal Vector3 Gravity = DefaultGravity;
         internal float TeleportDistance = DefaultTeleportDistance;
 
-        public object HandOn() => new State { Gravity = Gravity, TeleportDistance = TeleportDistance };
+        /// <summary>Bit b of entry a is set when layer a meets layer b; every layer meets every other at first.</summary>
+        internal readonly uint[] LayerMasks = AllLayersMeet();
+
+        public object HandOn()
+        {
+            var next = new State { Gravity = Gravity, TeleportDistance = TeleportDistance };
+            LayerMasks.CopyTo(next.LayerMasks, 0);
+            return next;
+        }
     }
 
     /// <summary>Global gravity in units/s², applied to dynamic bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
@@ -46,6 +54,46 @@ public static class Physics
     {
         get => RunState.Current.Get<State>().TeleportDistance;
         set => RunState.Current.Get<State>().TeleportDistance = value;
+    }
+
+    /// <summary>Layers a collider can be on (<see cref="Collider.Layer"/>).</summary>
+    public const int LayerCount = 32;
+
+    /// <summary>
+    /// Sets two layers apart (or brings them together again): colliders on them then pass through each
+    /// other without a test, a contact or a trigger report, e.g. an enemy's trigger and the static scenery.
+    /// Like the other settings, it is handed on to the next loop and holds until changed back.
+    /// </summary>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        var masks = RunState.Current.Get<State>().LayerMasks;
+        if ((uint)layerA >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerA));
+        if ((uint)layerB >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerB));
+        if (ignore)
+        {
+            masks[layerA] &= ~(1u << layerB);
+            masks[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            masks[layerA] |= 1u << layerB;
+            masks[layerB] |= 1u << layerA;
+        }
+    }
+
+    /// <summary>True when colliders on the two layers are set apart.</summary>
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersMeet(RunState.Current.Get<State>().LayerMasks, layerA, layerB);
+
+    /// <summary>Brings every layer together again (the first run's setting).</summary>
+    public static void ResetLayerCollisions() => Array.Fill(RunState.Current.Get<State>().LayerMasks, uint.MaxValue);
+
+    internal static bool LayersMeet(uint[] masks, int layerA, int layerB) => (masks[layerA] & (1u << layerB)) != 0;
+
+    static uint[] AllLayersMeet()
+    {
+        var m = new uint[LayerCount];
+        Array.Fill(m, uint.MaxValue);
+        return m;
     }
 
     /// <summary>

@@ -11,7 +11,8 @@ namespace Engine.Physics;
 /// the motion types), tested exactly and then rejected so they never push. Fast bodies are also swept
 /// along their step's motion, so a bullet cannot jump over a trigger between two steps. Solid contacts
 /// come from Jitter2's arbiters. After the step the overlaps are compared with the previous step's to get
-/// enters and exits; every report is sorted by kind, then shape ids, and delivered to both sides.
+/// enters and exits; every report is sorted by kind, then shape ids, and delivered to both sides. Pairs
+/// on layers set apart (<see cref="Physics.IgnoreLayerCollision"/>) are dropped in the filter, before any test.
 /// </summary>
 internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
@@ -29,12 +30,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
     readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B, Vector3 Relative = default);
 
-    readonly HashSet<Pair> found = new();
+    HashSet<Pair> found = new();
     HashSet<Pair> current = new();
     HashSet<Pair> previous = new();
     readonly HashSet<Pair> collisionSeen = new();
     readonly List<ContactEvent> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    // the run's layer table, read in place: a change made during the run applies from the next pair test
+    readonly uint[] layerMasks = RunState.Current.Get<Physics.State>().LayerMasks;
     JVector sweepReach;
     readonly Action<Arbiter> beginCollide;
     readonly Action<Arbiter> endCollide;
@@ -51,6 +54,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (!Physics.LayersMeet(layerMasks, a.Layer, b.Layer)) return false;
         if (!a.Trigger && !b.Trigger) return true;
         // triggers pair with anything as long as one side has a rigid body (kinematic included)
         if (a.Body is null && b.Body is null) return false;
@@ -108,7 +112,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         world.DynamicTree.Query(candidates, swept);
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live) continue;
+            if (candidates[i] is not ColliderShape o || !(o.Trigger || cs.Trigger) || !o.Live || !Physics.LayersMeet(layerMasks, cs.Layer, o.Layer)) continue;
             var ob = o.RigidBody!;
             if (ReferenceEquals(ob, b)) continue;
             JVector otherMotion = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity * dt;
@@ -155,9 +159,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     void CollectContacts()
     {
         collisionSeen.Clear();
-        (previous, current) = (current, previous);
-        current.Clear();
-        foreach (var p in found) current.Add(p);
+        // the sets turn round instead of being copied: this step's finds become the current overlaps
+        (previous, current, found) = (current, found, previous);
         found.Clear();
         // pairs that stopped being enumerated (both sides asleep or static) but still overlap stay in
         foreach (var p in previous)

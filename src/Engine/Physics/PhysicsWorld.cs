@@ -272,6 +272,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         var centre = c.LocalCenter * t.LossyScale;
         var owner = c.Owner;
         c.SyncedVersion = t.Version;
+        c.SyncedChain = owner is null ? 0 : LocalChain(c, owner);
+        c.SyncedScale = t.LossyScale;
         if (owner?.Body is { IsValid: true } body)
         {
             RelativePose(c, owner, out var translation, out var rotation);
@@ -295,6 +297,15 @@ internal sealed partial class PhysicsWorld : IEngineModule
             c.Shape = shape;
         }
         trackedDirty = true;
+    }
+
+    /// <summary>The own-change counters from the collider's object up to its body's (not the body's own): grows when anything between them moves.</summary>
+    static int LocalChain(Collider c, Rigidbody owner)
+    {
+        int sum = 0;
+        var stop = owner.Transform;
+        for (var t = c.Transform; t is not null && !ReferenceEquals(t, stop); t = t.Parent) sum += t.LocalVersion;
+        return sum;
     }
 
     /// <summary>The collider's placement in its body's frame (world units, no scale).</summary>
@@ -398,6 +409,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             else if (c.Owner is { } owner)
             {
+                // the body moving bumps every version below it; only a change between collider and body, or
+                // of the scale from above, moves the shape
+                int chain = LocalChain(c, owner);
+                var lossy = t.LossyScale;
+                if (chain == c.SyncedChain && lossy == c.SyncedScale) continue;
+                c.SyncedChain = chain;
+                c.SyncedScale = lossy;
                 RelativePose(c, owner, out var tr, out var rot);
                 var centre = c.LocalCenter * t.LossyScale;
                 JVector translation = tr + Vector3.Transform(centre, rot);

@@ -23,8 +23,8 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 {
     [RuntimeState] int slot = -1;
 
-    /// <summary>What the window renderer last drew for this renderer.</summary>
-    [RuntimeState] internal MeshDrawCache? DrawCache;
+    /// <summary>Where the window renderer keeps this renderer on the GPU.</summary>
+    [RuntimeState] internal MeshInstanceSlot? GpuSlot;
 
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
 

@@ -11,7 +11,9 @@ namespace Engine.Rendering;
 /// Playing one that plays already changes nothing. <see cref="IsPlaying"/> stays true while it emits or
 /// particles are alive; <see cref="Stop"/> ends emission at once and lets the live particles fade out.
 /// The simulation runs in the frame tick on scaled time (headless too); only drawing needs a window.
-/// Steady state allocates nothing: the particle buffer is made once, at the first play.
+/// Steady state allocates nothing: the particle buffer is taken at the first play from a pool shared by
+/// every effect, sized to what the settings can keep alive at once (<see cref="Capacity"/>), and given back
+/// when the effect is destroyed.
 /// </summary>
 public sealed class ParticleSystem : Behaviour, ISlotted
 {
@@ -73,6 +75,27 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     /// <summary>The most particles alive at once; extra emissions are dropped.</summary>
     public int MaxParticles { get; set; } = 256;
 
+    /// <summary>
+    /// Particles the settings can keep alive at once, at most <see cref="MaxParticles"/>: the bursts whose
+    /// particles can overlap (one, or every loop within a lifetime) plus the rate times the lifetime, with
+    /// one slow frame (<see cref="SlowFrame"/>) of slack because a particle dies on the first frame past
+    /// its lifetime.
+    /// </summary>
+    public int Capacity
+    {
+        get
+        {
+            float life = Lifetime > 0f ? Lifetime : 0.01f;
+            int bursts = Looping && Duration > 0f ? (int)MathF.Floor(life / Duration) + 1 : 1;
+            float rate = Math.Max(0f, EmissionRate);
+            double need = (double)Math.Max(0, BurstCount) * bursts + Math.Ceiling(rate * (life + SlowFrame)) + 1;
+            return (int)Math.Clamp(need, 1, Math.Max(1, MaxParticles));
+        }
+    }
+
+    /// <summary>The longest frame (seconds) the capacity leaves room for.</summary>
+    public const float SlowFrame = 0.25f;
+
     /// <summary>Particles alive now.</summary>
     public int ParticleCount => aliveCount;
 
@@ -105,6 +128,14 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     protected override void OnEnable() => RenderRegistry.AddIndexed(RenderRegistry.Particles, this);
 
     protected override void OnDisable() => RenderRegistry.RemoveIndexed(RenderRegistry.Particles, this);
+
+    protected override void OnDestroy()
+    {
+        if (particles is null) return;
+        ParticlePool.Return(particles);
+        particles = null;
+        aliveCount = 0;
+    }
 
     protected override void Update() => Simulate(Time.DeltaTime);
 
@@ -164,24 +195,27 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     void Emit(int count)
     {
         if (count <= 0) return;
-        int cap = Math.Max(1, MaxParticles);
-        if (particles is null || particles.Length != cap)
+        int cap = Capacity;
+        // the pool hands out whole size classes: a buffer is kept while it fits and is not far too big
+        if (particles is null || particles.Length < cap || particles.Length > 2 * ParticlePool.SizeClass(cap))
         {
             var old = particles;
-            particles = new Particle[cap];
+            particles = ParticlePool.Rent(cap);
             if (old is not null)
             {
                 aliveCount = Math.Min(aliveCount, cap);
                 Array.Copy(old, particles, aliveCount);
+                ParticlePool.Return(old);
             }
         }
+        int limit = Math.Min(cap, particles.Length);
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
         float halfCone = MathUtil.Clamp(SpreadAngle, 0f, 360f) * 0.5f * MathUtil.Deg2Rad;
         float cosMax = MathF.Cos(halfCone);
         float life = Lifetime > 0f ? Lifetime : 0.01f;
-        for (int i = 0; i < count && aliveCount < particles.Length; i++)
+        for (int i = 0; i < count && aliveCount < limit; i++)
         {
             // uniform over the spherical cap around +z: cos θ uniform in [cos max, 1]
             float cosT = 1f - Next01() * (1f - cosMax);

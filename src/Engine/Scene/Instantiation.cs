@@ -56,7 +56,7 @@ internal static class Instantiation
             depth--;
         }
 
-        root.Name = original.Name + CopySuffix;
+        root.SetNameWithSuffix(original.Name, CopySuffix);
         var t = root.Transform;
         if (position.HasValue) t.LocalPosition = position.Value;
         if (rotation.HasValue) t.LocalRotation = rotation.Value;

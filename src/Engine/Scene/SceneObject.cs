@@ -37,8 +37,29 @@ public sealed class SceneObject : EngineObject
 
     public override string Name
     {
-        get => name;
-        set => name = value ?? "";
+        get
+        {
+            if (nameSuffix is not null)
+            {
+                name += nameSuffix;
+                nameSuffix = null;
+            }
+            return name;
+        }
+        set
+        {
+            name = value ?? "";
+            nameSuffix = null;
+        }
+    }
+
+    // a copy's name is its original's plus a suffix, joined only when someone reads it
+    string? nameSuffix;
+
+    internal void SetNameWithSuffix(string baseName, string suffix)
+    {
+        name = baseName;
+        nameSuffix = suffix;
     }
 
     public string Tag

@@ -17,8 +17,18 @@ public sealed class Transform : Component
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
-    /// <summary>Bumped on every change of this transform's placement (physics uses it to spot teleports).</summary>
+    // the world pose as last worked out, good while poseVersion equals Version: a change anywhere above
+    // bumps the version of every transform below it, so a read walks the parent chain only after a move
+    Vector3 worldPosition;
+    Quaternion worldRotation = Quaternion.Identity;
+    Vector3 worldScale = Vector3.One;
+    int poseVersion = -1;
+
+    /// <summary>Bumped on every change of this transform's placement, and of any ancestor's (physics uses it to spot teleports).</summary>
     internal int Version { get; private set; }
+
+    /// <summary>Bumped only when this transform's own local placement or parent changes, not an ancestor's.</summary>
+    internal int LocalVersion { get; private set; }
 
     public Transform? Parent => parent;
 
@@ -55,19 +65,19 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Touch(); }
+        set { localPosition = value; TouchLocal(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(); }
+        set { localRotation = Quaternion.Normalize(value); TouchLocal(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(); }
+        set { localScale = value; TouchLocal(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -80,22 +90,30 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : parent.TransformPoint(localPosition);
+        get
+        {
+            UpdatePose();
+            return worldPosition;
+        }
         set
         {
             localPosition = parent is null ? value : parent.InverseTransformPoint(value);
-            Touch();
+            TouchLocal();
         }
     }
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            UpdatePose();
+            return worldRotation;
+        }
         set
         {
             var q = Quaternion.Normalize(value);
             localRotation = parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
-            Touch();
+            TouchLocal();
         }
     }
 
@@ -107,7 +125,34 @@ public sealed class Transform : Component
     }
 
     /// <summary>Approximate world scale (product of the local scales up the chain).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            UpdatePose();
+            return worldScale;
+        }
+    }
+
+    // the same sums as the parent's TransformPoint, Rotation and LossyScale, taken from its cached pose
+    void UpdatePose()
+    {
+        if (poseVersion == Version) return;
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            parent.UpdatePose();
+            worldPosition = parent.worldPosition + Vector3.Transform(parent.worldScale * localPosition, parent.worldRotation);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
+        }
+        poseVersion = Version;
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -196,7 +241,7 @@ public sealed class Transform : Component
                 localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
         }
-        Touch();
+        TouchLocal();
         SceneObject.RefreshActiveInHierarchy();
     }
 
@@ -211,11 +256,12 @@ public sealed class Transform : Component
     {
         child.parent = this;
         children.Add(child);
+        child.TouchLocal();
     }
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) { parent.children.Remove(this); parent = null; }
+        if (parent is not null) { parent.children.Remove(this); parent = null; TouchLocal(); }
     }
 
     /// <summary>Copies local placement from another transform (used when copying templates).</summary>
@@ -224,6 +270,12 @@ public sealed class Transform : Component
         localPosition = src.localPosition;
         localRotation = src.localRotation;
         localScale = src.localScale;
+        TouchLocal();
+    }
+
+    void TouchLocal()
+    {
+        LocalVersion++;
         Touch();
     }
 

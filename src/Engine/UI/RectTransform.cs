@@ -18,11 +18,19 @@ public sealed class RectTransform : Behaviour
     [RuntimeState] bool synced;
     [RuntimeState] Vector3 lastLocal;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    // what the last layout was made from: while none of it changes, the layout pass reuses its rectangle
+    [RuntimeState] UIRect lastParent, lastRect;
+    [RuntimeState] float lastScale;
+    [RuntimeState] int lastSettings = -1, lastTransformVersion = -1;
+    [RuntimeState] int settings;
+
+    Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f), anchoredPosition, sizeDelta = new(100f, 100f);
+
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; settings++; } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; settings++; } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; settings++; } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; settings++; } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; settings++; } }
 
     /// <summary>
     /// A new UI object under the parent with its rectangle placed: anchors in fractions of the parent,
@@ -114,6 +122,9 @@ public sealed class RectTransform : Behaviour
     internal UIRect Sync(UIRect parentRect, float scale)
     {
         var tr = Transform;
+        // nothing it is made from changed (parent rectangle, scale, own settings, the transform): still laid out
+        if (synced && settings == lastSettings && tr.Version == lastTransformVersion && scale == lastScale && parentRect == lastParent)
+            return lastRect;
         var rect = UILayout.Compute(parentRect, this, scale);
         if (synced && tr.LocalPosition != lastLocal)
         {
@@ -128,6 +139,11 @@ public sealed class RectTransform : Behaviour
         if (Vector3.DistanceSquared(tr.Position, want) > 1e-6f) tr.Position = want;
         lastLocal = tr.LocalPosition;
         synced = true;
+        lastParent = parentRect;
+        lastScale = scale;
+        lastSettings = settings;
+        lastTransformVersion = tr.Version;
+        lastRect = rect;
         return rect;
     }
 }

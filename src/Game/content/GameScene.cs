@@ -46,6 +46,11 @@ public static class GameScene
         new SceneObject("Run Stats").AddComponent<TurretRoad.Presentation.RunStats>();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
         TurretRoad.Presentation.SoundDirector.AddTo(library);
+
+        // a stored record is brought into what this content offers before any system reads it
+        var record = installers.GetComponent<PlayerDataInstaller>()!;
+        record.levelCount = levels.Count;
+        record.enemyTypeCount = States.EnemyTypes(library).Length;
     }
 
     static SceneObject BuildBoot()

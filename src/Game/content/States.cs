@@ -39,6 +39,9 @@ internal static class Tuning
 /// </summary>
 internal static class States
 {
+    /// <summary>The enemy car templates in unlock order; the player record's unlock count is bounded by their number.</summary>
+    internal static SceneObject[] EnemyTypes(ContentLibrary lib) => new[] { lib.Buggy, lib.Jeep, lib.Truck };
+
     public static void Build(SceneRefs refs)
     {
         var lib = refs.Library;
@@ -62,7 +65,7 @@ internal static class States
         System<ChangeGunPlayerSystem>(game).baseGunPlayer = EGun.MachineGun;
 
         var progression = System<ProgressionLevelSystem>(game);
-        progression.PrefabsEnemy.AddRange(new[] { lib.Buggy, lib.Jeep, lib.Truck });
+        progression.PrefabsEnemy.AddRange(EnemyTypes(lib));
         progression.intervalLeveCreateNewEnemy = Tuning.LevelsPerNewEnemyType;
         System<LevelWaveSystem>(game);
         System<SpawnCharactersSystem>(game).isSpawnCharacters = true;

@@ -19,6 +19,10 @@ public sealed class CrosshairRay : Behaviour
     /// <summary>Where the mark is drawn when the line of fire meets nothing: about as far as a bullet flies.</summary>
     public const float FarDistance = 360f;
 
+    /// <summary>The level of the ground under the road, and how far past it the cast still looks.</summary>
+    const float GroundLevel = 0f;
+    const float GroundSlack = 2f;
+
     public Transform? muzzle;
     public Transform? vehicle;
     public Camera? view;
@@ -52,14 +56,17 @@ public sealed class CrosshairRay : Behaviour
         var from = muzzle!.Position;
         var forward = vehicle!.Forward;
         bool onEnemy = false;
-        if (Physics.Raycast(from, forward, stopsBullets, out var hit, FarDistance))
+        // aimed down, the line of fire meets the ground's level not far off: the ray need go no further,
+        // which keeps the cast short (the ground's collider is still what it stops at where there is one)
+        float reach = forward.Y < -1e-3f ? MathF.Min(FarDistance, (from.Y - GroundLevel) / -forward.Y + GroundSlack) : FarDistance;
+        if (Physics.Raycast(from, forward, stopsBullets, out var hit, reach))
         {
             AimPoint = hit.Point;
             onEnemy = IsLiveEnemy(hit.Transform);
         }
         else
         {
-            AimPoint = from + forward * FarDistance;
+            AimPoint = from + forward * reach;
         }
         var p = view.WorldToScreenPoint(AimPoint);
         if (p.Z <= 0f) return;
@@ -81,8 +88,10 @@ public sealed class CrosshairRay : Behaviour
     static bool StopsBullets(Collider c)
     {
         var so = c.SceneObject;
-        if (so.CompareTag(Tags.Terrain)) return !c.IsTrigger;
-        return c.IsTrigger && (so.GetComponent<TriggerEnemyCarComponent>() is not null || so.GetComponent<TriggerObjectComponent>() is not null);
+        // the bullets in flight lie along this very ray: turn them away before any component lookup
+        if (!c.IsTrigger) return so.CompareTag(Tags.Terrain);
+        if (so.CompareTag(Tags.Bullet)) return false;
+        return so.GetComponent<TriggerEnemyCarComponent>() is not null || so.GetComponent<TriggerObjectComponent>() is not null;
     }
 
     /// <summary>A car or the boss still tagged as such, or a soldier riding one.</summary>

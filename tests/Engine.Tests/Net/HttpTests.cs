@@ -40,13 +40,17 @@ public sealed class HttpTests : IDisposable
     public static TheoryData<string, int, bool, int, string> Replies => new()
     {
         { "ok", 200, true, 200, "" },
+        { "no content", 204, true, 204, "" },
+        // a 3xx that was not followed (no Location) is where the request ended: not a success
+        { "final redirect", 302, false, 302, "HTTP/1.1 302 Status" },
+        { "not modified", 304, false, 304, "HTTP/1.1 304 Status" },
         { "not found", 404, false, 404, "HTTP/1.1 404 Not Found" },
         { "server error", 500, false, 500, "HTTP/1.1 500 Internal Server Error" },
     };
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void Reply_IsSuccessBelow400_FailureWithStatusLineFrom400(string _, int status, bool success, int code, string error)
+    public void Reply_IsSuccessBelow300_FailureWithStatusLineFrom300(string _, int status, bool success, int code, string error)
     {
         server.Status = status;
         var r = GetAndWait(server.BaseUrl + "x", TimeSpan.FromSeconds(5));
@@ -111,5 +115,66 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(new[] { "slow1 False", "slow2 False" }, results.Skip(1).Order());
         Assert.Contains("/a%2Fb/%20c/x.y", server.Paths);
         Assert.True(PumpUntil(scene.Host, () => Http.InFlight == 0), "nothing is left in flight");
+    }
+
+    [Fact]
+    public void ARedirectLoop_IsAFailure()
+    {
+        server.Status = 302;
+        server.Location = server.BaseUrl + "again";
+        var r = GetAndWait(server.BaseUrl + "loop", TimeSpan.FromSeconds(5));
+        Assert.False(r.Success);
+        Assert.Equal(302, r.StatusCode);
+        Assert.InRange(server.Paths.Length, 2, 10);
+    }
+
+    [Fact]
+    public void ServerText_InAnError_IsPrintableAndCutShort()
+    {
+        server.Status = 500;
+        server.ReasonText = "Bad\u0007\u001b[31m" + new string('z', 5000);
+        var r = GetAndWait(server.BaseUrl + "x", TimeSpan.FromSeconds(5));
+        Assert.False(r.Success);
+        Assert.DoesNotContain(r.Error, char.IsControl);
+        Assert.InRange(r.Error.Length, 1, Http.MaxServerText + 20);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/\r\nX-Injected: 1")]
+    [InlineData("http://127.0.0.1:1/a b")]
+    [InlineData("http://127.0.0.1:1/\tx")]
+    public void AUrlWithWhitespaceOrControlCharacters_IsRefusedBeforeSending(string url)
+    {
+        var r = GetAndWait(url, TimeSpan.FromSeconds(1));
+        Assert.False(r.Success);
+        Assert.Contains("control character", r.Error);
+    }
+
+    public static TheoryData<string, bool> BaseAddresses => new()
+    {
+        { "http://127.0.0.1:8787/", true },
+        { "https://collector.example/api/", true },
+        { "http://[::1]:9000/", true },
+        { "http://host/\r\nX-Injected: 1/", false },
+        { "http://host/a\nb/", false },
+        { "http://host/with space/", false },
+        { " http://host/", false },
+        { "http://host/#fragment/", false },
+        { "http://host/?q=1/", false },
+        { "http://user:secret@host/", false },
+        { "ftp://host/", false },
+        { "file:///etc/", false },
+        { "/relative/", false },
+        { "host:8787/", false },
+        { "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BaseAddresses))]
+    public void ABaseAddress_MustBeAbsoluteHttpWithoutWhitespaceControlsQueryOrFragment(string url, bool valid)
+    {
+        Assert.Equal(valid, Http.IsValidBaseAddress(url, out var why));
+        Assert.Equal(valid, why.Length == 0);
+        Assert.DoesNotContain(why, char.IsControl);
     }
 }

@@ -210,4 +210,48 @@ public sealed class ContactTests
         Assert.Equal(1, lineLog.Count("TriggerEnter"));
         Assert.Equal(1, lineLog.Count("TriggerExit"));
     }
+
+    /// <summary>
+    /// A trigger car crossing a static road block and a fast bullet, and a box falling on a floor: with the
+    /// layers set apart nothing meets (no reports, the box falls through), with them together all do.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LayersSetApart_NeverMeet_TogetherTheyDo(bool apart)
+    {
+        const int EnemyLayer = 8, SceneryLayer = 9;
+        ContactLog carLog = null!;
+        SceneObject falling = null!;
+        try
+        {
+            if (apart) Engine.Physics.Physics.IgnoreLayerCollision(EnemyLayer, SceneryLayer);
+            using var scene = new PhysicsScene(() =>
+            {
+                var car = Box("Car", new Vector3(0f, 0f, 0f), new Vector3(2f), Motion.Kinematic, trigger: true);
+                car.GetComponent<BoxCollider>()!.Layer = EnemyLayer;
+                car.AddComponent<Mover>().Velocity = new Vector3(0f, 0f, 10f);
+                carLog = car.AddComponent<ContactLog>();
+                Box("Block", new Vector3(0f, 0f, 3f), new Vector3(1f), Motion.Static).GetComponent<BoxCollider>()!.Layer = SceneryLayer;
+                var bullet = Box("Bullet", new Vector3(0f, 0f, -20f), new Vector3(0.2f), Motion.Dynamic);
+                bullet.GetComponent<BoxCollider>()!.Layer = SceneryLayer;
+                bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 150f);
+
+                Box("Floor", new Vector3(50f, -0.5f, 0f), new Vector3(10f, 1f, 10f), Motion.Static).GetComponent<BoxCollider>()!.Layer = EnemyLayer;
+                falling = Box("Falling", new Vector3(50f, 2f, 0f), Vector3.One, Motion.Dynamic, gravity: true);
+                falling.GetComponent<BoxCollider>()!.Layer = SceneryLayer;
+            });
+            scene.Run(60);
+            int expected = apart ? 0 : 1;
+            int Enters(string other) => carLog.Entries.Count(e => e.StartsWith("TriggerEnter:" + other + "@", StringComparison.Ordinal));
+            Assert.True(Enters("Block") == expected, "block: " + string.Join(", ", carLog.Entries));
+            Assert.True(Enters("Bullet") == expected, "bullet: " + string.Join(", ", carLog.Entries));
+            if (apart) Assert.True(falling.Transform.Position.Y < -1f, $"the box fell through the floor of the other layer (y {falling.Transform.Position.Y})");
+            else Assert.InRange(falling.Transform.Position.Y, 0.4f, 0.6f);
+        }
+        finally
+        {
+            Engine.Physics.Physics.ResetLayerCollisions();
+        }
+    }
 }

@@ -73,6 +73,33 @@ public class ParticleTests
         Assert.Equal(0, ps.ParticleCount);
     }
 
+    // frames of 1/16 s; a burst of 5 every 1/8 s living 7/16 s overlaps four bursts (20 alive), a rate of
+    // 16 per second living 1/2 s keeps eight alive: a buffer sized to the settings must hold them all
+    [Theory]
+    [InlineData(5, 0f, 0.4375f, 20)]
+    [InlineData(0, 16f, 0.5f, 8)]
+    public void LoopingEffect_KeepsEveryParticleItEmits_InItsSizedBuffer(int burst, float rate, float lifetime, int expectedPeak)
+    {
+        ParticleSystem ps = null!;
+        using var s = new TestScene(() =>
+        {
+            ps = Effect();
+            ps.Looping = true;
+            ps.BurstCount = burst;
+            ps.EmissionRate = rate;
+            ps.Duration = burst > 0 ? 0.125f : 1f;
+            ps.Lifetime = lifetime;
+        }, frameTime: 0.0625f);
+        ps.Play();
+        int peak = ps.ParticleCount;
+        for (int i = 0; i < 40; i++)
+        {
+            s.Run(1);
+            peak = Math.Max(peak, ps.ParticleCount);
+        }
+        Assert.Equal(expectedPeak, peak);
+    }
+
     [Fact]
     public void PlayOnAwake_StartsEveryCopyOfATemplate()
     {

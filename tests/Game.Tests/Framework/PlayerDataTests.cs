@@ -38,12 +38,12 @@ public class PlayerDataTests
     [Fact]
     public void StoredText_ReplacesOnlyTheFieldsItHolds_AndUnknownKeysAreIgnored()
     {
-        using var s = Scene("{\"progressEnemyType\":0,\"Level\":4,\"coins\":99}");
+        using var s = Scene("{\"progressEnemyType\":2,\"Level\":4,\"coins\":99}");
         var p = sys!.player;
-        Assert.Equal((4, 0, 0, 0, 0), (p.Level, p.lastLevelCreateNewEnemy, p.progressEnemyType, p.currentLevel, p.isTutor));
+        Assert.Equal((4, 0, 2, 0, 0), (p.Level, p.lastLevelCreateNewEnemy, p.progressEnemyType, p.currentLevel, p.isTutor));
         p.isTutor = 1;
         Bootstrap.GameRestart(0);
-        Assert.Equal("{\"Level\":4,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":0,\"currentLevel\":0,\"isTutor\":1}", Preferences.GetString("saveKey"));
+        Assert.Equal("{\"Level\":4,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":2,\"currentLevel\":0,\"isTutor\":1}", Preferences.GetString("saveKey"));
         Assert.Equal(1, sys!.player.isTutor);
         Assert.DoesNotContain(s.Logs, e => e.Level == LogLevel.Warning);
     }

@@ -10,29 +10,23 @@ namespace Engine.Rendering;
 /// <summary>
 /// Draws the scene with raylib, inside BeginDrawing/EndDrawing: for each active camera in ascending depth
 /// its clear, the ground, the mesh renderers and the particles; then the UI (world labels, then canvases in
-/// draw order). Shapes are lit on the CPU (per face for boxes, per vertex for the round ones) and sent as
-/// one batched stream of triangles, which needs no shader. Allocation-free per frame.
+/// draw order). The mesh renderers live on the GPU (<see cref="MeshInstances"/>): each frame sends only
+/// the placements that changed and draws each group of shapes with one instanced call, lit in our own
+/// shader; the particles are one more instanced call (<see cref="ParticleInstances"/>). The ground and
+/// the UI go through rlgl's batch. Allocation-free per frame.
 /// </summary>
 internal sealed unsafe class RaylibRenderer
 {
     const int Triangles = 4; // RL_TRIANGLES
     const int TextBufferBytes = 4096;
 
-    static readonly Vector3[] boxCorners =
-    {
-        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-    };
-
-    // each face: outward normal and four corners going counter-clockwise seen from outside (left-handed)
-    static readonly (Vector3 Normal, int A, int B, int C, int D)[] boxFaces = BuildBoxFaces();
-
     readonly List<Camera> cameras = new();
     readonly List<Canvas> canvases = new();
-    readonly Vector3[] corner = new Vector3[8];
-    readonly Vector3[] scratchPos = new Vector3[PrimitiveGeometry.MaxVertices];
-    readonly RColor[] scratchCol = new RColor[PrimitiveGeometry.MaxVertices];
+    readonly MeshInstances meshes = new();
+    readonly ParticleInstances particles = new();
     readonly byte[] textBuffer = new byte[TextBufferBytes];
+    int uiDraws;
+    bool lastUIText;
     Font font;
 
     public RaylibRenderer()
@@ -43,6 +37,9 @@ internal sealed unsafe class RaylibRenderer
     /// <summary>Draws a full frame (call between BeginDrawing and EndDrawing).</summary>
     public void DrawFrame()
     {
+        RenderStats.BeginFrame();
+        meshes.Update(RenderRegistry.Meshes);
+        particles.Update(RenderRegistry.Particles);
         SortCameras();
         if (cameras.Count == 0) Raylib.ClearBackground(Conv.C(RenderSettings.DefaultSkyColor));
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
@@ -95,20 +92,7 @@ internal sealed unsafe class RaylibRenderer
         Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.NearClip), Math.Max(cam.NearClip + 1e-3f, cam.FarClip));
         Raylib.BeginMode3D(ToRaylib(cam));
         if (RenderSettings.GroundEnabled) DrawGround(cam.Transform.Position);
-        var meshes = RenderRegistry.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var r = meshes[i];
-            if (r.Material is not { } m || r.IsDestroyed) continue;
-            var cache = r.DrawCache ??= new MeshDrawCache();
-            var t = r.Transform;
-            if (!cache.IsCurrent(t, r.Mesh, m))
-            {
-                if (r.Mesh == PrimitiveMesh.Box) BuildBox(cache, t, m);
-                else BuildMesh(cache, PrimitiveGeometry.For(r.Mesh), t, m);
-            }
-            Send(cache);
-        }
+        meshes.Draw();
         DrawParticles(cam);
         Raylib.EndMode3D();
     }
@@ -128,6 +112,14 @@ internal sealed unsafe class RaylibRenderer
         Emit(a, d, b);
         Emit(a, f, d);
         Rlgl.End();
+        CountBatch(6);
+    }
+
+    // rlgl's batch goes up at its flush: counted here at its vertex size, one draw per flush or texture change
+    static void CountBatch(int vertices, int draws = 1)
+    {
+        RenderStats.UploadBytes += (long)vertices * RenderStats.BatchVertexBytes;
+        RenderStats.DrawCalls += draws;
     }
 
     // emits a triangle wound outward in our world, reversed for the mirror
@@ -138,131 +130,11 @@ internal sealed unsafe class RaylibRenderer
         FastRlgl.Vertex3f(b.X, b.Y, -b.Z);
     }
 
-    void BuildBox(MeshDrawCache cache, Transform t, Material m)
-    {
-        var pos = t.Position;
-        var scale = t.LossyScale;
-        var basis = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        cache.Begin(t, PrimitiveMesh.Box, m, 36);
-        for (int i = 0; i < 8; i++) corner[i] = pos + Vector3.Transform(boxCorners[i] * scale, basis);
-        // a negative scale turns the box inside out: its faces flip and so does their winding
-        bool flip = scale.X * scale.Y * scale.Z < 0f;
-        var faces = boxFaces;
-        for (int f = 0; f < faces.Length; f++)
-        {
-            var face = faces[f];
-            var n = Vector3.Transform(face.Normal, basis);
-            var c = m.Unlit ? Conv.C(m.Color) : Conv.Shaded(m.Color, RenderSettings.Shade(flip ? -n : n));
-            if (!flip)
-            {
-                cache.Triangle(corner[face.A], corner[face.B], corner[face.C], c, c, c);
-                cache.Triangle(corner[face.A], corner[face.C], corner[face.D], c, c, c);
-            }
-            else
-            {
-                cache.Triangle(corner[face.A], corner[face.C], corner[face.B], c, c, c);
-                cache.Triangle(corner[face.A], corner[face.D], corner[face.C], c, c, c);
-            }
-        }
-    }
-
-    void BuildMesh(MeshDrawCache cache, PrimitiveGeometry g, Transform t, Material m)
-    {
-        var pos = t.Position;
-        var scale = t.LossyScale;
-        var basis = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
-        var ps = g.Positions;
-        var ns = g.Normals;
-        for (int i = 0; i < ps.Length; i++)
-        {
-            scratchPos[i] = pos + Vector3.Transform(ps[i] * scale, basis);
-            if (m.Unlit) scratchCol[i] = Conv.C(m.Color);
-            else
-            {
-                // normals transform by the inverse scale so stretched spheres still shade right
-                var n = Vector3.Transform(ns[i] * inv, basis);
-                float len = n.Length();
-                scratchCol[i] = Conv.Shaded(m.Color, RenderSettings.Shade(len > 0f ? n / len : n));
-            }
-        }
-        var tris = g.Triangles;
-        bool flip = scale.X * scale.Y * scale.Z < 0f;
-        cache.Begin(t, g == PrimitiveGeometry.Sphere ? PrimitiveMesh.Sphere : g == PrimitiveGeometry.Cylinder ? PrimitiveMesh.Cylinder : PrimitiveMesh.Plane, m, tris.Length);
-        for (int i = 0; i < tris.Length; i += 3)
-        {
-            int a = tris[i], b = flip ? tris[i + 2] : tris[i + 1], c = flip ? tris[i + 1] : tris[i + 2];
-            cache.Triangle(scratchPos[a], scratchPos[b], scratchPos[c], scratchCol[a], scratchCol[b], scratchCol[c]);
-        }
-    }
-
-    static void Send(MeshDrawCache cache)
-    {
-        int n = cache.Count;
-        var ps = cache.Positions;
-        var cs = cache.Colors;
-        Rlgl.CheckRenderBatchLimit(n);
-        Rlgl.Begin(Triangles);
-        uint last = 0;
-        bool any = false;
-        for (int i = 0; i < n; i++)
-        {
-            var c = cs[i];
-            uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-            if (!any || packed != last)
-            {
-                FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
-                last = packed;
-                any = true;
-            }
-            var p = ps[i];
-            FastRlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
-        Rlgl.End();
-    }
-
-    static float Inv(float v) => v == 0f ? 0f : 1f / v;
-
     // particles are squares turned to the camera: two triangles each, where a cube would cost twelve
     void DrawParticles(Camera cam)
     {
-        var systems = RenderRegistry.Particles;
-        if (systems.Count == 0) return;
         var rot = cam.Transform.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        // fading particles blend over the scene without hiding each other in the depth buffer
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        for (int s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            var alive = ps.Alive;
-            if (alive.Length == 0) continue;
-            Rlgl.CheckRenderBatchLimit(alive.Length * 6);
-            Rlgl.Begin(Triangles);
-            for (int i = 0; i < alive.Length; i++)
-            {
-                ref readonly var p = ref alive[i];
-                float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
-                float h = ps.SizeAt(t) * 0.5f;
-                if (h <= 0f) continue;
-                var c = Conv.C(ps.ColorAt(t));
-                FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
-                var r = right * h;
-                var u = up * h;
-                var a = p.Position - r - u;
-                var b = p.Position + r - u;
-                var d = p.Position + r + u;
-                var e = p.Position - r + u;
-                // wound to face the camera (towards −forward) in our world
-                Emit(a, e, d);
-                Emit(a, d, b);
-            }
-            Rlgl.End();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        particles.Draw(Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot));
     }
 
     /// <summary>
@@ -296,6 +168,7 @@ internal sealed unsafe class RaylibRenderer
 
     void DrawUI()
     {
+        uiDraws = 0;
         UIEvents.GetCanvasesInDrawOrder(canvases);
         // labels outside any canvas take the scale of the first one, so they grow and shrink with the UI
         float looseScale = canvases.Count > 0 ? canvases[0].ScaleFactor : 1f;
@@ -341,6 +214,15 @@ internal sealed unsafe class RaylibRenderer
             if (children[i].SceneObject.ActiveInHierarchy) DrawTree(children[i], rect, scale);
     }
 
+    // rlgl draws quads of one texture together: a change between the shapes' texture and the font's is a new draw
+    void CountUI(int quads, bool text)
+    {
+        RenderStats.UploadBytes += (long)quads * 4 * RenderStats.BatchVertexBytes;
+        if (uiDraws == 0 || lastUIText != text) RenderStats.DrawCalls++;
+        uiDraws++;
+        lastUIText = text;
+    }
+
     // turn about the screen normal, counter-clockwise on screen in degrees
     static float AngleOf(Transform t)
     {
@@ -349,7 +231,7 @@ internal sealed unsafe class RaylibRenderer
         return MathF.Atan2(r.Y, r.X) * MathUtil.Rad2Deg;
     }
 
-    static void DrawFilled(UIRect r, Vector2 pivot, float angle, Color color, float fill, FillDirection dir)
+    void DrawFilled(UIRect r, Vector2 pivot, float angle, Color color, float fill, FillDirection dir)
     {
         if (fill <= 0f || r.Width <= 0f || r.Height <= 0f) return;
         float h = Screen.Height;
@@ -364,6 +246,7 @@ internal sealed unsafe class RaylibRenderer
             hh *= fill;
         }
         Raylib.DrawRectanglePro(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color));
+        CountUI(1, text: false);
     }
 
     int Encode(string s)
@@ -377,7 +260,7 @@ internal sealed unsafe class RaylibRenderer
     void DrawRectText(Text txt, UIRect r, Vector2 pivot, float angle, float scale)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
-        Encode(txt.Value);
+        CountUI(Encode(txt.Value), text: true);
         float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
@@ -411,7 +294,7 @@ internal sealed unsafe class RaylibRenderer
         if (cam is null) return;
         var s = cam.WorldToScreenPoint(txt.WorldPoint);
         if (s.Z <= 0f) return;
-        Encode(txt.Value);
+        CountUI(Encode(txt.Value), text: true);
         float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
@@ -420,27 +303,5 @@ internal sealed unsafe class RaylibRenderer
             float y = Screen.Height - (s.Y + txt.ScreenOffset.Y * scale) - measure.Y * 0.5f;
             Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), size, spacing, Conv.C(txt.Color));
         }
-    }
-
-    static (Vector3, int, int, int, int)[] BuildBoxFaces()
-    {
-        // corners: 0..3 at z = −0.5 (bottom-left, bottom-right, top-right, top-left), 4..7 the same at z = +0.5
-        var faces = new (Vector3 N, int A, int B, int C, int D)[]
-        {
-            (-Vector3.UnitZ, 0, 1, 2, 3),
-            (Vector3.UnitZ, 4, 5, 6, 7),
-            (Vector3.UnitX, 1, 5, 6, 2),
-            (-Vector3.UnitX, 0, 4, 7, 3),
-            (Vector3.UnitY, 3, 2, 6, 7),
-            (-Vector3.UnitY, 0, 1, 5, 4),
-        };
-        for (int i = 0; i < faces.Length; i++)
-        {
-            var f = faces[i];
-            var n = Vector3.Cross(boxCorners[f.B] - boxCorners[f.A], boxCorners[f.C] - boxCorners[f.A]);
-            // walk the quad the other way round when its winding faces inward
-            if (Vector3.Dot(n, f.N) < 0f) faces[i] = (f.N, f.A, f.D, f.C, f.B);
-        }
-        return faces;
     }
 }

@@ -35,7 +35,7 @@ public sealed class SpawnLevelsSystem : GameSystemWithScreen<GameUI>, IIniting
     /// <summary>Counts the level as won; the complete event carries the number of the next level.</summary>
     public void LevelVictory()
     {
-        player.Level++;
+        player.Level = PlayerDataRules.NextLevel(player.Level);
         player.currentLevel++;
         SendProgression(ProgressionStatus.Complete, player.Level + 1);
     }

@@ -1,0 +1,49 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Turns the signals that ask a process to end (SIGTERM, SIGINT, SIGHUP) into a quit request, so the run
+/// ends through the same path as closing the window: the frame finishes, behaviours get their quit
+/// notification (the player record is saved) and the requests in flight get their bounded time. A second
+/// signal of the same kind while the first is being honoured is left to its default action, so a stuck
+/// run can still be stopped.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    readonly List<PosixSignalRegistration> registrations = new();
+    int received;
+
+    /// <summary>The signal that asked the run to end, or null.</summary>
+    public PosixSignal? Received { get; private set; }
+
+    /// <summary>Registers the handlers (on platforms without POSIX signals, only SIGINT as Ctrl+C).</summary>
+    public static QuitSignals Install()
+    {
+        var s = new QuitSignals();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                s.registrations.Add(PosixSignalRegistration.Create(signal, s.Handle));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return s;
+    }
+
+    void Handle(PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref received) > 1) return;
+        context.Cancel = true;
+        Received = context.Signal;
+        // the handler runs on a thread of its own, outside the game's run
+        Application.QuitProcess();
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
+    }
+}

@@ -1,0 +1,466 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The mesh renderers as the GPU holds them. Each primitive's vertices and indices are uploaded once, at
+/// the first frame. Every renderer owns a slot in an instance buffer (its world position, scale and
+/// rotation and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
+/// inside out), by opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten and sent again
+/// only when its transform, colour or look changed, so a scene that stands still sends nothing, and the
+/// whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
+/// the formula of <see cref="RenderSettings.Shade"/>: per face on the box's flat normals, smooth on the
+/// round shapes, as the CPU-lit drawing did before.
+/// </summary>
+internal sealed unsafe class MeshInstances : IDisposable
+{
+    const int FloatType = 0x1406;      // GL_FLOAT
+    const int UByteType = 0x1401;      // GL_UNSIGNED_BYTE
+    const int ShortType = 0x1402;      // GL_SHORT
+    const int CullFront = 0, CullBack = 1;
+    const int PositionAttrib = 0, NormalAttrib = 2, PlaceAttrib = 6, ScaleAttrib = 7, RotationAttrib = 8, TintAttrib = 9;
+    const int Meshes = 4;
+    const int GroupsPerMesh = 8;       // winding × opacity × lit
+    const int MinCapacity = 64;
+
+    // slots closer than this many apart go up in one transfer, saving calls for a few bytes
+    const int MergeGap = 8;
+
+    /// <summary>
+    /// One slot of an instance buffer, in raylib's mirrored space: position and scale as floats, the
+    /// rotation as a unit quaternion in signed 16-bit fixed point (about 3·10⁻⁵ off, a tenth of a
+    /// millimetre across a hundred metres), the colour as RGBA8.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    internal struct Instance
+    {
+        public Vector3 Position;
+        public Vector3 Scale;
+        public short Qx, Qy, Qz, Qw;
+        public uint Tint;
+    }
+
+    internal static readonly int InstanceBytes = Marshal.SizeOf<Instance>();
+
+    const string VertexShader = """
+        #version 330
+        layout(location = 0) in vec3 meshPosition;
+        layout(location = 2) in vec3 meshNormal;
+        layout(location = 6) in vec3 place;
+        layout(location = 7) in vec3 size;
+        layout(location = 8) in vec4 turn;
+        layout(location = 9) in vec4 tint;
+        uniform mat4 viewProjection;
+        uniform vec3 lightDirection;
+        uniform float ambient;
+        uniform float lit;
+        out vec4 shadedColor;
+        vec3 rotate(vec4 q, vec3 v)
+        {
+            vec3 t = 2.0 * cross(q.xyz, v);
+            return v + q.w * t + cross(q.xyz, t);
+        }
+        void main()
+        {
+            vec4 q = normalize(turn);
+            vec3 world = place + rotate(q, meshPosition * size);
+            // normals scale by the inverse, so stretched shapes still shade right; a flat axis adds nothing
+            vec3 inv = vec3(size.x != 0.0 ? 1.0 / size.x : 0.0, size.y != 0.0 ? 1.0 / size.y : 0.0, size.z != 0.0 ? 1.0 / size.z : 0.0);
+            vec3 n = rotate(q, meshNormal * inv);
+            float len = length(n);
+            n = len > 0.0 ? n / len : n;
+            float a = clamp(ambient, 0.0, 1.0);
+            float shade = lit > 0.5 ? a + (1.0 - a) * max(-dot(n, lightDirection), 0.0) : 1.0;
+            shadedColor = vec4(clamp(tint.rgb * shade, 0.0, 1.0), tint.a);
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec4 shadedColor;
+        out vec4 fragColor;
+        void main() { fragColor = shadedColor; }
+        """;
+
+    sealed class Geometry
+    {
+        public uint PositionVbo, NormalVbo, IndexVbo;
+        public int IndexCount;
+    }
+
+    sealed class Group
+    {
+        public required Geometry Geometry;
+        public bool Flipped;
+        public bool Lit;
+        public Instance[] Data = new Instance[MinCapacity];
+        public MeshInstanceSlot[] Owners = new MeshInstanceSlot[MinCapacity];
+        public bool[] Dirty = new bool[MinCapacity];
+        public int Count;
+        public int DirtyMin = int.MaxValue, DirtyMax = -1;
+        public uint Vao, InstanceVbo;
+        public int GpuCapacity;
+        public bool Reupload;
+    }
+
+    readonly Geometry[] geometry = new Geometry[Meshes];
+    readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
+    readonly Shader program;
+    readonly uint shader;
+    readonly int viewProjectionLoc, lightLoc, ambientLoc, litLoc;
+    int frame;
+
+    public MeshInstances()
+    {
+        program = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader = program.Id;
+        viewProjectionLoc = Raylib.GetShaderLocation(program, "viewProjection");
+        lightLoc = Raylib.GetShaderLocation(program, "lightDirection");
+        ambientLoc = Raylib.GetShaderLocation(program, "ambient");
+        litLoc = Raylib.GetShaderLocation(program, "lit");
+        for (int m = 0; m < Meshes; m++) geometry[m] = Upload((PrimitiveMesh)m);
+        for (int g = 0; g < groups.Length; g++)
+            groups[g] = new Group { Geometry = geometry[g / GroupsPerMesh], Flipped = (g & 1) != 0, Lit = (g & 2) != 0 };
+    }
+
+    /// <summary>Instances drawn by the last <see cref="Draw"/>, over every group.</summary>
+    public int InstanceCount { get; private set; }
+
+    /// <summary>
+    /// Brings every slot up to date with the enabled renderers (once per frame, before any camera draws):
+    /// new renderers get a slot, changed ones are rewritten, renderers gone since the last frame give
+    /// theirs up. Then the changed slots go to the GPU.
+    /// </summary>
+    public void Update(List<MeshRenderer> renderers)
+    {
+        frame++;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Material is not { } m || r.IsDestroyed) continue;
+            var slot = r.GpuSlot ??= new MeshInstanceSlot();
+            slot.Frame = frame;
+            var t = r.Transform;
+            if (slot.Group >= 0 && slot.TransformVersion == t.Version && slot.Mesh == r.Mesh && slot.Color == m.Color && slot.Unlit == m.Unlit)
+                continue;
+            Write(slot, r.Mesh, t, m);
+        }
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = groups[g];
+            for (int i = group.Count - 1; i >= 0; i--)
+                if (group.Owners[i].Frame != frame) Remove(group, i);
+            Send(group);
+        }
+    }
+
+    /// <summary>Draws every group with one instanced call each; call inside BeginMode3D.</summary>
+    public void Draw()
+    {
+        // what rlgl holds back (the ground) goes first, and its own shader comes back after
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader);
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(viewProjectionLoc, viewProjection);
+        var light = Conv.P(RenderSettings.LightDirection);
+        Rlgl.SetUniform(lightLoc, &light, (int)ShaderUniformDataType.Vec3, 1);
+        float ambient = RenderSettings.Ambient;
+        Rlgl.SetUniform(ambientLoc, &ambient, (int)ShaderUniformDataType.Float, 1);
+        int drawn = 0;
+        // solid groups first, see-through ones over them
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int m = 0; m < Meshes; m++)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    var group = groups[m * GroupsPerMesh + pass * 4 + k];
+                    if (group.Count == 0) continue;
+                    float lit = group.Lit ? 1f : 0f;
+                    Rlgl.SetUniform(litLoc, &lit, (int)ShaderUniformDataType.Float, 1);
+                    if (group.Flipped) Rlgl.SetCullFace(CullFront);
+                    Rlgl.EnableVertexArray(group.Vao);
+                    Rlgl.DrawVertexArrayElementsInstanced(0, group.Geometry.IndexCount, null, group.Count);
+                    if (group.Flipped) Rlgl.SetCullFace(CullBack);
+                    RenderStats.DrawCalls++;
+                    drawn += group.Count;
+                }
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        InstanceCount = drawn;
+    }
+
+    void Write(MeshInstanceSlot slot, PrimitiveMesh mesh, Transform t, Material m)
+    {
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        var rot = t.Rotation;
+        bool flipped = scale.X * scale.Y * scale.Z < 0f;
+        bool seeThrough = m.Color.A < 1f;
+        int g = (int)mesh * GroupsPerMesh + (seeThrough ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0);
+        var group = groups[g];
+        if (slot.Group != g)
+        {
+            if (slot.Group >= 0) Remove(groups[slot.Group], slot.Index);
+            Add(group, slot, g);
+        }
+        slot.TransformVersion = t.Version;
+        slot.Mesh = mesh;
+        slot.Color = m.Color;
+        slot.Unlit = m.Unlit;
+        var c = Conv.C(m.Color);
+        // under the mirror S = diag(1, 1, −1) a rotation q becomes (−x, −y, z, w); a scale stays as it is
+        ref var d = ref group.Data[slot.Index];
+        d.Position = Conv.P(pos);
+        d.Scale = scale;
+        d.Qx = Snorm(-rot.X);
+        d.Qy = Snorm(-rot.Y);
+        d.Qz = Snorm(rot.Z);
+        d.Qw = Snorm(rot.W);
+        d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        MarkDirty(group, slot.Index);
+    }
+
+    static short Snorm(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
+
+    static void Add(Group group, MeshInstanceSlot slot, int g)
+    {
+        if (group.Count == group.Data.Length)
+        {
+            int n = group.Data.Length * 2;
+            Array.Resize(ref group.Data, n);
+            Array.Resize(ref group.Owners, n);
+            Array.Resize(ref group.Dirty, n);
+        }
+        int i = group.Count++;
+        group.Owners[i] = slot;
+        slot.Group = g;
+        slot.Index = i;
+    }
+
+    // the last slot moves into the hole, so the buffer stays packed
+    static void Remove(Group group, int i)
+    {
+        var gone = group.Owners[i];
+        gone.Group = -1;
+        gone.Index = -1;
+        int last = --group.Count;
+        if (i != last)
+        {
+            group.Data[i] = group.Data[last];
+            var moved = group.Owners[last];
+            group.Owners[i] = moved;
+            moved.Index = i;
+            MarkDirty(group, i);
+        }
+        group.Owners[last] = null!;
+        group.Dirty[last] = false;
+    }
+
+    static void MarkDirty(Group group, int i)
+    {
+        group.Dirty[i] = true;
+        if (i < group.DirtyMin) group.DirtyMin = i;
+        if (i > group.DirtyMax) group.DirtyMax = i;
+    }
+
+    void Send(Group group)
+    {
+        if (group.Count > group.GpuCapacity) Grow(group);
+        if (group.Reupload)
+        {
+            group.Reupload = false;
+            Transfer(group, 0, group.Count);
+            Array.Clear(group.Dirty, 0, group.Count);
+        }
+        else
+        {
+            int max = Math.Min(group.DirtyMax, group.Count - 1);
+            int i = group.DirtyMin;
+            while (i <= max)
+            {
+                if (!group.Dirty[i]) { i++; continue; }
+                int start = i, end = i, gap = 0;
+                for (i++; i <= max && gap <= MergeGap; i++)
+                {
+                    if (group.Dirty[i]) { end = i; gap = 0; }
+                    else gap++;
+                }
+                for (int k = start; k <= end; k++) group.Dirty[k] = false;
+                Transfer(group, start, end - start + 1);
+                i = end + 1;
+            }
+        }
+        group.DirtyMin = int.MaxValue;
+        group.DirtyMax = -1;
+    }
+
+    static void Transfer(Group group, int start, int count)
+    {
+        if (count <= 0) return;
+        int bytes = count * InstanceBytes;
+        fixed (Instance* p = &group.Data[start])
+            Rlgl.UpdateVertexBuffer(group.InstanceVbo, p, bytes, start * InstanceBytes);
+        RenderStats.UploadBytes += bytes;
+        RenderStats.InstanceBytes += bytes;
+    }
+
+    // a bigger buffer is a new one: the group's vertex array is built again around it
+    void Grow(Group group)
+    {
+        int capacity = MinCapacity;
+        while (capacity < group.Count) capacity <<= 1;
+        if (group.Vao != 0) Rlgl.UnloadVertexArray(group.Vao);
+        if (group.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(group.InstanceVbo);
+        group.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(group.Vao);
+        var geo = group.Geometry;
+        Rlgl.EnableVertexBuffer(geo.PositionVbo);
+        Rlgl.SetVertexAttribute(PositionAttrib, 3, FloatType, false, 0, 0);
+        Rlgl.EnableVertexAttribute(PositionAttrib);
+        Rlgl.EnableVertexBuffer(geo.NormalVbo);
+        Rlgl.SetVertexAttribute(NormalAttrib, 3, FloatType, false, 0, 0);
+        Rlgl.EnableVertexAttribute(NormalAttrib);
+        Rlgl.EnableVertexBufferElement(geo.IndexVbo);
+        group.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
+        Rlgl.EnableVertexBuffer(group.InstanceVbo);
+        InstanceAttribute(PlaceAttrib, 3, FloatType, false, 0);
+        InstanceAttribute(ScaleAttrib, 3, FloatType, false, 12);
+        InstanceAttribute(RotationAttrib, 4, ShortType, true, 24);
+        InstanceAttribute(TintAttrib, 4, UByteType, true, 32);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        group.GpuCapacity = capacity;
+        group.Reupload = true;
+    }
+
+    static void InstanceAttribute(int index, int components, int type, bool normalized, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)index, components, type, normalized, InstanceBytes, offset);
+        Rlgl.EnableVertexAttribute((uint)index);
+        Rlgl.SetVertexAttributeDivisor((uint)index, 1);
+    }
+
+    static Geometry Upload(PrimitiveMesh mesh)
+    {
+        var (p, n, idx) = MirroredMesh(mesh);
+        var geo = new Geometry { IndexCount = idx.Length };
+        Rlgl.DisableVertexArray();
+        fixed (Vector3* pp = p) geo.PositionVbo = Rlgl.LoadVertexBuffer(pp, p.Length * 12, false);
+        fixed (Vector3* np = n) geo.NormalVbo = Rlgl.LoadVertexBuffer(np, n.Length * 12, false);
+        fixed (ushort* ip = idx) geo.IndexVbo = Rlgl.LoadVertexBufferElement(ip, idx.Length * 2, false);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        RenderStats.UploadBytes += p.Length * 24 + idx.Length * 2;
+        return geo;
+    }
+
+    /// <summary>A primitive's unit mesh mirrored into raylib's right-handed space: positions, normals, 16-bit triangle indices.</summary>
+    internal static (Vector3[] Positions, Vector3[] Normals, ushort[] Indices) MirroredMesh(PrimitiveMesh mesh)
+    {
+        var (positions, normals, triangles) = mesh == PrimitiveMesh.Box ? BoxMesh() : RoundMesh(PrimitiveGeometry.For(mesh));
+        // the mirror turns each triangle's winding round
+        var p = new Vector3[positions.Length];
+        var n = new Vector3[normals.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            p[i] = Conv.P(positions[i]);
+            n[i] = Conv.P(normals[i]);
+        }
+        var idx = new ushort[triangles.Length];
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            idx[i] = (ushort)triangles[i];
+            idx[i + 1] = (ushort)triangles[i + 2];
+            idx[i + 2] = (ushort)triangles[i + 1];
+        }
+        return (p, n, idx);
+    }
+
+    static (Vector3[], Vector3[], int[]) RoundMesh(PrimitiveGeometry g) => (g.Positions, g.Normals, g.Triangles);
+
+    // the unit box with a normal per face: four corners a face, so each face shades flat
+    static (Vector3[], Vector3[], int[]) BoxMesh()
+    {
+        var faces = new (Vector3 N, Vector3 U, Vector3 V)[]
+        {
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        };
+        var p = new Vector3[24];
+        var n = new Vector3[24];
+        var t = new int[36];
+        for (int f = 0; f < 6; f++)
+        {
+            var (normal, u, v) = faces[f];
+            int b = f * 4;
+            p[b] = (normal - u - v) * 0.5f;
+            p[b + 1] = (normal + u - v) * 0.5f;
+            p[b + 2] = (normal + u + v) * 0.5f;
+            p[b + 3] = (normal - u + v) * 0.5f;
+            for (int k = 0; k < 4; k++) n[b + k] = normal;
+            // keep (a, b, c) wound so that (b − a) × (c − a) points out, as the primitives are
+            bool outward = Vector3.Dot(Vector3.Cross(p[b + 1] - p[b], p[b + 2] - p[b]), normal) > 0f;
+            int[] order = outward ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+            for (int k = 0; k < 6; k++) t[f * 6 + k] = b + order[k];
+        }
+        return (p, n, t);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in groups)
+        {
+            if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
+            if (g.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(g.InstanceVbo);
+        }
+        foreach (var geo in geometry)
+        {
+            Rlgl.UnloadVertexBuffer(geo.PositionVbo);
+            Rlgl.UnloadVertexBuffer(geo.NormalVbo);
+            Rlgl.UnloadVertexBuffer(geo.IndexVbo);
+        }
+        Raylib.UnloadShader(program);
+    }
+}
+
+/// <summary>Where a renderer's instance sits on the GPU and what it was written from.</summary>
+internal sealed class MeshInstanceSlot
+{
+    public int Group = -1;
+    public int Index = -1;
+    public int Frame;
+    public int TransformVersion;
+    public PrimitiveMesh Mesh;
+    public Color Color;
+    public bool Unlit;
+}
+
+/// <summary>What the window renderer sent and issued in the last frame (read by the window benchmark).</summary>
+internal static class RenderStats
+{
+    /// <summary>Bytes of vertex data the rlgl batch sends per vertex (position, texcoord, normal, RGBA8).</summary>
+    public const int BatchVertexBytes = 36;
+
+    /// <summary>Vertex and instance bytes sent to the GPU: our buffers exactly, rlgl's batch at <see cref="BatchVertexBytes"/> a vertex.</summary>
+    public static long UploadBytes;
+
+    /// <summary>Draw calls: the instanced ones exactly, rlgl's batch as one per flush or texture change.</summary>
+    public static int DrawCalls;
+
+    /// <summary>The share of <see cref="UploadBytes"/> that is mesh placements (instance slots).</summary>
+    public static long InstanceBytes;
+
+    public static void BeginFrame()
+    {
+        UploadBytes = 0;
+        InstanceBytes = 0;
+        DrawCalls = 0;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text;
+
+namespace Engine.Tests.Robustness;
+
+/// <summary>The preference store and the device id never crash the game and never write over what the player saved.</summary>
+[Collection(ProcessWide.Name)]
+public sealed class StoreFaultTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "store-" + Guid.NewGuid().ToString("N"));
+    readonly List<LogEntry> log;
+
+    public StoreFaultTests()
+    {
+        Log.ToConsole = false;
+        log = Log.StartCapture();
+        Directory.CreateDirectory(dir);
+        Application.DataPath = dir;
+        Preferences.Reload();
+    }
+
+    public void Dispose()
+    {
+        Log.StopCapture();
+        Preferences.Reload();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string Store => Path.Combine(dir, Preferences.FileName);
+
+    IEnumerable<string> Warnings => log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+
+    [Fact]
+    public void AByteOrderMark_IsAccepted()
+    {
+        File.WriteAllBytes(Store, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"saveKey\":\"kept\"}")]);
+        Assert.Equal("kept", Preferences.GetString("saveKey"));
+        Assert.Empty(Warnings);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeRead_IsLeftAlone_AndNeverWrittenOver()
+    {
+        if (!File.Exists("/proc/self/mem")) return;
+        // reading this file from its start fails with an I/O error, whoever runs the test
+        File.CreateSymbolicLink(Store, "/proc/self/mem");
+
+        Assert.False(Preferences.HasKey("saveKey"));
+        Assert.True(Preferences.WritesRefused);
+        Assert.Contains(Warnings, w => w.Contains("could not be read") && w.Contains("left as it is"));
+        Assert.False(Preferences.SetString("saveKey", "{}"), "a save over an unreadable file reported success");
+        Assert.Contains(Warnings, w => w.Contains("were not saved"));
+        Assert.Equal("/proc/self/mem", new FileInfo(Store).LinkTarget);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void ACorruptFileThatCannotBeSetAside_IsSaidSo_AndNeverWrittenOver()
+    {
+        File.WriteAllText(Store, "{not json");
+        // a folder where the set-aside copy would go makes the move fail
+        Directory.CreateDirectory(Store + ".corrupt-1");
+
+        Assert.False(Preferences.HasKey("saveKey"));
+        Assert.Contains(Warnings, w => w.Contains("could not be moved aside"));
+        Assert.DoesNotContain(Warnings, w => w.Contains("it was moved to"));
+        Assert.False(Preferences.SetString("saveKey", "{}"));
+        Assert.Equal("{not json", File.ReadAllText(Store));
+    }
+
+    [Fact]
+    public void AFailedWrite_KeepsTheStoreAsTheFileHoldsIt_AndTheSameSaveIsTriedAgain()
+    {
+        Assert.True(Preferences.SetString("saveKey", "old"));
+        // a folder in the way of the temporary file makes every write fail
+        Directory.CreateDirectory(Store + ".tmp");
+
+        Assert.False(Preferences.SetString("saveKey", "new"));
+        Assert.Equal("old", Preferences.GetString("saveKey"));
+        Assert.False(Preferences.SetString("other", "x"));
+        Assert.False(Preferences.HasKey("other"));
+        Assert.False(Preferences.DeleteKey("saveKey"));
+        Assert.True(Preferences.HasKey("saveKey"));
+        Assert.Contains(Warnings, w => w.Contains("could not be saved"));
+
+        Directory.Delete(Store + ".tmp");
+        Assert.True(Preferences.SetString("saveKey", "new"), "the same save was not tried again");
+        Preferences.Reload();
+        Assert.Equal("new", Preferences.GetString("saveKey"));
+    }
+
+    public static TheoryData<string, byte[]> BadIds => new()
+    {
+        { "ten megabytes", Encoding.ASCII.GetBytes(new string('a', 10 * 1024 * 1024)) },
+        { "too long", Encoding.ASCII.GetBytes(new string('a', Device.MaxIdentifierLength + 1)) },
+        { "empty", [] },
+        { "spaces", Encoding.ASCII.GetBytes("abc def") },
+        { "a header", Encoding.ASCII.GetBytes("abc\r\nHost: elsewhere") },
+        { "a path", Encoding.ASCII.GetBytes("../../etc") },
+        { "not ASCII", Encoding.UTF8.GetBytes("ädévice") },
+        { "binary", [0, 1, 2, 0xFF, 0xFE] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIds))]
+    public void ADeviceIdFileWithAnythingButAShortSafeId_IsReplaced_WithAWarning(string _, byte[] content)
+    {
+        File.WriteAllBytes(Path.Combine(dir, Device.IdentifierFileName), content);
+        // a fresh folder path each time: the id is cached per folder
+        var id = Device.UniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Contains(Warnings, w => w.Contains("device id") && w.Contains("a new id was made"));
+        Assert.Equal(id, File.ReadAllText(Path.Combine(dir, Device.IdentifierFileName)));
+        Assert.All(log, e => Assert.True(e.Message.Length < 500, "a log line carries the file's content"));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    [InlineData("my-device_01\n")]
+    public void AShortSafeDeviceId_IsKept(string content)
+    {
+        File.WriteAllText(Path.Combine(dir, Device.IdentifierFileName), content);
+        Assert.Equal(content.Trim(), Device.UniqueIdentifier);
+        Assert.Empty(Warnings);
+    }
+}
