@@ -84,6 +84,26 @@ public class AudioSettingsTests
         }
     }
 
+    [Fact]
+    public void M_UnderTheSettingsPanel_TogglesMute_AndTheMuteLineShowsIt()
+    {
+        using var run = new GameRun(bot: false, stored: Played);
+        run.Host.Run(2);
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        run.Host.ScriptedInput.Tap(Key.Escape);
+        run.Host.Step();
+        shell.OpenSettings();
+        run.Host.Step();
+        var shown = SceneManager.Find("MUTE  (M) Toggle")!.Transform.GetChild(0).SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("OFF", shown.Value);
+
+        run.Host.ScriptedInput.Tap(Key.M);
+        run.Host.Run(2);
+        Assert.True(shell.SettingsOpen && Time.Paused);
+        Assert.True(Mixer.Muted, "M under the open settings did not mute");
+        Assert.Equal("ON", shown.Value);
+    }
+
     [Theory]
     [InlineData("loud", 0.8f)]
     [InlineData("NaN", 0.8f)]
