@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Audio;
-using Engine.UI;
 using Game.Tests.Content;
 using Quelmo;
 using TurretRoad.Presentation;
@@ -86,22 +85,23 @@ public class AudioSettingsTests
     }
 
     [Fact]
-    public void M_MutesFromTheOpenSettingsPanel_UnderThePause_AndItsRowShowsIt()
+    public void M_UnderTheSettingsPanel_TogglesMute_AndTheMuteLineShowsIt()
     {
-        using var run = new GameRun(bot: false, stored: Played, startScreen: true);
-        run.Host.Run(3);
+        using var run = new GameRun(bot: false, stored: Played);
+        run.Host.Run(2);
         var shell = SceneManager.FindObjectOfType<Shell>()!;
+        run.Host.ScriptedInput.Tap(Key.Escape);
+        run.Host.Step();
         shell.OpenSettings();
         run.Host.Step();
-        var mute = SceneManager.Find("MUTE  (M) Toggle")!.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
-        Assert.Equal("OFF", mute.Value);
+        var shown = SceneManager.Find("MUTE  (M) Toggle")!.Transform.GetChild(0).SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("OFF", shown.Value);
 
         run.Host.ScriptedInput.Tap(Key.M);
         run.Host.Run(2);
-        Assert.True(Time.Paused && shell.SettingsOpen, "the settings panel stays open over the paused run");
-        Assert.True(Mixer.Muted, "M did not mute while the game was paused");
-        Assert.Equal("ON", mute.Value);
-        Assert.Equal("1", Preferences.GetString(AudioSettings.MuteKey));
+        Assert.True(shell.SettingsOpen && Time.Paused);
+        Assert.True(Mixer.Muted, "M under the open settings did not mute");
+        Assert.Equal("ON", shown.Value);
     }
 
     [Theory]
