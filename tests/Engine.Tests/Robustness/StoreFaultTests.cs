@@ -102,7 +102,7 @@ public sealed class StoreFaultTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(BadIds))]
+    [MemberData(nameof(BadIds), DisableDiscoveryEnumeration = true)]
     public void ADeviceIdFileWithAnythingButAShortSafeId_IsReplaced_WithAWarning(string _, byte[] content)
     {
         File.WriteAllBytes(Path.Combine(dir, Device.IdentifierFileName), content);
