@@ -7,7 +7,6 @@ using Engine.Hosting;
 using Engine.Physics;
 using Quelmo;
 using TurretRoad;
-using TurretRoad.Analytics;
 using TurretRoad.Content;
 using TurretRoad.Gameplay;
 
@@ -170,9 +169,8 @@ public static class BalanceBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-balance-" + Environment.ProcessId);
         Application.DataPath = dir;
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
-        GameAnalyticsSdk.Reset();
+        // each run starts as a new process would: no start screen, nothing of the run before
+        ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         var counter = new ShotCounter();
         bool won;
@@ -194,7 +192,7 @@ public static class BalanceBench
             seconds = Time.TimeSinceStart;
             hp = Math.Max(0f, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
         }
-        Resources.Clear();
+        ClassWideState.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits);
     }

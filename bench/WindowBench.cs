@@ -115,7 +115,7 @@ public sealed class WindowBench : IBenchmark
         Console.WriteLine(string.Format(inv, "  game frame         median {0:F3} ms, p99 {1:F3} ms ({2} mesh renderers now)", median, p99, instances));
         Console.WriteLine(string.Format(inv, "  bare raylib        median {0:F3} ms, p99 {1:F3} ms ({2} meshes in {3} instanced draws, ground, {4:F0} particles a round)", baseMedian, baseP99, baseline.Meshes, baseline.Draws, (double)baseline.ParticlesSeen / (Rounds + 1)));
         Console.WriteLine(string.Format(inv, "  ratio              {0:F3} (target <= 1.15)", ratio));
-        Console.WriteLine(string.Format(inv, "  vertex bytes sent  {0:F0} per frame ({1:F0} of them mesh placements), at most {2} (target <= 65536); first frame {3}",
+        Console.WriteLine(string.Format(inv, "  vertex bytes sent  {0:F0} per frame ({1:F0} of them instance data: placements and particles), at most {2} (target <= 65536); first frame {3}",
             bytesPerFrame, (double)instanceBytes / frames, maxBytes, firstFrameBytes));
         Console.WriteLine(string.Format(inv, "  draw calls         {0:F1} per frame", drawsPerFrame));
     }

@@ -74,11 +74,11 @@ public static class Program
     // the console may be a closed pipe or a full device: a message that cannot be shown is dropped
     static void Say(string line)
     {
-        try { Console.Out.WriteLine(line); Console.Out.Flush(); } catch (IOException) { }
+        try { Console.Out.WriteLine(line); Console.Out.Flush(); } catch (Exception) { }
     }
 
     static void Fail(string line)
     {
-        try { Console.Error.WriteLine(line); Console.Error.Flush(); } catch (IOException) { }
+        try { Console.Error.WriteLine(line); Console.Error.Flush(); } catch (Exception) { }
     }
 }

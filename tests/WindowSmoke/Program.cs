@@ -30,7 +30,7 @@ public static class Program
                 case "--log-input": Scenes.LogInput = true; break;
             }
         }
-        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, _ => Scenes.Smoke });
+        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
     }
 }
@@ -90,6 +90,24 @@ public static class Scenes
         cam.Depth = 1f;
         cam.ClearFlags = CameraClearFlags.DepthOnly;
         Box("Far ball", new Vector3(100f, -2f, 0f), Color.Yellow, new Vector3(2f, 2f, 2f), mesh: PrimitiveMesh.Sphere);
+    }
+
+    /// <summary>
+    /// Four boxes in a row seen from the front (left to right: red, green, blue, yellow), changed at frame 4:
+    /// the red one destroyed (its slot on the GPU is taken by another), the green one moved up, the blue one
+    /// recoloured to magenta, the yellow one's renderer switched off. What the window then shows must be
+    /// the new state, with nothing left of the old.
+    /// </summary>
+    public static void Changes()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var red = Box("Red", new Vector3(-3f, 0f, 0f), Color.Red);
+        var green = Box("Green", new Vector3(-1f, 0f, 0f), Color.Green);
+        var blue = Box("Blue", new Vector3(1f, 0f, 0f), Color.Blue);
+        var yellow = Box("Yellow", new Vector3(3f, 0f, 0f), Color.Yellow);
+        new SceneObject("Changer").AddComponent<Changer>().Set(red, green, blue, yellow);
     }
 
     /// <summary>A road with a few cars and a turret, an explosion, a health bar, a slider and labels.</summary>
@@ -180,6 +198,23 @@ public static class Scenes
             wr.Mesh = PrimitiveMesh.Cylinder;
             wr.Material = new Material(new Color(0.08f, 0.08f, 0.08f));
         }
+    }
+}
+
+/// <summary>Makes the changes of <see cref="Scenes.Changes"/> in its frame tick at frame 4.</summary>
+public sealed class Changer : Behaviour
+{
+    SceneObject? red, green, blue, yellow;
+
+    public void Set(SceneObject r, SceneObject g, SceneObject b, SceneObject y) => (red, green, blue, yellow) = (r, g, b, y);
+
+    protected override void Update()
+    {
+        if (Time.FrameCount != 4) return;
+        Destroy(red!);
+        green!.Transform.Position = new Vector3(-1f, 2.5f, 0f);
+        blue!.GetComponent<MeshRenderer>()!.Material!.Color = new Color(1f, 0f, 1f);
+        yellow!.GetComponent<MeshRenderer>()!.Enabled = false;
     }
 }
 

@@ -19,6 +19,9 @@ internal static class World
 
         /// <summary>While a scene builder runs, nothing wakes; the load wakes everything afterwards.</summary>
         internal bool Building;
+
+        /// <summary>A behaviour was destroyed since the tick lists were last compacted.</summary>
+        internal bool TicksToCompact;
     }
 
     // scene order is a process-wide sequence: templates made under one run are copied under another
@@ -154,6 +157,7 @@ internal static class World
         Routines.StopAll(b);
         bool woke = b.State is LifeState.Awake or LifeState.Started;
         b.State = LifeState.Destroyed;
+        Run.TicksToCompact = true;
         if (woke) b.InvokeOnDestroy();
     }
 
@@ -259,6 +263,9 @@ internal static class World
 
     internal static void CompactTickLists(State run)
     {
+        // a frame in which nothing was destroyed leaves nothing to drop: the lists are not even scanned
+        if (!run.TicksToCompact) return;
+        run.TicksToCompact = false;
         run.Updates.Compact();
         run.FixedUpdates.Compact();
         run.LateUpdates.Compact();

@@ -177,4 +177,18 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(valid, why.Length == 0);
         Assert.DoesNotContain(why, char.IsControl);
     }
+
+    [Fact]
+    public void TheEndOfRunFlush_RunsTheCompletions_WithoutSteppingAFrame()
+    {
+        server.Silent = true;
+        scene.Run(3);
+        int frames = Time.FrameCount;
+        HttpResult? result = null;
+        Http.Get(server.BaseUrl + "late", TimeSpan.FromMilliseconds(300), r => result = r);
+        scene.Host.FlushRequests(maxSeconds: 5);
+        Assert.Equal(HttpResult.Failed(Http.TimeoutError), result);
+        Assert.Equal(frames, Time.FrameCount);
+        Assert.DoesNotContain(journal, j => j == "update@" + (frames + 1));
+    }
 }

@@ -89,23 +89,32 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal("new", Preferences.GetString("saveKey"));
     }
 
-    public static TheoryData<string, byte[]> BadIds => new()
+    // the contents are made in the test: a theory's data is kept (and shown) with each case, and ten
+    // megabytes of it per case would cost the test run gigabytes
+    static byte[] BadId(string kind) => kind switch
     {
-        { "ten megabytes", Encoding.ASCII.GetBytes(new string('a', 10 * 1024 * 1024)) },
-        { "too long", Encoding.ASCII.GetBytes(new string('a', Device.MaxIdentifierLength + 1)) },
-        { "empty", [] },
-        { "spaces", Encoding.ASCII.GetBytes("abc def") },
-        { "a header", Encoding.ASCII.GetBytes("abc\r\nHost: elsewhere") },
-        { "a path", Encoding.ASCII.GetBytes("../../etc") },
-        { "not ASCII", Encoding.UTF8.GetBytes("ädévice") },
-        { "binary", [0, 1, 2, 0xFF, 0xFE] },
+        "ten megabytes" => Encoding.ASCII.GetBytes(new string('a', 10 * 1024 * 1024)),
+        "too long" => Encoding.ASCII.GetBytes(new string('a', Device.MaxIdentifierLength + 1)),
+        "empty" => [],
+        "spaces" => Encoding.ASCII.GetBytes("abc def"),
+        "a header" => Encoding.ASCII.GetBytes("abc\r\nHost: elsewhere"),
+        "a path" => Encoding.ASCII.GetBytes("../../etc"),
+        "not ASCII" => Encoding.UTF8.GetBytes("ädévice"),
+        _ => [0, 1, 2, 0xFF, 0xFE],
     };
 
     [Theory]
-    [MemberData(nameof(BadIds))]
-    public void ADeviceIdFileWithAnythingButAShortSafeId_IsReplaced_WithAWarning(string _, byte[] content)
+    [InlineData("ten megabytes")]
+    [InlineData("too long")]
+    [InlineData("empty")]
+    [InlineData("spaces")]
+    [InlineData("a header")]
+    [InlineData("a path")]
+    [InlineData("not ASCII")]
+    [InlineData("binary")]
+    public void ADeviceIdFileWithAnythingButAShortSafeId_IsReplaced_WithAWarning(string kind)
     {
-        File.WriteAllBytes(Path.Combine(dir, Device.IdentifierFileName), content);
+        File.WriteAllBytes(Path.Combine(dir, Device.IdentifierFileName), BadId(kind));
         // a fresh folder path each time: the id is cached per folder
         var id = Device.UniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", id);

@@ -106,4 +106,42 @@ public class WindowSmokeTests
             File.Delete(shot);
         }
     }
+
+    [WindowFact]
+    public void MeshesOnTheGpu_ShowTheSceneAsChanged_NothingLeftOfTheOld()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "window-changes-" + Environment.ProcessId + ".png");
+        File.Delete(shot);
+        try
+        {
+            var (code, stdout, err) = RunChild($"changes --width {W} --height {H} --frames 10 --screenshot {shot}");
+            Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
+            var png = Png.Read(shot);
+            long red = 0, yellow = 0, magenta = 0, greenY = 0, green = 0, blue = 0;
+            for (int y = 0; y < H; y++)
+            {
+                for (int x = 0; x < W; x++)
+                {
+                    var (r, g, b, _) = png.At(x, y);
+                    bool hi(int v) => v > 90;
+                    bool lo(int v) => v < 30;
+                    if (hi(r) && lo(g) && lo(b)) red++;
+                    if (hi(r) && hi(g) && lo(b)) yellow++;
+                    if (hi(r) && lo(g) && hi(b)) magenta++;
+                    if (lo(r) && lo(b) && hi(g)) { green++; greenY += y; }
+                    if (lo(r) && lo(g) && hi(b)) blue++;
+                }
+            }
+            Assert.True(red == 0, $"{red} red pixels: the destroyed box is still drawn");
+            Assert.True(yellow == 0, $"{yellow} yellow pixels: the switched-off renderer is still drawn");
+            Assert.True(blue == 0, $"{blue} blue pixels: the recoloured box kept its old colour");
+            Assert.True(magenta > 200, $"only {magenta} magenta pixels: the recoloured box is missing");
+            Assert.True(green > 200, $"only {green} green pixels: the moved box is missing");
+            Assert.True(greenY / green < H / 2 - 40, $"the moved box is centred at row {greenY / green}, not above the middle {H / 2}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
 }

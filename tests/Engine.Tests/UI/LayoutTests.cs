@@ -58,6 +58,30 @@ public class LayoutTests : IDisposable
         Assert.True(Near(new UIRect(350f, 540f, 300f, 40f), bar.Rect), $"bar rect {bar.Rect}");
     }
 
+    // a layout that settled is reused frame after frame; a change of an element's settings must still reach
+    // it and everything laid out inside it at the next layout pass
+    [Fact]
+    public void ChangingASettledElementsSettings_MovesItAndItsChildren_AtTheNextFrame()
+    {
+        RectTransform bar = null!, child = null!;
+        using var s = new TestScene(() =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            bar = Element("Bar", canvas.Transform, new(0.5f, 1f), new(0.5f, 1f), new(0f, -20f), new(300f, 40f));
+            child = Element("Fill", bar.Transform, new(0f, 0f), new(0f, 0f), new(5f, 5f), new(10f, 10f));
+        });
+        s.Run(3);
+        Assert.Equal(new Vector3(215f, 1225f, 0f), child.Transform.Position);
+
+        // 100 px narrower and 60 px further down: the bar spans 260..460 and its bottom sits at 1180
+        bar.SizeDelta = new Vector2(200f, 40f);
+        bar.AnchoredPosition = new Vector2(0f, -60f);
+        s.Run(1);
+        Assert.Equal(new Vector3(360f, 1220f, 0f), bar.Transform.Position);
+        Assert.Equal(new Vector3(265f, 1185f, 0f), child.Transform.Position);
+    }
+
     [Fact]
     public void MovingTheTransform_MovesTheElement_AndPuttingItBackRestoresIt()
     {

@@ -100,6 +100,30 @@ public class CampaignTests
         Assert.False(run.Errors.Any(), "errors logged: " + string.Join(" | ", run.Errors.Select(e => e.Message)));
     }
 
+    [Fact]
+    public void TheAverageBot_WinsTheFirstLevel_HitsLessOftenThanTheExpert_AndOneSeedPlaysOneRun()
+    {
+        (bool Won, int Frames, float Health, float Accuracy) Play(BotProfile profile)
+        {
+            using var run = new GameRun(bot: true, seed: 3, stored: Levels.RecordBefore(1), profile: profile);
+            var shots = new HashSet<SceneObject>();
+            var hits = new HashSet<SceneObject>();
+            run.Host.Step();
+            Signals.Get<CollisionEnemyCarSignal>().AddListener((other, _) => { if (other.CompareTag(Tags.Bullet)) hits.Add(other.SceneObject); });
+            Assert.True(run.Host.RunUntil(() =>
+            {
+                shots.UnionWith(SceneManager.FindAllWithTag(Tags.Bullet));
+                return run.State == EGamestate.Finish;
+            }, MaxFrames));
+            return (run.Game.isVictory, Time.FrameCount, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer, (float)hits.Count / shots.Count);
+        }
+        var average = Play(BotProfile.Average);
+        Assert.True(average.Won, "the average bot lost the first level");
+        Assert.Equal(average, Play(BotProfile.Average));
+        var expert = Play(BotProfile.Expert);
+        Assert.True(average.Accuracy < expert.Accuracy - 0.1f, "the average bot hit " + average.Accuracy + " of its shots, the expert " + expert.Accuracy);
+    }
+
     [Theory]
     [MemberData(nameof(ShownLevels))]
     public void ARunNobodyPlays_LosesEveryLevel(int level)

@@ -22,7 +22,7 @@ public sealed class GameRun : IDisposable
 
     /// <summary>A given data folder (a relaunch over an earlier run's saves) is left in place at the end.</summary>
     /// <summary>With startScreen the run opens on the start screen, as a player's window run does.</summary>
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, bool startScreen = false, string? storedText = null)
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, bool startScreen = false, string? storedText = null, BotProfile? profile = null)
     {
         ownsDataDir = dataDir is null;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +32,7 @@ public sealed class GameRun : IDisposable
         ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         Host = new HeadlessHost(seed: seed);
-        if (bot) Input.Source = new Bot();
+        if (bot) Input.Source = new Bot(profile ?? BotProfile.Expert);
         // no collector listens in tests: a closed local port fails fast and quietly
         GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);

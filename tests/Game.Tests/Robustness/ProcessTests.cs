@@ -223,6 +223,17 @@ public sealed class ProcessTests : IDisposable
     };
 
     [Theory]
+    [InlineData("--help", 0)]
+    [InlineData("--version", 0)]
+    [InlineData("--bogus", ExitCodes.BadOption)]
+    public void AMessageToAFullOrClosedConsole_StillEndsWithItsCode(string flag, int code)
+    {
+        if (!File.Exists("/dev/full")) return;
+        Assert.Equal(code, Shell("$GAME " + flag + " >/dev/full 2>/dev/full").Code);
+        Assert.Equal(code, Shell("$GAME " + flag + " 1>&- 2>&-").Code);
+    }
+
+    [Theory]
     [MemberData(nameof(BrokenConsoles))]
     public void AConsoleOnAFullDeviceOrAClosedPipe_NeverStopsTheGame(string shell)
     {

@@ -22,11 +22,12 @@ public sealed class VirtualScreen : IDisposable
     /// </summary>
     public static VirtualScreen? Start(bool resets = false)
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return null;
+        var xvfb = FindOnPath("Xvfb");
+        if (!OperatingSystem.IsLinux() || xvfb is null) return null;
         for (int n = 180 + Random.Shared.Next(600); ; n++)
         {
             if (File.Exists("/tmp/.X" + n + "-lock")) continue;
-            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             // -noreset: the probe below is a client too, and a reset after it leaves would refuse the game
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             if (!resets) psi.ArgumentList.Add("-noreset");
@@ -39,6 +40,16 @@ public sealed class VirtualScreen : IDisposable
             if (!p.HasExited) return new VirtualScreen(p, ":" + n);
             p.Dispose();
         }
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(d, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
     }
 
     static bool Accepts(string socketPath)

@@ -429,38 +429,3 @@ internal sealed unsafe class MeshInstances : IDisposable
         Raylib.UnloadShader(program);
     }
 }
-
-/// <summary>Where a renderer's instance sits on the GPU and what it was written from.</summary>
-internal sealed class MeshInstanceSlot
-{
-    public int Group = -1;
-    public int Index = -1;
-    public int Frame;
-    public int TransformVersion;
-    public PrimitiveMesh Mesh;
-    public Color Color;
-    public bool Unlit;
-}
-
-/// <summary>What the window renderer sent and issued in the last frame (read by the window benchmark).</summary>
-internal static class RenderStats
-{
-    /// <summary>Bytes of vertex data the rlgl batch sends per vertex (position, texcoord, normal, RGBA8).</summary>
-    public const int BatchVertexBytes = 36;
-
-    /// <summary>Vertex and instance bytes sent to the GPU: our buffers exactly, rlgl's batch at <see cref="BatchVertexBytes"/> a vertex.</summary>
-    public static long UploadBytes;
-
-    /// <summary>Draw calls: the instanced ones exactly, rlgl's batch as one per flush or texture change.</summary>
-    public static int DrawCalls;
-
-    /// <summary>The share of <see cref="UploadBytes"/> that is mesh placements (instance slots).</summary>
-    public static long InstanceBytes;
-
-    public static void BeginFrame()
-    {
-        UploadBytes = 0;
-        InstanceBytes = 0;
-        DrawCalls = 0;
-    }
-}

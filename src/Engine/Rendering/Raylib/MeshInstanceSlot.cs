@@ -1,0 +1,13 @@
+namespace Engine.Rendering;
+
+/// <summary>Where a renderer's instance sits on the GPU and what it was written from.</summary>
+internal sealed class MeshInstanceSlot
+{
+    public int Group = -1;
+    public int Index = -1;
+    public int Frame;
+    public int TransformVersion;
+    public PrimitiveMesh Mesh;
+    public Color Color;
+    public bool Unlit;
+}
