@@ -117,6 +117,7 @@ internal static class Levels
         Roads.Build(t, design);
         var scatter = new Scatter(design.Seed);
         design.Theme.Scenery(t, l, ref scatter);
+        Roads.ClearGaps(t.Find("Scenery")!, design.Road);
         if (design.Theme.Hills) Hills(t, l, design.Theme, ref scatter);
         var wave = level.AddComponent<LevelWave>();
         foreach (var kind in design.Mix) wave.extraTypes.Add(LevelWave.Template(library, kind));
