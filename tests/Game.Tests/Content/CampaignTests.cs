@@ -91,9 +91,11 @@ public class CampaignTests
             foreach (var (from, to) in design.Road.Gaps())
                 foreach (var piece in pieces.Where(p => p.SceneObject.GetComponent<MeshRenderer>() is not null && p.LocalScale.X < 20f))
                 {
-                    float half = MathF.Max(piece.LocalScale.Z, piece.LocalRotation == System.Numerics.Quaternion.Identity ? 0f : piece.LocalScale.Y) * 0.5f;
+                    // the corners of the piece's unit box, scaled and turned: how far along the road it reaches
+                    var corners = Enumerable.Range(0, 8).Select(i => System.Numerics.Vector3.Transform(
+                        new System.Numerics.Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * piece.LocalScale, piece.LocalRotation).Z).ToList();
                     float z = piece.LocalPosition.Z;
-                    Assert.False(z + half > from && z - half < to, piece.SceneObject.Name + " of " + design.Name + " at z " + z + " stands over the gap " + from + "-" + to);
+                    Assert.False(z + corners.Max() > from && z + corners.Min() < to, piece.SceneObject.Name + " of " + design.Name + " at z " + z + " stands over the gap " + from + "-" + to);
                 }
         }
     }
