@@ -231,7 +231,10 @@ internal static class Screens
         button.AddComponent<Image>().Color = buttonColor;
         button.AddComponent<Button>().Clicked += screen.RestartGame;
         Label(button.Transform, "Label", new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f), action, 46f, Color.White, TextAlignment.Center);
-        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -95f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        // on a dark strip of its own: the finish line's light squares lie under it after a win
+        var keyBack = Widget("Key Hint Back", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), new(0f, -102f), new(230f, 40f));
+        keyBack.AddComponent<Image>().Color = Panel;
+        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
         panel.SetActive(false);
         return panel;
     }
@@ -252,15 +255,24 @@ internal static class Screens
         RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;
 }
 
-/// <summary>Hides its object after a few seconds of game time (the controls hint at the start of a run).</summary>
+/// <summary>
+/// Hides its object after a few seconds of game time (the controls hint at the start of a run). While the
+/// game is paused its text is not drawn: the start screen and the pause menu sit over the play area, and a
+/// hint showing through between their buttons reads as part of the menu.
+/// </summary>
+[TicksWhilePaused]
 public sealed class HideAfter : Behaviour
 {
     public float seconds = 5f;
 
     float elapsed;
+    Text? text;
 
     protected override void Update()
     {
+        text ??= GetComponent<Text>();
+        if (text is not null) text.Enabled = !Time.Paused;
+        if (Time.Paused) return;
         elapsed += Time.DeltaTime;
         if (elapsed >= seconds) SceneObject.SetActive(false);
     }
