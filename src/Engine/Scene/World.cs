@@ -229,37 +229,11 @@ internal static class World
 
     // ---- ticks ----
 
-    internal static void RunFixedUpdates(State run)
-    {
-        var items = run.FixedUpdates.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeFixedUpdate();
-        }
-    }
+    internal static void RunFixedUpdates(State run) => Behaviour.RunTicks<Behaviour.FixedTick>(run.FixedUpdates.Items, false);
 
-    internal static void RunUpdates(State run, bool paused = false)
-    {
-        var items = run.Updates.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (paused && !b.Class.TicksWhilePaused) continue;
-            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeUpdate();
-        }
-    }
+    internal static void RunUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.FrameTick>(run.Updates.Items, paused);
 
-    internal static void RunLateUpdates(State run, bool paused = false)
-    {
-        var items = run.LateUpdates.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (paused && !b.Class.TicksWhilePaused) continue;
-            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeLateUpdate();
-        }
-    }
+    internal static void RunLateUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.LateTick>(run.LateUpdates.Items, paused);
 
     internal static void CompactTickLists(State run)
     {
