@@ -151,7 +151,7 @@ internal static class Screens
         indicatorObject.AddComponent<TutorialIndicatorHider>();
 
         var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
-        hint.SceneObject.AddComponent<HideAfter>().seconds = 6f;
+        hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
 
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center);
         toast.Enabled = false;
@@ -231,7 +231,10 @@ internal static class Screens
         button.AddComponent<Image>().Color = buttonColor;
         button.AddComponent<Button>().Clicked += screen.RestartGame;
         Label(button.Transform, "Label", new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f), action, 46f, Color.White, TextAlignment.Center);
-        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -95f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        // on a dark strip of its own: the finish line's light squares lie under it after a win
+        var keyBack = Widget("Key Hint Back", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), new(0f, -102f), new(230f, 40f));
+        keyBack.AddComponent<Image>().Color = Panel;
+        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
         panel.SetActive(false);
         return panel;
     }
@@ -252,16 +255,3 @@ internal static class Screens
         RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;
 }
 
-/// <summary>Hides its object after a few seconds of game time (the controls hint at the start of a run).</summary>
-public sealed class HideAfter : Behaviour
-{
-    public float seconds = 5f;
-
-    float elapsed;
-
-    protected override void Update()
-    {
-        elapsed += Time.DeltaTime;
-        if (elapsed >= seconds) SceneObject.SetActive(false);
-    }
-}

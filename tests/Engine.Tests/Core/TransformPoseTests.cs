@@ -75,6 +75,37 @@ public class TransformPoseTests
         Near(new Vector3(0, -3, -3), grandchild.Position, "moving the parent moves the grandchild");
     }
 
+    // Pair(): the child stands at (16,0,0), its forward −y, its world scale (2,1,6); each row changes one local
+    // value and reads one world value of the child
+    public static TheoryData<string, Action<Transform, Transform>, Func<Transform, Vector3>, Vector3> LocalChanges => new()
+    {
+        { "parent's local position", (p, _) => p.LocalPosition = Vector3.Zero, c => c.Position, new Vector3(6, 0, 0) },
+        // unturned parent: the child's offset 2·(0,0,3) stays along z
+        { "parent's local rotation", (p, _) => p.LocalRotation = Quaternion.Identity, c => c.Position, new Vector3(10, 0, 6) },
+        { "parent's local Euler angles", (p, _) => p.LocalEulerAngles = new Vector3(0, 180, 0), c => c.Position, new Vector3(10, 0, -6) },
+        { "parent's local scale", (p, _) => p.LocalScale = Vector3.One, c => c.Position, new Vector3(13, 0, 0) },
+        // yaw 90 of 2·(0,0,1) is (2,0,0)
+        { "own local position", (_, c) => c.LocalPosition = new Vector3(0, 0, 1), c => c.Position, new Vector3(12, 0, 0) },
+        { "own local rotation", (_, c) => c.LocalRotation = Quaternion.Identity, c => c.Forward, new Vector3(1, 0, 0) },
+        { "own local Euler angles", (_, c) => c.LocalEulerAngles = Vector3.Zero, c => c.Forward, new Vector3(1, 0, 0) },
+        { "own local scale", (_, c) => c.LocalScale = Vector3.One, c => c.LossyScale, new Vector3(2, 2, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalChanges))]
+    public void ALocalChange_IsSeenInTheWorldPose_ReadBeforeIt(string change, Action<Transform, Transform> apply, Func<Transform, Vector3> read, Vector3 expected)
+    {
+        using var s = new TestScene(() => { });
+        var (parent, child) = Pair();
+        // read every world value first, so that a remembered pose has to be dropped by the change
+        Near(new Vector3(16, 0, 0), child.Position, "child before the change");
+        Near(new Vector3(0, -1, 0), child.Forward, "child's forward before the change");
+        Near(new Vector3(2, 1, 6), child.LossyScale, "child's world scale before the change");
+
+        apply(parent, child);
+        Near(expected, read(child), "after a change of the " + change);
+    }
+
     [Theory]
     // object yawed 90° (forward +x), then pitched 90°: about its own x axis (world −z) or about world x
     [InlineData(Space.Self, 0, -1, 0, 1, 0, 0)]

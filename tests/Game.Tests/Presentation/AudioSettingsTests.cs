@@ -84,18 +84,48 @@ public class AudioSettingsTests
         }
     }
 
-    [Theory]
-    [InlineData("loud", 0.8f)]
-    [InlineData("NaN", 0.8f)]
-    [InlineData("7", 1f)]
-    [InlineData("-1", 0f)]
-    [InlineData("0.3", 0.3f)]
-    public void AStoredValue_IsReadSafely(string stored, float expected)
+    [Fact]
+    public void M_UnderTheSettingsPanel_TogglesMute_AndTheMuteLineShowsIt()
     {
         using var run = new GameRun(bot: false, stored: Played);
-        Preferences.SetString(AudioSettings.MasterKey, stored);
+        run.Host.Run(2);
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        run.Host.ScriptedInput.Tap(Key.Escape);
+        run.Host.Step();
+        shell.OpenSettings();
+        run.Host.Step();
+        var shown = SceneManager.Find("MUTE  (M) Toggle")!.Transform.GetChild(0).SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("OFF", shown.Value);
+
+        run.Host.ScriptedInput.Tap(Key.M);
+        run.Host.Run(2);
+        Assert.True(shell.SettingsOpen && Time.Paused);
+        Assert.True(Mixer.Muted, "M under the open settings did not mute");
+        Assert.Equal("ON", shown.Value);
+    }
+
+    [Theory]
+    [InlineData(AudioSettings.MasterKey, "loud")]
+    [InlineData(AudioSettings.MasterKey, "NaN")]
+    [InlineData(AudioSettings.MasterKey, "7")]      // outside 0..1
+    [InlineData(AudioSettings.EffectsKey, "-1")]
+    [InlineData(AudioSettings.MuteKey, "yes")]      // mute is "1" or "0"
+    public void ABadStoredValue_FallsBackToItsDefault_WithAWarning(string key, string stored)
+    {
+        using var run = new GameRun(bot: false, stored: Played);
+        Preferences.SetString(key, stored);
         AudioSettings.Load();
-        Assert.Equal(expected, AudioSettings.Master);
-        Assert.Equal(expected, Mixer.MasterVolume);
+        AssertMixer(AudioSettings.DefaultMaster, AudioSettings.DefaultMusic, AudioSettings.DefaultEffects, false, key + " = '" + stored + "'");
+        Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains(key) && e.Message.Contains("'" + stored + "'"));
+    }
+
+    [Fact]
+    public void AGoodStoredValue_IsTakenAsItIs_WithoutAWarning()
+    {
+        using var run = new GameRun(bot: false, stored: Played);
+        Preferences.SetString(AudioSettings.MasterKey, "0.3");
+        AudioSettings.Load();
+        Assert.Equal(0.3f, Mixer.MasterVolume);
+        Assert.DoesNotContain(run.Logs, e => e.Level == LogLevel.Warning);
     }
 }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Content;
 using Quelmo;
+using TurretRoad.Gameplay;
 using TurretRoad.Presentation;
 
 namespace Game.Tests.Presentation;
@@ -31,6 +32,15 @@ public sealed class ShellTests
         return null;
     }
 
+    /// <summary>The buttons under the panel whose focus outline is shown.</summary>
+    static List<string> Framed(Transform t, List<string>? found = null)
+    {
+        found ??= new List<string>();
+        if (t.SceneObject.Name == ShellWidgets.FocusFrameName && t.SceneObject.ActiveInHierarchy) found.Add(t.Parent!.SceneObject.Name);
+        for (int i = 0; i < t.ChildCount; i++) Framed(t.GetChild(i), found);
+        return found;
+    }
+
     static float TruckZ(GameRun run) => run.Game._Player!._Player!.Transform.Position.Z;
 
     [Fact]
@@ -52,6 +62,47 @@ public sealed class ShellTests
         Assert.True(TruckZ(run) > z, "the truck drives once the run goes on");
         Assert.True(SceneManager.Find("Tutorial Enemy")!.ActiveInHierarchy, "the first run's tutorial is under way");
         Assert.False(run.Errors.Any());
+    }
+
+    [Fact]
+    public void ControlsHint_IsNotDrawnUnderTheMenus_ButShowsInPlay()
+    {
+        using var run = new GameRun(bot: false, startScreen: true, stored: new PlayerData { isTutor = 1 });
+        run.Host.Run(5);
+        var shell = ShellOf();
+        var hint = SceneManager.Find("Controls Hint")!.GetComponent<Text>()!;
+        Assert.False(hint.IsActiveAndEnabled, "the play hint does not show through between the start screen's buttons");
+
+        Click(run, shell.startLayer, "Play");
+        run.Host.Step();
+        Assert.True(hint.IsActiveAndEnabled, "the hint shows once the run goes on");
+
+        run.Host.ScriptedInput.Tap(Key.Escape);
+        run.Host.Step();
+        run.Host.Step();
+        Assert.True(shell.PauseOpen);
+        Assert.False(hint.IsActiveAndEnabled, "nor does it show under the pause menu");
+
+        Click(run, shell.pauseLayer, "Resume");
+        run.Host.Step();
+        Assert.True(hint.IsActiveAndEnabled, "it comes back with the run, for the rest of its seconds");
+    }
+
+    [Fact]
+    public void ControlsHint_WaitsForTheTutorialToHandBackTheControls()
+    {
+        using var run = new GameRun(bot: false);
+        var tutor = Bootstrap.GetSystem<TutorControllerSystem>();
+        var hint = SceneManager.Find("Controls Hint")!.GetComponent<Text>()!;
+        Assert.True(run.Host.RunUntil(() => tutor.isSlowMo, 1200), "the tutorial's slow motion never began");
+        Assert.False(hint.IsActiveAndEnabled, "\"drag to aim\" would contradict the tutorial's locked aim and its click prompt");
+
+        run.Host.ScriptedInput.Primary = true;
+        run.Host.Step();
+        run.Host.ScriptedInput.Primary = false;
+        run.Host.Run(2);
+        Assert.Equal(1, tutor.player.isTutor);
+        Assert.True(hint.IsActiveAndEnabled, "once the tutorial is over the hint teaches the rest of the controls");
     }
 
     [Theory]
@@ -121,6 +172,14 @@ public sealed class ShellTests
         void Tap(Key k) { input.Tap(k); run.Host.Step(); }
 
         Assert.Equal("Play", shell.Focused!.SceneObject.Name);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.True(shell.SettingsOpen);
+        Tap(Key.Escape);
+        run.Host.Step();
+        Assert.True(shell.StartOpen);
+        Assert.Equal("Settings", shell.Focused!.SceneObject.Name); // back where the player left, not on Play
+        Tap(Key.Up);
         Tap(Key.Enter);
         Assert.False(shell.StartOpen || Time.Paused, "Enter presses the highlighted Play");
 
@@ -130,6 +189,8 @@ public sealed class ShellTests
         Tap(Key.Down);
         Tap(Key.S);
         Assert.Equal("Quit", shell.Focused!.SceneObject.Name);
+        var framed = Framed(shell.pauseLayer.Transform);
+        Assert.True(framed.Count == 1 && framed[0] == "Quit", "the outline marks the highlighted button alone, not: " + string.Join(", ", framed));
         Tap(Key.GamepadA);
         run.Host.Step();
         Assert.True(shell.ConfirmOpen);

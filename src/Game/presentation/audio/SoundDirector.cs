@@ -8,8 +8,10 @@ namespace TurretRoad.Presentation;
 /// <summary>
 /// The scene's sound desk, alive in every state: it puts the player's settings into the mixer, toggles
 /// mute with M (and keeps the choice), clicks for every button of the scene, and holds the effects while
-/// the window is minimised. Added to the scene with <see cref="AddTo"/>.
+/// the window is minimised. Added to the scene with <see cref="AddTo"/>. It ticks under the menus too: the
+/// settings panel names M beside its mute line.
 /// </summary>
+[TicksWhilePaused]
 public sealed class SoundDirector : Behaviour
 {
     readonly List<Button> buttons = new();

@@ -29,6 +29,7 @@ public sealed class Shell : Behaviour
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
+    int settingsReturnFocus;
     SceneObject? focusLayer;
     readonly List<Button> focusable = new();
     readonly List<Color> focusColors = new();
@@ -53,16 +54,18 @@ public sealed class Shell : Behaviour
         var shell = canvasObject.AddComponent<Shell>();
         var t = canvasObject.Transform;
 
-        shell.fps = ShellWidgets.Rect("FPS", t, Vector2.One, Vector2.One, new(-80f, -24f), new(150f, 40f)).AddComponent<Text>();
-        shell.fps.FontSize = 26f;
-        shell.fps.Alignment = TextAlignment.Right;
-        shell.fps.Color = new Color(1f, 1f, 0.6f);
-        shell.fps.SceneObject.SetActive(false);
-
         shell.startLayer = BuildStart(t, shell);
         shell.pauseLayer = BuildPause(t, shell);
         shell.confirmLayer = BuildConfirm(t, shell);
         shell.settingsLayer = BuildSettings(t, shell);
+
+        // in the bottom corner, clear of the top bar's health bar, and built last so it draws over the panels:
+        // it is turned on in the settings, where the player looks for it
+        shell.fps = ShellWidgets.Rect("FPS", t, new(1f, 0f), new(1f, 0f), new(-82f, 22f), new(150f, 36f)).AddComponent<Text>();
+        shell.fps.FontSize = 24f;
+        shell.fps.Alignment = TextAlignment.Right;
+        shell.fps.Color = new Color(1f, 1f, 0.6f);
+        shell.fps.SceneObject.SetActive(false);
 
         if (StartScreenPending)
         {
@@ -79,9 +82,14 @@ public sealed class Shell : Behaviour
     {
         onSettingsChanged ??= RefreshRows;
         GameSettings.Changed += onSettingsChanged;
+        AudioSettings.Changed += onSettingsChanged; // M mutes with the panel open
     }
 
-    protected override void OnDisable() => GameSettings.Changed -= onSettingsChanged;
+    protected override void OnDisable()
+    {
+        GameSettings.Changed -= onSettingsChanged;
+        AudioSettings.Changed -= onSettingsChanged;
+    }
 
     protected override void Update()
     {
@@ -125,6 +133,7 @@ public sealed class Shell : Behaviour
     public void OpenSettings()
     {
         settingsReturn = StartOpen ? startLayer : pauseLayer;
+        settingsReturnFocus = focusLayer == settingsReturn ? focus : 0;
         RefreshRows();
         Show(settingsReturn, settingsLayer);
     }
@@ -168,6 +177,8 @@ public sealed class Shell : Behaviour
     void FocusLayer(SceneObject? layer)
     {
         Highlight(-1);
+        // back from the settings, the highlight is on the button that opened them, not on the first one
+        bool backFromSettings = focusLayer == settingsLayer && layer == settingsReturn;
         focusLayer = layer;
         focusable.Clear();
         focusColors.Clear();
@@ -178,19 +189,32 @@ public sealed class Shell : Behaviour
             focusable.Add(b);
             focusColors.Add(b.GetComponent<Image>()?.Color ?? Color.White);
         }
-        Highlight(layer == confirmLayer ? focusable.Count - 1 : 0);
+        Highlight(layer == confirmLayer ? focusable.Count - 1 : backFromSettings ? Math.Min(settingsReturnFocus, focusable.Count - 1) : 0);
     }
 
     void Highlight(int index)
     {
-        if (focus < focusable.Count && focusable[focus].GetComponent<Image>() is { } old) old.Color = focusColors[focus];
+        if (focus < focusable.Count)
+        {
+            if (focusable[focus].GetComponent<Image>() is { } old) old.Color = focusColors[focus];
+            FrameOf(focusable[focus])?.SetActive(false);
+        }
         if (index < 0 || index >= focusable.Count) return;
         focus = index;
         if (focusable[focus].GetComponent<Image>() is { } img)
         {
             var c = focusColors[focus];
-            img.Color = new Color(c.R + (1f - c.R) * 0.35f, c.G + (1f - c.G) * 0.35f, c.B + (1f - c.B) * 0.35f, c.A);
+            img.Color = new Color(c.R + (1f - c.R) * 0.15f, c.G + (1f - c.G) * 0.15f, c.B + (1f - c.B) * 0.15f, c.A);
         }
+        FrameOf(focusable[focus])?.SetActive(true);
+    }
+
+    static SceneObject? FrameOf(Button button)
+    {
+        var t = button.SceneObject.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.Name == ShellWidgets.FocusFrameName) return t.GetChild(i).SceneObject;
+        return null;
     }
 
     static void Show(SceneObject? from, SceneObject? to)
@@ -226,7 +250,9 @@ public sealed class Shell : Behaviour
         ShellWidgets.Button(lt, "Play", new(0f, 40f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
         ShellWidgets.Button(lt, "Settings", new(0f, -120f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
         ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
-        ShellWidgets.Label(lt, "Keys", new(0f, -400f), new(700f, 40f), "Drag or arrows to aim  -  hold or Space to fire  -  Esc pauses", 26f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        // two short lines rather than one long one: it stays readable where the layout is scaled down
+        ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  M mutes  -  F11 fullscreen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
         return layer;
     }
 
@@ -237,7 +263,7 @@ public sealed class Shell : Behaviour
         ShellWidgets.Label(panel, "Title", new(0f, 220f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Button(panel, "Resume", new(0f, 70f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
         ShellWidgets.Button(panel, "Settings", new(0f, -70f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(panel, "Quit", new(0f, -200f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit);
+        ShellWidgets.Button(panel, "Quit", new(0f, -200f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit, 38f);
         return layer;
     }
 

@@ -38,7 +38,28 @@ internal static class ShellWidgets
         var b = so.AddComponent<Button>();
         b.Clicked += onClick;
         Label(so.Transform, "Caption", Vector2.Zero, size - new Vector2(16f, 0f), caption, fontSize, Color.White, TextAlignment.Center);
+        FocusFrame(so.Transform);
         return b;
+    }
+
+    public const string FocusFrameName = "Focus Frame";
+    const float FrameWidth = 5f;
+
+    /// <summary>
+    /// A gold outline along the button's inner edge, hidden until the keys' highlight is on it: a lighter fill
+    /// alone leaves the white caption pale on pale, and the highlight must read at a glance. Inside, so it never
+    /// covers the value shown between a setting's minus and plus.
+    /// </summary>
+    static void FocusFrame(Transform button)
+    {
+        var frame = Rect(FocusFrameName, button, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var ft = frame.Transform;
+        float half = FrameWidth * 0.5f;
+        Rect("Top", ft, new(0f, 1f), new(1f, 1f), new(0f, -half), new(0f, FrameWidth)).AddComponent<Image>().Color = Gold;
+        Rect("Bottom", ft, new(0f, 0f), new(1f, 0f), new(0f, half), new(0f, FrameWidth)).AddComponent<Image>().Color = Gold;
+        Rect("Left", ft, new(0f, 0f), new(0f, 1f), new(half, 0f), new(FrameWidth, 0f)).AddComponent<Image>().Color = Gold;
+        Rect("Right", ft, new(1f, 0f), new(1f, 1f), new(-half, 0f), new(FrameWidth, 0f)).AddComponent<Image>().Color = Gold;
+        frame.SetActive(false);
     }
 
     public static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, float fontSize, Color color, TextAlignment alignment)
