@@ -117,6 +117,7 @@ internal static class Levels
         var terrain = Shape.Node(t, "Terrain", Vector3.Zero);
         terrain.Tag = Tags.Terrain;
         var ground = terrain.AddComponent<BoxCollider>();
+        ground.Layer = PhysicsLayers.Scenery;
         ground.Size = new Vector3(800f, 2f, l + 700f);
         ground.Center = new Vector3(0f, -1f, l * 0.5f + 50f);
 
