@@ -51,6 +51,7 @@ public sealed class PauseTests
         var heard = new List<bool>();
         Time.PausedChanged += heard.Add;
 
+        Time.TimeScale = 0.15f; // a slow-motion phase is under way when the pause comes
         Time.Paused = true;
         Time.TimeScale = 1f; // what an outside callback may do during the pause
         var before = (game.Updates, game.FixedUpdates, game.LateUpdates, game.RoutineSteps, body.Transform.Position, body.Velocity);

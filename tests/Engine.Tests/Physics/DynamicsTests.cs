@@ -188,6 +188,27 @@ public sealed class DynamicsTests
         Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, 3f));
     }
 
+    [Fact]
+    public void AFilteredRaycast_PassesThroughWhatItTurnsAway_AndStopsAtTheFirstItTakes_TriggersIncluded()
+    {
+        using var scene = new PhysicsScene(() =>
+        {
+            Box("Near", new Vector3(5f, 0f, 0f), new Vector3(2f), Motion.Static);
+            Box("Zone", new Vector3(10f, 0f, 0f), new Vector3(2f), Motion.Static, trigger: true);
+            Box("Far", new Vector3(15f, 0f, 0f), new Vector3(2f), Motion.Static);
+        });
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, c => c.Name != "Near", out var hit, 50f), "the filter let nothing through");
+        Assert.Equal("Zone", hit.Collider.Name);
+        Assert.Equal(9f, hit.Distance, 3);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, c => c.Name == "Far", out hit, 50f));
+        Assert.Equal("Far", hit.Collider.Name);
+        Assert.Equal(14f, hit.Distance, 3);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, c => c.Name == "Far", out _, 12f), "the cast went past its length");
+        // the filter is for this one cast only: a plain cast afterwards sees the nearest again
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal("Near", hit.Collider.Name);
+    }
+
     static List<Vector3> RunSeededPile(int seed)
     {
         var boxes = new List<SceneObject>();

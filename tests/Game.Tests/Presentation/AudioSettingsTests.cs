@@ -105,17 +105,27 @@ public class AudioSettingsTests
     }
 
     [Theory]
-    [InlineData("loud", 0.8f)]
-    [InlineData("NaN", 0.8f)]
-    [InlineData("7", 1f)]
-    [InlineData("-1", 0f)]
-    [InlineData("0.3", 0.3f)]
-    public void AStoredValue_IsReadSafely(string stored, float expected)
+    [InlineData(AudioSettings.MasterKey, "loud")]
+    [InlineData(AudioSettings.MasterKey, "NaN")]
+    [InlineData(AudioSettings.MasterKey, "7")]      // outside 0..1
+    [InlineData(AudioSettings.EffectsKey, "-1")]
+    [InlineData(AudioSettings.MuteKey, "yes")]      // mute is "1" or "0"
+    public void ABadStoredValue_FallsBackToItsDefault_WithAWarning(string key, string stored)
     {
         using var run = new GameRun(bot: false, stored: Played);
-        Preferences.SetString(AudioSettings.MasterKey, stored);
+        Preferences.SetString(key, stored);
         AudioSettings.Load();
-        Assert.Equal(expected, AudioSettings.Master);
-        Assert.Equal(expected, Mixer.MasterVolume);
+        AssertMixer(AudioSettings.DefaultMaster, AudioSettings.DefaultMusic, AudioSettings.DefaultEffects, false, key + " = '" + stored + "'");
+        Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains(key) && e.Message.Contains("'" + stored + "'"));
+    }
+
+    [Fact]
+    public void AGoodStoredValue_IsTakenAsItIs_WithoutAWarning()
+    {
+        using var run = new GameRun(bot: false, stored: Played);
+        Preferences.SetString(AudioSettings.MasterKey, "0.3");
+        AudioSettings.Load();
+        Assert.Equal(0.3f, Mixer.MasterVolume);
+        Assert.DoesNotContain(run.Logs, e => e.Level == LogLevel.Warning);
     }
 }

@@ -53,13 +53,13 @@ public static class AudioSettings
 
     public static void ToggleMute() => Muted = !Muted;
 
-    /// <summary>Reads the four keys from the preference store; a missing or unreadable value takes its default.</summary>
+    /// <summary>Reads the four keys from the preference store; a missing value takes its default, an unusable one too, with a warning.</summary>
     public static void Load()
     {
         master = Read(MasterKey, DefaultMaster);
         music = Read(MusicKey, DefaultMusic);
         effects = Read(EffectsKey, DefaultEffects);
-        muted = Preferences.GetString(MuteKey, "0") == "1";
+        muted = StoredSetting.Flag(MuteKey, false, "1", "0");
         loaded = true;
         loadedFrom = Application.DataPath;
         dirty = false;
@@ -127,10 +127,7 @@ public static class AudioSettings
         Changed?.Invoke();
     }
 
-    static float Read(string key, float fallback) =>
-        float.TryParse(Preferences.GetString(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? Math.Clamp(v, 0f, 1f)
-            : fallback;
+    static float Read(string key, float fallback) => StoredSetting.Float(key, fallback, 0f, 1f);
 
     static string Format(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

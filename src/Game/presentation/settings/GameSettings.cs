@@ -80,7 +80,7 @@ public static class GameSettings
     /// <summary>Reads every setting from the preference store and applies it.</summary>
     public static void Load()
     {
-        sensitivity = ReadFloat(SensitivityKey, DefaultSensitivity, MinSensitivity, MaxSensitivity);
+        sensitivity = StoredSetting.Float(SensitivityKey, DefaultSensitivity, MinSensitivity, MaxSensitivity);
         invertY = ReadBool(InvertYKey, false);
         cameraShake = ReadBool(CameraShakeKey, true);
         showFps = ReadBool(ShowFpsKey, false);
@@ -142,24 +142,7 @@ public static class GameSettings
         Changed?.Invoke();
     }
 
-    static bool ReadBool(string key, bool fallback)
-    {
-        if (!Preferences.HasKey(key)) return fallback;
-        var text = Preferences.GetString(key);
-        if (text == "true") return true;
-        if (text == "false") return false;
-        Warn(key, text, fallback ? "true" : "false");
-        return fallback;
-    }
-
-    static float ReadFloat(string key, float fallback, float min, float max)
-    {
-        if (!Preferences.HasKey(key)) return fallback;
-        var text = Preferences.GetString(key);
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= min && v <= max) return v;
-        Warn(key, text, fallback.ToString(CultureInfo.InvariantCulture));
-        return fallback;
-    }
+    static bool ReadBool(string key, bool fallback) => StoredSetting.Flag(key, fallback, "true", "false");
 
     static WindowPlacement? ReadWindow()
     {
@@ -169,10 +152,7 @@ public static class GameSettings
         if (parts.Length == 4 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int y)
             && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[3], CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0)
             return new WindowPlacement(x, y, w, h);
-        Warn(WindowKey, text, "the default window");
+        StoredSetting.Warn(WindowKey, text, "the default window");
         return null;
     }
-
-    static void Warn(string key, string text, string fallback) =>
-        Log.Warning("Setting " + key + " has the unusable value '" + text + "'; using " + fallback);
 }
