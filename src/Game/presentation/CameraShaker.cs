@@ -9,12 +9,6 @@ namespace TurretRoad.Presentation;
 /// that reads the truck or aims from it ever sees it. Its noise is its own: the game's random sequence is
 /// never drawn from.
 /// </summary>
-/// <summary>The player's setting for camera shake: no shake at all when off (on unless the player turns it off).</summary>
-public static class CameraShake
-{
-    public static bool Enabled { get; set; } = true;
-}
-
 // before the late ticks that project through the camera (the aiming mark), so they see the shaken view that is drawn
 [ExecutionOrder(-10)]
 public sealed class CameraShaker : Behaviour
