@@ -14,47 +14,25 @@ namespace Engine;
 public sealed class Replay
 {
     public const int FormatVersion = 1;
-    const int FrameBytes = 4 + 1 + 4 + 4 + 4 * 4 + 16;
-    static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
-    static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
+    internal const int FrameBytes = 4 + 1 + 4 + 4 + 4 * 4 + 16;
+    internal static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
+    internal static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
 
     public Dictionary<string, string> Header { get; } = new(StringComparer.Ordinal);
     public List<ReplayFrame> Frames { get; } = new();
 
     public string Get(string key, string fallback = "") => Header.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>Writes the replay whole to a temporary file that then replaces <paramref name="path"/>.</summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(Header.Count);
-            foreach (var (k, v) in Header)
-            {
-                w.Write(k);
-                w.Write(v);
-            }
-            w.Write(Frames.Count);
-            Span<byte> buf = stackalloc byte[FrameBytes];
-            foreach (var f in Frames)
-            {
-                Encode(f, buf);
-                w.Write(buf);
-            }
-        }
-        uint sum = Checksum(body.GetBuffer().AsSpan(0, (int)body.Length));
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(TrailerMagic);
-            w.Write(Frames.Count);
-            w.Write(sum);
-        }
         var temp = full + ".tmp";
-        File.WriteAllBytes(temp, body.ToArray());
+        using (var writer = new ReplayWriter(temp, Header))
+        {
+            foreach (var f in Frames) writer.Append(f);
+            writer.Complete();
+        }
         File.Move(temp, full, overwrite: true);
     }
 
@@ -101,7 +79,7 @@ public sealed class Replay
         return replay;
     }
 
-    static void Encode(in ReplayFrame f, Span<byte> b)
+    internal static void Encode(in ReplayFrame f, Span<byte> b)
     {
         BinaryPrimitives.WriteSingleLittleEndian(b, f.FrameTime);
         b[4] = (byte)((f.Paused ? 1 : 0) | (f.Primary ? 2 : 0) | (f.Fire ? 4 : 0));
@@ -129,10 +107,11 @@ public sealed class Replay
         KeysHigh = BinaryPrimitives.ReadUInt64LittleEndian(b[37..]),
     };
 
+    internal const uint ChecksumSeed = 2166136261;
+
     /// <summary>FNV-1a over the bytes: enough to tell a damaged file, not meant to resist tampering.</summary>
-    static uint Checksum(ReadOnlySpan<byte> data)
+    internal static uint Checksum(ReadOnlySpan<byte> data, uint h = ChecksumSeed)
     {
-        uint h = 2166136261;
         foreach (var x in data) h = (h ^ x) * 16777619;
         return h;
     }

@@ -1,15 +1,15 @@
 namespace Engine;
 
 /// <summary>
-/// Wraps an input source and keeps each frame's clock and raw input in a <see cref="Replay"/>. It polls in
+/// Wraps an input source and writes each frame's clock and raw input to a replay file as it comes. It polls in
 /// the input phase, after the engine's clock has started the frame, so it sees the frame's time and pause.
 /// </summary>
-public sealed class ReplayRecorder(IInputSource inner, Replay replay) : IInputSource
+public sealed class ReplayRecorder(IInputSource inner, ReplayWriter writer) : IInputSource
 {
     static readonly Key[] keys = Enum.GetValues<Key>();
 
     public IInputSource Inner { get; } = inner;
-    public Replay Replay { get; } = replay;
+    public ReplayWriter Writer { get; } = writer;
 
     public void Poll(ref InputSample sample)
     {
@@ -29,6 +29,6 @@ public sealed class ReplayRecorder(IInputSource inner, Replay replay) : IInputSo
         if (held.Count > 0)
             for (int i = 0; i < keys.Length; i++)
                 if (held.Contains(keys[i])) Replay.SetKey(ref f, keys[i]);
-        Replay.Frames.Add(f);
+        Writer.Append(f);
     }
 }
