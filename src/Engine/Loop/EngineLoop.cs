@@ -98,6 +98,7 @@ public sealed class EngineLoop : IDisposable
         if (SynchronizationContext.Current != Queue) SynchronizationContext.SetSynchronizationContext(Queue);
         Queue.MainThreadId = Environment.CurrentManagedThreadId;
         var outer = RunState.EnterFrame(Run);
+        var outerClock = Time.EnterFrame(clock);
         try
         {
             RunPhases(realDelta);
@@ -110,6 +111,7 @@ public sealed class EngineLoop : IDisposable
         }
         finally
         {
+            Time.LeaveFrame(outerClock);
             RunState.LeaveFrame(outer);
         }
     }

@@ -26,12 +26,26 @@ public static class Time
 
     static State Run => RunState.Current.Get<State>();
 
+    // the clock of the run whose frame this thread is running: ticks read the frame time thousands of times a
+    // frame, and this is one thread-static read instead of finding the run and then its block
+    [ThreadStatic] static State? framingClock;
+
+    /// <summary>Marks the clock as the one the thread's frame reads; returns what to restore when the frame ends.</summary>
+    internal static State? EnterFrame(State clock)
+    {
+        var outer = framingClock;
+        framingClock = clock;
+        return outer;
+    }
+
+    internal static void LeaveFrame(State? outer) => framingClock = outer;
+
     /// <summary>Scaled duration of this frame (the fixed step inside fixed ticks).</summary>
     public static float DeltaTime
     {
         get
         {
-            var run = Run;
+            var run = framingClock ?? Run;
             return run.InFixedStep ? run.FixedDeltaTime : run.FrameDelta;
         }
     }

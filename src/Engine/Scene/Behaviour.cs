@@ -104,9 +104,6 @@ public abstract class Behaviour : Component
     internal void InvokeAwake() { try { Awake(); } catch (Exception e) { Report(e, nameof(Awake)); } }
     internal void InvokeOnEnable() { try { OnEnable(); } catch (Exception e) { Report(e, nameof(OnEnable)); } }
     internal void InvokeStart() { try { Start(); } catch (Exception e) { Report(e, nameof(Start)); } }
-    internal void InvokeUpdate() { try { Update(); } catch (Exception e) { Report(e, nameof(Update)); } }
-    internal void InvokeFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e, nameof(FixedUpdate)); } }
-    internal void InvokeLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e, nameof(LateUpdate)); } }
     internal void InvokeOnDisable() { try { OnDisable(); } catch (Exception e) { Report(e, nameof(OnDisable)); } }
     internal void InvokeOnDestroy() { try { OnDestroy(); } catch (Exception e) { Report(e, nameof(OnDestroy)); } }
     internal void InvokeFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception e) { Report(e, nameof(OnApplicationFocus)); } }
@@ -120,6 +117,69 @@ public abstract class Behaviour : Component
     internal void InvokeTriggerExit2D(Collider2D c) { try { OnTriggerExit2D(c); } catch (Exception e) { Report(e, nameof(OnTriggerExit2D)); } }
     internal void InvokeCollisionEnter2D(Collision2D c) { try { OnCollisionEnter2D(c); } catch (Exception e) { Report(e, nameof(OnCollisionEnter2D)); } }
     internal void InvokeCollisionExit2D(Collision2D c) { try { OnCollisionExit2D(c); } catch (Exception e) { Report(e, nameof(OnCollisionExit2D)); } }
+
+    /// <summary>Which tick a walk sends; a struct per tick, so each walk is compiled with its call in place.</summary>
+    internal interface ITick
+    {
+        static abstract void Send(Behaviour b);
+        static abstract string Callback { get; }
+    }
+
+    internal struct FrameTick : ITick
+    {
+        public static void Send(Behaviour b) => b.Update();
+        public static string Callback => nameof(Update);
+    }
+
+    internal struct FixedTick : ITick
+    {
+        public static void Send(Behaviour b) => b.FixedUpdate();
+        public static string Callback => nameof(FixedUpdate);
+    }
+
+    internal struct LateTick : ITick
+    {
+        public static void Send(Behaviour b) => b.LateUpdate();
+        public static string Callback => nameof(LateUpdate);
+    }
+
+    /// <summary>
+    /// One tick of a list, in order, to each behaviour that is started, enabled and active (while paused, only
+    /// to classes that tick while paused). The guard is around the walk rather than each call: an exception is
+    /// reported for the behaviour that threw and the walk goes on with the next one, as if each call were
+    /// guarded, without a guarded call frame per behaviour.
+    /// </summary>
+    internal static void RunTicks<T>(List<Behaviour> items, bool paused) where T : struct, ITick
+    {
+        int i = 0;
+        while (i < items.Count)
+        {
+            try
+            {
+                if (paused)
+                {
+                    for (; i < items.Count; i++)
+                    {
+                        var b = items[i];
+                        if (b.Class.TicksWhilePaused && b.enabled && b.State == LifeState.Started && b.AttachedTo!.ActiveInHierarchy) T.Send(b);
+                    }
+                }
+                else
+                {
+                    for (; i < items.Count; i++)
+                    {
+                        var b = items[i];
+                        if (b.enabled && b.State == LifeState.Started && b.AttachedTo!.ActiveInHierarchy) T.Send(b);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                items[i].Report(e, T.Callback);
+                i++;
+            }
+        }
+    }
 
     internal void Report(Exception e, string callback) =>
         Log.Exception(e, "Exception in " + callback + " of " + GetType().Name + " on '" + SafeName() + "'");

@@ -94,6 +94,7 @@ internal static class Instantiation
         map[src.Transform] = dst.Transform;
 
         var comps = src.ComponentList;
+        dst.ReserveComponents(comps.Count);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -105,6 +106,7 @@ internal static class Instantiation
             pairs.Add((c, copy));
         }
         var children = src.Transform.ChildList;
+        dst.Transform.ReserveChildren(children.Count);
         for (int i = 0; i < children.Count; i++) CloneTree(children[i].SceneObject, dst.Transform);
         return dst;
     }

@@ -72,6 +72,7 @@ public static class SceneManager
         run.LoadCount++;
         World.WakeScene();
         World.RunStarts();
+        World.MakeTickRoom();
     }
 
     static void Unload(State run)

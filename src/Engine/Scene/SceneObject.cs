@@ -112,6 +112,12 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Room for n components at once, for a copy that knows how many it will attach.</summary>
+    internal void ReserveComponents(int n)
+    {
+        if (components.Count == 0 && n > components.Capacity) components.Capacity = n;
+    }
+
     internal void AttachComponent(Component c, bool wake = true)
     {
         c.Attach(this);

@@ -11,7 +11,9 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform : Component
 {
-    readonly List<Transform> children = new();
+    // made at the first child: most objects are leaves, and a copy makes one of these per object
+    List<Transform>? children;
+    static readonly List<Transform> NoChildren = new(0);
     Transform? parent;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -42,23 +44,25 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
-    internal List<Transform> ChildList => children;
+    /// <summary>The children in order; a leaf answers with a shared empty list, which nobody adds to.</summary>
+    internal List<Transform> ChildList => children ?? NoChildren;
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => ChildList;
 
     /// <summary>A direct child by exact name, active or not; deeper descendants are not searched.</summary>
     public Transform? Find(string childName)
     {
-        for (int i = 0; i < children.Count; i++)
-            if (string.Equals(children[i].SceneObject.Name, childName, StringComparison.Ordinal)) return children[i];
+        var list = ChildList;
+        for (int i = 0; i < list.Count; i++)
+            if (string.Equals(list[i].SceneObject.Name, childName, StringComparison.Ordinal)) return list[i];
         return null;
     }
 
-    public int GetSiblingIndex() => parent is null ? World.RootIndex(SceneObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? World.RootIndex(SceneObject) : parent.ChildList.IndexOf(this);
 
     // ---- local placement ----
 
@@ -219,13 +223,13 @@ public sealed class Transform : Component
         Quaternion wr = default;
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
 
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.children!.Remove(this);
         else World.RemoveRoot(SceneObject);
 
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            (newParent.children ??= new()).Add(this);
             SceneObject.MoveIntoWorld(newParent.SceneObject.IsTemplate);
         }
         else if (!SceneObject.IsTemplate) World.AddRoot(SceneObject);
@@ -252,16 +256,22 @@ public sealed class Transform : Component
     }
 
     /// <summary>Links a fresh template child under this template transform (copying), with no callbacks.</summary>
+    /// <summary>Room for n children at once, for a copy that knows how many it will adopt.</summary>
+    internal void ReserveChildren(int n)
+    {
+        if (n > 0 && children is null) children = new List<Transform>(n);
+    }
+
     internal void AdoptTemplateChild(Transform child)
     {
         child.parent = this;
-        children.Add(child);
+        (children ??= new()).Add(child);
         child.TouchLocal();
     }
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) { parent.children.Remove(this); parent = null; TouchLocal(); }
+        if (parent is not null) { parent.children!.Remove(this); parent = null; TouchLocal(); }
     }
 
     /// <summary>Copies local placement from another transform (used when copying templates).</summary>
@@ -282,6 +292,7 @@ public sealed class Transform : Component
     void Touch()
     {
         Version++;
+        if (children is null) return;
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 

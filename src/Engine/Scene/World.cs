@@ -229,36 +229,22 @@ internal static class World
 
     // ---- ticks ----
 
-    internal static void RunFixedUpdates(State run)
-    {
-        var items = run.FixedUpdates.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeFixedUpdate();
-        }
-    }
+    internal static void RunFixedUpdates(State run) => Behaviour.RunTicks<Behaviour.FixedTick>(run.FixedUpdates.Items, false);
 
-    internal static void RunUpdates(State run, bool paused = false)
-    {
-        var items = run.Updates.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (paused && !b.Class.TicksWhilePaused) continue;
-            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeUpdate();
-        }
-    }
+    internal static void RunUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.FrameTick>(run.Updates.Items, paused);
 
-    internal static void RunLateUpdates(State run, bool paused = false)
+    internal static void RunLateUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.LateTick>(run.LateUpdates.Items, paused);
+
+    /// <summary>
+    /// After a load: room in the tick lists for as many behaviours again as the scene started with, so the
+    /// copies made in play do not grow them (a doubling of a list of thousands, mid-level) as they come and go.
+    /// </summary>
+    internal static void MakeTickRoom()
     {
-        var items = run.LateUpdates.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (paused && !b.Class.TicksWhilePaused) continue;
-            if (b.Enabled && b.State == LifeState.Started && b.SceneObject.ActiveInHierarchy) b.InvokeLateUpdate();
-        }
+        var run = Run;
+        run.Updates.MakeRoom();
+        run.FixedUpdates.MakeRoom();
+        run.LateUpdates.MakeRoom();
     }
 
     internal static void CompactTickLists(State run)
@@ -326,5 +312,10 @@ internal static class World
         }
 
         public void Clear() => Items.Clear();
+
+        public void MakeRoom()
+        {
+            if (Items.Capacity < Items.Count * 2) Items.Capacity = Items.Count * 2;
+        }
     }
 }

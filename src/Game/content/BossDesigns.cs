@@ -22,6 +22,10 @@ internal sealed record BossDesign(BossLook Look, float Armour, float Health, Esc
     public static EscortCar[] Column(params CarDesign[] cars) =>
         cars.Select((c, i) => new EscortCar(c, new Vector3(i % 2 == 0 ? -7.5f : 7.5f, 0f, 4f - (i / 2) * 6.5f))).ToArray();
 
+    /// <summary>The same cars set <paramref name="units"/> further back, to trail another group.</summary>
+    public static EscortCar[] Back(float units, EscortCar[] cars) =>
+        cars.Select(e => e with { Place = e.Place - new Vector3(0f, 0f, units) }).ToArray();
+
     /// <summary>A wedge ahead of the boss: the first car at the point, the rest spreading back to both sides.</summary>
     public static EscortCar[] Wedge(params CarDesign[] cars) =>
         cars.Select((c, i) =>

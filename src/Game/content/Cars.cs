@@ -81,6 +81,7 @@ internal static class Cars
         solid.Center = new Vector3(0f, top * 0.5f, 0f);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
+        trigger.Layer = PhysicsLayers.EnemyTrigger;
         trigger.Size = new Vector3(b.X + 0.4f, top + 0.4f, b.Z + 0.4f);
         trigger.Center = new Vector3(0f, (top + 0.4f) * 0.5f, 0f);
         root.AddComponent<TriggerEnemyCarComponent>();
@@ -203,6 +204,7 @@ internal static class Cars
         rb.IsKinematic = true;
         var trigger = so.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
+        trigger.Layer = PhysicsLayers.EnemyTrigger;
         trigger.Size = new Vector3(0.9f, 1.7f, 0.9f);
         trigger.Center = new Vector3(0f, 0.85f, 0f);
         so.AddComponent<TriggerEnemyCarComponent>();

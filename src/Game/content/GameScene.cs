@@ -1,9 +1,20 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Quelmo;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Content;
+
+/// <summary>The collision layers of the game's colliders; everything else stays on layer 0.</summary>
+public static class PhysicsLayers
+{
+    /// <summary>The static ground the level is built on.</summary>
+    public const int Scenery = 1;
+
+    /// <summary>The trigger volumes of the enemies (cars and their soldiers) that report hits.</summary>
+    public const int EnemyTrigger = 2;
+}
 
 /// <summary>
 /// The game's scene (build index 0): the boot objects, the levels, the player's truck and its rig, the
@@ -19,6 +30,8 @@ public static class GameScene
     public static void Build()
     {
         var library = GameContent.Library;
+        // an enemy's trigger only ever has to meet bullets, the line and the other cars, never the ground
+        Physics.IgnoreLayerCollision(PhysicsLayers.EnemyTrigger, PhysicsLayers.Scenery);
         TurretRoad.Analytics.AnalyticsContent.AddTo();
         var installers = BuildBoot();
 

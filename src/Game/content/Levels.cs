@@ -52,43 +52,49 @@ internal static class Levels
 
     static readonly RoadLayout Country = new(RoadWidth, Paint.Road, RoadMarking.CentreDashes, []);
 
+    /// <summary>The boss of the first two levels, met only when the campaign comes round to them again.</summary>
+    static readonly BossDesign ReturnBoss = new(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f);
+
     /// <summary>
     /// The campaign in the order it is played. The first two end at the finish and ask little; from the third
     /// on a boss waits, and each level brings more cars, heavier ones and a tougher boss than the one before.
     /// </summary>
     public static readonly LevelDesign[] All =
     {
-        new("Meadow", 380f, Themes.Meadow, 11u, Country, new WaveDesign("1 1 1 2", 30f),
-            new BossDesign(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f)),
-        new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []), new WaveDesign("1 2 1 2", 27f, Phase: 0.35f),
-            new BossDesign(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f))
+        new("Meadow", 380f, Themes.Meadow, 11u, Country,
+            new WaveDesign("1 1 1 2", 30f),
+            ReturnBoss),
+        new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []),
+            new WaveDesign("1 2 1 2", 27f, Phase: 0.35f),
+            ReturnBoss)
         {
             Mix = [EnemyKind.Jeep, EnemyKind.Jeep],
         },
-        new("Snowfield", 440f, Themes.Snow, 37u, new RoadLayout(12f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Bridge, 230f, 14f)]), new WaveDesign("1 2 c", 28f, Phase: 0.7f, Tail: -20f),
+        new("Snowfield", 440f, Themes.Snow, 37u, new RoadLayout(12f, Paint.Road, RoadMarking.DoubleLine, [RoadFeature.Bridge(230f, 14f)]),
+            new WaveDesign("1 2 c", 28f, Phase: 0.7f, Tail: -20f),
             new BossDesign(BossLook.Hauler, 120f, 200f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f)),
-        new("Harbour", 460f, Themes.Harbour, 41u, new RoadLayout(16f, Paint.Road, RoadMarking.CentreDashes, [new(RoadFeatureKind.Crossing, 200f, 10f), new(RoadFeatureKind.Crossing, 380f, 10f)]),
+        new("Harbour", 460f, Themes.Harbour, 41u, new RoadLayout(16f, Paint.Road, RoadMarking.CentreDashes, [RoadFeature.Crossing(200f, 10f), RoadFeature.Crossing(380f, 10f)]),
             new WaveDesign("1 2 1 c", 30f, Phase: 0.2f, Tail: BossLevelTail),
             new BossDesign(BossLook.Hauler, 120f, 180f, BossDesign.Column(Cars.Jeep, Cars.Buggy, Cars.Buggy), 3f)),
-        new("Autumn Forest", 470f, Themes.Forest, 53u, new RoadLayout(12f, Roads.Gravel, RoadMarking.None, [new(RoadFeatureKind.Bridge, 170f, 12f), new(RoadFeatureKind.Bridge, 360f, 10f)]),
+        new("Autumn Forest", 470f, Themes.Forest, 53u, new RoadLayout(12f, Roads.Gravel, RoadMarking.None, [RoadFeature.Bridge(170f, 12f), RoadFeature.Bridge(360f, 10f)]),
             new WaveDesign("c 1 2 1", 28f, Phase: 0.5f, Tail: BossLevelTail),
             new BossDesign(BossLook.Tank, 120f, 190f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f))
         {
             Mix = [EnemyKind.Buggy],
         },
-        new("Canyon", 480f, Themes.Canyon, 67u, new RoadLayout(13f, Paint.Road, RoadMarking.DoubleLine, [new(RoadFeatureKind.Arch, 150f, 10f), new(RoadFeatureKind.Arch, 310f, 14f), new(RoadFeatureKind.Arch, 430f, 10f)]),
+        new("Canyon", 480f, Themes.Canyon, 67u, new RoadLayout(13f, Paint.Road, RoadMarking.DoubleLine, [RoadFeature.Arch(150f, 10f), RoadFeature.Arch(310f, 14f), RoadFeature.Arch(430f, 10f)]),
             new WaveDesign("2 1 1 3 1", 29f, Phase: 0.1f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Hauler, 110f, 175f, BossDesign.Flank(Cars.Jeep, Cars.Jeep).Concat(BossDesign.Column(Cars.Buggy, Cars.Buggy).Select(e => e with { Place = e.Place - new Vector3(0f, 0f, 6f) })).ToArray(), 3f))
+            new BossDesign(BossLook.Hauler, 110f, 175f, [.. BossDesign.Flank(Cars.Jeep, Cars.Jeep), .. BossDesign.Back(6f, BossDesign.Column(Cars.Buggy, Cars.Buggy))], 3f))
         {
             Mix = [EnemyKind.Jeep],
         },
-        new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [new(RoadFeatureKind.Overpass, 140f, 10f), new(RoadFeatureKind.Crossing, 260f, 12f), new(RoadFeatureKind.Overpass, 330f, 12f)]),
+        new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [RoadFeature.Overpass(140f, 10f), RoadFeature.Crossing(260f, 12f), RoadFeature.Overpass(330f, 12f)]),
             new WaveDesign("2 1 c 1", 29f, Phase: 0.6f, Tail: BossLevelTail),
             new BossDesign(BossLook.Tank, 125f, 210f, BossDesign.Wedge(Cars.Jeep, Cars.Buggy, Cars.Buggy, Cars.Jeep), 2.8f))
         {
             Mix = [EnemyKind.Buggy, EnemyKind.Jeep],
         },
-        new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [new(RoadFeatureKind.Bridge, 130f, 10f), new(RoadFeatureKind.Bridge, 250f, 16f), new(RoadFeatureKind.Bridge, 400f, 12f)]),
+        new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [RoadFeature.Bridge(130f, 10f), RoadFeature.Bridge(250f, 16f), RoadFeature.Bridge(400f, 12f)]),
             new WaveDesign("2 1 c 1 1", 24f, Phase: 0.85f, Tail: BossLevelTail),
             new BossDesign(BossLook.Tank, 120f, 195f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
         {
@@ -111,12 +117,14 @@ internal static class Levels
         var terrain = Shape.Node(t, "Terrain", Vector3.Zero);
         terrain.Tag = Tags.Terrain;
         var ground = terrain.AddComponent<BoxCollider>();
+        ground.Layer = PhysicsLayers.Scenery;
         ground.Size = new Vector3(800f, 2f, l + 700f);
         ground.Center = new Vector3(0f, -1f, l * 0.5f + 50f);
 
         Roads.Build(t, design);
         var scatter = new Scatter(design.Seed);
         design.Theme.Scenery(t, l, ref scatter);
+        Roads.ClearGaps(t.Find("Scenery")!, design.Road);
         if (design.Theme.Hills) Hills(t, l, design.Theme, ref scatter);
         var wave = level.AddComponent<LevelWave>();
         foreach (var kind in design.Mix) wave.extraTypes.Add(LevelWave.Template(library, kind));

@@ -31,13 +31,23 @@ internal enum RoadFeatureKind
 }
 
 /// <summary>One feature of a road, centred at z along the road, <paramref name="Length"/> units long.</summary>
-internal readonly record struct RoadFeature(RoadFeatureKind Kind, float Z, float Length = 12f);
+internal readonly record struct RoadFeature(RoadFeatureKind Kind, float Z, float Length = 12f)
+{
+    public static RoadFeature Bridge(float z, float length) => new(RoadFeatureKind.Bridge, z, length);
+    public static RoadFeature Overpass(float z, float length) => new(RoadFeatureKind.Overpass, z, length);
+    public static RoadFeature Arch(float z, float length) => new(RoadFeatureKind.Arch, z, length);
+    public static RoadFeature Crossing(float z, float length) => new(RoadFeatureKind.Crossing, z, length);
+}
 
 /// <summary>The shape of a level's road: how wide, what it is made of, how it is painted and what crosses it.</summary>
 internal sealed record RoadLayout(float Width, Material Surface, RoadMarking Marking, RoadFeature[] Features)
 {
     /// <summary>Half the width less a car's half width: the farthest a car's lane lies from the centre line.</summary>
     public float OuterLane => Width * 0.5f - 2.2f;
+
+    /// <summary>The stretches of z a bridge spans, where the ground shows the theme's gap, in order along the road.</summary>
+    public (float From, float To)[] Gaps() =>
+        Features.Where(f => f.Kind == RoadFeatureKind.Bridge).Select(f => (f.Z - f.Length * 0.5f, f.Z + f.Length * 0.5f)).OrderBy(g => g.Item1).ToArray();
 }
 
 /// <summary>Builds a level's road from its layout: surface, shoulders, paint and the features along it.</summary>
@@ -59,8 +69,15 @@ internal static class Roads
         var road = Shape.Node(level, "Road", Vector3.Zero).Transform;
         Shape.Box(road, "Asphalt", new Vector3(0f, -0.05f, mid), new Vector3(w, 0.1f, len), layout.Surface);
         var shoulder = Levels.Flat(design.Theme.Shoulder);
-        Shape.Box(road, "Shoulder L", new Vector3(-w * 0.5f - 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), shoulder);
-        Shape.Box(road, "Shoulder R", new Vector3(w * 0.5f + 1.5f, -0.065f, mid), new Vector3(3f, 0.1f, len), shoulder);
+        // the shoulders stop at a bridge's banks: over the gap there is only the deck
+        float from = start;
+        foreach (var (bank, far) in layout.Gaps().Append((end, end)))
+        {
+            if (bank > from)
+                for (int side = -1; side <= 1; side += 2)
+                    Shape.Box(road, side < 0 ? "Shoulder L" : "Shoulder R", new Vector3(side * (w * 0.5f + 1.5f), -0.065f, (from + bank) * 0.5f), new Vector3(3f, 0.1f, bank - from), shoulder);
+            from = far;
+        }
         switch (layout.Marking)
         {
             case RoadMarking.CentreDashes:
@@ -86,6 +103,50 @@ internal static class Roads
                 break;
         }
         foreach (var feature in layout.Features) Feature(road, design, feature);
+    }
+
+    /// <summary>Scenery wider than this across the road stands far out (a hill, a cone) and may rise from a gap.</summary>
+    const float LandmarkWidth = 20f;
+
+    /// <summary>
+    /// Keeps a bridge's gap clear of what stands on dry ground: scenery over the water or lava goes, a rail
+    /// that runs along the road is cut at the banks, and a landmark far out stays where it is.
+    /// </summary>
+    public static void ClearGaps(Transform scenery, RoadLayout layout)
+    {
+        const float bank = 0.5f;
+        foreach (var (from, to) in layout.Gaps())
+        {
+            float g0 = from - bank, g1 = to + bank;
+            foreach (var child in scenery.Children.ToList())
+            {
+                var (halfX, halfZ) = HalfExtent(child);
+                float z = child.LocalPosition.Z, z0 = z - halfZ, z1 = z + halfZ;
+                if (z1 < g0 || z0 > g1 || halfX * 2f > LandmarkWidth) continue;
+                if (z0 < g0 && z1 > g1 && child.SceneObject.GetComponent<MeshRenderer>() is { } rail && child.LocalRotation == Quaternion.Identity)
+                {
+                    // the part beyond the far bank becomes a piece of its own, this one ends at the near bank
+                    var size = child.LocalScale;
+                    Shape.Mesh(scenery, child.SceneObject.Name, rail.Mesh, new Vector3(child.LocalPosition.X, child.LocalPosition.Y, (g1 + z1) * 0.5f), size with { Z = z1 - g1 }, rail.Material!);
+                    child.LocalPosition = child.LocalPosition with { Z = (z0 + g0) * 0.5f };
+                    child.LocalScale = size with { Z = g0 - z0 };
+                }
+                else EngineObject.DestroyImmediate(child.SceneObject);
+            }
+        }
+    }
+
+    /// <summary>Half the size across (x) and along (z) the road of a scenery piece; a group of parts (a house) counts as 3 units each way.</summary>
+    static (float X, float Z) HalfExtent(Transform piece)
+    {
+        if (piece.SceneObject.GetComponent<MeshRenderer>() is null) return (3f, 3f);
+        var r = piece.LocalRotation;
+        var s = piece.LocalScale * 0.5f;
+        var ax = Vector3.Abs(Vector3.Transform(new Vector3(s.X, 0f, 0f), r));
+        var ay = Vector3.Abs(Vector3.Transform(new Vector3(0f, s.Y, 0f), r));
+        var az = Vector3.Abs(Vector3.Transform(new Vector3(0f, 0f, s.Z), r));
+        var e = ax + ay + az;
+        return (e.X, e.Z);
     }
 
     static void Edges(Transform road, float w, float mid, float len, Material m)

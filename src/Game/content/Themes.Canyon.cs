@@ -42,17 +42,10 @@ internal static partial class Themes
                 }
             }
         }
-        for (float z = -40f; z < length + 320f; z += 11f)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + s.Range(0f, 9f));
-                float pick = s.Next();
-                if (pick < 0.35f) Rock(root, new Vector3(x, 0f, z), s.Range(0.8f, 2.6f), Strata[2], ref s);
-                else if (pick < 0.5f) Hoodoo(root, new Vector3(x, 0f, z + s.Range(-3f, 3f)), s.Range(0.8f, 1.4f), ref s);
-                else if (pick < 0.7f) Shape.Mesh(root, "Shrub", PrimitiveMesh.Sphere, new Vector3(x, 0.3f, z), new Vector3(s.Range(0.8f, 1.6f), 0.7f, s.Range(0.8f, 1.6f)), Shrub);
-            }
-        }
+        Rows(root, length, 11f, 9f, ref s,
+            (0.35f, static (Transform r, Vector3 p, ref Scatter sc) => Rock(r, p, sc.Range(0.8f, 2.6f), Strata[2], ref sc)),
+            (0.15f, static (Transform r, Vector3 p, ref Scatter sc) => Hoodoo(r, Jitter(p, 3f, ref sc), sc.Range(0.8f, 1.4f), ref sc)),
+            (0.2f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Mesh(r, "Shrub", PrimitiveMesh.Sphere, p + new Vector3(0f, 0.3f, 0f), new Vector3(sc.Range(0.8f, 1.6f), 0.7f, sc.Range(0.8f, 1.6f)), Shrub)));
         // buttes far beyond the rim
         for (float z = 0f; z < length + 400f; z += 70f)
         {

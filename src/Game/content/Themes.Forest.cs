@@ -26,23 +26,14 @@ internal static partial class Themes
     static void ForestScenery(Transform level, float length, ref Scatter s)
     {
         var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
-        for (float z = -40f; z < length + 320f; z += 7f)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + s.Range(0f, 38f));
-                float pick = s.Next();
-                var p = new Vector3(x, 0f, z + s.Range(-3f, 3f));
-                if (pick < 0.5f) AutumnTree(root, p, s.Range(0.9f, 1.6f), AutumnLeaves[(int)(s.Next() * AutumnLeaves.Length)]);
-                else if (pick < 0.62f) BirchTree(root, p, s.Range(0.9f, 1.4f));
-                else if (pick < 0.7f) Shape.Mesh(root, "Fallen Log", PrimitiveMesh.Cylinder, p + new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, s.Range(3f, 6f), 0.7f), Log, new Vector3(90f, s.Range(0f, 180f), 0f));
-                else if (pick < 0.8f) Shape.Mesh(root, "Leaf Pile", PrimitiveMesh.Sphere, p, new Vector3(s.Range(2f, 4f), 0.8f, s.Range(2f, 4f)), LeafLitter);
-                else if (pick < 0.83f) Cabin(root, new Vector3(side * (Clear + s.Range(10f, 26f)), 0f, z), s.Range(-25f, 25f));
-            }
-            // a split-rail fence on both sides
-            for (int side = -1; side <= 1; side += 2)
-                Shape.Box(root, "Fence Post", new Vector3(side * 9.6f, 0.55f, z), new Vector3(0.2f, 1.1f, 0.2f), Log);
-        }
+        Rows(root, length, 7f, 38f, ref s,
+            (0.5f, static (Transform r, Vector3 p, ref Scatter sc) => AutumnTree(r, Jitter(p, 3f, ref sc), sc.Range(0.9f, 1.6f), AutumnLeaves[(int)(sc.Next() * AutumnLeaves.Length)])),
+            (0.12f, static (Transform r, Vector3 p, ref Scatter sc) => BirchTree(r, Jitter(p, 3f, ref sc), sc.Range(0.9f, 1.4f))),
+            (0.08f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Mesh(r, "Fallen Log", PrimitiveMesh.Cylinder, Jitter(p, 3f, ref sc) + new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, sc.Range(3f, 6f), 0.7f), Log, new Vector3(90f, sc.Range(0f, 180f), 0f))),
+            (0.1f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Mesh(r, "Leaf Pile", PrimitiveMesh.Sphere, Jitter(p, 3f, ref sc), new Vector3(sc.Range(2f, 4f), 0.8f, sc.Range(2f, 4f)), LeafLitter)),
+            (0.03f, static (Transform r, Vector3 p, ref Scatter sc) => Cabin(r, SetBack(p, 10f, 26f, ref sc), sc.Range(-25f, 25f))));
+        // a split-rail fence on both sides
+        Lines(length, 7f, (side, z) => Shape.Box(root, "Fence Post", new Vector3(side * 9.6f, 0.55f, z), new Vector3(0.2f, 1.1f, 0.2f), Log));
         for (int side = -1; side <= 1; side += 2)
             for (int rail = 0; rail < 2; rail++)
                 Shape.Box(root, "Fence Rail", new Vector3(side * 9.6f, 0.45f + rail * 0.45f, length * 0.5f + 140f), new Vector3(0.1f, 0.12f, length + 360f), Log);

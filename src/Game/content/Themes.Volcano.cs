@@ -23,20 +23,12 @@ internal static partial class Themes
     static void VolcanoScenery(Transform level, float length, ref Scatter s)
     {
         var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
-        for (float z = -40f; z < length + 320f; z += 9f)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + s.Range(0f, 42f));
-                float pick = s.Next();
-                var p = new Vector3(x, 0f, z + s.Range(-3f, 3f));
-                if (pick < 0.35f) Rock(root, p, s.Range(1f, 3.2f), s.Next() < 0.5f ? Obsidian : Ash, ref s);
-                else if (pick < 0.47f) Spike(root, p, s.Range(1.5f, 4f), ref s);
-                else if (pick < 0.6f) DeadTree(root, p, s.Range(0.8f, 1.4f), ref s);
-                else if (pick < 0.7f) Shape.Mesh(root, "Lava Pool", PrimitiveMesh.Sphere, p + new Vector3(0f, -0.25f, 0f), new Vector3(s.Range(3f, 7f), 0.5f, s.Range(3f, 6f)), s.Next() < 0.5f ? Lava : LavaDeep);
-                else if (pick < 0.8f) Shape.Box(root, "Crack", p + new Vector3(0f, -0.03f, 0f), new Vector3(s.Range(0.2f, 0.4f), 0.05f, s.Range(4f, 9f)), Lava, new Vector3(0f, s.Range(-40f, 40f), 0f));
-            }
-        }
+        Rows(root, length, 9f, 42f, ref s,
+            (0.35f, static (Transform r, Vector3 p, ref Scatter sc) => Rock(r, Jitter(p, 3f, ref sc), sc.Range(1f, 3.2f), sc.Next() < 0.5f ? Obsidian : Ash, ref sc)),
+            (0.12f, static (Transform r, Vector3 p, ref Scatter sc) => Spike(r, Jitter(p, 3f, ref sc), sc.Range(1.5f, 4f), ref sc)),
+            (0.13f, static (Transform r, Vector3 p, ref Scatter sc) => DeadTree(r, Jitter(p, 3f, ref sc), sc.Range(0.8f, 1.4f), ref sc)),
+            (0.1f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Mesh(r, "Lava Pool", PrimitiveMesh.Sphere, Jitter(p, 3f, ref sc) + new Vector3(0f, -0.25f, 0f), new Vector3(sc.Range(3f, 7f), 0.5f, sc.Range(3f, 6f)), sc.Next() < 0.5f ? Lava : LavaDeep)),
+            (0.1f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Box(r, "Crack", Jitter(p, 3f, ref sc) + new Vector3(0f, -0.03f, 0f), new Vector3(sc.Range(0.2f, 0.4f), 0.05f, sc.Range(4f, 9f)), Lava, new Vector3(0f, sc.Range(-40f, 40f), 0f))));
         // cones on the horizon with fire in their craters
         for (float z = 60f; z < length + 420f; z += 120f)
         {

@@ -31,6 +31,47 @@ internal static partial class Themes
 
     static float Side(ref Scatter s) => s.Next() < 0.5f ? -1f : 1f;
 
+    /// <summary>Puts one piece of scenery at a place beside the road (x across it, its sign the side; z along it).</summary>
+    delegate void Piece(Transform root, Vector3 place, ref Scatter s);
+
+    /// <summary>
+    /// Walks both sides of the road from 40 units behind the start to 320 past the finish, a place every
+    /// <paramref name="step"/> units, its x up to <paramref name="spread"/> beyond the clear strip, and puts there
+    /// the piece the draw falls on: each takes its share of the places, and what the shares leave stays empty.
+    /// </summary>
+    static void Rows(Transform root, float length, float step, float spread, ref Scatter s, params (float Share, Piece Put)[] pieces)
+    {
+        for (float z = -40f; z < length + 320f; z += step)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var place = new Vector3(side * (Clear + s.Range(0f, spread)), 0f, z);
+                float pick = s.Next();
+                foreach (var (share, put) in pieces)
+                {
+                    if (pick < share)
+                    {
+                        put(root, place, ref s);
+                        break;
+                    }
+                    pick -= share;
+                }
+            }
+    }
+
+    /// <summary>A pair of pieces, one each side of the road at ±x, every <paramref name="step"/> units over the same stretch as <see cref="Rows"/>.</summary>
+    static void Lines(float length, float step, Action<int, float> put)
+    {
+        for (float z = -40f; z < length + 320f; z += step)
+            for (int side = -1; side <= 1; side += 2)
+                put(side, z);
+    }
+
+    /// <summary>The place moved along the road by up to <paramref name="jitter"/> either way, so a row does not read as a line.</summary>
+    static Vector3 Jitter(Vector3 place, float jitter, ref Scatter s) => place + new Vector3(0f, 0f, s.Range(-jitter, jitter));
+
+    /// <summary>A place on the same side as <paramref name="place"/>, from <paramref name="min"/> to <paramref name="max"/> beyond the clear strip: for what stands back from the road.</summary>
+    static Vector3 SetBack(Vector3 place, float min, float max, ref Scatter s) => place with { X = MathF.Sign(place.X) * (Clear + s.Range(min, max)) };
+
     static Material Matte(string name, float r, float g, float b) => new(new Color(r, g, b)) { Name = name };
 
     /// <summary>A surface that shows its own colour whatever the light: lamps, lit windows, lava.</summary>
@@ -39,20 +80,12 @@ internal static partial class Themes
     static void MeadowScenery(Transform level, float length, ref Scatter s)
     {
         var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
-        for (float z = -40f; z < length + 320f; z += 9f)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + s.Range(0f, 40f));
-                float pick = s.Next();
-                if (pick < 0.55f) Tree(root, new Vector3(x, 0f, z + s.Range(-4f, 4f)), s.Range(0.8f, 1.4f), s.Next() < 0.5f ? Paint.Leaves : Paint.LeavesLight);
-                else if (pick < 0.62f) House(root, new Vector3(side * (Clear + s.Range(8f, 30f)), 0f, z), s.Range(-20f, 20f), Paint.Wall, Paint.Roof);
-                else if (pick < 0.72f) Shape.Mesh(root, "Hay", PrimitiveMesh.Cylinder, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), Paint.Fence, new Vector3(0f, 0f, 90f));
-            }
-            // fence posts along the road
-            for (int side = -1; side <= 1; side += 2)
-                Shape.Box(root, "Post", new Vector3(side * 10.2f, 0.5f, z), new Vector3(0.15f, 1f, 0.15f), Paint.Fence);
-        }
+        Rows(root, length, 9f, 40f, ref s,
+            (0.55f, static (Transform r, Vector3 p, ref Scatter sc) => Tree(r, Jitter(p, 4f, ref sc), sc.Range(0.8f, 1.4f), sc.Next() < 0.5f ? Paint.Leaves : Paint.LeavesLight)),
+            (0.07f, static (Transform r, Vector3 p, ref Scatter sc) => House(r, SetBack(p, 8f, 30f, ref sc), sc.Range(-20f, 20f), Paint.Wall, Paint.Roof)),
+            (0.1f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Mesh(r, "Hay", PrimitiveMesh.Cylinder, p + new Vector3(0f, 0.6f, 0f), new Vector3(1.2f, 1.2f, 1.2f), Paint.Fence, new Vector3(0f, 0f, 90f))));
+        // fence posts along the road
+        Lines(length, 9f, (side, z) => Shape.Box(root, "Post", new Vector3(side * 10.2f, 0.5f, z), new Vector3(0.15f, 1f, 0.15f), Paint.Fence));
         for (int side = -1; side <= 1; side += 2)
             Shape.Box(root, "Rail", new Vector3(side * 10.2f, 0.75f, length * 0.5f + 140f), new Vector3(0.08f, 0.1f, length + 360f), Paint.Fence);
         for (float z = 0f; z < length + 300f; z += 45f)
@@ -62,17 +95,10 @@ internal static partial class Themes
     static void DesertScenery(Transform level, float length, ref Scatter s)
     {
         var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
-        for (float z = -40f; z < length + 320f; z += 10f)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + s.Range(0f, 45f));
-                float pick = s.Next();
-                if (pick < 0.4f) Cactus(root, new Vector3(x, 0f, z + s.Range(-4f, 4f)), s.Range(0.8f, 1.5f));
-                else if (pick < 0.65f) Rock(root, new Vector3(x, 0f, z), s.Range(0.8f, 2.8f), Paint.SandRock, ref s);
-                else if (pick < 0.75f) Shape.Mesh(root, "Dune", PrimitiveMesh.Sphere, new Vector3(side * (Clear + s.Range(10f, 50f)), -0.6f, z), new Vector3(s.Range(8f, 16f), 2.5f, s.Range(6f, 12f)), Paint.Dune);
-            }
-        }
+        Rows(root, length, 10f, 45f, ref s,
+            (0.4f, static (Transform r, Vector3 p, ref Scatter sc) => Cactus(r, Jitter(p, 4f, ref sc), sc.Range(0.8f, 1.5f))),
+            (0.25f, static (Transform r, Vector3 p, ref Scatter sc) => Rock(r, p, sc.Range(0.8f, 2.8f), Paint.SandRock, ref sc)),
+            (0.1f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Mesh(r, "Dune", PrimitiveMesh.Sphere, SetBack(p, 10f, 50f, ref sc) + new Vector3(0f, -0.6f, 0f), new Vector3(sc.Range(8f, 16f), 2.5f, sc.Range(6f, 12f)), Paint.Dune)));
         for (float z = 60f; z < length + 300f; z += 90f)
         {
             // flat-topped mesas in the distance
@@ -86,20 +112,12 @@ internal static partial class Themes
     static void SnowScenery(Transform level, float length, ref Scatter s)
     {
         var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
-        for (float z = -40f; z < length + 320f; z += 8f)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + s.Range(0f, 40f));
-                float pick = s.Next();
-                if (pick < 0.6f) Pine(root, new Vector3(x, 0f, z + s.Range(-3f, 3f)), s.Range(0.8f, 1.6f));
-                else if (pick < 0.72f) Rock(root, new Vector3(x, 0f, z), s.Range(0.8f, 2.2f), Paint.Rock, ref s, snowCap: true);
-                else if (pick < 0.76f) House(root, new Vector3(side * (Clear + s.Range(8f, 25f)), 0f, z), s.Range(-15f, 15f), Paint.Trunk, Paint.Snow);
-                else if (pick < 0.8f) Shape.Box(root, "Ice", new Vector3(x, 0.4f, z), new Vector3(s.Range(1f, 2.5f), 0.8f, s.Range(1f, 2.5f)), Paint.Ice, new Vector3(0f, s.Range(0f, 90f), 0f));
-            }
-            for (int side = -1; side <= 1; side += 2)
-                Shape.Box(root, "Snow Bank", new Vector3(side * 10.5f, 0.2f, z), new Vector3(1.6f, 0.5f, 7.6f), Paint.Snow);
-        }
+        Rows(root, length, 8f, 40f, ref s,
+            (0.6f, static (Transform r, Vector3 p, ref Scatter sc) => Pine(r, Jitter(p, 3f, ref sc), sc.Range(0.8f, 1.6f))),
+            (0.12f, static (Transform r, Vector3 p, ref Scatter sc) => Rock(r, p, sc.Range(0.8f, 2.2f), Paint.Rock, ref sc, snowCap: true)),
+            (0.04f, static (Transform r, Vector3 p, ref Scatter sc) => House(r, SetBack(p, 8f, 25f, ref sc), sc.Range(-15f, 15f), Paint.Trunk, Paint.Snow)),
+            (0.04f, static (Transform r, Vector3 p, ref Scatter sc) => Shape.Box(r, "Ice", p + new Vector3(0f, 0.4f, 0f), new Vector3(sc.Range(1f, 2.5f), 0.8f, sc.Range(1f, 2.5f)), Paint.Ice, new Vector3(0f, sc.Range(0f, 90f), 0f))));
+        Lines(length, 8f, (side, z) => Shape.Box(root, "Snow Bank", new Vector3(side * 10.5f, 0.2f, z), new Vector3(1.6f, 0.5f, 7.6f), Paint.Snow));
     }
 
     static void HarbourScenery(Transform level, float length, ref Scatter s)

@@ -160,4 +160,50 @@ public class LifecycleTests
         }
         finally { Log.StopCapture(); }
     }
+
+    sealed class ThrowsIn : Behaviour
+    {
+        public string Tick = "";
+        public int Calls;
+        void Fail(string tick)
+        {
+            Calls++;
+            if (tick == Tick) throw new InvalidOperationException("boom in " + tick);
+        }
+        protected override void Update() => Fail(nameof(Update));
+        protected override void FixedUpdate() => Fail(nameof(FixedUpdate));
+        protected override void LateUpdate() => Fail(nameof(LateUpdate));
+    }
+
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void ABehaviourThrowingInATick_IsLoggedEveryTime_AndTheOnesBeforeAndAfterItStillTick(string tick)
+    {
+        var log = Log.StartCapture();
+        try
+        {
+            ThrowsIn? bad = null;
+            using var s = new TestScene(() =>
+            {
+                Add<Order0>("before", "before");
+                bad = new SceneObject("bad").AddComponent<ThrowsIn>();
+                bad.Tick = tick;
+                Add<Order0>("after", "after");
+            });
+            Recorder.Journal.Clear();
+            s.Run(6);
+            int before = Recorder.Journal.Count(x => x.StartsWith("before." + tick + "@"));
+            int after = Recorder.Journal.Count(x => x.StartsWith("after." + tick + "@"));
+            Assert.True(before >= 4, "the tick ran in most of the 6 frames: " + before);
+            Assert.Equal(before, after);
+            // the thrower got each of its three ticks every time, the throwing one included
+            int fixedSteps = Recorder.Journal.Count(x => x.StartsWith("before.FixedUpdate@"));
+            Assert.Equal(2 * 6 + fixedSteps, bad!.Calls);
+            var errors = log.Where(e => e.Level == LogLevel.Error && e.Message.Contains("Exception in " + tick + " of ThrowsIn on 'bad'")).ToList();
+            Assert.NotEmpty(errors);
+        }
+        finally { Log.StopCapture(); }
+    }
 }

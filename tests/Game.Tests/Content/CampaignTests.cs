@@ -80,6 +80,26 @@ public class CampaignTests
         Assert.True(Levels.All.Select(d => d.Boss.Look).Distinct().Count() >= 2, "every boss has the same look");
     }
 
+    [Fact]
+    public void OverABridgesGap_NoShoulderOrSceneryStands_ButTheLandmarksFarOut()
+    {
+        using var run = new GameRun(bot: false);
+        foreach (var design in Levels.All)
+        {
+            var level = SceneManager.Find("Level " + design.Name, includeInactive: true)!.Transform;
+            var pieces = level.Find("Scenery")!.Children.Concat(level.Find("Road")!.Children.Where(c => c.SceneObject.Name.StartsWith("Shoulder", StringComparison.Ordinal)));
+            foreach (var (from, to) in design.Road.Gaps())
+                foreach (var piece in pieces.Where(p => p.SceneObject.GetComponent<MeshRenderer>() is not null && p.LocalScale.X < 20f))
+                {
+                    // the corners of the piece's unit box, scaled and turned: how far along the road it reaches
+                    var corners = Enumerable.Range(0, 8).Select(i => System.Numerics.Vector3.Transform(
+                        new System.Numerics.Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * piece.LocalScale, piece.LocalRotation).Z).ToList();
+                    float z = piece.LocalPosition.Z;
+                    Assert.False(z + corners.Max() > from && z + corners.Min() < to, piece.SceneObject.Name + " of " + design.Name + " at z " + z + " stands over the gap " + from + "-" + to);
+                }
+        }
+    }
+
     /// <summary>The materials drawn by a level's scenery.</summary>
     static HashSet<string> ScenerySet(SceneObject level)
     {

@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using TurretRoad.Content;
+using Engine.Physics;
 using Quelmo;
 using TurretRoad.Gameplay;
 
@@ -58,6 +60,35 @@ public class PlaythroughTests
             return (frames, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
         }
         Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
+    public void EnemyTriggersSetApartFromTheGround_MeetItNoMore_AndTheRunPlaysOutTheSame()
+    {
+        (int Frames, float Health, string Log, string? Save, int GroundHits) Play(bool apart)
+        {
+            using var run = new GameRun(bot: true, seed: 7);
+            Assert.True(Physics.GetIgnoreLayerCollision(PhysicsLayers.EnemyTrigger, PhysicsLayers.Scenery), "the scene sets the layers apart");
+            if (!apart) Physics.IgnoreLayerCollision(PhysicsLayers.EnemyTrigger, PhysicsLayers.Scenery, false);
+            int groundHits = 0;
+            Signals.Get<CollisionEnemyCarSignal>().AddListener((other, _) => { if (other.CompareTag(Tags.Terrain)) groundHits++; });
+            int frames = RunToResult(run);
+            // the analytics ids are fresh in every run and its stamps are wall-clock seconds; the rest of the log is the run's own
+            var log = string.Join("\n", run.Logs.Select(e => e.Level + " " + e.Message));
+            log = System.Text.RegularExpressions.Regex.Replace(log, "[0-9a-f]{32}", "<id>");
+            log = System.Text.RegularExpressions.Regex.Replace(log, @"\b\d{10}\b", "<utc>");
+            return (frames, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer, log, Preferences.GetString(PlayerDataInstaller.saveKey), groundHits);
+        }
+
+        var together = Play(apart: false);
+        var apart = Play(apart: true);
+        // the filter has work to do: together, the triggers of the cars resting on the ground report it
+        Assert.True(together.GroundHits > 0, "no trigger met the ground, so the test shows nothing");
+        Assert.Equal(0, apart.GroundHits);
+        Assert.InRange(together.Frames, 40 * 60, MaxFrames);
+        Assert.Equal((together.Frames, together.Health), (apart.Frames, apart.Health));
+        Assert.Equal(together.Log, apart.Log);
+        Assert.Equal(together.Save, apart.Save);
     }
 
     [Fact]

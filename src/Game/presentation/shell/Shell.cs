@@ -228,7 +228,7 @@ public sealed class Shell : Behaviour
         ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
         // two short lines rather than one long one: it stays readable where the layout is scaled down
         ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
-        ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  F11 full screen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  M mutes  -  F11 fullscreen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
         return layer;
     }
 
