@@ -151,7 +151,7 @@ internal static class Screens
         indicatorObject.AddComponent<TutorialIndicatorHider>();
 
         var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
-        hint.SceneObject.AddComponent<HideAfter>().seconds = 6f;
+        hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
 
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center);
         toast.Enabled = false;
@@ -255,25 +255,3 @@ internal static class Screens
         RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;
 }
 
-/// <summary>
-/// Hides its object after a few seconds of game time (the controls hint at the start of a run). While the
-/// game is paused its text is not drawn: the start screen and the pause menu sit over the play area, and a
-/// hint showing through between their buttons reads as part of the menu.
-/// </summary>
-[TicksWhilePaused]
-public sealed class HideAfter : Behaviour
-{
-    public float seconds = 5f;
-
-    float elapsed;
-    Text? text;
-
-    protected override void Update()
-    {
-        text ??= GetComponent<Text>();
-        if (text is not null) text.Enabled = !Time.Paused;
-        if (Time.Paused) return;
-        elapsed += Time.DeltaTime;
-        if (elapsed >= seconds) SceneObject.SetActive(false);
-    }
-}

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Content;
 using Quelmo;
+using TurretRoad.Gameplay;
 using TurretRoad.Presentation;
 
 namespace Game.Tests.Presentation;
@@ -66,7 +67,7 @@ public sealed class ShellTests
     [Fact]
     public void ControlsHint_IsNotDrawnUnderTheMenus_ButShowsInPlay()
     {
-        using var run = new GameRun(bot: false, startScreen: true);
+        using var run = new GameRun(bot: false, startScreen: true, stored: new PlayerData { isTutor = 1 });
         run.Host.Run(5);
         var shell = ShellOf();
         var hint = SceneManager.Find("Controls Hint")!.GetComponent<Text>()!;
@@ -85,6 +86,23 @@ public sealed class ShellTests
         Click(run, shell.pauseLayer, "Resume");
         run.Host.Step();
         Assert.True(hint.IsActiveAndEnabled, "it comes back with the run, for the rest of its seconds");
+    }
+
+    [Fact]
+    public void ControlsHint_WaitsForTheTutorialToHandBackTheControls()
+    {
+        using var run = new GameRun(bot: false);
+        var tutor = Bootstrap.GetSystem<TutorControllerSystem>();
+        var hint = SceneManager.Find("Controls Hint")!.GetComponent<Text>()!;
+        Assert.True(run.Host.RunUntil(() => tutor.isSlowMo, 1200), "the tutorial's slow motion never began");
+        Assert.False(hint.IsActiveAndEnabled, "\"drag to aim\" would contradict the tutorial's locked aim and its click prompt");
+
+        run.Host.ScriptedInput.Primary = true;
+        run.Host.Step();
+        run.Host.ScriptedInput.Primary = false;
+        run.Host.Run(2);
+        Assert.Equal(1, tutor.player.isTutor);
+        Assert.True(hint.IsActiveAndEnabled, "once the tutorial is over the hint teaches the rest of the controls");
     }
 
     [Theory]
