@@ -43,9 +43,37 @@ public static class GameRunner
         }
         using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
-        int code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        int code;
+        try
+        {
+            code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        }
+        // the filter runs before the stack unwinds, while the scene and its record are still there; it never catches
+        catch (Exception) when (SaveBeforeStopping())
+        {
+            throw;
+        }
         if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
         return code;
+    }
+
+    /// <summary>
+    /// An error no guard caught is about to end the run (exit code 70): the player record is saved as it
+    /// stands first, so a win on the result screen is not lost. That is safe whatever state the error left:
+    /// the write is atomic, and the next start brings every field into its range. Returns false.
+    /// </summary>
+    internal static bool SaveBeforeStopping()
+    {
+        try
+        {
+            Quelmo.Bootstrap.SaveGame();
+            Log.Warning("The game stops on an unexpected error; the progress was saved first.");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Saving before the unexpected stop");
+        }
+        return false;
     }
 
     static int ExportSounds(string dir)

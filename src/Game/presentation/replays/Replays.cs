@@ -89,6 +89,10 @@ public static class Replays
             else Preferences.DeleteKey(key);
         }
         if (r.Header.TryGetValue(DeviceKey, out var device))
-            File.WriteAllText(Path.Combine(Application.DataPath, Device.IdentifierFileName), device);
+        {
+            // whatever stood there (a pipe would block an ordinary open) gives way to the recorded id
+            using var stream = PlainFile.CreateFresh(Path.Combine(Application.DataPath, Device.IdentifierFileName));
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(device));
+        }
     }
 }
