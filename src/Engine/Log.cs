@@ -202,6 +202,8 @@ public static class Log
             {
                 var full = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                // opening a pipe for writing waits for a reader: the game would hang before its first frame
+                if (!PlainFile.CanWrite(full, out var why)) throw new IOException(why);
                 OpenFile(full, append);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

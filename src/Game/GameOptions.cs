@@ -61,15 +61,28 @@ public sealed record GameOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            var option = Find(a) ?? throw new ArgumentException("unknown option '" + a + "' (see --help)");
+            string? joined = null;
+            // "--frames=5" is the same as "--frames 5"
+            int eq = a.IndexOf('=');
+            if (eq > 2 && a.StartsWith("--", StringComparison.Ordinal) && Find(a[..eq]) is { Value: not null })
+            {
+                joined = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            var option = Find(a) ?? throw new ArgumentException("unknown option '" + Printable(a) + "' (see --help)");
             string value = "";
-            if (option.Value is not null)
+            if (joined is not null) value = joined;
+            else if (option.Value is not null)
             {
                 // "--frames --bot" lacks the number; it does not take "--bot" as one
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException(a + " needs a value " + option.Value);
                 value = args[++i];
             }
+            // a file or folder given as an empty value would fail far from the command line; the save
+            // folder has its own check and exit code
+            if (option.Value is "DIR" or "FILE" && a != "--save-dir" && string.IsNullOrWhiteSpace(value))
+                throw new ArgumentException(a + " needs " + option.Value + ", got an empty value");
             o = option.Apply(o, value);
         }
         if (o.Help || o.Version) return o;

@@ -43,9 +43,37 @@ public static class GameRunner
         }
         using var signals = QuitSignals.Install();
         Content.GameContent.Register(options);
-        int code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        int code;
+        try
+        {
+            code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+        }
+        // the filter runs before the stack unwinds, while the scene and its record are still there; it never catches
+        catch (Exception) when (SaveBeforeStopping())
+        {
+            throw;
+        }
         if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
         return code;
+    }
+
+    /// <summary>
+    /// An error no guard caught is about to end the run (exit code 70): the player record is saved as it
+    /// stands first, so a win on the result screen is not lost. That is safe whatever state the error left:
+    /// the write is atomic, and the next start brings every field into its range. Returns false.
+    /// </summary>
+    internal static bool SaveBeforeStopping()
+    {
+        try
+        {
+            Quelmo.Bootstrap.SaveGame();
+            Log.Warning("The game stops on an unexpected error; the progress was saved first.");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Saving before the unexpected stop");
+        }
+        return false;
     }
 
     static int ExportSounds(string dir)
@@ -65,7 +93,7 @@ public static class GameRunner
     static int RunWindow(GameOptions options, Replay? playback)
     {
         GameSettings.Load();
-        Replay? recording = null;
+        ReplayWriter? recording = null;
         int next = 0;
         var window = new WindowHostOptions
         {
@@ -117,7 +145,7 @@ public static class GameRunner
     {
         using var host = new HeadlessHost(seed: playback is null ? options.Seed : Replays.Seed(playback));
         GameSettings.Load();
-        Replay? recording = null;
+        ReplayWriter? recording = null;
         if (playback is not null)
         {
             Start(playback);
@@ -127,7 +155,7 @@ public static class GameRunner
         {
             // a headless run follows the engine's clock from its start, so a replay of it stamps the same times
             recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: false, uiFilter: false);
-            Clock.FollowEngineTime(Replays.StartUtc(recording));
+            Clock.FollowEngineTime(Replays.StartUtc(recording.Header));
             Input.Source = new ReplayRecorder(options.Bot ? new Content.Bot() : host.ScriptedInput, recording);
         }
         host.Load(0);

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Hosting;
 
 /// <summary>
-/// Turns the signals that ask a process to end (SIGTERM, SIGINT, SIGHUP) into a quit request, so the run
+/// Turns the signals that ask a process to end (SIGTERM, SIGINT, SIGHUP, and SIGQUIT, which the runtime
+/// would otherwise ignore for good) into a quit request, so the run
 /// ends through the same path as closing the window: the frame finishes, behaviours get their quit
 /// notification (the player record is saved) and the requests in flight get their bounded time. A second
 /// signal of the same kind while the first is being honoured is left to its default action, so a stuck
@@ -21,7 +22,7 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Install()
     {
         var s = new QuitSignals();
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
         {
             try
             {

@@ -44,24 +44,20 @@ public static class Device
     static string ReadOrCreate(string path)
     {
         string? problem = null;
-        try
+        // a few bytes more than an identifier allow for a line end; a bigger file, a pipe or a device is not read
+        switch (PlainFile.Read(path, MaxIdentifierLength + 2, out var bytes, out var why))
         {
-            var info = new FileInfo(path);
-            if (info.Exists)
-            {
-                // a few bytes more than an identifier allow for a line end; a bigger file is not read whole
-                if (info.Length > MaxIdentifierLength + 2) problem = "it holds " + info.Length + " bytes";
-                else
-                {
-                    var text = File.ReadAllText(path).Trim();
-                    if (IsSafeIdentifier(text)) return text;
-                    problem = text.Length == 0 ? "it is empty" : "it does not hold a short id of letters, digits, '-' or '_'";
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it could not be read: " + e.Message;
+            case PlainFile.Outcome.Read:
+                var text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                if (IsSafeIdentifier(text)) return text;
+                problem = text.Length == 0 ? "it is empty" : "it does not hold a short id of letters, digits, '-' or '_'";
+                break;
+            case PlainFile.Outcome.NotPlain:
+                problem = why;
+                break;
+            case PlainFile.Outcome.Unreadable:
+                problem = "it could not be read: " + why;
+                break;
         }
 
         var id = Guid.NewGuid().ToString("N");
@@ -70,11 +66,13 @@ public static class Device
         {
             // written through a temporary file so a crash never leaves half an identifier behind
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, id);
+            using (var stream = PlainFile.CreateFresh(tmp)) stream.Write(System.Text.Encoding.ASCII.GetBytes(id));
+            // a folder in the way is moved by nothing: the fresh id then serves this run only
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(path + ".tmp"); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             Log.Warning("The device id could not be kept in '" + path + "' (" + e.Message + "); this run uses a new one.");
         }
         return id;

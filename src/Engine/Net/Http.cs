@@ -29,17 +29,22 @@ public static class Http
     /// <summary>Longest piece of server-provided text (a reason phrase) that goes into an error text.</summary>
     public const int MaxServerText = 120;
 
+    /// <summary>Longest base address accepted; every request path and its log line start with it.</summary>
+    public const int MaxBaseAddress = 2000;
+
     /// <summary>
     /// True when the text can be the base of request addresses: an absolute http or https address with a
-    /// host, no user name or password, no query or fragment, and no whitespace or control character
-    /// anywhere (a CR or LF would become a request header). Otherwise <paramref name="why"/> says what is wrong.
+    /// host, no user name or password, no query or fragment, at most <see cref="MaxBaseAddress"/> characters,
+    /// and no whitespace, control or invisible format character anywhere (a CR or LF would become a request header). Otherwise <paramref name="why"/> says what is wrong.
     /// </summary>
     public static bool IsValidBaseAddress(string url, out string why)
     {
         ArgumentNullException.ThrowIfNull(url);
         why = "";
         string shown = "the analytics address '" + Printable(url, 200) + "'";
-        if (HasUnsafeCharacter(url))
+        if (url.Length > MaxBaseAddress)
+            why = shown + " is " + url.Length + " characters long; an address may have at most " + MaxBaseAddress;
+        else if (HasUnsafeCharacter(url))
             why = shown + " holds whitespace or a control character";
         else if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             why = shown + " is not an absolute http or https address";
@@ -55,7 +60,9 @@ public static class Http
     static bool HasUnsafeCharacter(string url)
     {
         foreach (char c in url)
-            if (char.IsControl(c) || char.IsWhiteSpace(c)) return true;
+            // invisible format characters (a zero-width space, a direction override) would make the
+            // address in the log differ from the one used
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) return true;
         return false;
     }
 

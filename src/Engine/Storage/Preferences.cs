@@ -26,6 +26,9 @@ public static class Preferences
     public const string FileName = "preferences.json";
     const string TempSuffix = ".tmp";
 
+    /// <summary>Largest file read; the store holds a few short records, so a bigger file is not one of ours.</summary>
+    public const long MaxFileBytes = 8 << 20;
+
     static readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     static string? loadedFrom;
     static string? refusedBecause;
@@ -113,18 +116,21 @@ public static class Preferences
         refusedBecause = null;
         // a leftover temporary file means a write never reached its rename: the main file is the last good state
         TryDelete(path + TempSuffix);
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var found = PlainFile.Read(path, MaxFileBytes, out var bytes, out var problem);
+        if (found == PlainFile.Outcome.Missing) return;
+        if (found == PlainFile.Outcome.Unreadable)
         {
             // the text may be fine: it is neither moved nor written over, only not used in this run
-            refusedBecause = "it could not be read (" + e.Message + ")";
-            Log.Warning("The preference file '" + path + "' could not be read (" + e.Message + "); it is left as it is, "
+            refusedBecause = problem;
+            Log.Warning("The preference file '" + path + "' could not be read (" + problem + "); it is left as it is, "
                 + "the preferences start empty and nothing is saved to it in this run.");
+            return;
+        }
+        if (found == PlainFile.Outcome.NotPlain)
+        {
+            // a pipe would hang the game and a device or a huge file holds no preferences: it is moved aside
+            // whole, so nothing is lost, and the store starts afresh
+            MoveAside(path, problem);
             return;
         }
         try
@@ -134,18 +140,23 @@ public static class Preferences
         catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
         {
             values.Clear();
-            var aside = SetAside(path, out var why);
-            if (aside is not null)
-            {
-                Log.Warning("The preference file '" + path + "' could not be read (" + e.Message + "); it was moved to '"
-                    + Path.GetFileName(aside) + "' and the preferences start empty.");
-            }
-            else
-            {
-                refusedBecause = "it could not be read and could not be moved aside";
-                Log.Warning("The preference file '" + path + "' could not be read (" + e.Message + ") and could not be moved aside ("
-                    + why + "); it is left as it is, the preferences start empty and nothing is saved to it in this run.");
-            }
+            MoveAside(path, e.Message);
+        }
+    }
+
+    static void MoveAside(string path, string problem)
+    {
+        var aside = SetAside(path, out var why);
+        if (aside is not null)
+        {
+            Log.Warning("The preference file '" + path + "' could not be read (" + problem + "); it was moved to '"
+                + Path.GetFileName(aside) + "' and the preferences start empty.");
+        }
+        else
+        {
+            refusedBecause = "it could not be read and could not be moved aside";
+            Log.Warning("The preference file '" + path + "' could not be read (" + problem + ") and could not be moved aside ("
+                + why + "); it is left as it is, the preferences start empty and nothing is saved to it in this run.");
         }
     }
 
@@ -175,7 +186,8 @@ public static class Preferences
             if (File.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside);
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -200,7 +212,7 @@ public static class Preferences
         var temp = path + TempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = PlainFile.CreateFresh(temp))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
                 {

@@ -167,7 +167,26 @@ public sealed class HttpTests : IDisposable
         { "/relative/", false },
         { "host:8787/", false },
         { "", false },
+        { "http://host/a\u200Bb/", false },
+        { "http://host/\u202Eevil/", false },
+        { "http://b\u00FCcher.example/\u00E9/", true },
+        { "HTTP://HOST:1/", true },
+        { "http://host:99999/", false },
+        { "http://[::1/", false },
+        { "javascript:alert(1)", false },
     };
+
+    [Theory]
+    [InlineData(Http.MaxBaseAddress, true)]
+    [InlineData(Http.MaxBaseAddress + 1, false)]
+    [InlineData(200_000, false)]
+    public void ABaseAddress_HasABoundedLength(int length, bool valid)
+    {
+        const string Start = "http://host/";
+        var url = Start + new string('a', length - Start.Length - 1) + "/";
+        Assert.Equal(valid, Http.IsValidBaseAddress(url, out var why));
+        Assert.True(why.Length < 400, "the message carries the whole address");
+    }
 
     [Theory]
     [MemberData(nameof(BaseAddresses))]

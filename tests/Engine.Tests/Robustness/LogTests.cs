@@ -167,4 +167,26 @@ public sealed class LogTests : IDisposable
         Assert.True(new FileInfo(file + ".1").Length <= Log.MaxFileBytes + 2000);
         Assert.False(File.Exists(file + ".2"));
     }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    public void ALogPathThatIsNoFile_NeverHoldsUpTheGame_AndTheLogStaysOnTheConsole(string kind)
+    {
+        var file = Path.Combine(dir, "game.log");
+        if (kind == "a folder") Directory.CreateDirectory(file);
+        else
+        {
+            if (OperatingSystem.IsWindows()) return;
+            // opening a pipe for writing waits for a reader without end
+            using var p = System.Diagnostics.Process.Start("mkfifo", file)!;
+            p.WaitForExit();
+        }
+        var captured = Log.StartCapture();
+        Log.ToFile(file, append: false);
+        Log.Info("after");
+        Assert.Contains(captured, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot write the log to"));
+        Assert.Contains(captured, e => e.Message == "after");
+    }
 }
+

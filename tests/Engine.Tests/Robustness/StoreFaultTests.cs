@@ -132,4 +132,69 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(content.Trim(), Device.UniqueIdentifier);
         Assert.Empty(Warnings);
     }
+
+    /// <summary>Puts something other than a plain file at the path; false where this system cannot make it.</summary>
+    static bool PutInPlace(string path, string kind)
+    {
+        switch (kind)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path);
+                return true;
+            case "a link loop":
+                File.CreateSymbolicLink(path, Path.GetFileName(path));
+                return true;
+            case "a link to an endless device":
+                if (!File.Exists("/dev/zero")) return false;
+                File.CreateSymbolicLink(path, "/dev/zero");
+                return true;
+            case "a huge sparse file":
+                using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(3L << 30);
+                return true;
+            default:
+                // a named pipe: an ordinary open for reading or writing waits for the other end without end
+                if (OperatingSystem.IsWindows()) return false;
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)!) p.WaitForExit();
+                return File.Exists(path);
+        }
+    }
+
+    static readonly string[] NotPlain = ["a pipe", "a folder", "a link loop", "a link to an endless device", "a huge sparse file"];
+
+    public static TheoryData<string> NotPlainKinds => new(NotPlain);
+
+    [Theory]
+    [MemberData(nameof(NotPlainKinds))]
+    public void SomethingThatIsNotAPlainFile_InPlaceOfThePreferences_IsMovedAside_AndTheStoreSaves(string kind)
+    {
+        if (!PutInPlace(Store, kind)) return;
+
+        Assert.False(Preferences.HasKey("saveKey"));
+        Assert.False(Preferences.WritesRefused);
+        Assert.Contains(Warnings, w => w.Contains("moved to 'preferences.json.corrupt-1'"));
+        Assert.True(File.Exists(Store + ".corrupt-1") || Directory.Exists(Store + ".corrupt-1") || new FileInfo(Store + ".corrupt-1").LinkTarget is not null);
+        Assert.True(Preferences.SetString("saveKey", "kept"));
+        Preferences.Reload();
+        Assert.Equal("kept", Preferences.GetString("saveKey"));
+    }
+
+    [Theory]
+    [MemberData(nameof(NotPlainKinds))]
+    public void SomethingThatIsNotAPlainFile_InPlaceOfTheDeviceId_GivesAFreshId(string kind)
+    {
+        if (!PutInPlace(Path.Combine(dir, Device.IdentifierFileName), kind)) return;
+        Assert.Matches("^[0-9a-f]{32}$", Device.UniqueIdentifier);
+        Assert.Contains(Warnings, w => w.Contains("device id") && w.Contains("a new id was made"));
+    }
+
+    [Theory]
+    [InlineData(Preferences.FileName + ".tmp")]
+    [InlineData(Device.IdentifierFileName + ".tmp")]
+    public void APipeWhereATemporaryFileGoes_DoesNotHoldUpTheSave(string name)
+    {
+        if (!PutInPlace(Path.Combine(dir, name), "a pipe")) return;
+        Assert.Matches("^[0-9a-f]{32}$", Device.UniqueIdentifier);
+        Assert.True(Preferences.SetString("saveKey", "kept"));
+        Assert.Empty(Warnings);
+    }
 }

@@ -83,7 +83,7 @@ public static class GameProcess
         }
     }
 
-    public const int SIGTERM = 15, SIGINT = 2, SIGHUP = 1;
+    public const int SIGTERM = 15, SIGINT = 2, SIGHUP = 1, SIGQUIT = 3;
 
     [DllImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
     static extern int SysKill(int pid, int signal);

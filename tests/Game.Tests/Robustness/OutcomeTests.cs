@@ -45,4 +45,36 @@ public class OutcomeTests
         Bootstrap.GameRestart(0);
         Assert.Contains("\"Level\":2,", Preferences.GetString(PlayerDataInstaller.saveKey));
     }
+
+    [Fact]
+    public void AWinSittingOnTheResultScreen_IsSaved_WhenTheRunIsAskedToEnd()
+    {
+        var stored = new PlayerData { Level = 2, currentLevel = 2, isTutor = 1, progressEnemyType = 2, lastLevelCreateNewEnemy = 2 };
+        using var run = new GameRun(bot: false, stored: stored);
+        run.Host.Run(30);
+        SceneManager.FindObjectOfType<FinishCollisionSystem>()!.Victory();
+        Assert.True(run.Host.RunUntil(() => UIManager.GetUIScreen<FinishUI>().screenVictory!.ActiveSelf, 600), "the victory panel never showed");
+
+        // what a quit signal does, as the runner honours it: the frame loop stops, then the quit notification
+        Application.Quit();
+        Assert.Equal(0, run.Host.Run(100));
+        run.Host.Loop.NotifyQuit();
+
+        Assert.Contains("\"Level\":3,", Preferences.GetString(PlayerDataInstaller.saveKey));
+    }
+
+    [Fact]
+    public void AWinOnTheResultScreen_IsSaved_BeforeAnUnexpectedErrorEndsTheRun()
+    {
+        var stored = new PlayerData { Level = 2, currentLevel = 2, isTutor = 1, progressEnemyType = 2, lastLevelCreateNewEnemy = 2 };
+        using var run = new GameRun(bot: false, stored: stored);
+        run.Host.Run(30);
+        SceneManager.FindObjectOfType<FinishCollisionSystem>()!.Victory();
+        Assert.True(run.Host.RunUntil(() => UIManager.GetUIScreen<FinishUI>().screenVictory!.ActiveSelf, 600), "the victory panel never showed");
+
+        // what the runner does while an error that escaped every guard is on its way out
+        Assert.False(TurretRoad.GameRunner.SaveBeforeStopping());
+        Assert.Contains("\"Level\":3,", Preferences.GetString(PlayerDataInstaller.saveKey));
+    }
 }
+

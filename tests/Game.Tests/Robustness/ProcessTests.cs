@@ -48,6 +48,15 @@ public sealed class ProcessTests : IDisposable
         { "--analytics-url|ftp://127.0.0.1/", "not an absolute http or https address" },
         { "--analytics-url|http://user:pw@127.0.0.1/", "user name or password" },
         { "--analytics-url|", "--analytics-url needs an address" },
+        { "--frames|99999999999", "--frames needs a whole number" },
+        { "--seed|abc", "--seed needs a whole number" },
+        { "--frames=", "--frames needs a whole number" },
+        { "--replay|", "--replay needs FILE, got an empty value" },
+        { "--replay= ", "--replay needs FILE, got an empty value" },
+        { "--export-sounds|", "--export-sounds needs DIR, got an empty value" },
+        { "", "unknown option ''" },
+        { "--|--headless", "unknown option '--'" },
+        { "--bogus=1", "unknown option '--bogus=1'" },
     };
 
     [Theory]
@@ -59,6 +68,12 @@ public sealed class ProcessTests : IDisposable
         AssertOneLine(r, says);
         Assert.False(Directory.Exists(Saves), "a refused start wrote to the save folder");
     }
+
+    [Theory]
+    [InlineData("--frames=7|--seed=-3|--save-dir=a=b", "--frames|7|--seed|-3|--save-dir|a=b")]
+    [InlineData("--frames|3|--frames|9", "--frames|9")]
+    public void OptionsJoinedWithEquals_OrRepeated_ReadAsTheLastSpelledOut(string given, string same) =>
+        Assert.Equal(GameOptions.Parse(same.Split('|')), GameOptions.Parse(given.Split('|')));
 
     [Fact]
     public void ABadAnalyticsAddressInTheEnvironment_IsRefusedToo()
@@ -185,6 +200,7 @@ public sealed class ProcessTests : IDisposable
     [InlineData(SIGTERM, "SIGTERM")]
     [InlineData(SIGINT, "SIGINT")]
     [InlineData(SIGHUP, "SIGHUP")]
+    [InlineData(SIGQUIT, "SIGQUIT")]
     public void ASignal_EndsTheRunThroughTheQuit_SavingProgress_AndASecondCopyIsRefused(int signal, string name)
     {
         var log = Path.Combine(Saves, Program.LogFileName);

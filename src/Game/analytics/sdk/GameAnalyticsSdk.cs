@@ -53,6 +53,8 @@ public static class GameAnalyticsSdk
             + ",\"utc\":\"" + e.Utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + "\"}";
         try
         {
+            // appending to a pipe would wait for a reader, and the game with it
+            if (!PlainFile.CanWrite(EventsFilePath, out var why)) throw new IOException("'" + EventsFilePath + "' is not a file to append to: " + why);
             File.AppendAllText(EventsFilePath, line + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
