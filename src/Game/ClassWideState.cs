@@ -25,6 +25,8 @@ public static class ClassWideState
         SocialSdk.Reset();
         GameAnalyticsSdk.Reset();
         TervaneAnalytics.Reset();
+        Presentation.GameSettings.Reset();
+        Presentation.Shell.StartScreenPending = false;
         Resources.Clear();
         Presentation.GameSettings.Reset();
         Presentation.Shell.StartScreenPending = false;
