@@ -75,7 +75,7 @@ public sealed class Replay
             w.Write(sum);
         }
         var temp = full + ".tmp";
-        File.WriteAllBytes(temp, body.ToArray());
+        using (var stream = PlainFile.CreateFresh(temp)) body.WriteTo(stream);
         File.Move(temp, full, overwrite: true);
     }
 
