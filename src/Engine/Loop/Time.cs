@@ -12,14 +12,23 @@ public static class Time
     internal sealed class State
     {
         internal float TimeScale = 1f;
-        internal float FixedDeltaTime = DefaultFixedDeltaTime;
+        float fixedDeltaTime = DefaultFixedDeltaTime, frameDelta;
+        bool inFixedStep;
+
+        internal float FixedDeltaTime { get => fixedDeltaTime; set { fixedDeltaTime = value; Refresh(); } }
+        internal float FrameDelta { get => frameDelta; set { frameDelta = value; Refresh(); } }
+        internal bool InFixedStep { get => inFixedStep; set { inFixedStep = value; Refresh(); } }
+
+        /// <summary>What <see cref="DeltaTime"/> answers, worked out whenever one of the three above changes.</summary>
+        internal float Delta;
+
+        void Refresh() => Delta = inFixedStep ? fixedDeltaTime : frameDelta;
+
         internal float UnscaledDeltaTime;
-        internal float FrameDelta;
         internal float TimeSinceStart;
         internal float RealTimeSinceStart;
         internal double RealTimeSinceStartPrecise;
         internal int FrameCount;
-        internal bool InFixedStep;
         internal bool Paused;
         internal Action<bool>? PausedChanged;
     }
@@ -45,8 +54,7 @@ public static class Time
     {
         get
         {
-            var run = framingClock ?? Run;
-            return run.InFixedStep ? run.FixedDeltaTime : run.FrameDelta;
+            return (framingClock ?? Run).Delta;
         }
     }
 

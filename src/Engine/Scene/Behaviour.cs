@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
     [RuntimeState] internal int RoutineCount;
     [RuntimeState] internal bool PendingStart;
 
+    /// <summary>The object's <see cref="SceneObject.ActiveInHierarchy"/>, kept by the object on every change.</summary>
+    [RuntimeState] internal bool ObjectActive;
+
     internal BehaviourClass Class { get; }
 
     protected Behaviour()
@@ -161,7 +164,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if (b.Class.TicksWhilePaused && b.enabled && b.State == LifeState.Started && b.AttachedTo!.ActiveInHierarchy) T.Send(b);
+                        if (b.Class.TicksWhilePaused && b.enabled && b.State == LifeState.Started && b.ObjectActive) T.Send(b);
                     }
                 }
                 else
@@ -169,7 +172,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if (b.enabled && b.State == LifeState.Started && b.AttachedTo!.ActiveInHierarchy) T.Send(b);
+                        if (b.enabled && b.State == LifeState.Started && b.ObjectActive) T.Send(b);
                     }
                 }
             }

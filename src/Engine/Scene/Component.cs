@@ -8,9 +8,6 @@ public abstract class Component : EngineObject
 {
     SceneObject? owner;
 
-    /// <summary>The object this component is attached to, unchecked (engine loops that know it is attached).</summary>
-    internal SceneObject? AttachedTo => owner;
-
     /// <summary>Global creation sequence: the scene order of components within one execution order.</summary>
     internal long Sequence { get; set; }
 

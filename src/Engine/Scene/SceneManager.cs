@@ -72,7 +72,6 @@ public static class SceneManager
         run.LoadCount++;
         World.WakeScene();
         World.RunStarts();
-        World.MakeTickRoom();
     }
 
     static void Unload(State run)

@@ -76,7 +76,19 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when the own flag and every ancestor's flag are set (always false for templates).</summary>
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        private set
+        {
+            activeInHierarchy = value;
+            // each behaviour keeps a copy, so the tick walks test it without a visit to its object
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b) b.ObjectActive = value;
+        }
+    }
+
+    bool activeInHierarchy;
 
     internal bool KeepAcrossLoadsFlag { get; set; }
 
@@ -121,6 +133,7 @@ public sealed class SceneObject : EngineObject
     internal void AttachComponent(Component c, bool wake = true)
     {
         c.Attach(this);
+        if (c is Behaviour attached) attached.ObjectActive = activeInHierarchy;
         c.Sequence = World.NextSequence();
         components.Add(c);
         c.OnAttached();

@@ -235,18 +235,6 @@ internal static class World
 
     internal static void RunLateUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.LateTick>(run.LateUpdates.Items, paused);
 
-    /// <summary>
-    /// After a load: room in the tick lists for as many behaviours again as the scene started with, so the
-    /// copies made in play do not grow them (a doubling of a list of thousands, mid-level) as they come and go.
-    /// </summary>
-    internal static void MakeTickRoom()
-    {
-        var run = Run;
-        run.Updates.MakeRoom();
-        run.FixedUpdates.MakeRoom();
-        run.LateUpdates.MakeRoom();
-    }
-
     internal static void CompactTickLists(State run)
     {
         // a frame in which nothing was destroyed leaves nothing to drop: the lists are not even scanned
@@ -312,10 +300,5 @@ internal static class World
         }
 
         public void Clear() => Items.Clear();
-
-        public void MakeRoom()
-        {
-            if (Items.Capacity < Items.Count * 2) Items.Capacity = Items.Count * 2;
-        }
     }
 }

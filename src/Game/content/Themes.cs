@@ -123,36 +123,16 @@ internal static partial class Themes
     static void HarbourScenery(Transform level, float length, ref Scatter s)
     {
         var root = Shape.Node(level, "Scenery", Vector3.Zero).Transform;
-        var containers = new[] { Paint.Container1, Paint.Container2, Paint.Container3, Paint.Concrete };
-        for (float z = -40f; z < length + 320f; z += 14f)
+        Rows(root, length, 14f, 30f, ref s,
+            (0.55f, static (Transform r, Vector3 p, ref Scatter sc) => ContainerStack(r, p + new Vector3(MathF.Sign(p.X) * 2f, 0f, 0f), ref sc)),
+            (0.15f, Warehouse));
+        Lines(length, 14f, (side, z) =>
         {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * (Clear + 2f + s.Range(0f, 30f));
-                float pick = s.Next();
-                if (pick < 0.55f)
-                {
-                    int stack = 1 + (int)(s.Next() * 3f);
-                    float yaw = s.Next() < 0.5f ? 0f : 90f;
-                    for (int i = 0; i < stack; i++)
-                        Shape.Box(root, "Container", new Vector3(x, 1.3f + i * 2.6f, z), new Vector3(2.5f, 2.6f, 6f), containers[(int)(s.Next() * containers.Length) % containers.Length], new Vector3(0f, yaw, 0f));
-                }
-                else if (pick < 0.7f)
-                {
-                    float w = s.Range(10f, 18f), h = s.Range(6f, 10f);
-                    var p = new Vector3(side * (Clear + 14f + s.Range(0f, 20f)), 0f, z);
-                    Shape.Box(root, "Warehouse", p + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, w * 1.2f), Paint.WallBlue);
-                    Shape.Box(root, "Warehouse Roof", p + new Vector3(0f, h + 0.3f, 0f), new Vector3(w + 0.6f, 0.6f, w * 1.2f + 0.6f), Paint.RoofDark);
-                }
-            }
-            for (int side = -1; side <= 1; side += 2)
-            {
-                // street lamps along the road
-                Shape.Box(root, "Lamp Post", new Vector3(side * 9.8f, 3f, z), new Vector3(0.2f, 6f, 0.2f), Paint.Gunmetal);
-                Shape.Box(root, "Lamp Arm", new Vector3(side * 9.0f, 6f, z), new Vector3(1.6f, 0.15f, 0.2f), Paint.Gunmetal);
-                Shape.Box(root, "Lamp", new Vector3(side * 8.3f, 5.85f, z), new Vector3(0.6f, 0.2f, 0.4f), Paint.Lamp);
-            }
-        }
+            // street lamps along the road
+            Shape.Box(root, "Lamp Post", new Vector3(side * 9.8f, 3f, z), new Vector3(0.2f, 6f, 0.2f), Paint.Gunmetal);
+            Shape.Box(root, "Lamp Arm", new Vector3(side * 9.0f, 6f, z), new Vector3(1.6f, 0.15f, 0.2f), Paint.Gunmetal);
+            Shape.Box(root, "Lamp", new Vector3(side * 8.3f, 5.85f, z), new Vector3(0.6f, 0.2f, 0.4f), Paint.Lamp);
+        });
         for (float z = 40f; z < length + 300f; z += 110f)
         {
             // harbour cranes
@@ -161,6 +141,26 @@ internal static partial class Themes
             Shape.Box(root, "Crane Leg", p + new Vector3(3f, 9f, 0f), new Vector3(1f, 18f, 1f), Paint.BossStripe);
             Shape.Box(root, "Crane Boom", p + new Vector3(0f, 18.5f, -6f), new Vector3(8f, 1.2f, 26f), Paint.BossStripe);
         }
+    }
+
+    static readonly Material[] Containers = { Paint.Container1, Paint.Container2, Paint.Container3, Paint.Concrete };
+
+    /// <summary>One to three shipping containers stacked, all turned the same way.</summary>
+    static void ContainerStack(Transform root, Vector3 p, ref Scatter s)
+    {
+        int stack = 1 + (int)(s.Next() * 3f);
+        float yaw = s.Next() < 0.5f ? 0f : 90f;
+        for (int i = 0; i < stack; i++)
+            Shape.Box(root, "Container", p + new Vector3(0f, 1.3f + i * 2.6f, 0f), new Vector3(2.5f, 2.6f, 6f), Containers[(int)(s.Next() * Containers.Length) % Containers.Length], new Vector3(0f, yaw, 0f));
+    }
+
+    /// <summary>A shed with a flat roof, set well back from the road.</summary>
+    static void Warehouse(Transform root, Vector3 place, ref Scatter s)
+    {
+        float w = s.Range(10f, 18f), h = s.Range(6f, 10f);
+        var p = SetBack(place, 14f, 34f, ref s);
+        Shape.Box(root, "Warehouse", p + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, w * 1.2f), Paint.WallBlue);
+        Shape.Box(root, "Warehouse Roof", p + new Vector3(0f, h + 0.3f, 0f), new Vector3(w + 0.6f, 0.6f, w * 1.2f + 0.6f), Paint.RoofDark);
     }
 
     static void Tree(Transform root, Vector3 p, float size, Material leaves)

@@ -13,12 +13,13 @@ public class TickGuardAndClockTests
 {
     public TickGuardAndClockTests() => Recorder.Journal.Clear();
 
-    public enum Off { DisabledBehaviour, InactiveObject, InactiveParent }
+    public enum Off { DisabledBehaviour, InactiveObject, InactiveParent, MovedUnderInactive }
 
     [Theory]
     [InlineData(Off.DisabledBehaviour)]
     [InlineData(Off.InactiveObject)]
     [InlineData(Off.InactiveParent)]
+    [InlineData(Off.MovedUnderInactive)]
     public void ABehaviourSwitchedOff_GetsNoFixedFrameOrLateTick_UntilSwitchedOnAgain(Off how)
     {
         Recorder r = null!;
@@ -51,6 +52,15 @@ public class TickGuardAndClockTests
             case Off.DisabledBehaviour: b.Enabled = on; break;
             case Off.InactiveObject: b.SceneObject.SetActive(on); break;
             case Off.InactiveParent: parent.SetActive(on); break;
+            case Off.MovedUnderInactive:
+                if (on) b.Transform.SetParent(parent.Transform);
+                else
+                {
+                    var shelf = new SceneObject("shelf");
+                    shelf.SetActive(false);
+                    b.Transform.SetParent(shelf.Transform);
+                }
+                break;
         }
     }
 
