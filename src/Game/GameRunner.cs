@@ -93,7 +93,7 @@ public static class GameRunner
     static int RunWindow(GameOptions options, Replay? playback)
     {
         GameSettings.Load();
-        Replay? recording = null;
+        ReplayWriter? recording = null;
         int next = 0;
         var window = new WindowHostOptions
         {
@@ -145,7 +145,7 @@ public static class GameRunner
     {
         using var host = new HeadlessHost(seed: playback is null ? options.Seed : Replays.Seed(playback));
         GameSettings.Load();
-        Replay? recording = null;
+        ReplayWriter? recording = null;
         if (playback is not null)
         {
             Start(playback);
@@ -155,7 +155,7 @@ public static class GameRunner
         {
             // a headless run follows the engine's clock from its start, so a replay of it stamps the same times
             recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: false, uiFilter: false);
-            Clock.FollowEngineTime(Replays.StartUtc(recording));
+            Clock.FollowEngineTime(Replays.StartUtc(recording.Header));
             Input.Source = new ReplayRecorder(options.Bot ? new Content.Bot() : host.ScriptedInput, recording);
         }
         host.Load(0);

@@ -4,27 +4,6 @@ using System.Text;
 
 namespace Engine;
 
-/// <summary>One frame of a replay: what the engine's clock and input source gave that frame.</summary>
-public struct ReplayFrame
-{
-    /// <summary>Real seconds of the frame.</summary>
-    public float FrameTime;
-
-    /// <summary>Whether the engine was paused at the frame's start.</summary>
-    public bool Paused;
-
-    /// <summary>The screen's size in pixels that frame (layout and pointer positions depend on it).</summary>
-    public int ScreenWidth, ScreenHeight;
-
-    public Vector2 Pointer;
-    public bool Primary;
-    public Vector2 Stick;
-    public bool Fire;
-
-    /// <summary>Held keys, one bit per <see cref="Key"/> value.</summary>
-    public ulong KeysLow, KeysHigh;
-}
-
 /// <summary>
 /// A recorded run: a header of text values the game needs to start the same way (seed, saved state, …) and
 /// every frame's clock and raw input. The file is "TRREPLAY", a format version, the header, the frames and a
@@ -35,47 +14,25 @@ public struct ReplayFrame
 public sealed class Replay
 {
     public const int FormatVersion = 1;
-    const int FrameBytes = 4 + 1 + 4 + 4 + 4 * 4 + 16;
-    static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
-    static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
+    internal const int FrameBytes = 4 + 1 + 4 + 4 + 4 * 4 + 16;
+    internal static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
+    internal static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
 
     public Dictionary<string, string> Header { get; } = new(StringComparer.Ordinal);
     public List<ReplayFrame> Frames { get; } = new();
 
     public string Get(string key, string fallback = "") => Header.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>Writes the replay whole to a temporary file that then replaces <paramref name="path"/>.</summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(Header.Count);
-            foreach (var (k, v) in Header)
-            {
-                w.Write(k);
-                w.Write(v);
-            }
-            w.Write(Frames.Count);
-            Span<byte> buf = stackalloc byte[FrameBytes];
-            foreach (var f in Frames)
-            {
-                Encode(f, buf);
-                w.Write(buf);
-            }
-        }
-        uint sum = Checksum(body.GetBuffer().AsSpan(0, (int)body.Length));
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(TrailerMagic);
-            w.Write(Frames.Count);
-            w.Write(sum);
-        }
         var temp = full + ".tmp";
-        using (var stream = PlainFile.CreateFresh(temp)) body.WriteTo(stream);
+        using (var writer = new ReplayWriter(temp, Header))
+        {
+            foreach (var f in Frames) writer.Append(f);
+            writer.Complete();
+        }
         File.Move(temp, full, overwrite: true);
     }
 
@@ -122,7 +79,7 @@ public sealed class Replay
         return replay;
     }
 
-    static void Encode(in ReplayFrame f, Span<byte> b)
+    internal static void Encode(in ReplayFrame f, Span<byte> b)
     {
         BinaryPrimitives.WriteSingleLittleEndian(b, f.FrameTime);
         b[4] = (byte)((f.Paused ? 1 : 0) | (f.Primary ? 2 : 0) | (f.Fire ? 4 : 0));
@@ -150,10 +107,11 @@ public sealed class Replay
         KeysHigh = BinaryPrimitives.ReadUInt64LittleEndian(b[37..]),
     };
 
+    internal const uint ChecksumSeed = 2166136261;
+
     /// <summary>FNV-1a over the bytes: enough to tell a damaged file, not meant to resist tampering.</summary>
-    static uint Checksum(ReadOnlySpan<byte> data)
+    internal static uint Checksum(ReadOnlySpan<byte> data, uint h = ChecksumSeed)
     {
-        uint h = 2166136261;
         foreach (var x in data) h = (h ^ x) * 16777619;
         return h;
     }
@@ -169,62 +127,5 @@ public sealed class Replay
     {
         int i = (int)k;
         return i < 64 ? (f.KeysLow & (1UL << i)) != 0 : (f.KeysHigh & (1UL << (i - 64))) != 0;
-    }
-}
-
-/// <summary>
-/// Wraps an input source and keeps each frame's clock and raw input in a <see cref="Replay"/>. It polls in
-/// the input phase, after the engine's clock has started the frame, so it sees the frame's time and pause.
-/// </summary>
-public sealed class ReplayRecorder(IInputSource inner, Replay replay) : IInputSource
-{
-    static readonly Key[] keys = Enum.GetValues<Key>();
-
-    public IInputSource Inner { get; } = inner;
-    public Replay Replay { get; } = replay;
-
-    public void Poll(ref InputSample sample)
-    {
-        Inner.Poll(ref sample);
-        var f = new ReplayFrame
-        {
-            FrameTime = Time.UnscaledDeltaTime,
-            Paused = Time.Paused,
-            ScreenWidth = Rendering.Screen.Width,
-            ScreenHeight = Rendering.Screen.Height,
-            Pointer = sample.PointerPosition,
-            Primary = sample.PrimaryHeld,
-            Stick = sample.AimStick,
-            Fire = sample.FireHeld,
-        };
-        var held = sample.KeysHeld!;
-        if (held.Count > 0)
-            for (int i = 0; i < keys.Length; i++)
-                if (held.Contains(keys[i])) Replay.SetKey(ref f, keys[i]);
-        Replay.Frames.Add(f);
-    }
-}
-
-/// <summary>Feeds a replay's recorded input back, frame by frame; past the last frame nothing is held.</summary>
-public sealed class ReplayInput(Replay replay) : IInputSource
-{
-    static readonly Key[] keys = Enum.GetValues<Key>();
-    int next;
-
-    /// <summary>The index of the frame the next poll plays.</summary>
-    public int Next => next;
-
-    public void Poll(ref InputSample sample)
-    {
-        if (next >= replay.Frames.Count) return;
-        var f = replay.Frames[next++];
-        sample.PointerPosition = f.Pointer;
-        sample.PrimaryHeld = f.Primary;
-        sample.AimStick = f.Stick;
-        sample.FireHeld = f.Fire;
-        if ((f.KeysLow | f.KeysHigh) == 0) return;
-        var held = sample.KeysHeld!;
-        for (int i = 0; i < keys.Length; i++)
-            if (Replay.HasKey(f, keys[i])) held.Add(keys[i]);
     }
 }

@@ -73,9 +73,9 @@ public class PlaythroughTests
             int groundHits = 0;
             Signals.Get<CollisionEnemyCarSignal>().AddListener((other, _) => { if (other.CompareTag(Tags.Terrain)) groundHits++; });
             int frames = RunToResult(run);
-            // the analytics ids are fresh in every run and its stamps are wall-clock seconds; the rest of the log is the run's own
-            // a failed reply is logged when the network says so, not at a frame of the run's own
-            var log = string.Join("\n", run.Logs.Where(e => !e.Message.StartsWith("Failed to ping", StringComparison.Ordinal)).Select(e => e.Level + " " + e.Message));
+            // the analytics ids are fresh in every run and its stamps are wall-clock seconds, and the answer to its
+            // ping comes back on the sender's thread at a wall-clock moment; the rest of the log is the run's own
+            var log = string.Join("\n", run.Logs.Where(e => !e.Message.StartsWith("Failed to ping tervane", StringComparison.Ordinal) && !e.Message.StartsWith("Pinged tervane", StringComparison.Ordinal)).Select(e => e.Level + " " + e.Message));
             log = System.Text.RegularExpressions.Regex.Replace(log, "[0-9a-f]{32}", "<id>");
             log = System.Text.RegularExpressions.Regex.Replace(log, @"\b\d{10}\b", "<utc>");
             return (frames, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer, log, Preferences.GetString(PlayerDataInstaller.saveKey), groundHits);

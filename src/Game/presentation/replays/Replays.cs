@@ -17,6 +17,9 @@ public static class Replays
     public const string LastName = "last.replay";
     public const int Kept = 5;
 
+    /// <summary>The file a run's replay is written to while it plays; one left over from a run that never ended is cut short.</summary>
+    public const string RecordingName = "recording.tmp";
+
     const string SeedKey = "seed", StartKey = "startUtcTicks", DeviceKey = "device", RecordKey = "record",
         StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:";
 
@@ -27,34 +30,36 @@ public static class Replays
 
     public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
 
-    /// <summary>A new recording of a run about to start.</summary>
-    public static Replay Begin(int seed, DateTime startUtc, bool startScreen, bool uiFilter)
+    /// <summary>A new recording of a run about to start, written to <see cref="RecordingName"/> until it is finished.</summary>
+    public static ReplayWriter Begin(int seed, DateTime startUtc, bool startScreen, bool uiFilter)
     {
-        var r = new Replay();
-        r.Header[SeedKey] = seed.ToString(CultureInfo.InvariantCulture);
-        r.Header[StartKey] = startUtc.Ticks.ToString(CultureInfo.InvariantCulture);
-        r.Header[DeviceKey] = Device.UniqueIdentifier;
-        if (Preferences.HasKey(PlayerDataInstaller.saveKey)) r.Header[RecordKey] = Preferences.GetString(PlayerDataInstaller.saveKey);
-        r.Header[StartScreenKey] = startScreen ? "1" : "0";
-        r.Header[UiFilterKey] = uiFilter ? "1" : "0";
+        var header = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [SeedKey] = seed.ToString(CultureInfo.InvariantCulture),
+            [StartKey] = startUtc.Ticks.ToString(CultureInfo.InvariantCulture),
+            [DeviceKey] = Device.UniqueIdentifier,
+        };
+        if (Preferences.HasKey(PlayerDataInstaller.saveKey)) header[RecordKey] = Preferences.GetString(PlayerDataInstaller.saveKey);
+        header[StartScreenKey] = startScreen ? "1" : "0";
+        header[UiFilterKey] = uiFilter ? "1" : "0";
         foreach (var key in settingKeys)
-            if (Preferences.HasKey(key)) r.Header[SettingPrefix + key] = Preferences.GetString(key);
-        return r;
+            if (Preferences.HasKey(key)) header[SettingPrefix + key] = Preferences.GetString(key);
+        return new ReplayWriter(Path.Combine(Application.DataPath, Folder, RecordingName), header);
     }
 
-    /// <summary>Writes the recording as the last replay, moving the older ones down the line.</summary>
-    public static void Finish(Replay replay)
+    /// <summary>Completes the recording and makes it the last replay, moving the older ones down the line.</summary>
+    public static void Finish(ReplayWriter recording)
     {
         var dir = Path.Combine(Application.DataPath, Folder);
         try
         {
-            Directory.CreateDirectory(dir);
+            recording.Complete();
             string Older(int n) => Path.Combine(dir, "previous-" + n.ToString(CultureInfo.InvariantCulture) + ".replay");
             if (File.Exists(Older(Kept - 1))) File.Delete(Older(Kept - 1));
             for (int n = Kept - 2; n >= 1; n--)
                 if (File.Exists(Older(n))) File.Move(Older(n), Older(n + 1));
             if (File.Exists(LastPath)) File.Move(LastPath, Older(1));
-            replay.Save(LastPath);
+            File.Move(recording.Path, LastPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,7 +69,10 @@ public static class Replays
 
     public static int Seed(Replay r) => int.Parse(r.Get(SeedKey, "12345"), CultureInfo.InvariantCulture);
 
-    public static DateTime StartUtc(Replay r) => new(long.Parse(r.Get(StartKey, "0"), CultureInfo.InvariantCulture), DateTimeKind.Utc);
+    public static DateTime StartUtc(Replay r) => StartUtc(r.Header);
+
+    public static DateTime StartUtc(IReadOnlyDictionary<string, string> header) =>
+        new(long.Parse(header.TryGetValue(StartKey, out var v) ? v : "0", CultureInfo.InvariantCulture), DateTimeKind.Utc);
 
     public static bool StartScreen(Replay r) => r.Get(StartScreenKey) == "1";
 

@@ -4,19 +4,6 @@ using Engine;
 
 namespace TurretRoad.Presentation;
 
-/// <summary>The best figures of one level, as kept in the stats file.</summary>
-public sealed class LevelBest
-{
-    public int Plays { get; set; }
-    public int Wins { get; set; }
-
-    /// <summary>The quickest win, in seconds of play; null before the first win.</summary>
-    public float? BestTime { get; set; }
-
-    public int MostKills { get; set; }
-    public float BestAccuracy { get; set; }
-}
-
 /// <summary>
 /// The player's best figures per level, in a file of their own in the save folder (<see cref="FileName"/>),
 /// apart from the saved record and the preference store. Written whole to a temporary file that then

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -24,7 +23,6 @@ public sealed class Shell : Behaviour
     internal SceneObject pauseLayer = null!;
     internal SceneObject confirmLayer = null!;
     internal SceneObject settingsLayer = null!;
-    internal Text fps = null!;
     internal Text nextLevel = null!;
     internal readonly List<SettingRow> rows = new();
 
@@ -34,9 +32,6 @@ public sealed class Shell : Behaviour
     readonly List<Button> focusable = new();
     readonly List<Color> focusColors = new();
     int focus;
-    float fpsAverage;
-    float fpsShownFor;
-    static readonly string[] fpsTexts = new string[1000];
 
     public bool StartOpen => startLayer.ActiveSelf;
     public bool PauseOpen => pauseLayer.ActiveSelf;
@@ -59,13 +54,8 @@ public sealed class Shell : Behaviour
         shell.confirmLayer = BuildConfirm(t, shell);
         shell.settingsLayer = BuildSettings(t, shell);
 
-        // in the bottom corner, clear of the top bar's health bar, and built last so it draws over the panels:
-        // it is turned on in the settings, where the player looks for it
-        shell.fps = ShellWidgets.Rect("FPS", t, new(1f, 0f), new(1f, 0f), new(-82f, 22f), new(150f, 36f)).AddComponent<Text>();
-        shell.fps.FontSize = 24f;
-        shell.fps.Alignment = TextAlignment.Right;
-        shell.fps.Color = new Color(1f, 1f, 0.6f);
-        shell.fps.SceneObject.SetActive(false);
+        // built last so it draws over the panels: it is turned on in the settings, where the player looks for it
+        FrameRateCounter.Build(t);
 
         if (StartScreenPending)
         {
@@ -99,8 +89,6 @@ public sealed class Shell : Behaviour
         else if (Time.Paused && !AnyOpen) OpenPause();
         else Navigate();
         if (StartOpen && nextLevel.Value.Length == 0 && RunStats.Current is { Level: > 0 } run) nextLevel.Value = run.Greeting();
-        if (fps.SceneObject.ActiveSelf != GameSettings.ShowFps) fps.SceneObject.SetActive(GameSettings.ShowFps);
-        if (GameSettings.ShowFps) TickFps();
     }
 
     /// <summary>What Escape does: close the top panel, or pause a running game.</summary>
@@ -226,18 +214,6 @@ public sealed class Shell : Behaviour
     void RefreshRows()
     {
         for (int i = 0; i < rows.Count; i++) rows[i].Refresh();
-    }
-
-    void TickFps()
-    {
-        float dt = Time.UnscaledDeltaTime;
-        if (dt <= 0f) return;
-        fpsAverage = fpsAverage <= 0f ? 1f / dt : fpsAverage + (1f / dt - fpsAverage) * 0.1f;
-        fpsShownFor += dt;
-        if (fpsShownFor < 0.25f) return;
-        fpsShownFor = 0f;
-        int n = Math.Clamp((int)MathF.Round(fpsAverage), 0, fpsTexts.Length - 1);
-        fps.Value = fpsTexts[n] ??= n.ToString(CultureInfo.InvariantCulture) + " FPS";
     }
 
     static SceneObject BuildStart(Transform parent, Shell shell)
