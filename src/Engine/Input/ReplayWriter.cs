@@ -36,6 +36,8 @@ public sealed class ReplayWriter : IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            // a pipe left at the path would take the frames until its buffer fills, then hold the game
+            if (!PlainFile.CanWrite(Path, out _) && File.Exists(Path)) File.Delete(Path);
             // unbuffered: the frames come in blocks of our own buffer, the header is written once
             file = new FileStream(Path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
             using var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true);

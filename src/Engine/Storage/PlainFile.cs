@@ -55,20 +55,20 @@ public static class PlainFile
                 return Outcome.NotPlain;
             }
             // a device that reports no length (/dev/zero) is read only up to the bound
-            var buffer = new byte[Math.Min(maxBytes + 1, Math.Max(stream.Length + 1, 4096))];
-            int n = 0;
-            while (n < buffer.Length)
+            var read = new MemoryStream((int)Math.Min(stream.Length + 1, maxBytes + 1));
+            var chunk = new byte[4096];
+            while (read.Length <= maxBytes)
             {
-                int got = stream.Read(buffer, n, buffer.Length - n);
+                int got = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - read.Length));
                 if (got == 0) break;
-                n += got;
+                read.Write(chunk, 0, got);
             }
-            if (n > maxBytes)
+            if (read.Length > maxBytes)
             {
                 why = "it holds more than the " + maxBytes + " bytes it may";
                 return Outcome.NotPlain;
             }
-            bytes = buffer.AsSpan(0, n).ToArray();
+            bytes = read.ToArray();
             return Outcome.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

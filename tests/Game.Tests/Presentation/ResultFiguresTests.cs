@@ -53,4 +53,25 @@ public sealed class ResultFiguresTests
         Assert.True(File.Exists(BestStats.FilePath + ".corrupt"));
         Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains(BestStats.FileName));
     }
+
+    [Fact]
+    public void APipeInPlaceOfTheStatsFile_OrOfItsTemporaryFile_NeverHoldsUpTheGame_NorAnEarlierSetAsideFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var run = new GameRun(bot: false);
+        File.WriteAllText(BestStats.FilePath + ".corrupt", "kept");
+        foreach (var path in new[] { BestStats.FilePath, BestStats.FilePath + ".tmp" })
+        {
+            // an ordinary open of a pipe waits for its other end without end
+            using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
+            p.WaitForExit();
+        }
+
+        var (before, after) = BestStats.Record(1, won: true, seconds: 50f, kills: 3, accuracy: 0.5f);
+        Assert.Equal((0, 1), (before.Plays, after.Plays));
+        Assert.Equal("kept", File.ReadAllText(BestStats.FilePath + ".corrupt"));
+        Assert.True(File.Exists(BestStats.FilePath + ".corrupt-2"), "the pipe was not set aside");
+        Assert.Equal(1, BestStats.Read()["1"].Plays);
+    }
 }
+

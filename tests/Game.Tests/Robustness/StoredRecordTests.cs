@@ -33,6 +33,9 @@ public class StoredRecordTests
         { "{\"Level\":1,\"lastLevelCreateNewEnemy\":9,\"progressEnemyType\":1,\"currentLevel\":1,\"isTutor\":1}", "lastLevelCreateNewEnemy was 9", "1,1,1,1,1" },
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":1,\"currentLevel\":0,\"isTutor\":-4}", "isTutor was -4", "0,0,1,0,0" },
         { "{\"Level\":0,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":1,\"currentLevel\":0,\"isTutor\":12}", "isTutor was 12", "0,0,1,0,1" },
+        // every field out of range at once, and a repeated key (the last one counts)
+        { "{\"Level\":-5,\"lastLevelCreateNewEnemy\":99,\"progressEnemyType\":-1,\"currentLevel\":-9,\"isTutor\":7}", "Level was -5, now 0; lastLevelCreateNewEnemy was 99, now 0; progressEnemyType was -1, now 1; currentLevel was -9, now 0; isTutor was 7", "0,0,1,0,1" },
+        { "{\"Level\":1,\"lastLevelCreateNewEnemy\":1,\"progressEnemyType\":1,\"currentLevel\":1,\"isTutor\":1,\"currentLevel\":-4}", "currentLevel was -4", "1,1,1,0,1" },
     };
 
     [Theory]

@@ -26,16 +26,40 @@ public static class BestStats
     public static Dictionary<string, LevelBest> Read()
     {
         var path = FilePath;
-        if (!File.Exists(path)) return new();
+        // a pipe would hang the game, a device or a huge file is no stats file: both are set aside like bad text
+        var found = PlainFile.Read(path, MaxFileBytes, out var bytes, out var why);
+        if (found == PlainFile.Outcome.Missing) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, LevelBest>>(File.ReadAllText(path), options) ?? new();
+            if (found != PlainFile.Outcome.Read) throw new IOException(why);
+            return JsonSerializer.Deserialize<Dictionary<string, LevelBest>>(bytes, options) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning("The stats file " + path + " could not be read (" + e.Message + "); it is set aside and the best figures start again");
-            try { File.Move(path, path + ".corrupt", overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            SetAside(path);
             return new();
+        }
+    }
+
+    /// <summary>Largest stats file read: a few figures per level.</summary>
+    const long MaxFileBytes = 1 << 20;
+
+    // to the first free "NAME.corrupt", "NAME.corrupt-2", …: an earlier set-aside file is never written over
+    static void SetAside(string path)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = path + ".corrupt" + (n == 1 ? "" : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return;
         }
     }
 
@@ -65,7 +89,7 @@ public static class BestStats
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(all, options));
+            using (var stream = PlainFile.CreateFresh(temp)) JsonSerializer.Serialize(stream, all, options);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
