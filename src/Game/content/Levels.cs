@@ -61,8 +61,10 @@ internal static class Levels
     /// </summary>
     public static readonly LevelDesign[] All =
     {
-        new("Meadow", 380f, Themes.Meadow, 11u, Country,
-            new WaveDesign("1 1 1 2", 30f),
+        // the first level is for learning: single buggies with long gaps and one pair, still enough cars to
+        // cost a player who never shoots all their health
+        new("Meadow", 440f, Themes.Meadow, 11u, Country,
+            new WaveDesign("1 1 1 1 1 2", 36f),
             ReturnBoss),
         new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []),
             new WaveDesign("1 2 1 2", 27f, Phase: 0.35f),
