@@ -7,6 +7,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Quelmo;
 using TurretRoad;
+using TurretRoad.Bots;
 using TurretRoad.Content;
 using TurretRoad.Gameplay;
 

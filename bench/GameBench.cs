@@ -4,6 +4,7 @@ using Engine;
 using Engine.Hosting;
 using Quelmo;
 using TurretRoad;
+using TurretRoad.Bots;
 using TurretRoad.Content;
 
 namespace Bench;

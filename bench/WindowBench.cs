@@ -5,13 +5,14 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Quelmo;
-using Raylib_cs;
-using TurretRoad;
-using TurretRoad.Content;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
+using Raylib_cs;
 using Transform = Engine.Transform;
+using TurretRoad;
+using TurretRoad.Bots;
+using TurretRoad.Content;
 
 namespace Bench;
 

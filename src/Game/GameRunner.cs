@@ -129,7 +129,7 @@ public static class GameRunner
                 // the window keeps the system clock (a pause must not hold the wall-clock stamps); its replay
                 // follows the engine's clock from the recorded start, so its stamps come close but not exact
                 recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: !bot, uiFilter: !bot);
-                IInputSource raw = bot ? new Content.Bot() : Input.Source is UIInputFilter f ? f.Inner : Input.Source!;
+                IInputSource raw = bot ? new Bots.Bot() : Input.Source is UIInputFilter f ? f.Inner : Input.Source!;
                 var recorder = new ReplayRecorder(raw, recording);
                 Input.Source = bot ? recorder : new UIInputFilter(recorder);
                 Shell.StartScreenPending = !bot;
@@ -156,7 +156,7 @@ public static class GameRunner
             // a headless run follows the engine's clock from its start, so a replay of it stamps the same times
             recording = Replays.Begin(options.Seed, Clock.UtcNow, startScreen: false, uiFilter: false);
             Clock.FollowEngineTime(Replays.StartUtc(recording.Header));
-            Input.Source = new ReplayRecorder(options.Bot ? new Content.Bot() : host.ScriptedInput, recording);
+            Input.Source = new ReplayRecorder(options.Bot ? new Bots.Bot() : host.ScriptedInput, recording);
         }
         host.Load(0);
         int frames = 0;

@@ -13,7 +13,7 @@ public class ArchitectureTests
     const string Gameplay = "TurretRoad.Gameplay";
     const string Content = "TurretRoad.Content";
     const string Presentation = "TurretRoad.Presentation";
-    const string Bot = "TurretRoad.Bot";
+    const string Bot = "TurretRoad.Bots";
     const string Sdk = "TurretRoad.Analytics";
     const string Tervane = "Tervane";
 
@@ -54,6 +54,13 @@ public class ArchitectureTests
         // gameplay reports progress through the SDK glue, which sits below it
         var offending = Offending(Gameplay, Content, Presentation, Bot);
         Assert.True(offending.Count == 0, "gameplay refers to: " + string.Join(", ", offending));
+    }
+
+    [Fact]
+    public void TheBot_PlaysThroughInputOnly_NamingNeitherContentNorPresentation()
+    {
+        var offending = Offending(Bot, Content, Presentation);
+        Assert.True(offending.Count == 0, "the bot refers to: " + string.Join(", ", offending));
     }
 
     [Fact]

@@ -19,32 +19,6 @@ public enum Key
     GamepadA, GamepadB, GamepadStart,
 }
 
-/// <summary>What an input source reports for one frame; the engine derives phases and edges from it.</summary>
-public struct InputSample
-{
-    /// <summary>Pointer position in screen pixels from the bottom-left.</summary>
-    public Vector2 PointerPosition;
-
-    /// <summary>Whether the primary pointer button (left mouse button, first touch) is held.</summary>
-    public bool PrimaryHeld;
-
-    /// <summary>Keys held this frame.</summary>
-    public HashSet<Key>? KeysHeld;
-
-    /// <summary>An aiming stick (a gamepad's left stick), each axis −1..1, x right, y up; zero when there is none.</summary>
-    public Vector2 AimStick;
-
-    /// <summary>Whether a fire control other than the pointer (a gamepad's trigger or A button) is held.</summary>
-    public bool FireHeld;
-}
-
-/// <summary>Where input comes from: the window, a scripted source for tests, a bot.</summary>
-public interface IInputSource
-{
-    /// <summary>Called once per frame before any tick; fills the sample of this frame.</summary>
-    void Poll(ref InputSample sample);
-}
-
 /// <summary>
 /// Input as sampled once per frame before the ticks: every reader in a frame (ticks, routines) sees the
 /// same values, and "went down this frame" is true for exactly one frame. A drag with the primary button
@@ -242,41 +216,5 @@ public static class Input
         if (MathF.Abs(stick.X) > StickDeadZone) x += stick.X;
         if (MathF.Abs(stick.Y) > StickDeadZone) y += stick.Y;
         return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
-    }
-}
-
-/// <summary>
-/// Input for tests and bots: set the pointer and buttons, then advance frames. Changes take effect at the
-/// next frame's poll.
-/// </summary>
-public sealed class ScriptedInput : IInputSource
-{
-    readonly HashSet<Key> keys = new();
-
-    public Vector2 Pointer { get; set; }
-    public bool Primary { get; set; }
-
-    /// <summary>An aiming stick's tilt, each axis −1..1 (a gamepad's left stick).</summary>
-    public Vector2 Stick { get; set; }
-
-    /// <summary>A fire control other than the pointer (a gamepad's trigger).</summary>
-    public bool Fire { get; set; }
-
-    public void Press(Key key) => keys.Add(key);
-    public void Release(Key key) => keys.Remove(key);
-
-    /// <summary>Keys pressed for exactly one frame.</summary>
-    readonly HashSet<Key> taps = new();
-    public void Tap(Key key) => taps.Add(key);
-
-    public void Poll(ref InputSample s)
-    {
-        s.PointerPosition = Pointer;
-        s.PrimaryHeld = Primary;
-        s.AimStick = Stick;
-        s.FireHeld = Fire;
-        foreach (var k in keys) s.KeysHeld!.Add(k);
-        foreach (var k in taps) s.KeysHeld!.Add(k);
-        taps.Clear();
     }
 }

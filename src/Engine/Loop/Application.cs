@@ -78,7 +78,7 @@ public static class Application
     {
         var notify = Run.Notify;
         notify.Clear();
-        World.CollectBehaviours(notify);
+        LifeCycle.CollectBehaviours(notify);
         for (int i = 0; i < notify.Count; i++)
         {
             var b = notify[i];

@@ -1,18 +1,5 @@
 namespace Engine;
 
-/// <summary>A part of the engine that takes part in the fixed step (physics) or needs to hear of scene unloads.</summary>
-public interface IEngineModule
-{
-    /// <summary>One fixed step of dt seconds, after the fixed ticks of behaviours.</summary>
-    void FixedStep(float dt);
-
-    /// <summary>The loaded scene has just been torn down.</summary>
-    void OnSceneUnloaded();
-
-    /// <summary>The engine is shutting down or a new loop replaces this one.</summary>
-    void Shutdown();
-}
-
 /// <summary>
 /// One frame of the engine, in a fixed order that both hosts drive:
 /// 1 input poll; 2 start phase (behaviours that woke since the last frame start, in execution order);
@@ -35,7 +22,7 @@ public sealed class EngineLoop : IDisposable
     readonly List<(EngineObject Target, float Due)> destroyLater = new();
     // the run's blocks the frame walks, fetched once
     readonly Time.State clock;
-    readonly World.State life;
+    readonly LifeCycle.State life;
     readonly Input.State input;
     readonly Routines.State routines;
     float fixedAccumulator;
@@ -47,10 +34,10 @@ public sealed class EngineLoop : IDisposable
         previous?.Loop?.Dispose();
         Run = RunState.Begin(this, previous);
         clock = Run.Get<Time.State>();
-        life = Run.Get<World.State>();
+        life = Run.Get<LifeCycle.State>();
         input = Run.Get<Input.State>();
         routines = Run.Get<Routines.State>();
-        if (previous is not null) World.End(previous.Get<World.State>());
+        if (previous is not null) LifeCycle.End(previous.Get<LifeCycle.State>());
         Queue = new MainThreadQueue();
         Timers = new EngineTimers();
         SynchronizationContext.SetSynchronizationContext(Queue);
@@ -107,7 +94,7 @@ public sealed class EngineLoop : IDisposable
                 PendingLoad = null;
                 SceneManager.LoadNow(index);
             }
-            World.CompactTickLists(life);
+            LifeCycle.CompactTickLists(life);
         }
         finally
         {
@@ -124,7 +111,7 @@ public sealed class EngineLoop : IDisposable
             bool paused = clock.Paused;
             BeginClock(realDelta, paused);
             Input.Poll(input);
-            World.RunStarts(life);
+            LifeCycle.RunStarts(life);
             if (paused) RunPausedFrame();
             else RunGameFrame();
         }
@@ -137,9 +124,9 @@ public sealed class EngineLoop : IDisposable
     void RunGameFrame()
     {
         RunFixedSteps();
-        World.RunUpdates(life);
+        LifeCycle.RunUpdates(life);
         Routines.ResumeAll(routines);
-        World.RunLateUpdates(life);
+        LifeCycle.RunLateUpdates(life);
         Timers.CompleteDue();
         Queue.Drain();
         ApplyDestroys();
@@ -148,8 +135,8 @@ public sealed class EngineLoop : IDisposable
     /// <summary>A paused frame: only what lifts the pause (the UI) ticks; game time, physics and routines hold.</summary>
     void RunPausedFrame()
     {
-        World.RunUpdates(life, paused: true);
-        World.RunLateUpdates(life, paused: true);
+        LifeCycle.RunUpdates(life, paused: true);
+        LifeCycle.RunLateUpdates(life, paused: true);
         ApplyDestroys();
     }
 
@@ -182,7 +169,7 @@ public sealed class EngineLoop : IDisposable
             clock.InFixedStep = true;
             try
             {
-                World.RunFixedUpdates(life);
+                LifeCycle.RunFixedUpdates(life);
                 for (int i = 0; i < modules.Count; i++)
                 {
                     try { modules[i].FixedStep(dt); }
@@ -247,7 +234,7 @@ public sealed class EngineLoop : IDisposable
         Timers.Clear();
         Queue.Clear();
         // the run is over even if no loop of this flow follows (the next test runs in a flow of its own)
-        World.End(life);
+        LifeCycle.End(life);
         Run.Detach();
         if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -2,17 +2,6 @@ namespace Engine.Rendering;
 
 public enum PrimitiveMesh { Box, Sphere, Cylinder, Plane }
 
-/// <summary>A surface look shared by renderers; code may change its colour at run time.</summary>
-public sealed class Material(Color color)
-{
-    public Color Color { get; set; } = color;
-
-    public string Name { get; set; } = "Material";
-
-    /// <summary>Unlit materials draw their flat colour, ignoring the light (markers, glowing parts).</summary>
-    public bool Unlit { get; set; }
-}
-
 /// <summary>
 /// Draws a primitive mesh with a material at its object's placement (position, rotation, scale). The
 /// primitives are unit sized around the object's origin: a 1 × 1 × 1 box, a sphere of diameter 1, a

@@ -48,7 +48,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            World.OnEnabledChanged(this);
+            LifeCycle.OnEnabledChanged(this);
         }
     }
 

@@ -77,7 +77,7 @@ internal static class Instantiation
         else
         {
             root.MoveIntoWorld(false);
-            World.AddRoot(root);
+            LifeCycle.AddRoot(root);
             root.RefreshActiveInHierarchy();
         }
         return root;

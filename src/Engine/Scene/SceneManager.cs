@@ -60,25 +60,25 @@ public static class SceneManager
         Unload(run);
         run.ActiveSceneIndex = buildIndex;
         run.ActiveSceneName = entry.Name;
-        World.Building = true;
+        LifeCycle.Building = true;
         try
         {
             entry.Build();
         }
         finally
         {
-            World.Building = false;
+            LifeCycle.Building = false;
         }
         run.LoadCount++;
-        World.WakeScene();
-        World.RunStarts();
+        LifeCycle.WakeScene();
+        LifeCycle.RunStarts();
     }
 
     static void Unload(State run)
     {
         var teardown = run.Teardown;
         teardown.Clear();
-        teardown.AddRange(World.Roots);
+        teardown.AddRange(LifeCycle.Roots);
         for (int i = 0; i < teardown.Count; i++)
         {
             var root = teardown[i];
@@ -109,7 +109,7 @@ public static class SceneManager
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        var roots = World.Roots;
+        var roots = LifeCycle.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], list, includeInactive);
         return list;
     }
@@ -127,7 +127,7 @@ public static class SceneManager
     /// <summary>The first component of the class on an active object, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var roots = World.Roots;
+        var roots = LifeCycle.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindFirst<T>(roots[i], includeInactive);
@@ -153,7 +153,7 @@ public static class SceneManager
     /// <summary>The first active object with the tag (exact, case-sensitive), or null.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        var roots = World.Roots;
+        var roots = LifeCycle.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindTag(roots[i], tag);
@@ -179,7 +179,7 @@ public static class SceneManager
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        var roots = World.Roots;
+        var roots = LifeCycle.Roots;
         for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, list);
         return list;
     }
@@ -195,7 +195,7 @@ public static class SceneManager
     /// <summary>The first object with the exact name anywhere in the scene (active only unless includeInactive).</summary>
     public static SceneObject? Find(string name, bool includeInactive = false)
     {
-        var roots = World.Roots;
+        var roots = LifeCycle.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindName(roots[i], name, includeInactive);
@@ -218,5 +218,5 @@ public static class SceneManager
     }
 
     /// <summary>The root objects of the live scene, in scene order.</summary>
-    public static IReadOnlyList<SceneObject> Roots => World.Roots;
+    public static IReadOnlyList<SceneObject> Roots => LifeCycle.Roots;
 }

@@ -26,8 +26,8 @@ public sealed class SceneObject : EngineObject
         IsTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
-        Transform.Sequence = World.NextSequence();
-        if (!template) World.AddRoot(this);
+        Transform.Sequence = LifeCycle.NextSequence();
+        if (!template) LifeCycle.AddRoot(this);
         if (parent is not null) Transform.SetParent(parent, false);
         ActiveInHierarchy = ComputeActiveInHierarchy();
     }
@@ -134,10 +134,10 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         if (c is Behaviour attached) attached.ObjectActive = activeInHierarchy;
-        c.Sequence = World.NextSequence();
+        c.Sequence = LifeCycle.NextSequence();
         components.Add(c);
         c.OnAttached();
-        if (wake && ActiveInHierarchy && c is Behaviour b) World.OnBehaviourBecameActive(b);
+        if (wake && ActiveInHierarchy && c is Behaviour b) LifeCycle.OnBehaviourBecameActive(b);
     }
 
     /// <summary>The first component of the class (derived classes match) in component order, or null.</summary>
@@ -230,11 +230,11 @@ public sealed class SceneObject : EngineObject
         ActiveInHierarchy = now;
         if (now)
         {
-            World.OnObjectBecameActive(this);
+            LifeCycle.OnObjectBecameActive(this);
         }
         else
         {
-            World.OnObjectBecameInactive(this);
+            LifeCycle.OnObjectBecameInactive(this);
         }
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
@@ -252,10 +252,10 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed) return;
         // children first is not required; disable top-down, then destroy bottom-up
-        if (ActiveInHierarchy) World.OnObjectBecameInactive(this, includeChildren: true);
+        if (ActiveInHierarchy) LifeCycle.OnObjectBecameInactive(this, includeChildren: true);
         DestroySubtree();
         Transform.DetachForDestroy();
-        World.RemoveRoot(this);
+        LifeCycle.RemoveRoot(this);
     }
 
     void DestroySubtree()
@@ -266,7 +266,7 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is Behaviour b) World.SendDestroy(b);
+            if (c is Behaviour b) LifeCycle.SendDestroy(b);
             c.OnDestroyedInternal();
             c.IsDestroyed = true;
         }
@@ -280,8 +280,8 @@ public sealed class SceneObject : EngineObject
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
         {
-            if (ActiveInHierarchy) World.SendDisable(b);
-            World.SendDestroy(b);
+            if (ActiveInHierarchy) LifeCycle.SendDisable(b);
+            LifeCycle.SendDestroy(b);
         }
         c.OnDestroyedInternal();
         c.IsDestroyed = true;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Quelmo;
+using TurretRoad.Bots;
 using TurretRoad.Content;
 using TurretRoad.Gameplay;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Quelmo;
+using TurretRoad.Bots;
 using TurretRoad.Content;
 using TurretRoad.Gameplay;
 using TurretRoad.Presentation;

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Quelmo;
 using TurretRoad;
 using TurretRoad.Analytics;
+using TurretRoad.Bots;
 using TurretRoad.Content;
 using TurretRoad.Gameplay;
 

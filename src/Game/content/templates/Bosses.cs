@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using Engine.Rendering;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Content;

@@ -5,7 +5,7 @@ using Engine.UI;
 using Quelmo;
 using TurretRoad.Gameplay;
 
-namespace TurretRoad.Content;
+namespace TurretRoad.Presentation;
 
 /// <summary>
 /// Tells the player what a shot surprise box gave. It listens after the system that grants the surprise,
@@ -16,6 +16,9 @@ public sealed class BonusToastSystem : GameSystem, IIniting, IUpdating
     public const float ShowSeconds = 1.6f;
 
     public Text? toast;
+
+    /// <summary>The pause between shots of the quickest surprise (set by the content that installs this).</summary>
+    public float rapidFirePause;
 
     ShootPlayerSystem? shoot;
     float pauseBefore;
@@ -38,7 +41,7 @@ public sealed class BonusToastSystem : GameSystem, IIniting, IUpdating
         if (toast is null || shoot is null) return;
         // a box drawn while rapid fire is already on keeps it on: say so rather than "nothing"
         toast.Value = shoot.speedShoot < pauseBefore - 1e-4f ? "FASTER FIRE!"
-            : shoot.speedShoot <= GameContent.RapidFirePause + 1e-4f ? "RAPID FIRE KEPT"
+            : shoot.speedShoot <= rapidFirePause + 1e-4f ? "RAPID FIRE KEPT"
             : "NOTHING FOR THIS GUN";
         pauseBefore = shoot.speedShoot;
         StopRoutine(showing);

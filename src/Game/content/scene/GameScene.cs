@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Quelmo;
 using TurretRoad.Gameplay;
+using TurretRoad.Presentation;
 
 namespace TurretRoad.Content;
 

@@ -1,4 +1,4 @@
-namespace TurretRoad.Content;
+namespace TurretRoad.Bots;
 
 /// <summary>
 /// How a bot plays. The expert sees every target at once and aims dead on; the average player takes a

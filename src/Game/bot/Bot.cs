@@ -3,7 +3,7 @@ using Engine;
 using Quelmo;
 using TurretRoad.Gameplay;
 
-namespace TurretRoad.Content;
+namespace TurretRoad.Bots;
 
 /// <summary>
 /// A simple player for demonstrations and tests. It drags the pointer so that the turret points at the

@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace Engine.Physics;
 
-public enum ForceMode2D
-{
-    /// <summary>A force in newtons acting during the next 2D step only: Δv = F·dt/m.</summary>
-    Force,
-    /// <summary>An impulse applied at once: Δv = J/m.</summary>
-    Impulse,
-}
-
-/// <summary>2D physics settings, kept across scene loads and handed on to the next loop of the same flow.</summary>
-public static class Physics2D
-{
-    public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
-
-    /// <summary>The 2D settings of one run.</summary>
-    internal sealed class State : IHandedOn
-    {
-        internal Vector2 Gravity = DefaultGravity;
-
-        public object HandOn() => new State { Gravity = Gravity };
-    }
-
-    /// <summary>Gravity in units/s² in the XY plane.</summary>
-    public static Vector2 Gravity
-    {
-        get => RunState.Current.Get<State>().Gravity;
-        set => RunState.Current.Get<State>().Gravity = value;
-    }
-}
-
 /// <summary>
 /// A body in the XY plane. Dynamic bodies fall, take forces and are pushed apart from solid colliders;
 /// kinematic ones follow their transform. Rotation is not simulated.
@@ -95,28 +66,4 @@ public sealed class Rigidbody2D : Behaviour, ISimulatedBody
     protected override void OnDisable() => Sim?.Unregister(this);
 
     internal override void OnDestroyedInternal() => Sim?.Unregister(this);
-}
-
-/// <summary>An axis-aligned box in the XY plane: full extents <see cref="Size"/> around the offset, scaled by the object's scale.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    Vector2 size = Vector2.One;
-
-    public Vector2 Size
-    {
-        get => size;
-        set => size = value;
-    }
-}
-
-/// <summary>A circle in the XY plane; the radius is scaled by the larger of the object's x and y scales.</summary>
-public sealed class CircleCollider2D : Collider2D
-{
-    float radius = 0.5f;
-
-    public float Radius
-    {
-        get => radius;
-        set => radius = MathF.Max(0f, value);
-    }
 }

@@ -4,7 +4,7 @@ namespace Engine;
 /// The live object set and the life-cycle dispatcher: root objects in scene order, the tick lists sorted by
 /// execution order then scene order, and the behaviours waiting for their first start. Main thread only.
 /// </summary>
-internal static class World
+internal static class LifeCycle
 {
     /// <summary>The live object set and the life-cycle lists of one run.</summary>
     internal sealed class State

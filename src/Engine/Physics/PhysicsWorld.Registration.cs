@@ -1,0 +1,112 @@
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>Bodies and colliders join and leave the simulation (from the components' enable, disable and destroy).</summary>
+internal sealed partial class PhysicsWorld
+{
+    internal void Register(Rigidbody rb)
+    {
+        if (disposed || rb.Registered) return;
+        rb.Registered = true;
+        rb.Sim = this;
+        rb.ListIndex = bodies.Count;
+        bodies.Add(rb);
+        ownersDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        rb.Registered = false;
+        RemoveAt(bodies, rb.ListIndex, static (b, i) => b.ListIndex = i);
+        rb.ListIndex = -1;
+        if (rb.Body is { } body)
+        {
+            rb.Body = null;
+            // its colliders lose their shapes with it and are re-homed before the next step
+            for (int i = 0; i < body.Shapes.Count; i++)
+                if (body.Shapes[i] is ColliderShape cs && ReferenceEquals(cs.Collider.Shape, cs)) cs.Collider.Shape = null;
+            RemoveBody(body);
+        }
+        ownersDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (disposed || c.Registered) return;
+        c.Registered = true;
+        c.Sim = this;
+        c.Owner = null;
+        c.ListIndex = colliders.Count;
+        colliders.Add(c);
+        QueueBuild(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        RemoveAt(colliders, c.ListIndex, static (x, i) => x.ListIndex = i);
+        c.ListIndex = -1;
+        Detach(c);
+        c.Owner = null;
+        trackedDirty = true;
+    }
+
+    /// <summary>Size, centre or trigger flag changed: a new shape before the next step.</summary>
+    internal void Rebuild(Collider c)
+    {
+        Detach(c);
+        QueueBuild(c);
+    }
+
+    void QueueBuild(Collider c)
+    {
+        if (c.NeedsBuild) return;
+        c.NeedsBuild = true;
+        pendingBuilds.Add(c);
+    }
+
+    static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index < 0 || index > last) return;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    void RemoveBody(RigidBody body)
+    {
+        if (!body.IsValid) return;
+        if (inJitterStep) { deferredRemovals.Add(body); return; }
+        world.Remove(body);
+    }
+
+    readonly List<RigidBody> deferredRemovals = new();
+
+    /// <summary>Takes the collider's shape out of Jitter2 (its static body, or its owner's shape list).</summary>
+    void Detach(Collider c)
+    {
+        var shape = c.Shape;
+        c.Shape = null;
+        if (c.StaticBody is { } sb)
+        {
+            c.StaticBody = null;
+            RemoveBody(sb);
+        }
+        else if (shape?.RigidBody is { IsValid: true } body && c.Owner is { } owner && ReferenceEquals(owner.Body, body))
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.MassDirty = true;
+        }
+        trackedDirty = true;
+    }
+
+    /// <summary>The nearest taking-part rigid body on the collider's object or above it.</summary>
+    internal static Rigidbody? FindOwner(Collider c) => BodyOwner.Find<Rigidbody>(c.Transform, c.Registered);
+}

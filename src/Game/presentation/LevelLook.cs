@@ -1,0 +1,30 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The look of one level (sky, ground, light), applied when the level is shown. Levels are hidden when the
+/// scene wakes and only the one picked for the run is shown again, so only its look is ever applied.
+/// </summary>
+public sealed class LevelLook : Behaviour
+{
+    public Color sky = RenderSettings.DefaultSkyColor;
+    public Color ground = RenderSettings.DefaultGroundColor;
+    public Vector3 lightDirection = RenderSettings.DefaultLightDirection;
+    public float ambient = RenderSettings.DefaultAmbient;
+
+    /// <summary>The endless ground sits a little under the road's surface, so the road never flickers through it.</summary>
+    public const float GroundHeight = -0.08f;
+
+    protected override void Start()
+    {
+        RenderSettings.GroundEnabled = true;
+        RenderSettings.GroundColor = ground;
+        RenderSettings.GroundHeight = GroundHeight;
+        RenderSettings.LightDirection = lightDirection;
+        RenderSettings.Ambient = ambient;
+        foreach (var camera in SceneManager.FindObjectsOfType<Camera>(includeInactive: true)) camera.BackgroundColor = sky;
+    }
+}
