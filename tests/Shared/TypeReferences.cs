@@ -240,9 +240,9 @@ internal static class TypeReferences
                     yield return (Token(member.Parent, context), md.GetString(member.Name));
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)h);
-                    foreach (var s in Operand(spec.Method, context)) yield return s;
-                    foreach (var a in spec.DecodeSignature(this, context)) yield return (a, "");
+                    var generic = md.GetMethodSpecification((MethodSpecificationHandle)h);
+                    foreach (var s in Operand(generic.Method, context)) yield return s;
+                    foreach (var a in generic.DecodeSignature(this, context)) yield return (a, "");
                     break;
             }
         }
