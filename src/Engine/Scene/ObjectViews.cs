@@ -11,3 +11,11 @@ internal readonly struct ComponentView(SceneObject owner)
 
     public Component this[int index] => owner.ComponentAt(index);
 }
+
+/// <summary>A live, read-only view of one transform's children, read from the transform at every access, like <see cref="ComponentView"/>.</summary>
+internal readonly struct ChildView(Transform owner)
+{
+    public int Count => owner.ChildCount;
+
+    public Transform this[int index] => owner.GetChild(index);
+}
