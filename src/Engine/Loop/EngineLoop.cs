@@ -18,8 +18,9 @@ public sealed class EngineLoop : IDisposable
     public const int MaxFixedStepsPerFrame = 8;
 
     readonly List<IEngineModule> modules = new();
-    readonly List<EngineObject> destroyNow = new();
-    readonly List<(EngineObject Target, float Due)> destroyLater = new();
+    // room up front, so a fresh loop does not regrow these while the first level plays
+    readonly List<EngineObject> destroyNow = new(256);
+    readonly List<(EngineObject Target, float Due)> destroyLater = new(256);
     // the run's blocks the frame walks, fetched once
     readonly Time.State clock;
     readonly LifeCycle.State life;

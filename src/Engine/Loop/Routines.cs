@@ -74,7 +74,8 @@ internal static class Routines
     /// <summary>The live routines of one run.</summary>
     internal sealed class State
     {
-        internal readonly List<Routine> Running = new();
+        // room up front, so a fresh run does not regrow it while its first level plays
+        internal readonly List<Routine> Running = new(256);
         internal bool CompactNeeded;
     }
 

@@ -30,12 +30,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
     readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B, Vector3 Relative = default);
 
-    HashSet<Pair> found = new();
-    HashSet<Pair> current = new();
-    HashSet<Pair> previous = new();
-    readonly HashSet<Pair> collisionSeen = new();
-    readonly List<ContactEvent> events = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    HashSet<Pair> found = new(PairRoom);
+    HashSet<Pair> current = new(PairRoom);
+    HashSet<Pair> previous = new(PairRoom);
+    readonly HashSet<Pair> collisionSeen = new(PairRoom);
+    readonly List<ContactEvent> events = new(PairRoom);
+    readonly List<IDynamicTreeProxy> candidates = new(PairRoom);
     // the run's layer table, read in place: a change made during the run applies from the next pair test
     readonly uint[] layerMasks = RunState.Current.Get<Physics.State>().LayerMasks;
     JVector sweepReach;

@@ -87,7 +87,7 @@ internal sealed partial class PhysicsWorld
         world.Remove(body);
     }
 
-    readonly List<RigidBody> deferredRemovals = new();
+    readonly List<RigidBody> deferredRemovals = new(BodyRoom);
 
     /// <summary>Takes the collider's shape out of Jitter2 (its static body, or its owner's shape list).</summary>
     void Detach(Collider c)

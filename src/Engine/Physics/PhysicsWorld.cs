@@ -15,11 +15,15 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsWorld : IEngineModule
 {
+    // room made up front for a level's bodies and overlapping pairs, so a fresh world does not regrow its
+    // lists and sets while the level plays
+    const int BodyRoom = 1024, PairRoom = 256;
+
     readonly JWorld world = new();
-    readonly List<Rigidbody> bodies = new();
-    readonly List<Collider> colliders = new();
-    readonly List<Collider> pendingBuilds = new();
-    readonly List<Collider> trackedColliders = new();
+    readonly List<Rigidbody> bodies = new(BodyRoom);
+    readonly List<Collider> colliders = new(BodyRoom);
+    readonly List<Collider> pendingBuilds = new(BodyRoom);
+    readonly List<Collider> trackedColliders = new(BodyRoom);
     bool ownersDirty;
     bool trackedDirty;
     bool inJitterStep;

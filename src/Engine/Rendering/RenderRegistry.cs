@@ -13,8 +13,9 @@ internal static class RenderRegistry
         /// <summary>Cameras in creation order (the scene order of an authored scene).</summary>
         internal readonly List<Camera> Cameras = new();
 
-        internal readonly List<MeshRenderer> Meshes = new();
-        internal readonly List<ParticleSystem> Particles = new();
+        // room up front for a level's renderers, so a fresh run does not regrow these while it plays
+        internal readonly List<MeshRenderer> Meshes = new(2048);
+        internal readonly List<ParticleSystem> Particles = new(256);
     }
 
     static State Run => RunState.Current.Get<State>();

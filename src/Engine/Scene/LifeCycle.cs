@@ -9,7 +9,8 @@ internal static class LifeCycle
     /// <summary>The live object set and the life-cycle lists of one run.</summary>
     internal sealed class State
     {
-        internal readonly List<SceneObject> Roots = new();
+        // room up front: every shot's copy is a root, so a fresh run would regrow this while its level plays
+        internal readonly List<SceneObject> Roots = new(1024);
         internal readonly TickList Updates = new();
         internal readonly TickList FixedUpdates = new();
         internal readonly TickList LateUpdates = new();

@@ -9,7 +9,9 @@ public sealed class SceneObject : EngineObject
 {
     public const string DefaultTag = "Untagged";
 
-    readonly List<Component> components = new();
+    // the components in an array of the object's own, with a count: no list object per scene object
+    Component[] components = Array.Empty<Component>();
+    int componentCount;
     string name;
     string tag = DefaultTag;
     bool activeSelf = true;
@@ -83,7 +85,7 @@ public sealed class SceneObject : EngineObject
         {
             activeInHierarchy = value;
             // each behaviour keeps a copy, so the tick walks test it without a visit to its object
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < componentCount; i++)
                 if (components[i] is Behaviour b) b.ObjectActive = value;
         }
     }
@@ -96,7 +98,21 @@ public sealed class SceneObject : EngineObject
 
     public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in order, as they are at this read.</summary>
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            // an array of exactly the count answers as the list itself; spare room is let go first
+            if (componentCount != components.Length) Array.Resize(ref components, componentCount);
+            return components;
+        }
+    }
+
+    internal int ComponentCount => componentCount;
+
+    internal Component ComponentAt(int index) =>
+        (uint)index < (uint)componentCount ? components[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Activates or deactivates the object; wakes, enables and disables take effect at once.</summary>
     public void SetActive(bool value)
@@ -127,7 +143,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Room for n components at once, for a copy that knows how many it will attach.</summary>
     internal void ReserveComponents(int n)
     {
-        if (components.Count == 0 && n > components.Capacity) components.Capacity = n;
+        if (componentCount == 0 && n > components.Length) components = new Component[n];
     }
 
     internal void AttachComponent(Component c, bool wake = true)
@@ -135,7 +151,8 @@ public sealed class SceneObject : EngineObject
         c.Attach(this);
         if (c is Behaviour attached) attached.ObjectActive = activeInHierarchy;
         c.Sequence = LifeCycle.NextSequence();
-        components.Add(c);
+        if (componentCount == components.Length) Array.Resize(ref components, componentCount == 0 ? 4 : componentCount * 2);
+        components[componentCount++] = c;
         c.OnAttached();
         if (wake && ActiveInHierarchy && c is Behaviour b) LifeCycle.OnBehaviourBecameActive(b);
     }
@@ -143,14 +160,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component of the class (derived classes match) in component order, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (type.IsInstanceOfType(components[i]) && !components[i].IsDestroyed) return components[i];
         return null;
     }
@@ -164,7 +181,7 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
         return list;
     }
@@ -198,7 +215,7 @@ public sealed class SceneObject : EngineObject
 
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
@@ -263,7 +280,7 @@ public sealed class SceneObject : EngineObject
         var children = Transform.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
             children[i].SceneObject.DestroySubtree();
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
         {
             var c = components[i];
             if (c is Behaviour b) LifeCycle.SendDestroy(b);
@@ -285,7 +302,13 @@ public sealed class SceneObject : EngineObject
         }
         c.OnDestroyedInternal();
         c.IsDestroyed = true;
-        components.Remove(c);
+        int at = Array.IndexOf(components, c, 0, componentCount);
+        if (at >= 0)
+        {
+            componentCount--;
+            Array.Copy(components, at + 1, components, at, componentCount - at);
+            components[componentCount] = null!;
+        }
     }
 
     internal void MoveIntoWorld(bool template)
@@ -296,5 +319,5 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.MoveIntoWorld(template);
     }
 
-    internal List<Component> ComponentList => components;
+    internal ComponentView ComponentList => new(this);
 }

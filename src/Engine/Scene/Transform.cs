@@ -11,9 +11,10 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform : Component
 {
-    // made at the first child: most objects are leaves, and a copy makes one of these per object
-    List<Transform>? children;
-    static readonly List<Transform> NoChildren = new(0);
+    // the children in an array of the transform's own, with a count: no list object per parent, and a
+    // leaf holds the shared empty array
+    Transform[] children = Array.Empty<Transform>();
+    int childCount;
     Transform? parent;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -44,14 +45,39 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => children?.Count ?? 0;
+    public int ChildCount => childCount;
 
-    public Transform GetChild(int index) => ChildList[index];
+    public Transform GetChild(int index) =>
+        (uint)index < (uint)childCount ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>The children in order; a leaf answers with a shared empty list, which nobody adds to.</summary>
-    internal List<Transform> ChildList => children ?? NoChildren;
+    /// <summary>A live view of the children in order, for the engine's own walks.</summary>
+    internal ChildView ChildList => new(this);
 
-    public IReadOnlyList<Transform> Children => ChildList;
+    /// <summary>The children in order, as they are at this read.</summary>
+    public IReadOnlyList<Transform> Children
+    {
+        get
+        {
+            // an array of exactly the count answers as the list itself; spare room is let go first
+            if (childCount != children.Length) Array.Resize(ref children, childCount);
+            return children;
+        }
+    }
+
+    void AddChild(Transform child)
+    {
+        if (childCount == children.Length) Array.Resize(ref children, childCount == 0 ? 4 : childCount * 2);
+        children[childCount++] = child;
+    }
+
+    void RemoveChild(Transform child)
+    {
+        int at = Array.IndexOf(children, child, 0, childCount);
+        if (at < 0) return;
+        childCount--;
+        Array.Copy(children, at + 1, children, at, childCount - at);
+        children[childCount] = null!;
+    }
 
     /// <summary>A direct child by exact name, active or not; deeper descendants are not searched.</summary>
     public Transform? Find(string childName)
@@ -62,7 +88,7 @@ public sealed class Transform : Component
         return null;
     }
 
-    public int GetSiblingIndex() => parent is null ? LifeCycle.RootIndex(SceneObject) : parent.ChildList.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? LifeCycle.RootIndex(SceneObject) : Array.IndexOf(parent.children, this, 0, parent.childCount);
 
     // ---- local placement ----
 
@@ -223,13 +249,13 @@ public sealed class Transform : Component
         Quaternion wr = default;
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
 
-        if (parent is not null) parent.children!.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else LifeCycle.RemoveRoot(SceneObject);
 
         parent = newParent;
         if (newParent is not null)
         {
-            (newParent.children ??= new()).Add(this);
+            newParent.AddChild(this);
             SceneObject.MoveIntoWorld(newParent.SceneObject.IsTemplate);
         }
         else if (!SceneObject.IsTemplate) LifeCycle.AddRoot(SceneObject);
@@ -259,19 +285,19 @@ public sealed class Transform : Component
     /// <summary>Room for n children at once, for a copy that knows how many it will adopt.</summary>
     internal void ReserveChildren(int n)
     {
-        if (n > 0 && children is null) children = new List<Transform>(n);
+        if (childCount == 0 && n > children.Length) children = new Transform[n];
     }
 
     internal void AdoptTemplateChild(Transform child)
     {
         child.parent = this;
-        (children ??= new()).Add(child);
+        AddChild(child);
         child.TouchLocal();
     }
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) { parent.children!.Remove(this); parent = null; TouchLocal(); }
+        if (parent is not null) { parent.RemoveChild(this); parent = null; TouchLocal(); }
     }
 
     /// <summary>Copies local placement from another transform (used when copying templates).</summary>
@@ -292,8 +318,7 @@ public sealed class Transform : Component
     void Touch()
     {
         Version++;
-        if (children is null) return;
-        for (int i = 0; i < children.Count; i++) children[i].Touch();
+        for (int i = 0; i < childCount; i++) children[i].Touch();
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
