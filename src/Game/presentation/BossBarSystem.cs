@@ -30,9 +30,7 @@ public sealed class BossBarSystem : GameSystem, IUpdating
     float startHealth, startArmour, lastHealth, lastArmour;
     bool shown;
     float announceLeft;
-    float flashLeft;
-    readonly List<MeshRenderer> renderers = new();
-    readonly List<Material?> materials = new();
+    readonly MeshFlash flash = new();
 
     protected override void Start()
     {
@@ -64,10 +62,10 @@ public sealed class BossBarSystem : GameSystem, IUpdating
         if (h < lastHealth || a < lastArmour) FlashOn();
         lastHealth = h;
         lastArmour = a;
-        if (flashLeft > 0f)
+        if (flash.Root is not null)
         {
-            flashLeft -= dt;
-            if (flashLeft <= 0f) FlashOff();
+            flash.Left -= dt;
+            if (flash.Left <= 0f) flash.End();
         }
     }
 
@@ -88,34 +86,8 @@ public sealed class BossBarSystem : GameSystem, IUpdating
 
     void FlashOn()
     {
-        if (flashLeft <= 0f)
-        {
-            renderers.Clear();
-            materials.Clear();
-            Collect(bossHealth!.Transform);
-        }
-        flashLeft = FlashSeconds;
-    }
-
-    void Collect(Transform t)
-    {
         // the waiting escort rides on the boss: it is not the boss
-        if (t.SceneObject.CompareTag(Tags.Enemy)) return;
-        var r = t.GetComponent<MeshRenderer>();
-        if (r is not null && r.Material is not null)
-        {
-            renderers.Add(r);
-            materials.Add(r.Material);
-            r.Material = flashMaterial;
-        }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
-    }
-
-    void FlashOff()
-    {
-        for (int i = 0; i < renderers.Count; i++)
-            if (IsAlive(renderers[i]) && ReferenceEquals(renderers[i].Material, flashMaterial)) renderers[i].Material = materials[i];
-        renderers.Clear();
-        materials.Clear();
+        if (flash.Root is null) flash.Begin(bossHealth!.Transform, flashMaterial, FlashSeconds, skipTag: Tags.Enemy);
+        else flash.Left = FlashSeconds;
     }
 }

@@ -3,18 +3,18 @@ using Engine;
 
 namespace TurretRoad.Presentation;
 
-/// <summary>
-/// A short shake of the gameplay camera when something explodes. It works on the camera's own local
-/// offset only, laid on in the late tick and taken off again before the next frame's ticks, so nothing
-/// that reads the truck or aims from it ever sees it. Its noise is its own: the game's random sequence is
-/// never drawn from.
-/// </summary>
 /// <summary>The player's setting for camera shake: no shake at all when off (on unless the player turns it off).</summary>
 public static class CameraShake
 {
     public static bool Enabled { get; set; } = true;
 }
 
+/// <summary>
+/// A short shake of the gameplay camera when something explodes. It works on the camera's own local
+/// offset only, laid on in the late tick and taken off again before the next frame's ticks, so nothing
+/// that reads the truck or aims from it ever sees it. Its noise is its own: the game's random sequence is
+/// never drawn from.
+/// </summary>
 // before the late ticks that project through the camera (the aiming mark), so they see the shaken view that is drawn
 [ExecutionOrder(-10)]
 public sealed class CameraShaker : Behaviour

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Quelmo;
+using TurretRoad.Content;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Presentation;
@@ -32,15 +33,7 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
 
     static readonly Material flashMaterial = new(new Color(1f, 1f, 1f)) { Name = "Hit flash", Unlit = true };
 
-    sealed class Flash
-    {
-        public Transform? Root;
-        public float Left;
-        public readonly List<MeshRenderer> Renderers = new();
-        public readonly List<Material?> Materials = new();
-    }
-
-    readonly Flash[] flashes = new Flash[FlashSlots];
+    readonly MeshFlash[] flashes = new MeshFlash[FlashSlots];
     float markerLeft;
     Action<Transform, Transform>? onHit;
     Action<Transform>? onDead;
@@ -48,7 +41,7 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        for (int i = 0; i < flashes.Length; i++) flashes[i] ??= new Flash();
+        for (int i = 0; i < flashes.Length; i++) flashes[i] ??= new MeshFlash();
         onHit ??= OnHit;
         onDead ??= OnDead;
         onLine ??= OnLine;
@@ -67,7 +60,7 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
             var f = flashes[i];
             if (f.Root is null) continue;
             f.Left -= dt;
-            if (f.Left <= 0f || !IsAlive(f.Root)) Restore(f);
+            if (f.Left <= 0f || !IsAlive(f.Root)) f.End();
         }
         if (markerLeft > 0f)
         {
@@ -82,7 +75,8 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
         FlashWhite(target);
         bool kill = target.GetComponent<HPEnemyCar>() is { isDead: true };
         ShowMarker(kill);
-        if (other.GetComponent<DamageBulletComponent>()?.DamageBullet > 20f) Kick(target, 0.45f);
+        // the bazooka's rocket shakes the camera as it strikes; the machine gun's bullets do not
+        if (other.GetComponent<DamageBulletComponent>() is { DamageBullet: >= ContentLibrary.RocketDamage }) Kick(target, 0.45f);
     }
 
     void OnDead(Transform dead)
@@ -115,7 +109,7 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
     /// <summary>Turns every mesh under the struck object white; a second hit while it flashes only lengthens it.</summary>
     void FlashWhite(Transform target)
     {
-        Flash? free = null, oldest = null;
+        MeshFlash? free = null, oldest = null;
         for (int i = 0; i < flashes.Length; i++)
         {
             var f = flashes[i];
@@ -127,31 +121,6 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
             if (f.Root is null) free ??= f;
             else if (oldest is null || f.Left < oldest.Left) oldest = f;
         }
-        var slot = free ?? oldest!;
-        if (slot.Root is not null) Restore(slot);
-        slot.Root = target;
-        slot.Left = FlashSeconds;
-        Collect(target, slot);
-    }
-
-    static void Collect(Transform t, Flash slot)
-    {
-        var r = t.GetComponent<MeshRenderer>();
-        if (r is not null && r.Material is not null)
-        {
-            slot.Renderers.Add(r);
-            slot.Materials.Add(r.Material);
-            r.Material = flashMaterial;
-        }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), slot);
-    }
-
-    static void Restore(Flash f)
-    {
-        for (int i = 0; i < f.Renderers.Count; i++)
-            if (IsAlive(f.Renderers[i]) && ReferenceEquals(f.Renderers[i].Material, flashMaterial)) f.Renderers[i].Material = f.Materials[i];
-        f.Renderers.Clear();
-        f.Materials.Clear();
-        f.Root = null;
+        (free ?? oldest!).Begin(target, flashMaterial, FlashSeconds);
     }
 }

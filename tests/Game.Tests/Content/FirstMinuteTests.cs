@@ -114,6 +114,40 @@ public class FirstMinuteTests
         }
     }
 
+    [Fact]
+    public void AStruckCar_FlashesWhite_WithAMarkerRoundTheMark_ThenLooksItselfAgain()
+    {
+        using var run = new GameRun(bot: false, stored: new PlayerData { isTutor = 1 });
+        run.Host.Run(2);
+        Bootstrap.GetSystem<MoveWorldSystem>().speedMoveLevel = 0f;
+        Bootstrap.GetSystem<MovementEnemyCarSystem>().speedCar = 0f;
+        var vehicle = run.Game._Player!._Player!.Transform;
+        var car = run.Game.enemies[0]._Enemy!;
+        car.Transform.Position = vehicle.Position + new Vector3(0f, 0f, 30f);
+        run.Host.Run(30);
+        var muzzle = vehicle.Find(Tags.SpawnBullet)!;
+        var d = car.Transform.Position + new Vector3(0f, 1f, 0f) - muzzle.Position;
+        vehicle.Rotation = Rotations.Euler(-MathF.Atan2(d.Y, d.Z) * MathUtil.Rad2Deg, 0f, 0f);
+        run.Host.Run(2);
+        var meshes = car.GetComponentsInChildren<MeshRenderer>();
+        var own = meshes.Select(m => m.Material).ToList();
+
+        bool struck = false;
+        Signals.Get<CollisionEnemyCarSignal>().AddListener((bullet, target) => struck |= bullet.CompareTag(Tags.Bullet) && target.IsChildOf(car.Transform));
+        run.Host.ScriptedInput.Primary = true;
+        run.Host.Run(1);
+        run.Host.ScriptedInput.Primary = false;
+        for (int i = 0; i < 120 && !struck; i++) run.Host.Run(1);
+        Assert.True(struck, "the shot never struck the car");
+
+        Assert.All(meshes, m => Assert.Equal("Hit flash", m.Material?.Name));
+        Assert.True(SceneManager.Find("Hit Marker")?.ActiveInHierarchy == true, "no hit marker round the aiming mark");
+        // the flash lasts 0.05 s and the marker 0.12 s: both are gone after 0.2 s
+        run.Host.Run(12);
+        Assert.Equal(own, meshes.Select(m => m.Material).ToList());
+        Assert.False(SceneManager.Find("Hit Marker")?.ActiveInHierarchy == true, "the hit marker stayed up");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

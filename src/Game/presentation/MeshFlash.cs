@@ -1,0 +1,54 @@
+using Engine;
+using Engine.Rendering;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// Turns every mesh under an object to one flat material for a moment and puts each mesh's own material
+/// back afterwards. Kept and reused by its owner, so once its lists have grown a flash allocates nothing.
+/// </summary>
+public sealed class MeshFlash
+{
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Material?> materials = new();
+    Material? flash;
+
+    /// <summary>The object whose meshes are flashed, or null when nothing is.</summary>
+    public Transform? Root { get; private set; }
+
+    /// <summary>Seconds the flash still has to run; the owner counts it down.</summary>
+    public float Left;
+
+    /// <summary>Flashes the meshes under <paramref name="root"/>, leaving out any subtree tagged <paramref name="skipTag"/>.</summary>
+    public void Begin(Transform root, Material material, float seconds, string? skipTag = null)
+    {
+        if (Root is not null) End();
+        Root = root;
+        flash = material;
+        Left = seconds;
+        Collect(root, skipTag);
+    }
+
+    /// <summary>Puts the own materials back, except on a mesh whose material was changed by someone else meanwhile.</summary>
+    public void End()
+    {
+        for (int i = 0; i < renderers.Count; i++)
+            if (EngineObject.IsAlive(renderers[i]) && ReferenceEquals(renderers[i].Material, flash)) renderers[i].Material = materials[i];
+        renderers.Clear();
+        materials.Clear();
+        Root = null;
+    }
+
+    void Collect(Transform t, string? skipTag)
+    {
+        if (skipTag is not null && t.SceneObject.CompareTag(skipTag)) return;
+        var r = t.GetComponent<MeshRenderer>();
+        if (r is not null && r.Material is not null)
+        {
+            renderers.Add(r);
+            materials.Add(r.Material);
+            r.Material = flash;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), skipTag);
+    }
+}
