@@ -77,7 +77,8 @@ internal static class Screens
         var tt = top.Transform;
 
         Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right);
-        var level = Label(tt, "textLevel", new(0f, 1f), new(185f, -29f), new(80f, 44f), "1", 38f, Gold, TextAlignment.Left);
+        // a space between the caption and the number, so they do not read as one word
+        var level = Label(tt, "textLevel", new(0f, 1f), new(196f, -29f), new(80f, 44f), "1", 38f, Gold, TextAlignment.Left);
 
         Label(tt, "HP Caption", new(0f, 1f), new(275f, -30f), new(60f, 40f), "HP", 28f, Color.White, TextAlignment.Center);
         // from 310 px to 30 px short of the right edge, whatever the width
