@@ -143,11 +143,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static int Run(WindowHostOptions options, Action loadFirstScene)
     {
-        if (!DisplayPreflight.DisplayUsable(out var why))
-        {
-            Log.Error(NoDisplayMessage(why));
-            return ExitNoDisplay;
-        }
+        // the constructor checks the display itself, holding its connection until the window has one
         WindowHost host;
         try
         {
