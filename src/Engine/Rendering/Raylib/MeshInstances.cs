@@ -16,9 +16,6 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed unsafe class MeshInstances : IDisposable
 {
-    const int FloatType = 0x1406;      // GL_FLOAT
-    const int UByteType = 0x1401;      // GL_UNSIGNED_BYTE
-    const int ShortType = 0x1402;      // GL_SHORT
     const int CullFront = 0, CullBack = 1;
     const int PositionAttrib = 0, NormalAttrib = 2, PlaceAttrib = 6, ScaleAttrib = 7, RotationAttrib = 8, TintAttrib = 9;
     const int Meshes = 4;
@@ -321,18 +318,18 @@ internal sealed unsafe class MeshInstances : IDisposable
         Rlgl.EnableVertexArray(group.Vao);
         var geo = group.Geometry;
         Rlgl.EnableVertexBuffer(geo.PositionVbo);
-        Rlgl.SetVertexAttribute(PositionAttrib, 3, FloatType, false, 0, 0);
+        Rlgl.SetVertexAttribute(PositionAttrib, 3, GlTypes.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(PositionAttrib);
         Rlgl.EnableVertexBuffer(geo.NormalVbo);
-        Rlgl.SetVertexAttribute(NormalAttrib, 3, FloatType, false, 0, 0);
+        Rlgl.SetVertexAttribute(NormalAttrib, 3, GlTypes.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(NormalAttrib);
         Rlgl.EnableVertexBufferElement(geo.IndexVbo);
         group.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
         Rlgl.EnableVertexBuffer(group.InstanceVbo);
-        InstanceAttribute(PlaceAttrib, 3, FloatType, false, 0);
-        InstanceAttribute(ScaleAttrib, 3, FloatType, false, 12);
-        InstanceAttribute(RotationAttrib, 4, ShortType, true, 24);
-        InstanceAttribute(TintAttrib, 4, UByteType, true, 32);
+        InstanceAttribute(PlaceAttrib, 3, GlTypes.Float, false, 0);
+        InstanceAttribute(ScaleAttrib, 3, GlTypes.Float, false, 12);
+        InstanceAttribute(RotationAttrib, 4, GlTypes.Short, true, 24);
+        InstanceAttribute(TintAttrib, 4, GlTypes.UnsignedByte, true, 32);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         group.GpuCapacity = capacity;

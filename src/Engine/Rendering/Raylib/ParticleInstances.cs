@@ -11,8 +11,6 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed unsafe class ParticleInstances : IDisposable
 {
-    const int FloatType = 0x1406;      // GL_FLOAT
-    const int UByteType = 0x1401;      // GL_UNSIGNED_BYTE
     const int CornerAttrib = 0, CentreAttrib = 6, HalfAttrib = 7, TintAttrib = 9;
     const int MinCapacity = 256;
 
@@ -139,14 +137,14 @@ internal sealed unsafe class ParticleInstances : IDisposable
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(cornerVbo);
-        Rlgl.SetVertexAttribute(CornerAttrib, 2, FloatType, false, 0, 0);
+        Rlgl.SetVertexAttribute(CornerAttrib, 2, GlTypes.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(CornerAttrib);
         Rlgl.EnableVertexBufferElement(indexVbo);
         instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
         Rlgl.EnableVertexBuffer(instanceVbo);
-        Attribute(CentreAttrib, 3, FloatType, false, 0);
-        Attribute(HalfAttrib, 1, FloatType, false, 12);
-        Attribute(TintAttrib, 4, UByteType, true, 16);
+        Attribute(CentreAttrib, 3, GlTypes.Float, false, 0);
+        Attribute(HalfAttrib, 1, GlTypes.Float, false, 12);
+        Attribute(TintAttrib, 4, GlTypes.UnsignedByte, true, 16);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         gpuCapacity = capacity;
