@@ -8,6 +8,7 @@ internal sealed class MeshInstanceSlot
     public int Frame;
     public int TransformVersion;
     public PrimitiveMesh Mesh;
+    public object? Placement;
     public Color Color;
     public bool Unlit;
 }

@@ -6,8 +6,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The mesh renderers as the GPU holds them. Each primitive's vertices and indices are uploaded once, at
-/// the first frame. Every renderer owns a slot in an instance buffer (its world position, scale and
-/// rotation and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
+/// the first frame. Every renderer owns a slot in an instance buffer (the world position, scale and
+/// rotation it is drawn at, its object's pose with its local placement applied, and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
 /// inside out), by opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten and sent again
 /// only when its transform, colour or look changed, so a scene that stands still sends nothing, and the
 /// whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
@@ -141,9 +141,10 @@ internal sealed unsafe class MeshInstances : IDisposable
             var slot = r.GpuSlot ??= new MeshInstanceSlot();
             slot.Frame = frame;
             var t = r.Transform;
-            if (slot.Group >= 0 && slot.TransformVersion == t.Version && slot.Mesh == r.Mesh && slot.Color == m.Color && slot.Unlit == m.Unlit)
+            if (slot.Group >= 0 && slot.TransformVersion == t.Version && slot.Mesh == r.Mesh && slot.Color == m.Color && slot.Unlit == m.Unlit
+                && ReferenceEquals(slot.Placement, r.Placement))
                 continue;
-            Write(slot, r.Mesh, t, m);
+            Write(slot, r, t, m);
         }
         for (int g = 0; g < groups.Length; g++)
         {
@@ -192,11 +193,10 @@ internal sealed unsafe class MeshInstances : IDisposable
         InstanceCount = drawn;
     }
 
-    void Write(MeshInstanceSlot slot, PrimitiveMesh mesh, Transform t, Material m)
+    void Write(MeshInstanceSlot slot, MeshRenderer r, Transform t, Material m)
     {
-        var pos = t.Position;
-        var scale = t.LossyScale;
-        var rot = t.Rotation;
+        var mesh = r.Mesh;
+        var (pos, rot, scale) = r.DrawnPose;
         bool flipped = scale.X * scale.Y * scale.Z < 0f;
         bool seeThrough = m.Color.A < 1f;
         int g = (int)mesh * GroupsPerMesh + (seeThrough ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0);
@@ -208,6 +208,7 @@ internal sealed unsafe class MeshInstances : IDisposable
         }
         slot.TransformVersion = t.Version;
         slot.Mesh = mesh;
+        slot.Placement = r.Placement;
         slot.Color = m.Color;
         slot.Unlit = m.Unlit;
         var c = Conv.C(m.Color);

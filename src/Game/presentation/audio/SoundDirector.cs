@@ -27,7 +27,7 @@ public sealed class SoundDirector : Behaviour
 
     static void Equip(SceneObject bullet, Sound fire, Sound? impact)
     {
-        var s = bullet.GetComponent<BulletSound>() ?? bullet.AddComponent<BulletSound>();
+        var s = bullet.GetComponent<BulletCues>() ?? bullet.AddComponent<BulletCues>();
         s.fire = fire;
         s.impact = impact;
     }
