@@ -24,35 +24,68 @@ internal enum LifeState { Created, Awake, Started, Destroyed }
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool enabled = true;
+    // the behaviour's state in the object's bits: enabled, waiting for its start, its object active in the
+    // hierarchy, and the life state in two bits
+    const int EnabledBit = 2, PendingStartBit = 4, ObjectActiveBit = 8, StateShift = 4, StateMask = 3 << StateShift;
 
-    [RuntimeState] internal LifeState State;
-    [RuntimeState] internal int RoutineCount;
-    [RuntimeState] internal bool PendingStart;
+    // what a tick walk asks of a behaviour, in one comparison
+    const int TickMask = EnabledBit | ObjectActiveBit | StateMask;
+    const int TickReady = EnabledBit | ObjectActiveBit | (int)LifeState.Started << StateShift;
+
+    internal LifeState State
+    {
+        get => (LifeState)((Bits & StateMask) >> StateShift);
+        set => Bits = (ushort)((Bits & ~StateMask) | (int)value << StateShift);
+    }
+
+    /// <summary>
+    /// Routines of this behaviour that have not ended, so stopping them all can skip the routine list when
+    /// there are none. The count sticks at its top once it gets there: the stop then always looks.
+    /// </summary>
+    internal int RoutineCount
+    {
+        get => Small;
+        set
+        {
+            if (Small == ushort.MaxValue) return;
+            Small = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
+        }
+    }
+
+    internal bool PendingStart
+    {
+        get => HasBit(PendingStartBit);
+        set => SetBit(PendingStartBit, value);
+    }
 
     /// <summary>The object's <see cref="SceneObject.ActiveInHierarchy"/>, kept by the object on every change.</summary>
-    [RuntimeState] internal bool ObjectActive;
+    internal bool ObjectActive
+    {
+        get => HasBit(ObjectActiveBit);
+        set => SetBit(ObjectActiveBit, value);
+    }
 
     internal BehaviourClass Class { get; }
 
     protected Behaviour()
     {
+        Bits |= EnabledBit;
         Class = BehaviourClass.Of(GetType());
     }
 
     /// <summary>Disabled behaviours get no ticks; enabling sends <see cref="OnEnable"/> (and a first start).</summary>
     public bool Enabled
     {
-        get => enabled;
+        get => HasBit(EnabledBit);
         set
         {
-            if (enabled == value) return;
-            enabled = value;
+            if (HasBit(EnabledBit) == value) return;
+            SetBit(EnabledBit, value);
             LifeCycle.OnEnabledChanged(this);
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && State is LifeState.Awake or LifeState.Started && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && State is LifeState.Awake or LifeState.Started && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     // ---- life cycle hooks ----
 
@@ -164,7 +197,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if (b.Class.TicksWhilePaused && b.enabled && b.State == LifeState.Started && b.ObjectActive) T.Send(b);
+                        if ((b.Bits & TickMask) == TickReady && b.Class.TicksWhilePaused) T.Send(b);
                     }
                 }
                 else
@@ -172,7 +205,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if (b.enabled && b.State == LifeState.Started && b.ObjectActive) T.Send(b);
+                        if ((b.Bits & TickMask) == TickReady) T.Send(b);
                     }
                 }
             }

@@ -56,7 +56,7 @@ internal static class Instantiation
             depth--;
         }
 
-        root.SetNameWithSuffix(original.Name, CopySuffix);
+        root.SetCopyName(original.Name);
         var t = root.Transform;
         if (position.HasValue) t.LocalPosition = position.Value;
         if (rotation.HasValue) t.LocalRotation = rotation.Value;

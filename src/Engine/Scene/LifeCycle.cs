@@ -25,9 +25,6 @@ internal static class LifeCycle
         internal bool TicksToCompact;
     }
 
-    // scene order is a process-wide sequence: templates made under one run are copied under another
-    static long sequence;
-
     static State Run => RunState.Current.Get<State>();
 
     internal static bool Building
@@ -37,8 +34,6 @@ internal static class LifeCycle
     }
 
     internal static IReadOnlyList<SceneObject> Roots => Run.Roots;
-
-    internal static long NextSequence() => Interlocked.Increment(ref sequence);
 
     /// <summary>
     /// The run is over: its objects fail the liveness test from now on, so references kept in static
@@ -58,6 +53,8 @@ internal static class LifeCycle
     static void MarkGone(SceneObject so)
     {
         so.IsDestroyed = true;
+        so.Transform.IsDestroyed = true;
+        so.Transform.ReleasePose();
         var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
         var children = so.Transform.ChildList;
@@ -265,7 +262,7 @@ internal static class LifeCycle
     static readonly Comparison<Behaviour> ByOrder = static (a, b) =>
     {
         int c = a.Class.Order.CompareTo(b.Class.Order);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        return c != 0 ? c : Component.CompareSequence(a, b);
     };
 
     static List<Behaviour> Rent(State run) => run.Scratch.Count > 0 ? run.Scratch.Pop() : new List<Behaviour>();

@@ -51,6 +51,32 @@ public class SceneAndCopyTests
         Assert.Single(SceneManager.FindObjectsOfType<Car>());
     }
 
+    [Fact]
+    public void ACopysName_IsFixedWhenTheCopyIsMade_AndOnlyARenameChangesIt()
+    {
+        SceneObject? template = null;
+        using var s = new TestScene(() =>
+        {
+            template = SceneObject.CreateTemplate("Shot");
+            new SceneObject("Tracer", template.Transform);
+        });
+        var first = EngineObject.Instantiate(template!);
+        var renamed = EngineObject.Instantiate(template!);
+        renamed.Name = "Mine";
+        var ofCopy = EngineObject.Instantiate(first);
+        template!.Name = "Renamed";
+        var later = EngineObject.Instantiate(template);
+        EngineObject.DestroyImmediate(template);
+
+        // each copy's name is the original's at the time of the copy plus the suffix; the template's later
+        // rename and destruction reach no copy made before, and children keep their names as they were
+        Assert.Equal(
+            new[] { "Shot(Copy)", "Mine", "Shot(Copy)(Copy)", "Renamed(Copy)", "Tracer" },
+            new[] { first.Name, renamed.Name, ofCopy.Name, later.Name, first.Transform.GetChild(0).SceneObject.Name });
+        first.Name = "Named";
+        Assert.Equal("Named", first.Name);
+    }
+
     sealed class Survivor : Behaviour
     {
         public int Wakes, Starts;
