@@ -149,10 +149,7 @@ public sealed class RenderBench : IBenchmark
         var list = new List<(Matrix4x4, Raylib_cs.Color)>();
         foreach (var r in SceneManager.FindObjectsOfType<MeshRenderer>())
         {
-            var t = r.Transform;
-            var p = t.Position;
-            var q = t.Rotation;
-            var s = t.LossyScale;
+            var (p, q, s) = r.DrawnPose;
             var m = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Raymath.MatrixScale(s.X, s.Y, s.Z),
                 Raymath.QuaternionToMatrix(new Quaternion(-q.X, -q.Y, q.Z, q.W))), Raymath.MatrixTranslate(p.X, p.Y, -p.Z));
             var c = r.Material!.Color;

@@ -193,7 +193,7 @@ public sealed class WindowBench : IBenchmark
                 var c = new RColor(Channel(m.Color.R), Channel(m.Color.G), Channel(m.Color.B), Channel(m.Color.A));
                 var key = ((int)r.Mesh, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), !m.Unlit);
                 if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
-                list.Add(Model(r.Transform, r.Mesh));
+                list.Add(Model(r));
             }
             foreach (var ((mesh, packed, lit), list) in groups)
                 batches.Add((mesh, new RColor((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24)), lit, list.ToArray()));
@@ -261,11 +261,9 @@ public sealed class WindowBench : IBenchmark
         static byte Channel(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
         // raylib-layout model matrix in raylib's right-handed space (z mirrored)
-        static Matrix4x4 Model(Transform t, PrimitiveMesh mesh)
+        static Matrix4x4 Model(MeshRenderer r)
         {
-            var p = t.Position;
-            var q = t.Rotation;
-            var s = t.LossyScale;
+            var (p, q, s) = r.DrawnPose;
             var m = Raymath.MatrixScale(s.X, s.Y, s.Z);
             m = Raymath.MatrixMultiply(m, Raymath.QuaternionToMatrix(new Quaternion(-q.X, -q.Y, q.Z, q.W)));
             return Raymath.MatrixMultiply(m, Raymath.MatrixTranslate(p.X, p.Y, -p.Z));

@@ -96,7 +96,9 @@ public static class Scenes
     /// Four boxes in a row seen from the front (left to right: red, green, blue, yellow), changed at frame 4:
     /// the red one destroyed (its slot on the GPU is taken by another), the green one moved up, the blue one
     /// recoloured to magenta, the yellow one's renderer switched off. What the window then shows must be
-    /// the new state, with nothing left of the old.
+    /// the new state, with nothing left of the old. The green box also draws a cyan part 2.5 below itself
+    /// (a second renderer at a local placement), which must go up with it. At frame 6 a white box appears
+    /// where the red one was.
     /// </summary>
     public static void Changes()
     {
@@ -105,6 +107,9 @@ public static class Scenes
         cam.AddComponent<Camera>().FieldOfView = 60f;
         var red = Box("Red", new Vector3(-3f, 0f, 0f), Color.Red);
         var green = Box("Green", new Vector3(-1f, 0f, 0f), Color.Green);
+        var part = green.AddComponent<MeshRenderer>();
+        part.Material = new Material(new Color(0f, 1f, 1f));
+        part.SetLocalPlacement(new Vector3(0f, -2.5f, 0f), Rotations.Euler(new Vector3(0f, 0f, 45f)), new Vector3(0.8f, 0.8f, 0.8f));
         var blue = Box("Blue", new Vector3(1f, 0f, 0f), Color.Blue);
         var yellow = Box("Yellow", new Vector3(3f, 0f, 0f), Color.Yellow);
         new SceneObject("Changer").AddComponent<Changer>().Set(red, green, blue, yellow);
@@ -210,6 +215,13 @@ public sealed class Changer : Behaviour
 
     protected override void Update()
     {
+        if (Time.FrameCount == 6)
+        {
+            // drawn in the GPU slot the destroyed red box gave up
+            var white = new SceneObject("White");
+            white.Transform.Position = new Vector3(-3f, 0f, 0f);
+            white.AddComponent<MeshRenderer>().Material = new Material(Color.White) { Unlit = true };
+        }
         if (Time.FrameCount != 4) return;
         Destroy(red!);
         green!.Transform.Position = new Vector3(-1f, 2.5f, 0f);

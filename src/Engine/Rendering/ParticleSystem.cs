@@ -6,14 +6,16 @@ namespace Engine.Rendering;
 /// A burst of small shapes (explosions, muzzle flashes, impacts). <see cref="Play"/> emits
 /// <see cref="BurstCount"/> particles at once and then <see cref="EmissionRate"/> per second for
 /// <see cref="Duration"/> seconds (again and again when <see cref="Looping"/>). Each particle leaves the
-/// object's position in world space within a cone of <see cref="SpreadAngle"/> degrees around the object's
-/// forward axis, lives <see cref="Lifetime"/> seconds and fades from the start to the end colour and size.
-/// Playing one that plays already changes nothing. <see cref="IsPlaying"/> stays true while it emits or
-/// particles are alive; <see cref="Stop"/> ends emission at once and lets the live particles fade out.
-/// The simulation runs in the frame tick on scaled time (headless too); only drawing needs a window.
+/// emitter's position in world space within a cone of <see cref="SpreadAngle"/> degrees around the emitter's
+/// forward axis (the emitter is the object's origin and axes unless <see cref="EmitterPosition"/> and
+/// <see cref="EmitterRotation"/> place it elsewhere on the object), lives <see cref="Lifetime"/> seconds and
+/// fades from the start to the end colour and size. Playing one that plays already changes nothing.
+/// <see cref="IsPlaying"/> stays true while it emits or particles are alive; <see cref="Stop"/> ends
+/// emission at once and lets the live particles fade out. The simulation runs in the frame tick on scaled time (headless too); only drawing needs a window.
 /// Steady state allocates nothing: the particle buffer is taken at the first play from a pool shared by
 /// every effect, sized to what the settings can keep alive at once (<see cref="Capacity"/>), and given back
-/// when the effect is destroyed.
+/// when the effect is destroyed. The settings live in a set shared by the copies of one template until
+/// one of them changes a setting (see <see cref="ParticleSettings"/>).
 /// </summary>
 public sealed class ParticleSystem : Behaviour, ISlotted
 {
@@ -33,47 +35,60 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     [RuntimeState] float emitDebt;
     [RuntimeState] uint rngState;
     [RuntimeState] int slot = -1;
+    bool playing;
+
+    // the settings, shared with the template a copy was made from until one of them changes a setting
+    ParticleSettings settings = ParticleSettings.Default;
 
     /// <summary>Starts by itself when its object wakes (effects inside copied templates).</summary>
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayOnAwake { get => settings.PlayOnAwake; set => Edit().PlayOnAwake = value; }
 
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying { get => playing; private set => playing = value; }
 
     /// <summary>True while new particles are still being emitted.</summary>
     public bool IsEmitting => emitting;
 
     /// <summary>Particles emitted at once by <see cref="Play"/> (and at every loop).</summary>
-    public int BurstCount { get; set; } = 20;
+    public int BurstCount { get => settings.BurstCount; set => Edit().BurstCount = value; }
 
     /// <summary>Particles per second after the burst, during <see cref="Duration"/>.</summary>
-    public float EmissionRate { get; set; }
+    public float EmissionRate { get => settings.EmissionRate; set => Edit().EmissionRate = value; }
 
     /// <summary>Seconds of emission.</summary>
-    public float Duration { get; set; } = 0.1f;
-    public bool Looping { get; set; }
+    public float Duration { get => settings.Duration; set => Edit().Duration = value; }
+    public bool Looping { get => settings.Looping; set => Edit().Looping = value; }
 
     /// <summary>Seconds a particle lives.</summary>
-    public float Lifetime { get; set; } = 0.6f;
+    public float Lifetime { get => settings.Lifetime; set => Edit().Lifetime = value; }
 
     /// <summary>Start speed in world units per second; each particle gets a random share between the two.</summary>
-    public float MinSpeed { get; set; } = 2f;
-    public float MaxSpeed { get; set; } = 5f;
+    public float MinSpeed { get => settings.MinSpeed; set => Edit().MinSpeed = value; }
+    public float MaxSpeed { get => settings.MaxSpeed; set => Edit().MaxSpeed = value; }
 
-    /// <summary>Full cone angle in degrees around the forward axis: 0 a jet, 360 every direction.</summary>
-    public float SpreadAngle { get; set; } = 360f;
+    /// <summary>Full cone angle in degrees around the emitter's forward axis: 0 a jet, 360 every direction.</summary>
+    public float SpreadAngle { get => settings.SpreadAngle; set => Edit().SpreadAngle = value; }
 
     /// <summary>World-space acceleration (units per second squared), e.g. (0, −9.81, 0) for falling debris.</summary>
-    public Vector3 Gravity { get; set; }
+    public Vector3 Gravity { get => settings.Gravity; set => Edit().Gravity = value; }
 
     /// <summary>Edge length of a particle in world units, at birth and at death.</summary>
-    public float StartSize { get; set; } = 0.25f;
-    public float EndSize { get; set; } = 0.05f;
+    public float StartSize { get => settings.StartSize; set => Edit().StartSize = value; }
+    public float EndSize { get => settings.EndSize; set => Edit().EndSize = value; }
 
-    public Color StartColor { get; set; } = new(1f, 0.8f, 0.2f);
-    public Color EndColor { get; set; } = new(0.6f, 0.1f, 0f, 0f);
+    public Color StartColor { get => settings.StartColor; set => Edit().StartColor = value; }
+    public Color EndColor { get => settings.EndColor; set => Edit().EndColor = value; }
 
     /// <summary>The most particles alive at once; extra emissions are dropped.</summary>
-    public int MaxParticles { get; set; } = 256;
+    public int MaxParticles { get => settings.MaxParticles; set => Edit().MaxParticles = value; }
+
+    /// <summary>
+    /// Where particles leave from, in the object's own axes and (unscaled) units: the same point a child
+    /// object at this local position would emit from. Zero by default (the object's origin).
+    /// </summary>
+    public Vector3 EmitterPosition { get => settings.EmitterPosition; set => Edit().EmitterPosition = value; }
+
+    /// <summary>The emitter's turn relative to its object: the cone opens around this rotation's forward axis.</summary>
+    public Quaternion EmitterRotation { get => settings.EmitterRotation; set => Edit().EmitterRotation = Quaternion.Normalize(value); }
 
     /// <summary>
     /// Particles the settings can keep alive at once, at most <see cref="MaxParticles"/>: the bursts whose
@@ -119,6 +134,15 @@ public sealed class ParticleSystem : Behaviour, ISlotted
 
     /// <summary>Removes every live particle (emission goes on if it plays).</summary>
     public void Clear() => aliveCount = 0;
+
+    // a copy starts on its original's settings: from now on neither may change them in place
+    internal override void OnAttached() => settings.Shared = true;
+
+    ParticleSettings Edit()
+    {
+        if (settings.Shared) settings = settings.Clone();
+        return settings;
+    }
 
     protected override void Awake()
     {
@@ -212,6 +236,12 @@ public sealed class ParticleSystem : Behaviour, ISlotted
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
+        if (settings.EmitterPlaced)
+        {
+            // the sums a child object at the emitter's local placement would make
+            origin += Vector3.Transform(t.LossyScale * settings.EmitterPosition, rot);
+            rot = Quaternion.Normalize(rot * settings.EmitterRotation);
+        }
         float halfCone = MathUtil.Clamp(SpreadAngle, 0f, 360f) * 0.5f * MathUtil.Deg2Rad;
         float cosMax = MathF.Cos(halfCone);
         float life = Lifetime > 0f ? Lifetime : 0.01f;

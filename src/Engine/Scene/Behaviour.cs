@@ -24,35 +24,74 @@ internal enum LifeState { Created, Awake, Started, Destroyed }
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool enabled = true;
+    // the behaviour's state in the object's bits: enabled, waiting for its start, its object active in the
+    // hierarchy, the life state in two bits; and two facts of its class that the walks and sorts ask often:
+    // it ticks while paused, it has an execution order other than 0
+    const int EnabledBit = 2, PendingStartBit = 4, ObjectActiveBit = 8, StateShift = 4, StateMask = 3 << StateShift,
+        TicksWhilePausedBit = 64, OrderedBit = 128;
 
-    [RuntimeState] internal LifeState State;
-    [RuntimeState] internal int RoutineCount;
-    [RuntimeState] internal bool PendingStart;
+    // what a tick walk asks of a behaviour, in one comparison
+    const int TickMask = EnabledBit | ObjectActiveBit | StateMask;
+    const int TickReady = EnabledBit | ObjectActiveBit | (int)LifeState.Started << StateShift;
+
+    internal LifeState State
+    {
+        get => (LifeState)((Bits & StateMask) >> StateShift);
+        set => Bits = (ushort)((Bits & ~StateMask) | (int)value << StateShift);
+    }
+
+    /// <summary>
+    /// Routines of this behaviour that have not ended, so stopping them all can skip the routine list when
+    /// there are none. The count sticks at its top once it gets there: the stop then always looks.
+    /// </summary>
+    internal int RoutineCount
+    {
+        get => Small;
+        set
+        {
+            if (Small == ushort.MaxValue) return;
+            Small = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
+        }
+    }
+
+    internal bool PendingStart
+    {
+        get => HasBit(PendingStartBit);
+        set => SetBit(PendingStartBit, value);
+    }
 
     /// <summary>The object's <see cref="SceneObject.ActiveInHierarchy"/>, kept by the object on every change.</summary>
-    [RuntimeState] internal bool ObjectActive;
+    internal bool ObjectActive
+    {
+        get => HasBit(ObjectActiveBit);
+        set => SetBit(ObjectActiveBit, value);
+    }
 
-    internal BehaviourClass Class { get; }
+    /// <summary>What the engine knows of this behaviour's class, looked up from its type (no field per behaviour).</summary>
+    internal BehaviourClass Class => BehaviourClass.Of(GetType());
+
+    /// <summary>The class's execution order, without a look-up for the classes that have none.</summary>
+    internal int Order => HasBit(OrderedBit) ? Class.Order : 0;
 
     protected Behaviour()
     {
-        Class = BehaviourClass.Of(GetType());
+        var c = BehaviourClass.Of(GetType());
+        Bits |= (ushort)(EnabledBit | (c.TicksWhilePaused ? TicksWhilePausedBit : 0) | (c.Order != 0 ? OrderedBit : 0));
     }
 
     /// <summary>Disabled behaviours get no ticks; enabling sends <see cref="OnEnable"/> (and a first start).</summary>
     public bool Enabled
     {
-        get => enabled;
+        get => HasBit(EnabledBit);
         set
         {
-            if (enabled == value) return;
-            enabled = value;
+            if (HasBit(EnabledBit) == value) return;
+            SetBit(EnabledBit, value);
             LifeCycle.OnEnabledChanged(this);
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && State is LifeState.Awake or LifeState.Started && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && State is LifeState.Awake or LifeState.Started && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     // ---- life cycle hooks ----
 
@@ -164,7 +203,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if (b.Class.TicksWhilePaused && b.enabled && b.State == LifeState.Started && b.ObjectActive) T.Send(b);
+                        if ((b.Bits & (TickMask | TicksWhilePausedBit)) == (TickReady | TicksWhilePausedBit)) T.Send(b);
                     }
                 }
                 else
@@ -172,7 +211,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if (b.enabled && b.State == LifeState.Started && b.ObjectActive) T.Send(b);
+                        if ((b.Bits & TickMask) == TickReady) T.Send(b);
                     }
                 }
             }
@@ -196,7 +235,9 @@ public abstract class Behaviour : Component
 /// <summary>What the engine knows about one behaviour class, worked out once by reflection and cached.</summary>
 internal sealed class BehaviourClass
 {
-    static readonly Dictionary<Type, BehaviourClass> cache = new();
+    // read without a lock: a class seen for the first time makes a new map that replaces the old one whole
+    static volatile Dictionary<Type, BehaviourClass> cache = new();
+    static readonly object gate = new();
 
     public int Order { get; }
     public bool HasUpdate { get; }
@@ -216,11 +257,15 @@ internal sealed class BehaviourClass
             || Overrides(t, "OnApplicationQuit");
     }
 
-    public static BehaviourClass Of(Type t)
+    public static BehaviourClass Of(Type t) => cache.TryGetValue(t, out var c) ? c : Add(t);
+
+    static BehaviourClass Add(Type t)
     {
-        lock (cache)
+        lock (gate)
         {
-            if (!cache.TryGetValue(t, out var c)) cache[t] = c = new BehaviourClass(t);
+            if (cache.TryGetValue(t, out var c)) return c;
+            c = new BehaviourClass(t);
+            cache = new Dictionary<Type, BehaviourClass>(cache) { [t] = c };
             return c;
         }
     }

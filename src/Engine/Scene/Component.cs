@@ -8,8 +8,14 @@ public abstract class Component : EngineObject
 {
     SceneObject? owner;
 
-    /// <summary>Global creation sequence: the scene order of components within one execution order.</summary>
-    internal long Sequence { get; set; }
+    /// <summary>
+    /// The scene order of components within one execution order. A component is attached as soon as it is
+    /// made (by AddComponent or a copy), so its creation id is its attach order and needs no field of its own.
+    /// </summary>
+    internal long Sequence => InstanceId;
+
+    /// <summary>Scene order of two components, safe across a wrap of the id counter.</summary>
+    internal static int CompareSequence(Component a, Component b) => Math.Sign(unchecked(a.InstanceId - b.InstanceId));
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a scene object.");
 

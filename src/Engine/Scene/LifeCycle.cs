@@ -25,9 +25,6 @@ internal static class LifeCycle
         internal bool TicksToCompact;
     }
 
-    // scene order is a process-wide sequence: templates made under one run are copied under another
-    static long sequence;
-
     static State Run => RunState.Current.Get<State>();
 
     internal static bool Building
@@ -37,8 +34,6 @@ internal static class LifeCycle
     }
 
     internal static IReadOnlyList<SceneObject> Roots => Run.Roots;
-
-    internal static long NextSequence() => Interlocked.Increment(ref sequence);
 
     /// <summary>
     /// The run is over: its objects fail the liveness test from now on, so references kept in static
@@ -58,6 +53,8 @@ internal static class LifeCycle
     static void MarkGone(SceneObject so)
     {
         so.IsDestroyed = true;
+        so.Transform.IsDestroyed = true;
+        so.Transform.ReleasePose();
         var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
         var children = so.Transform.ChildList;
@@ -192,9 +189,10 @@ internal static class LifeCycle
                 b.PendingStart = false;
                 if (b.State != LifeState.Awake || !b.IsActiveAndEnabled) continue;
                 b.State = LifeState.Started;
-                if (b.Class.HasUpdate) run.Updates.Add(b);
-                if (b.Class.HasFixedUpdate) run.FixedUpdates.Add(b);
-                if (b.Class.HasLateUpdate) run.LateUpdates.Add(b);
+                var cls = b.Class;
+                if (cls.HasUpdate) run.Updates.Add(b);
+                if (cls.HasFixedUpdate) run.FixedUpdates.Add(b);
+                if (cls.HasLateUpdate) run.LateUpdates.Add(b);
                 b.InvokeStart();
             }
             startBatch.Clear();
@@ -264,8 +262,8 @@ internal static class LifeCycle
 
     static readonly Comparison<Behaviour> ByOrder = static (a, b) =>
     {
-        int c = a.Class.Order.CompareTo(b.Class.Order);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : Component.CompareSequence(a, b);
     };
 
     static List<Behaviour> Rent(State run) => run.Scratch.Count > 0 ? run.Scratch.Pop() : new List<Behaviour>();

@@ -9,12 +9,15 @@ public sealed class SceneObject : EngineObject
 {
     public const string DefaultTag = "Untagged";
 
-    // the components in an array of the object's own, with a count: no list object per scene object
+    // the object's state in its bits; a copy's root holds its original's naming and adds the copy suffix
+    // only when the name is first read
+    const int ActiveSelfBit = 2, ActiveInHierarchyBit = 4, TemplateBit = 8, KeepAcrossLoadsBit = 16, InRootsBit = 32,
+        CopySuffixBit = 64;
+
+    // the components in an array of the object's own, with the count in the object's small counter: no list
+    // object per scene object
     Component[] components = Array.Empty<Component>();
-    int componentCount;
-    string name;
-    string tag = DefaultTag;
-    bool activeSelf = true;
+    Naming naming;
 
     /// <summary>Creates an empty object at the root of the loaded scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, null, false) { }
@@ -22,13 +25,15 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an empty object under a parent, in the parent's world (scene or template).</summary>
     public SceneObject(string name, Transform? parent) : this(name, parent, parent?.SceneObject.IsTemplate ?? false) { }
 
-    SceneObject(string name, Transform? parent, bool template)
+    SceneObject(string name, Transform? parent, bool template) : this(new Naming(name, DefaultTag), parent, template) { }
+
+    SceneObject(Naming naming, Transform? parent, bool template)
     {
-        this.name = name;
+        this.naming = naming;
+        Bits |= ActiveSelfBit;
         IsTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
-        Transform.Sequence = LifeCycle.NextSequence();
         if (!template) LifeCycle.AddRoot(this);
         if (parent is not null) Transform.SetParent(parent, false);
         ActiveInHierarchy = ComputeActiveInHierarchy();
@@ -37,66 +42,101 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates the root of a template: an object hierarchy kept out of the scene, made to be copied.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null, true);
 
+    /// <summary>A fresh template object named and tagged as another, sharing its naming (copying).</summary>
+    internal static SceneObject CreateTemplateNamedAs(SceneObject original)
+    {
+        original.ResolveName();
+        return new SceneObject(original.naming, null, true);
+    }
+
+    /// <summary>
+    /// An object's name and tag, shared by a template and the copies made of it, so a copy keeps no strings
+    /// of its own: immutable, so renaming or retagging one object gives it a naming of its own and leaves the
+    /// others as they were (a copy keeps the name it was made with).
+    /// </summary>
+    sealed class Naming(string name, string tag)
+    {
+        public readonly string Name = name;
+        public readonly string Tag = tag;
+    }
+
+    void ResolveName()
+    {
+        if (!HasBit(CopySuffixBit)) return;
+        naming = new Naming(naming.Name + Instantiation.CopySuffix, naming.Tag);
+        SetBit(CopySuffixBit, false);
+    }
+
     public override string Name
     {
         get
         {
-            if (nameSuffix is not null)
-            {
-                name += nameSuffix;
-                nameSuffix = null;
-            }
-            return name;
+            ResolveName();
+            return naming.Name;
         }
         set
         {
-            name = value ?? "";
-            nameSuffix = null;
+            naming = new Naming(value ?? "", naming.Tag);
+            SetBit(CopySuffixBit, false);
         }
     }
 
-    // a copy's name is its original's plus a suffix, joined only when someone reads it
-    string? nameSuffix;
-
-    internal void SetNameWithSuffix(string baseName, string suffix)
-    {
-        name = baseName;
-        nameSuffix = suffix;
-    }
+    /// <summary>A copy's root, made by <see cref="CreateTemplateNamedAs"/>: its name gets the copy suffix when first read.</summary>
+    internal void MarkAsCopyRoot() => SetBit(CopySuffixBit, true);
 
     public string Tag
     {
-        get => tag;
-        set => tag = string.IsNullOrEmpty(value) ? DefaultTag : value;
+        get => naming.Tag;
+        set
+        {
+            var t = string.IsNullOrEmpty(value) ? DefaultTag : value;
+            if (!string.Equals(t, naming.Tag, StringComparison.Ordinal)) naming = new Naming(naming.Name, t);
+        }
     }
 
     public Transform Transform { get; }
 
-    public bool IsTemplate { get; internal set; }
+    public bool IsTemplate
+    {
+        get => HasBit(TemplateBit);
+        internal set => SetBit(TemplateBit, value);
+    }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => HasBit(ActiveSelfBit);
 
     /// <summary>True when the own flag and every ancestor's flag are set (always false for templates).</summary>
     public bool ActiveInHierarchy
     {
-        get => activeInHierarchy;
+        get => HasBit(ActiveInHierarchyBit);
         private set
         {
-            activeInHierarchy = value;
+            SetBit(ActiveInHierarchyBit, value);
             // each behaviour keeps a copy, so the tick walks test it without a visit to its object
             for (int i = 0; i < componentCount; i++)
                 if (components[i] is Behaviour b) b.ObjectActive = value;
         }
     }
 
-    bool activeInHierarchy;
+    internal bool KeepAcrossLoadsFlag
+    {
+        get => HasBit(KeepAcrossLoadsBit);
+        set => SetBit(KeepAcrossLoadsBit, value);
+    }
 
-    internal bool KeepAcrossLoadsFlag { get; set; }
+    internal bool InRoots
+    {
+        get => HasBit(InRootsBit);
+        set => SetBit(InRootsBit, value);
+    }
 
-    internal bool InRoots { get; set; }
+    int componentCount
+    {
+        get => Small;
+        set => Small = (ushort)value;
+    }
 
-    public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
+    public bool CompareTag(string t) => string.Equals(naming.Tag, t, StringComparison.Ordinal);
 
     /// <summary>The components in order, as they are at this read.</summary>
     public IReadOnlyList<Component> Components
@@ -117,8 +157,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Activates or deactivates the object; wakes, enables and disables take effect at once.</summary>
     public void SetActive(bool value)
     {
-        if (IsDestroyed || activeSelf == value) return;
-        activeSelf = value;
+        if (IsDestroyed || ActiveSelf == value) return;
+        SetBit(ActiveSelfBit, value);
         RefreshActiveInHierarchy();
     }
 
@@ -148,9 +188,9 @@ public sealed class SceneObject : EngineObject
 
     internal void AttachComponent(Component c, bool wake = true)
     {
+        if (componentCount == ushort.MaxValue) throw new InvalidOperationException("A scene object holds at most 65535 components.");
         c.Attach(this);
-        if (c is Behaviour attached) attached.ObjectActive = activeInHierarchy;
-        c.Sequence = LifeCycle.NextSequence();
+        if (c is Behaviour attached) attached.ObjectActive = ActiveInHierarchy;
         if (componentCount == components.Length) Array.Resize(ref components, componentCount == 0 ? 4 : componentCount * 2);
         components[componentCount++] = c;
         c.OnAttached();
@@ -198,7 +238,7 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!includeInactive && !child.activeSelf) continue;
+            if (!includeInactive && !child.ActiveSelf) continue;
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
@@ -221,7 +261,7 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!includeInactive && !child.activeSelf) continue;
+            if (!includeInactive && !child.ActiveSelf) continue;
             child.CollectInChildren(list, includeInactive);
         }
     }
@@ -230,7 +270,7 @@ public sealed class SceneObject : EngineObject
 
     bool ComputeActiveInHierarchy()
     {
-        if (IsTemplate || IsDestroyed || !activeSelf) return false;
+        if (IsTemplate || IsDestroyed || !ActiveSelf) return false;
         var p = Transform.Parent;
         return p is null || p.SceneObject.ActiveInHierarchy;
     }
@@ -289,6 +329,7 @@ public sealed class SceneObject : EngineObject
         }
         ActiveInHierarchy = false;
         Transform.IsDestroyed = true;
+        Transform.ReleasePose();
         IsDestroyed = true;
     }
 

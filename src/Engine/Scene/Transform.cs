@@ -20,18 +20,21 @@ public sealed class Transform : Component
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
-    // the world pose as last worked out, good while poseVersion equals Version: a change anywhere above
-    // bumps the version of every transform below it, so a read walks the parent chain only after a move
-    Vector3 worldPosition;
-    Quaternion worldRotation = Quaternion.Identity;
-    Vector3 worldScale = Vector3.One;
-    int poseVersion = -1;
+    // A root's world pose is its local one. Below a parent, the world pose as last worked out is kept in a
+    // cache of the transform's own, taken from a recycled store at the first read and given back when the
+    // transform becomes a root or is destroyed: a copy's root costs no room for it, and a shot's children
+    // reuse the caches of the shots before. A change anywhere above bumps the version of every transform
+    // below it, so a read walks the parent chain only after a move.
+    PoseCache? cache;
 
     /// <summary>Bumped on every change of this transform's placement, and of any ancestor's (physics uses it to spot teleports).</summary>
     internal int Version { get; private set; }
 
-    /// <summary>Bumped only when this transform's own local placement or parent changes, not an ancestor's.</summary>
-    internal int LocalVersion { get; private set; }
+    /// <summary>
+    /// Bumped only when this transform's own local placement or parent changes, not an ancestor's. It counts
+    /// in 16 bits and wraps: readers compare it between two physics steps, far fewer changes than a wrap.
+    /// </summary>
+    internal int LocalVersion => Small;
 
     public Transform? Parent => parent;
 
@@ -122,8 +125,10 @@ public sealed class Transform : Component
     {
         get
         {
-            UpdatePose();
-            return worldPosition;
+            if (parent is null) return localPosition;
+            var c = cache;
+            if (c is null || c.Version != Version) c = Refresh();
+            return c.Position;
         }
         set
         {
@@ -136,8 +141,10 @@ public sealed class Transform : Component
     {
         get
         {
-            UpdatePose();
-            return worldRotation;
+            if (parent is null) return localRotation;
+            var c = cache;
+            if (c is null || c.Version != Version) c = Refresh();
+            return c.Rotation;
         }
         set
         {
@@ -159,29 +166,56 @@ public sealed class Transform : Component
     {
         get
         {
-            UpdatePose();
-            return worldScale;
+            if (parent is null) return localScale;
+            var c = cache;
+            if (c is null || c.Version != Version) c = Refresh();
+            return c.Scale;
         }
     }
 
-    // the same sums as the parent's TransformPoint, Rotation and LossyScale, taken from its cached pose
-    void UpdatePose()
+    // The same sums as the parent's TransformPoint, Rotation and LossyScale, from its world pose, written
+    // into the cache. A destroyed transform keeps no cache: its reads work the pose out from its own and its
+    // (destroyed) parents' local placements each time, into a scratch read at once, the same figures its
+    // cache would have held.
+    PoseCache Refresh()
     {
-        if (poseVersion == Version) return;
-        if (parent is null)
+        var p = parent!;
+        Vector3 pp, ps;
+        Quaternion pr;
+        if (p.parent is null)
         {
-            worldPosition = localPosition;
-            worldRotation = localRotation;
-            worldScale = localScale;
+            pp = p.localPosition;
+            pr = p.localRotation;
+            ps = p.localScale;
         }
         else
         {
-            parent.UpdatePose();
-            worldPosition = parent.worldPosition + Vector3.Transform(parent.worldScale * localPosition, parent.worldRotation);
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            worldScale = parent.worldScale * localScale;
+            var pc = p.cache;
+            if (pc is null || pc.Version != p.Version) pc = p.Refresh();
+            pp = pc.Position;
+            pr = pc.Rotation;
+            ps = pc.Scale;
         }
-        poseVersion = Version;
+        var c = cache;
+        if (c is null)
+        {
+            if (IsDestroyed) c = PoseCache.Scratch;
+            else cache = c = PoseCache.Take();
+        }
+        c.Position = pp + Vector3.Transform(ps * localPosition, pr);
+        c.Rotation = Quaternion.Normalize(pr * localRotation);
+        c.Scale = ps * localScale;
+        c.Version = Version;
+        return c;
+    }
+
+    /// <summary>The cache goes back to the store: at a destroy (no read may keep it) or when the transform becomes a root.</summary>
+    internal void ReleasePose()
+    {
+        var c = cache;
+        if (c is null) return;
+        cache = null;
+        PoseCache.Give(c);
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -258,7 +292,11 @@ public sealed class Transform : Component
             newParent.AddChild(this);
             SceneObject.MoveIntoWorld(newParent.SceneObject.IsTemplate);
         }
-        else if (!SceneObject.IsTemplate) LifeCycle.AddRoot(SceneObject);
+        else
+        {
+            ReleasePose();
+            if (!SceneObject.IsTemplate) LifeCycle.AddRoot(SceneObject);
+        }
 
         if (keepWorld)
         {
@@ -311,7 +349,7 @@ public sealed class Transform : Component
 
     void TouchLocal()
     {
-        LocalVersion++;
+        unchecked { Small++; }
         Touch();
     }
 
@@ -322,4 +360,44 @@ public sealed class Transform : Component
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>
+    /// A world pose worked out for one transform, good while its version matches. Kept by one transform at a
+    /// time and handed between them through a store of the thread's own; no game code reaches it.
+    /// </summary>
+    sealed class PoseCache
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public int Version;
+
+        // a bounded store: a scene unload gives back more than play will take again, the rest is let go
+        const int StoreSize = 4096;
+        [ThreadStatic] static PoseCache[]? store;
+        [ThreadStatic] static int stored;
+        [ThreadStatic] static PoseCache? scratch;
+
+        /// <summary>Where a destroyed transform's pose is worked out, to be read at once.</summary>
+        public static PoseCache Scratch => scratch ??= new PoseCache();
+
+        public static PoseCache Take()
+        {
+            if (stored > 0)
+            {
+                var c = store![--stored];
+                store[stored] = null!;
+                return c;
+            }
+            return new PoseCache();
+        }
+
+        public static void Give(PoseCache c)
+        {
+            var s = store ??= new PoseCache[StoreSize];
+            if (stored == s.Length) return;
+            c.Version = int.MinValue;
+            s[stored++] = c;
+        }
+    }
 }

@@ -42,9 +42,11 @@ public sealed class MeshFlash
     void Collect(Transform t, string? skipTag)
     {
         if (skipTag is not null && t.SceneObject.CompareTag(skipTag)) return;
-        var r = t.GetComponent<MeshRenderer>();
-        if (r is not null && r.Material is not null)
+        // an object may draw several meshes (the parts of a small shape)
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not MeshRenderer { IsDestroyed: false, Material: not null } r) continue;
             renderers.Add(r);
             materials.Add(r.Material);
             r.Material = flash;

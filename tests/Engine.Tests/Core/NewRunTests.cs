@@ -68,6 +68,7 @@ public class NewRunTests
         Engine.Signals.Get<Ping>().Dispatch(1);
 
         Assert.True(Leftover.Heard.Count == 0, "the last run went on: " + string.Join(", ", Leftover.Heard));
+        Assert.True(!old && !old.SceneObject && !old.Transform, "the last run's objects compare equal to null");
         Assert.Empty(SceneManager.Roots);
         Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0f, 0f, -10f), Vector3.UnitZ, 20f), "the first run's wall is still in the physics");
         Assert.Equal(20, Time.FrameCount);

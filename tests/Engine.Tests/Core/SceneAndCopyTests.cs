@@ -51,6 +51,46 @@ public class SceneAndCopyTests
         Assert.Single(SceneManager.FindObjectsOfType<Car>());
     }
 
+    [Fact]
+    public void ACopysNameAndTag_AreFixedWhenTheCopyIsMade_AndAChangeReachesThatObjectAlone()
+    {
+        SceneObject? template = null;
+        using var s = new TestScene(() =>
+        {
+            template = SceneObject.CreateTemplate("Shot");
+            new SceneObject("Tracer", template.Transform);
+        });
+        var first = EngineObject.Instantiate(template!);
+        var renamed = EngineObject.Instantiate(template!);
+        renamed.Name = "Mine";
+        var ofCopy = EngineObject.Instantiate(first);
+        template!.Name = "Renamed";
+        var later = EngineObject.Instantiate(template);
+        EngineObject.DestroyImmediate(template);
+
+        // each copy's name is the original's at the time of the copy plus the suffix; the template's later
+        // rename and destruction reach no copy made before, and children keep their names as they were
+        Assert.Equal(
+            new[] { "Shot(Copy)", "Mine", "Shot(Copy)(Copy)", "Renamed(Copy)", "Tracer" },
+            new[] { first.Name, renamed.Name, ofCopy.Name, later.Name, first.Transform.GetChild(0).SceneObject.Name });
+        first.Name = "Named";
+        Assert.Equal("Named", first.Name);
+
+        // copies share their template's name and tag until one changes: a change reaches that object alone
+        var tagged = SceneObject.CreateTemplate("Box");
+        tagged.Tag = "Crate";
+        new SceneObject("Lid", tagged.Transform);
+        var a = EngineObject.Instantiate(tagged);
+        var b = EngineObject.Instantiate(tagged);
+        a.Tag = "Opened";
+        a.Transform.GetChild(0).SceneObject.Name = "Open lid";
+        b.Tag = "";
+        Assert.Equal(
+            new[] { "Crate", "Opened", SceneObject.DefaultTag, "Lid", "Open lid", "Lid" },
+            new[] { tagged.Tag, a.Tag, b.Tag, tagged.Transform.GetChild(0).SceneObject.Name, a.Transform.GetChild(0).SceneObject.Name, b.Transform.GetChild(0).SceneObject.Name });
+        Assert.True(b.CompareTag(SceneObject.DefaultTag) && !b.CompareTag("Crate") && a.CompareTag("Opened"));
+    }
+
     sealed class Survivor : Behaviour
     {
         public int Wakes, Starts;

@@ -189,4 +189,37 @@ public class TransformPoseTests
         Near(new Vector3(1, -4, 9), leaf.Position, "a detached branch no longer follows its old parent");
     }
 
+    [Fact]
+    public void ADestroyedBranch_ReadsThePoseItWasLeftWith_WhileNewObjectsMoveUnderTheSameParent()
+    {
+        using var s = new TestScene(() => { });
+        var (parent, child) = Pair();
+        var leaf = new SceneObject("leaf", child).Transform;
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(16, -6, 0), leaf.Position, "leaf before the destroy");
+
+        EngineObject.DestroyImmediate(child.SceneObject);
+        Assert.True(!child && !leaf, "the branch compares equal to null");
+        // the destroyed child has left its parent: its world pose is its local one, and the leaf hangs under it,
+        // one unit along the child's pitched forward (−y), scaled by 3
+        var expected = new[] { new Vector3(0, 0, 3), new Vector3(0, -3, 3), new Vector3(1, 0.5f, 3) };
+
+        // new children under the same parent, read and moved after the destroy, take the room the branch gave up
+        for (int i = 0; i < 4; i++)
+        {
+            var fresh = new SceneObject("fresh" + i, parent).Transform;
+            fresh.LocalPosition = new Vector3(i, 0, 0);
+            Near(new Vector3(10, 0, -2 * i), fresh.Position, "a fresh child, yaw 90 of 2·(" + i + ",0,0)");
+            fresh.LocalPosition = new Vector3(0, 7, 0);
+            Near(new Vector3(10, 14, 0), fresh.Position, "the fresh child moved");
+        }
+        parent.Position = new Vector3(-50, 0, 0);
+        for (int read = 0; read < 2; read++)
+        {
+            Near(expected[0], child.Position, "destroyed child, read " + read);
+            Near(expected[1], leaf.Position, "destroyed leaf, read " + read);
+            Near(expected[2], leaf.LossyScale, "destroyed leaf's world scale, read " + read);
+        }
+    }
+
 }

@@ -183,7 +183,7 @@ public sealed class RecyclingTests
                 var so = live[i];
                 if (so == null) { live.RemoveAt(i); continue; }
                 var t = so.Transform;
-                Log.Add($"{step} {so.Name} {Bits(t.Position)} {Bits(t.Rotation)}");
+                Log.Add($"{step} {so.Name} {BitsOf(t.Position)} {BitsOf(t.Rotation)}");
                 Count(so);
             }
             step++;
@@ -251,9 +251,9 @@ public sealed class RecyclingTests
             return so;
         }
 
-        static string Bits(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):X8}{BitConverter.SingleToInt32Bits(v.Y):X8}{BitConverter.SingleToInt32Bits(v.Z):X8}";
+        static string BitsOf(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):X8}{BitConverter.SingleToInt32Bits(v.Y):X8}{BitConverter.SingleToInt32Bits(v.Z):X8}";
 
-        static string Bits(Quaternion q) =>
+        static string BitsOf(Quaternion q) =>
             $"{BitConverter.SingleToInt32Bits(q.X):X8}{BitConverter.SingleToInt32Bits(q.Y):X8}{BitConverter.SingleToInt32Bits(q.Z):X8}{BitConverter.SingleToInt32Bits(q.W):X8}";
     }
 

@@ -114,6 +114,61 @@ public class ParticleTests
         Assert.Equal(new Vector3(5f, 0f, 0f), ps.Alive[0].Position);
         Assert.Equal(0, child.ParticleCount);
     }
+
+    [Fact]
+    public void EmitterPlacement_EmitsFromWhereAChildAtThatPlacementWould()
+    {
+        ParticleSystem placed = null!, onChild = null!;
+        using var s = new TestScene(() =>
+        {
+            var root = new SceneObject("Rocket");
+            root.Transform.Position = new Vector3(3f, 1f, -4f);
+            root.Transform.EulerAngles = new Vector3(20f, 60f, 0f);
+            root.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+            var trail = new SceneObject("Trail", root.Transform).Transform;
+            trail.LocalPosition = new Vector3(0f, 0f, -0.6f);
+            trail.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            onChild = trail.SceneObject.AddComponent<ParticleSystem>();
+            placed = root.AddComponent<ParticleSystem>();
+            placed.EmitterPosition = trail.LocalPosition;
+            placed.EmitterRotation = trail.LocalRotation;
+            foreach (var ps in new[] { onChild, placed })
+            {
+                ps.PlayOnAwake = false;
+                ps.SpreadAngle = 0f; // a jet along the emitter's forward axis
+            }
+        });
+        placed.Play();
+        onChild.Play();
+        var forward = onChild.Transform.Forward;
+        for (int i = 0; i < placed.ParticleCount; i++)
+        {
+            var p = placed.Alive[i];
+            Assert.True(Vector3.Distance(onChild.Transform.Position, p.Position) < 1e-5f, $"particle {i} leaves from {p.Position}, not {onChild.Transform.Position}");
+            Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), forward) > 0.9999f, $"particle {i} flies along {p.Velocity}, not {forward}");
+        }
+    }
+
+    [Fact]
+    public void Copies_ShareTheirTemplatesSettings_UntilOneOfThemChangesOne()
+    {
+        var template = SceneObject.CreateTemplate("Spark");
+        var original = template.AddComponent<ParticleSystem>();
+        original.PlayOnAwake = false;
+        original.BurstCount = 7;
+        using var s = new TestScene(() => { });
+        var a = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+
+        a.BurstCount = 3;
+        original.StartSize = 2f;
+        Assert.Equal((3, 0.25f), (a.BurstCount, a.StartSize));
+        Assert.Equal((7, 0.25f), (b.BurstCount, b.StartSize));
+        Assert.Equal((7, 2f), (original.BurstCount, original.StartSize));
+        var c = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        Assert.Equal((7, 2f, false), (c.BurstCount, c.StartSize, c.PlayOnAwake));
+        Assert.True(new SceneObject("Fresh").AddComponent<ParticleSystem>().BurstCount == 20, "a new effect starts on the defaults, not on another's change");
+    }
 }
 
 public class AnimatorTests

@@ -6,8 +6,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The mesh renderers as the GPU holds them. Each primitive's vertices and indices are uploaded once, at
-/// the first frame. Every renderer owns a slot in an instance buffer (its world position, scale and
-/// rotation and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
+/// the first frame. Every renderer owns a slot in an instance buffer (the world position, scale and
+/// rotation it is drawn at, its object's pose with its local placement applied, and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
 /// inside out), by opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten and sent again
 /// only when its transform, colour or look changed, so a scene that stands still sends nothing, and the
 /// whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
@@ -104,6 +104,9 @@ internal sealed unsafe class MeshInstances : IDisposable
     }
 
     readonly Geometry[] geometry = new Geometry[Meshes];
+
+    // slots given up by renderers gone, for the next ones: copies come and go with every shot
+    readonly Stack<MeshInstanceSlot> free = new();
     readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
     readonly Shader program;
     readonly uint shader;
@@ -128,28 +131,38 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     /// <summary>
     /// Brings every slot up to date with the enabled renderers (once per frame, before any camera draws):
-    /// new renderers get a slot, changed ones are rewritten, renderers gone since the last frame give
-    /// theirs up. Then the changed slots go to the GPU.
+    /// new renderers get a slot (kept beside them in the registry), changed ones are rewritten, renderers
+    /// gone since the last frame give theirs up for reuse. Then the changed slots go to the GPU.
     /// </summary>
-    public void Update(List<MeshRenderer> renderers)
+    public void Update(List<MeshRenderer> renderers, List<MeshInstanceSlot?> slots)
     {
         frame++;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Material is not { } m || r.IsDestroyed) continue;
-            var slot = r.GpuSlot ??= new MeshInstanceSlot();
+            if (r.Material is not { } m || r.IsDestroyed)
+            {
+                // its slot, if it had one, is given up below with those of the renderers gone
+                slots[i] = null;
+                continue;
+            }
+            var slot = slots[i] ??= free.Count > 0 ? free.Pop() : new MeshInstanceSlot();
             slot.Frame = frame;
             var t = r.Transform;
-            if (slot.Group >= 0 && slot.TransformVersion == t.Version && slot.Mesh == r.Mesh && slot.Color == m.Color && slot.Unlit == m.Unlit)
+            if (slot.Group >= 0 && slot.TransformVersion == t.Version && ReferenceEquals(slot.Shape, r.Shape) && slot.Color == m.Color && slot.Unlit == m.Unlit)
                 continue;
-            Write(slot, r.Mesh, t, m);
+            Write(slot, r, t, m);
         }
         for (int g = 0; g < groups.Length; g++)
         {
             var group = groups[g];
             for (int i = group.Count - 1; i >= 0; i--)
-                if (group.Owners[i].Frame != frame) Remove(group, i);
+            {
+                var owner = group.Owners[i];
+                if (owner.Frame == frame) continue;
+                Remove(group, i);
+                free.Push(owner);
+            }
             Send(group);
         }
     }
@@ -192,11 +205,10 @@ internal sealed unsafe class MeshInstances : IDisposable
         InstanceCount = drawn;
     }
 
-    void Write(MeshInstanceSlot slot, PrimitiveMesh mesh, Transform t, Material m)
+    void Write(MeshInstanceSlot slot, MeshRenderer r, Transform t, Material m)
     {
-        var pos = t.Position;
-        var scale = t.LossyScale;
-        var rot = t.Rotation;
+        var mesh = r.Mesh;
+        var (pos, rot, scale) = r.DrawnPose;
         bool flipped = scale.X * scale.Y * scale.Z < 0f;
         bool seeThrough = m.Color.A < 1f;
         int g = (int)mesh * GroupsPerMesh + (seeThrough ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0);
@@ -207,7 +219,7 @@ internal sealed unsafe class MeshInstances : IDisposable
             Add(group, slot, g);
         }
         slot.TransformVersion = t.Version;
-        slot.Mesh = mesh;
+        slot.Shape = r.Shape;
         slot.Color = m.Color;
         slot.Unlit = m.Unlit;
         var c = Conv.C(m.Color);

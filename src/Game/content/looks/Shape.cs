@@ -27,6 +27,23 @@ internal static class Shape
     public static SceneObject Tube(Transform parent, string name, Vector3 position, float diameter, float length, Material material) =>
         Mesh(parent, name, PrimitiveMesh.Cylinder, position, new Vector3(diameter, length, diameter), material, new Vector3(90f, 0f, 0f));
 
+    /// <summary>
+    /// A primitive mesh drawn at a local placement on an object, without an object of its own: for the parts
+    /// of small things copied over and over (bullets, rockets), which then cost one renderer a part.
+    /// </summary>
+    public static MeshRenderer Part(SceneObject on, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material material, Vector3 euler = default)
+    {
+        var renderer = on.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        renderer.SetLocalPlacement(position, euler == Vector3.Zero ? Quaternion.Identity : Rotations.Euler(euler), scale);
+        return renderer;
+    }
+
+    /// <summary>A <see cref="Tube"/> as a part of an object.</summary>
+    public static MeshRenderer TubePart(SceneObject on, Vector3 position, float diameter, float length, Material material) =>
+        Part(on, PrimitiveMesh.Cylinder, position, new Vector3(diameter, length, diameter), material, new Vector3(90f, 0f, 0f));
+
     public static SceneObject Mesh(Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material material, Vector3 euler = default)
     {
         var so = Node(parent, name, position, euler);

@@ -66,23 +66,27 @@ internal sealed class ContentLibrary
     public SceneObject Ragdoll { get; }
     public GunScriptable Guns { get; }
 
+    // a shot is copied several times a second: the bullets are one object each, their looks parts of it
+
     SceneObject BuildTracer()
     {
         var root = Bullet("Machine Gun Bullet", MachineGunBulletMass, new Vector3(0.35f, 0.35f, 1.2f), MachineGunDamage, Effects.Spark);
-        Shape.Box(root.Transform, "Tracer", Vector3.Zero, new Vector3(0.12f, 0.12f, 1.5f), Paint.Tracer);
+        Shape.Part(root, PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.12f, 0.12f, 1.5f), Paint.Tracer);
         return root;
     }
 
     SceneObject BuildRocket()
     {
         var root = Bullet("Rocket", RocketMass, new Vector3(0.6f, 0.6f, 1.3f), RocketDamage, Effects.Explosion);
-        var t = root.Transform;
-        Shape.Tube(t, "Body", Vector3.Zero, 0.32f, 1.1f, Paint.Rocket);
-        Shape.Mesh(t, "Tip", PrimitiveMesh.Sphere, new Vector3(0f, 0f, 0.55f), new Vector3(0.32f, 0.32f, 0.45f), Paint.RocketTip);
-        Shape.Box(t, "Fin H", new Vector3(0f, 0f, -0.45f), new Vector3(0.7f, 0.05f, 0.25f), Paint.Rocket);
-        Shape.Box(t, "Fin V", new Vector3(0f, 0f, -0.45f), new Vector3(0.05f, 0.7f, 0.25f), Paint.Rocket);
-        var trail = Shape.Node(t, "Trail", new Vector3(0f, 0f, -0.6f), new Vector3(0f, 180f, 0f)).AddComponent<ParticleSystem>();
+        Shape.TubePart(root, Vector3.Zero, 0.32f, 1.1f, Paint.Rocket);
+        Shape.Part(root, PrimitiveMesh.Sphere, new Vector3(0f, 0f, 0.55f), new Vector3(0.32f, 0.32f, 0.45f), Paint.RocketTip);
+        Shape.Part(root, PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.7f, 0.05f, 0.25f), Paint.Rocket);
+        Shape.Part(root, PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.05f, 0.7f, 0.25f), Paint.Rocket);
+        // the exhaust leaves from behind the fins, pointed backwards
+        var trail = root.AddComponent<ParticleSystem>();
         Effects.Trail(trail, 70f, new Color(1f, 0.7f, 0.3f, 0.9f), 0.25f);
+        trail.EmitterPosition = new Vector3(0f, 0f, -0.6f);
+        trail.EmitterRotation = Rotations.Euler(new Vector3(0f, 180f, 0f));
         return root;
     }
 
@@ -100,7 +104,7 @@ internal sealed class ContentLibrary
         var data = root.AddComponent<DamageBulletComponent>();
         data.damageBullet = damage;
         data.vfxImpactBullet = impact;
-        root.AddComponent<TurretRoad.Presentation.ShotCounter>();
+        root.AddComponent<TurretRoad.Presentation.BulletCues>();
         return root;
     }
 
@@ -111,9 +115,11 @@ internal sealed class ContentLibrary
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.2f, 1.2f, 1.2f);
-        Shape.Mesh(root.Transform, "Shell", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f), Paint.BossBomb);
-        var sparks = Shape.Node(root.Transform, "Sparks", Vector3.Zero, new Vector3(-90f, 0f, 0f)).AddComponent<ParticleSystem>();
+        Shape.Part(root, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f), Paint.BossBomb);
+        // the fuse's sparks rise from the shell
+        var sparks = root.AddComponent<ParticleSystem>();
         Effects.Trail(sparks, 40f, new Color(1f, 0.5f, 0.1f, 0.9f), 0.35f);
+        sparks.EmitterRotation = Rotations.Euler(new Vector3(-90f, 0f, 0f));
         // landing on the ground lets a car out where the bomb fell
         root.AddComponent<TriggerBulletBossComponent>();
         return root;
@@ -125,11 +131,11 @@ internal sealed class ContentLibrary
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(2.4f, 2.4f, 2.4f);
+        // the crate spins and bobs as one: its box and bands are parts of the one object the animator moves
         var crate = Shape.Node(root.Transform, "Crate", Vector3.Zero);
-        var ct = crate.Transform;
-        Shape.Box(ct, "Box", Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), Paint.Crate);
-        Shape.Box(ct, "Band X", Vector3.Zero, new Vector3(1.76f, 0.3f, 1.76f), Paint.CrateBand);
-        Shape.Box(ct, "Band Y", Vector3.Zero, new Vector3(0.3f, 1.76f, 1.76f), Paint.CrateBand);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), Paint.Crate);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.76f, 0.3f, 1.76f), Paint.CrateBand);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.3f, 1.76f, 1.76f), Paint.CrateBand);
         var animator = root.AddComponent<Animator>();
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Spin, Vector3.UnitY, 90f, "Crate"));
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Bob, Vector3.UnitY, 0.3f, "Crate") { Frequency = 0.8f });

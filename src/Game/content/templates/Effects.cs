@@ -64,7 +64,8 @@ internal sealed class Effects
         setup(root.AddComponent<ParticleSystem>());
         if (smoke)
         {
-            var s = new SceneObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
+            // a second effect on the same object: an impact is copied often, and the smoke needs no place of its own
+            var s = root.AddComponent<ParticleSystem>();
             s.BurstCount = 14;
             s.Duration = 0.1f;
             s.Lifetime = 1.1f;

@@ -27,9 +27,8 @@ public sealed class SoundDirector : Behaviour
 
     static void Equip(SceneObject bullet, Sound fire, Sound? impact)
     {
-        var s = bullet.GetComponent<BulletSound>() ?? bullet.AddComponent<BulletSound>();
-        s.fire = fire;
-        s.impact = impact;
+        var s = bullet.GetComponent<BulletCues>() ?? bullet.AddComponent<BulletCues>();
+        s.sounds = new BulletCues.Sounds(fire, impact);
     }
 
     protected override void Start()

@@ -1,0 +1,41 @@
+using Engine;
+using Engine.Audio;
+using TurretRoad.Gameplay;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// On the player's bullet templates, all a copy carries for the player's eyes and ears: the sound of the
+/// shot, played from the muzzle whenever a bullet appears, the sound of its impact, which the hit cues
+/// play where it strikes (the rocket's blast), and the run's figures: each copy counts as a shot, and as a
+/// hit when it first reaches something with health. One behaviour rather than one per concern, because a
+/// bullet is copied several times a second.
+/// </summary>
+public sealed class BulletCues : Behaviour
+{
+    /// <summary>A bullet's two sounds, set once on the template and shared by its copies.</summary>
+    public sealed record Sounds(Sound Fire, Sound? Impact);
+
+    public Sounds? sounds;
+
+    bool hit;
+
+    protected override void OnEnable()
+    {
+        hit = false;
+        if (sounds is not null) Mixer.PlayAt(sounds.Fire, Transform.Position);
+        if (RunStats.Current is { Finished: false } s) s.Shots++;
+    }
+
+    protected override void OnTriggerEnter(Engine.Physics.Collider other)
+    {
+        if (hit || RunStats.Current is not { Finished: false } s) return;
+        for (var t = other.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<HPEnemyBehaviour>() is null) continue;
+            hit = true;
+            s.Hits++;
+            return;
+        }
+    }
+}
