@@ -60,6 +60,15 @@ internal sealed class ColliderShape : BoxShape
         return shape;
     }
 
+    /// <summary>A spare made ahead of need, with its placed box, so no later use allocates.</summary>
+    internal static ColliderShape Spare()
+    {
+        var shape = new ColliderShape(JVector.One);
+        shape.placedBox = new BoxShape(JVector.One);
+        shape.placed = new TransformedShape(shape.placedBox, JVector.Zero, JMatrix.Identity);
+        return shape;
+    }
+
     /// <summary>Drops what ties a spare to its last collider, so nothing is kept alive through it.</summary>
     internal void Release()
     {

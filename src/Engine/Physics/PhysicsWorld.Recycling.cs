@@ -6,50 +6,73 @@ namespace Engine.Physics;
 /// <summary>
 /// Jitter2 bodies and our shapes outlive the components they served. Every shot makes a body and a shape
 /// and every hit destroys them, so a body given back is parked instead of removed: its shapes come off
-/// (which takes it out of the broad phase, so no query, contact or trigger test can reach it), it turns
-/// kinematic at rest and is kept awake. Awake matters: Jitter2 wakes a body only inside its step, after
-/// the broad phase, and a body built asleep would miss its first step's tests and sweeps, so only awake
-/// parked bodies are handed out (a static body parked in this step wakes in the next) and they are kept
-/// from falling asleep while parked. An awake body with no shape costs a few tens of nanoseconds a step,
-/// so the park is bounded. A body taken from it is put back to the state Jitter2 gives a new one, field by
-/// field, so nothing of its last use carries over. Shapes given back wait in a list of spares; they take a
-/// new id on reuse (see <see cref="ColliderShape"/>). Nothing here is reachable by game code.
+/// (which takes it out of the broad phase, so no query, contact or trigger test can reach it) and it turns
+/// kinematic at rest. Only an awake body is handed out: Jitter2 wakes a body only inside its step, after
+/// the broad phase, and a body built asleep would miss its first step's tests and sweeps. An awake body
+/// with no shape still costs a few tens of nanoseconds a step, so only a few parked bodies are kept awake,
+/// ready (the latest given back first), and the others sleep, at no cost, until a ready one is taken: then
+/// one of them is woken, to be ready from the next step on. The world starts with a level's worth of parked bodies and spare shapes,
+/// made with it, so a level that plays spawns from them. A body taken from the park is put back to the
+/// state Jitter2 gives a new one, field by field, so nothing of its last use carries over. Shapes given
+/// back wait among the spares; they take a new id on reuse (see <see cref="ColliderShape"/>). Nothing here
+/// is reachable by game code.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
-    // at most this many parked bodies; beyond it a body given back is removed from the world
-    const int ParkRoom = 32;
+    // parked bodies kept awake, to be handed out at once
+    const int ReadyRoom = 8;
+    // parked bodies in all; beyond it a body given back is removed from the world
+    const int ParkRoom = 160;
     const int SpareShapeRoom = 256;
+    // made with the world: about the bodies and shapes a busy level makes while it plays
+    const int PreparedBodies = 128, PreparedShapes = 128;
 
     // Jitter2's defaults for a new body, for the fields a reused one gets back
     static readonly (float Linear, float Angular) DefaultDamping = (0.002f, 0.005f);
     static readonly TimeSpan DefaultDeactivationTime = TimeSpan.FromSeconds(1);
-    // long enough that a parked body never falls asleep
-    static readonly TimeSpan ParkedDeactivationTime = TimeSpan.FromDays(1e5);
+    // long enough that a ready body never falls asleep
+    static readonly TimeSpan ReadyDeactivationTime = TimeSpan.FromDays(1e5);
 
-    readonly List<RigidBody> parked = new(ParkRoom);
+    readonly List<RigidBody> ready = new(ReadyRoom + 1);
+    readonly List<RigidBody> sleeping = new(ParkRoom);
     readonly List<ColliderShape> spareShapes = new(SpareShapeRoom);
 
     /// <summary>False makes every body and shape new, as without the park (for tests that compare both).</summary>
     internal bool Recycling { get; set; } = true;
 
-    internal int ParkedCount => parked.Count;
-
-    /// <summary>A body in the state of a newly created one: dynamic, awake, at the origin, at rest, unit mass.</summary>
-    RigidBody TakeBody()
+    void Prepare()
     {
-        for (int i = parked.Count - 1; i >= 0; i--)
-        {
-            var b = parked[i];
-            if (!b.IsActive) continue;
-            parked.RemoveAt(i);
-            ResetToNew(b);
-            return b;
-        }
+        for (int i = 0; i < PreparedBodies; i++) Park(NewBody());
+        for (int i = 0; i < PreparedShapes; i++) spareShapes.Add(ColliderShape.Spare());
+    }
+
+    RigidBody NewBody()
+    {
         var body = world.CreateRigidBody();
         body.BeginCollide += beginCollide;
         body.EndCollide += endCollide;
         return body;
+    }
+
+    /// <summary>A body in the state of a newly created one: dynamic, awake, at the origin, at rest, unit mass.</summary>
+    RigidBody TakeBody()
+    {
+        if (!Recycling) return NewBody();
+        for (int i = ready.Count - 1; i >= 0; i--)
+        {
+            var b = ready[i];
+            if (!b.IsActive) continue;
+            ready.RemoveAt(i);
+            if (sleeping.Count > 0)
+            {
+                var next = sleeping[^1];
+                sleeping.RemoveAt(sleeping.Count - 1);
+                MakeReady(next);
+            }
+            ResetToNew(b);
+            return b;
+        }
+        return NewBody();
     }
 
     static void ResetToNew(RigidBody b)
@@ -87,20 +110,46 @@ internal sealed partial class PhysicsWorld
             body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             if (s is ColliderShape cs) ReleaseShape(cs);
         }
-        if (!Recycling || parked.Count >= ParkRoom)
-        {
-            world.Remove(body);
-            return;
-        }
+        if (!Recycling || ready.Count + sleeping.Count >= ParkRoom) world.Remove(body);
+        else Park(body);
+    }
+
+    /// <summary>
+    /// Wakes ready bodies that Jitter2 put to sleep after all: a body parked awake can still be in an island
+    /// that its last step did not mark as moving, and then it sleeps in the next one. Woken here, it is awake
+    /// again after the next step.
+    /// </summary>
+    void KeepReadyAwake()
+    {
+        for (int i = 0; i < ready.Count; i++)
+            if (!ready[i].IsActive) ready[i].SetActivationState(true);
+    }
+
+    void Park(RigidBody body)
+    {
         body.Tag = null;
         body.EnableCcd = false;
         body.AllowedMotion = MotionAxes.All;
         body.MotionType = MotionType.Kinematic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
-        body.DeactivationTime = ParkedDeactivationTime;
+        // the latest comes first: it is the one most likely awake; the longest ready one goes to sleep for it
+        MakeReady(body);
+        if (ready.Count > ReadyRoom)
+        {
+            var oldest = ready[0];
+            ready.RemoveAt(0);
+            oldest.SetActivationState(false);
+            sleeping.Add(oldest);
+        }
+    }
+
+    /// <summary>Wakes a parked body (awake from the next step on) and keeps it from falling asleep again.</summary>
+    void MakeReady(RigidBody body)
+    {
+        body.DeactivationTime = ReadyDeactivationTime;
         body.SetActivationState(true);
-        parked.Add(body);
+        ready.Add(body);
     }
 
     /// <summary>A shape out of Jitter2 (no body, no proxy, no contact) joins the spares.</summary>
@@ -113,7 +162,7 @@ internal sealed partial class PhysicsWorld
     ColliderShape TakeShape(Collider c, JVector size, JVector translation, in JMatrix rotation)
     {
         ColliderShape? spare = null;
-        if (spareShapes.Count > 0)
+        if (Recycling && spareShapes.Count > 0)
         {
             spare = spareShapes[^1];
             spareShapes.RemoveAt(spareShapes.Count - 1);

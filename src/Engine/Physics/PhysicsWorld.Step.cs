@@ -19,6 +19,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < deferredRemovals.Count; i++)
             ReleaseBody(deferredRemovals[i]);
         deferredRemovals.Clear();
+        KeepReadyAwake();
         PosesOut();
         CollectContacts();
         DispatchContacts();

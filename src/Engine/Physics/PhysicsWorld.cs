@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
         rayPre = RayPre;
+        Prepare();
     }
 
     /// <summary>The simulation of the current loop, or null when none was made yet.</summary>
@@ -64,7 +65,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < bodies.Count; i++) { bodies[i].Registered = false; bodies[i].Body = null; }
         colliders.Clear();
         bodies.Clear();
-        parked.Clear();
+        ready.Clear();
+        sleeping.Clear();
         spareShapes.Clear();
         world.Dispose();
     }
