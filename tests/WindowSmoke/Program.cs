@@ -97,7 +97,8 @@ public static class Scenes
     /// the red one destroyed (its slot on the GPU is taken by another), the green one moved up, the blue one
     /// recoloured to magenta, the yellow one's renderer switched off. What the window then shows must be
     /// the new state, with nothing left of the old. The green box also draws a cyan part 2.5 below itself
-    /// (a second renderer at a local placement), which must go up with it.
+    /// (a second renderer at a local placement), which must go up with it. At frame 6 a white box appears
+    /// where the red one was.
     /// </summary>
     public static void Changes()
     {
@@ -214,6 +215,13 @@ public sealed class Changer : Behaviour
 
     protected override void Update()
     {
+        if (Time.FrameCount == 6)
+        {
+            // drawn in the GPU slot the destroyed red box gave up
+            var white = new SceneObject("White");
+            white.Transform.Position = new Vector3(-3f, 0f, 0f);
+            white.AddComponent<MeshRenderer>().Material = new Material(Color.White) { Unlit = true };
+        }
         if (Time.FrameCount != 4) return;
         Destroy(red!);
         green!.Transform.Position = new Vector3(-1f, 2.5f, 0f);

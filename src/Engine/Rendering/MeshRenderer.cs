@@ -17,13 +17,14 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 {
     [RuntimeState] int slot = -1;
 
-    /// <summary>Where the window renderer keeps this renderer on the GPU.</summary>
-    [RuntimeState] internal MeshInstanceSlot? GpuSlot;
+    // the mesh and its local placement: never changed in place, so copies share their template's
+    MeshShape shape = MeshShape.Plain[(int)PrimitiveMesh.Box];
 
-    // null while the mesh sits at the object's own placement; never changed in place, so copies share it
-    MeshPlacement? placement;
-
-    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
+    public PrimitiveMesh Mesh
+    {
+        get => shape.Mesh;
+        set => shape = MeshShape.Of(value, shape.Position, shape.Rotation, shape.Scale);
+    }
 
     /// <summary>Shared with other renderers unless code gives it a material of its own.</summary>
     public Material? Material { get; set; }
@@ -31,29 +32,26 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     /// <summary>The mesh's centre in the object's own axes, in the object's (unscaled) units.</summary>
     public Vector3 LocalPosition
     {
-        get => placement?.Position ?? Vector3.Zero;
-        set => SetLocalPlacement(value, LocalRotation, LocalScale);
+        get => shape.Position;
+        set => SetLocalPlacement(value, shape.Rotation, shape.Scale);
     }
 
     public Quaternion LocalRotation
     {
-        get => placement?.Rotation ?? Quaternion.Identity;
-        set => SetLocalPlacement(LocalPosition, value, LocalScale);
+        get => shape.Rotation;
+        set => SetLocalPlacement(shape.Position, value, shape.Scale);
     }
 
     /// <summary>The mesh's size relative to the object's scale.</summary>
     public Vector3 LocalScale
     {
-        get => placement?.Scale ?? Vector3.One;
-        set => SetLocalPlacement(LocalPosition, LocalRotation, value);
+        get => shape.Scale;
+        set => SetLocalPlacement(shape.Position, shape.Rotation, value);
     }
 
     /// <summary>Places the mesh relative to its object in one step.</summary>
-    public void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var q = Quaternion.Normalize(rotation);
-        placement = position == Vector3.Zero && q == Quaternion.Identity && scale == Vector3.One ? null : new MeshPlacement(position, q, scale);
-    }
+    public void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        shape = MeshShape.Of(shape.Mesh, position, Quaternion.Normalize(rotation), scale);
 
     /// <summary>The world pose the mesh is drawn at: its object's pose with the local placement applied.</summary>
     public (Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPose
@@ -61,27 +59,49 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         get
         {
             var t = Transform;
-            if (placement is not { } p) return (t.Position, t.Rotation, t.LossyScale);
+            var s = shape;
+            if (!s.Placed) return (t.Position, t.Rotation, t.LossyScale);
             var ws = t.LossyScale;
             var wr = t.Rotation;
-            return (t.Position + Vector3.Transform(ws * p.Position, wr), Quaternion.Normalize(wr * p.Rotation), ws * p.Scale);
+            return (t.Position + Vector3.Transform(ws * s.Position, wr), Quaternion.Normalize(wr * s.Rotation), ws * s.Scale);
         }
     }
 
-    /// <summary>The placement the GPU slot was written from is compared by reference: a new one means a change.</summary>
-    internal object? Placement => placement;
+    /// <summary>What the GPU slot was written from is compared by reference: a new shape means a change.</summary>
+    internal object Shape => shape;
 
     int ISlotted.Slot { get => slot; set => slot = value; }
 
-    protected override void OnEnable() => RenderRegistry.AddIndexed(RenderRegistry.Meshes, this);
+    protected override void OnEnable() => RenderRegistry.AddMesh(this);
 
-    protected override void OnDisable() => RenderRegistry.RemoveIndexed(RenderRegistry.Meshes, this);
+    protected override void OnDisable() => RenderRegistry.RemoveMesh(this);
 
-    /// <summary>A mesh's local placement. Immutable: a change makes a new one, and copies share the old.</summary>
-    sealed class MeshPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    /// <summary>A renderer's mesh and local placement. Immutable: a change makes a new one, and copies share the old.</summary>
+    sealed class MeshShape
     {
-        public readonly Vector3 Position = position;
-        public readonly Quaternion Rotation = rotation;
-        public readonly Vector3 Scale = scale;
+        public readonly PrimitiveMesh Mesh;
+        public readonly Vector3 Position;
+        public readonly Quaternion Rotation;
+        public readonly Vector3 Scale;
+        public readonly bool Placed;
+
+        MeshShape(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+        {
+            Mesh = mesh;
+            Position = position;
+            Rotation = rotation;
+            Scale = scale;
+            Placed = position != Vector3.Zero || rotation != Quaternion.Identity || scale != Vector3.One;
+        }
+
+        /// <summary>Each mesh at its object's own placement, shared by every renderer that draws it so.</summary>
+        public static readonly MeshShape[] Plain =
+            [.. Enum.GetValues<PrimitiveMesh>().Select(m => new MeshShape(m, Vector3.Zero, Quaternion.Identity, Vector3.One))];
+
+        public static MeshShape Of(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+        {
+            if (position == Vector3.Zero && rotation == Quaternion.Identity && scale == Vector3.One && (int)mesh < Plain.Length) return Plain[(int)mesh];
+            return new MeshShape(mesh, position, rotation, scale);
+        }
     }
 }

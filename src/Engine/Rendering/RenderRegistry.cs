@@ -16,6 +16,9 @@ internal static class RenderRegistry
         // room up front for a level's renderers, so a fresh run does not regrow these while it plays
         internal readonly List<MeshRenderer> Meshes = new(2048);
         internal readonly List<ParticleSystem> Particles = new(256);
+
+        /// <summary>Beside each renderer of <see cref="Meshes"/>, at the same index: where the window renderer keeps it on the GPU.</summary>
+        internal readonly List<MeshInstanceSlot?> MeshSlots = new(2048);
     }
 
     static State Run => RunState.Current.Get<State>();
@@ -23,6 +26,30 @@ internal static class RenderRegistry
     internal static List<Camera> Cameras => Run.Cameras;
     internal static List<MeshRenderer> Meshes => Run.Meshes;
     internal static List<ParticleSystem> Particles => Run.Particles;
+    internal static List<MeshInstanceSlot?> MeshSlots => Run.MeshSlots;
+
+    /// <summary>
+    /// Adds a mesh renderer with an empty GPU slot beside it. The slot lives in the registry, not on the
+    /// renderer: renderers are copied with every shot, and only a window needs a slot at all.
+    /// </summary>
+    internal static void AddMesh(MeshRenderer renderer)
+    {
+        var run = Run;
+        int before = run.Meshes.Count;
+        AddIndexed(run.Meshes, renderer);
+        if (run.Meshes.Count > before) run.MeshSlots.Add(null);
+    }
+
+    internal static void RemoveMesh(MeshRenderer renderer)
+    {
+        var run = Run;
+        int slot = ((ISlotted)renderer).Slot;
+        if (slot < 0 || slot >= run.Meshes.Count || !ReferenceEquals(run.Meshes[slot], renderer)) return;
+        int last = run.MeshSlots.Count - 1;
+        run.MeshSlots[slot] = run.MeshSlots[last];
+        run.MeshSlots.RemoveAt(last);
+        RemoveIndexed(run.Meshes, renderer);
+    }
 
     /// <summary>Inserts keeping creation order (Sequence), for the short lists whose order matters.</summary>
     internal static void AddOrdered<T>(List<T> list, T item) where T : Component

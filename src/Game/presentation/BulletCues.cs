@@ -13,15 +13,17 @@ namespace TurretRoad.Presentation;
 /// </summary>
 public sealed class BulletCues : Behaviour
 {
-    public Sound? fire;
-    public Sound? impact;
+    /// <summary>A bullet's two sounds, set once on the template and shared by its copies.</summary>
+    public sealed record Sounds(Sound Fire, Sound? Impact);
+
+    public Sounds? sounds;
 
     bool hit;
 
     protected override void OnEnable()
     {
         hit = false;
-        if (fire is not null) Mixer.PlayAt(fire, Transform.Position);
+        if (sounds is not null) Mixer.PlayAt(sounds.Fire, Transform.Position);
         if (RunStats.Current is { Finished: false } s) s.Shots++;
     }
 

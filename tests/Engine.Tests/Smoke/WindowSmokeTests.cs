@@ -117,7 +117,7 @@ public class WindowSmokeTests
             var (code, stdout, err) = RunChild($"changes --width {W} --height {H} --frames 10 --screenshot {shot}");
             Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
             var png = Png.Read(shot);
-            long red = 0, yellow = 0, magenta = 0, greenY = 0, green = 0, blue = 0, cyan = 0, cyanX = 0, cyanY = 0;
+            long red = 0, yellow = 0, magenta = 0, greenY = 0, green = 0, blue = 0, cyan = 0, cyanX = 0, cyanY = 0, white = 0, whiteX = 0;
             for (int y = 0; y < H; y++)
             {
                 for (int x = 0; x < W; x++)
@@ -131,6 +131,7 @@ public class WindowSmokeTests
                     if (lo(r) && lo(b) && hi(g)) { green++; greenY += y; }
                     if (lo(r) && lo(g) && hi(b)) blue++;
                     if (lo(r) && hi(g) && hi(b)) { cyan++; cyanX += x; cyanY += y; }
+                    if (r > 250 && g > 250 && b > 250) { white++; whiteX += x; }
                 }
             }
             Assert.True(red == 0, $"{red} red pixels: the destroyed box is still drawn");
@@ -143,6 +144,7 @@ public class WindowSmokeTests
             Assert.True(cyan > 200, $"only {cyan} cyan pixels: the green box's part is missing");
             Assert.True(Math.Abs(cyanY / cyan - H / 2) < 15, $"the part is centred at row {cyanY / cyan}, not on the middle {H / 2}: it did not move with its object");
             Assert.True(cyanX / cyan < W / 2 - 10, $"the part is centred at x = {cyanX / cyan}, not left of the centre {W / 2}");
+            Assert.True(white > 200 && whiteX / white < W / 4, $"{white} white pixels centred at x = {(white == 0 ? 0 : whiteX / white)}: the box made after the red one's destruction is not where it stood");
         }
         finally
         {

@@ -7,8 +7,7 @@ internal sealed class MeshInstanceSlot
     public int Index = -1;
     public int Frame;
     public int TransformVersion;
-    public PrimitiveMesh Mesh;
-    public object? Placement;
+    public object? Shape;
     public Color Color;
     public bool Unlit;
 }

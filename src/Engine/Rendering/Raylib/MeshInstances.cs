@@ -104,6 +104,9 @@ internal sealed unsafe class MeshInstances : IDisposable
     }
 
     readonly Geometry[] geometry = new Geometry[Meshes];
+
+    // slots given up by renderers gone, for the next ones: copies come and go with every shot
+    readonly Stack<MeshInstanceSlot> free = new();
     readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
     readonly Shader program;
     readonly uint shader;
@@ -128,21 +131,25 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     /// <summary>
     /// Brings every slot up to date with the enabled renderers (once per frame, before any camera draws):
-    /// new renderers get a slot, changed ones are rewritten, renderers gone since the last frame give
-    /// theirs up. Then the changed slots go to the GPU.
+    /// new renderers get a slot (kept beside them in the registry), changed ones are rewritten, renderers
+    /// gone since the last frame give theirs up for reuse. Then the changed slots go to the GPU.
     /// </summary>
-    public void Update(List<MeshRenderer> renderers)
+    public void Update(List<MeshRenderer> renderers, List<MeshInstanceSlot?> slots)
     {
         frame++;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Material is not { } m || r.IsDestroyed) continue;
-            var slot = r.GpuSlot ??= new MeshInstanceSlot();
+            if (r.Material is not { } m || r.IsDestroyed)
+            {
+                // its slot, if it had one, is given up below with those of the renderers gone
+                slots[i] = null;
+                continue;
+            }
+            var slot = slots[i] ??= free.Count > 0 ? free.Pop() : new MeshInstanceSlot();
             slot.Frame = frame;
             var t = r.Transform;
-            if (slot.Group >= 0 && slot.TransformVersion == t.Version && slot.Mesh == r.Mesh && slot.Color == m.Color && slot.Unlit == m.Unlit
-                && ReferenceEquals(slot.Placement, r.Placement))
+            if (slot.Group >= 0 && slot.TransformVersion == t.Version && ReferenceEquals(slot.Shape, r.Shape) && slot.Color == m.Color && slot.Unlit == m.Unlit)
                 continue;
             Write(slot, r, t, m);
         }
@@ -150,7 +157,12 @@ internal sealed unsafe class MeshInstances : IDisposable
         {
             var group = groups[g];
             for (int i = group.Count - 1; i >= 0; i--)
-                if (group.Owners[i].Frame != frame) Remove(group, i);
+            {
+                var owner = group.Owners[i];
+                if (owner.Frame == frame) continue;
+                Remove(group, i);
+                free.Push(owner);
+            }
             Send(group);
         }
     }
@@ -207,8 +219,7 @@ internal sealed unsafe class MeshInstances : IDisposable
             Add(group, slot, g);
         }
         slot.TransformVersion = t.Version;
-        slot.Mesh = mesh;
-        slot.Placement = r.Placement;
+        slot.Shape = r.Shape;
         slot.Color = m.Color;
         slot.Unlit = m.Unlit;
         var c = Conv.C(m.Color);

@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibRenderer
     public void DrawFrame()
     {
         RenderStats.BeginFrame();
-        meshes.Update(RenderRegistry.Meshes);
+        meshes.Update(RenderRegistry.Meshes, RenderRegistry.MeshSlots);
         particles.Update(RenderRegistry.Particles);
         SortCameras();
         if (cameras.Count == 0) Raylib.ClearBackground(Conv.C(RenderSettings.DefaultSkyColor));

@@ -131,11 +131,11 @@ internal sealed class ContentLibrary
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(2.4f, 2.4f, 2.4f);
+        // the crate spins and bobs as one: its box and bands are parts of the one object the animator moves
         var crate = Shape.Node(root.Transform, "Crate", Vector3.Zero);
-        var ct = crate.Transform;
-        Shape.Box(ct, "Box", Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), Paint.Crate);
-        Shape.Box(ct, "Band X", Vector3.Zero, new Vector3(1.76f, 0.3f, 1.76f), Paint.CrateBand);
-        Shape.Box(ct, "Band Y", Vector3.Zero, new Vector3(0.3f, 1.76f, 1.76f), Paint.CrateBand);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), Paint.Crate);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.76f, 0.3f, 1.76f), Paint.CrateBand);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.3f, 1.76f, 1.76f), Paint.CrateBand);
         var animator = root.AddComponent<Animator>();
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Spin, Vector3.UnitY, 90f, "Crate"));
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Bob, Vector3.UnitY, 0.3f, "Crate") { Frequency = 0.8f });

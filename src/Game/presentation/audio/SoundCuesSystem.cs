@@ -75,7 +75,7 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
         if (hitTarget != target) return;
         hitTarget = null;
         var at = other.Position;
-        if (other.GetComponent<BulletCues>() is { impact: { } impact }) Mixer.PlayAt(impact, at);
+        if (other.GetComponent<BulletCues>() is { sounds.Impact: { } impact }) Mixer.PlayAt(impact, at);
         var armour = target.GetComponent<BronyaEnemyCar>();
         if (armour is not null && armour.detailsCar.Count < platesBefore) Mixer.PlayAt(GameSounds.PlateOff, at);
         else if (target.GetComponent<EnemySoldierHP>() is not null) Mixer.PlayAt(GameSounds.SoldierHit, at);

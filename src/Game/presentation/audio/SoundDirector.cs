@@ -28,8 +28,7 @@ public sealed class SoundDirector : Behaviour
     static void Equip(SceneObject bullet, Sound fire, Sound? impact)
     {
         var s = bullet.GetComponent<BulletCues>() ?? bullet.AddComponent<BulletCues>();
-        s.fire = fire;
-        s.impact = impact;
+        s.sounds = new BulletCues.Sounds(fire, impact);
     }
 
     protected override void Start()
