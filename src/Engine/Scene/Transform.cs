@@ -32,7 +32,7 @@ public sealed class Transform : Component
     /// Bumped only when this transform's own local placement or parent changes, not an ancestor's. It counts
     /// in 16 bits and wraps: readers compare it between two physics steps, far fewer changes than a wrap.
     /// </summary>
-    internal int LocalVersion => Small;
+    internal int LocalVersion => SmallCount;
 
     public Transform? Parent => parent;
 
@@ -371,7 +371,7 @@ public sealed class Transform : Component
 
     void TouchLocal()
     {
-        unchecked { Small++; }
+        unchecked { SmallCount++; }
         Touch();
     }
 
