@@ -18,17 +18,27 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
     enum ContactKind : byte { TriggerEnter, CollisionEnter, TriggerExit, CollisionExit }
 
-    readonly record struct Pair(ColliderShape A, ColliderShape B)
+    /// <summary>
+    /// Two shapes in id order, with the ids they had when the pair was seen: a shape is reused under a new id
+    /// once its collider is gone, so a recorded pair stands only for the uses it saw.
+    /// </summary>
+    readonly record struct Pair(ColliderShape A, ColliderShape B, ulong IdA, ulong IdB)
     {
-        public static Pair Of(ColliderShape x, ColliderShape y) => x.ShapeId < y.ShapeId ? new Pair(x, y) : new Pair(y, x);
+        public static Pair Of(ColliderShape x, ColliderShape y) =>
+            x.ShapeId < y.ShapeId ? new Pair(x, y, x.ShapeId, y.ShapeId) : new Pair(y, x, y.ShapeId, x.ShapeId);
 
-        public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+        public Pair Reversed => new(B, A, IdB, IdA);
 
-        public override int GetHashCode() => HashCode.Combine(A.ShapeId, B.ShapeId);
+        /// <summary>Both sides still take part, in the uses the pair was recorded for.</summary>
+        public bool Live => A.IsCurrent(IdA) && B.IsCurrent(IdB);
+
+        public bool Equals(Pair other) => IdA == other.IdA && IdB == other.IdB;
+
+        public override int GetHashCode() => HashCode.Combine(IdA, IdB);
     }
 
     /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
-    readonly record struct ContactEvent(ContactKind Kind, ColliderShape A, ColliderShape B, Vector3 Relative = default);
+    readonly record struct ContactEvent(ContactKind Kind, Pair P, Vector3 Relative = default);
 
     HashSet<Pair> found = new(PairRoom);
     HashSet<Pair> current = new(PairRoom);
@@ -46,8 +56,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         int c = ((int)x.Kind).CompareTo((int)y.Kind);
         if (c != 0) return c;
-        c = x.A.ShapeId.CompareTo(y.A.ShapeId);
-        return c != 0 ? c : x.B.ShapeId.CompareTo(y.B.ShapeId);
+        c = x.P.IdA.CompareTo(y.P.IdA);
+        return c != 0 ? c : x.P.IdB.CompareTo(y.P.IdB);
     };
 
     /// <summary>Runs inside Jitter2's step: only records, never changes the world.</summary>
@@ -137,9 +147,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (a is null || b is null) return;
         var p = Pair.Of(a, b);
         // each body of the pair raises the event: keep one
-        if (!collisionSeen.Add(kind == ContactKind.CollisionEnter ? p : new Pair(p.B, p.A))) return;
+        if (!collisionSeen.Add(kind == ContactKind.CollisionEnter ? p : p.Reversed)) return;
         // read here, before the solver has stopped the bodies, so it is the velocity of the impact
-        events.Add(new ContactEvent(kind, p.A, p.B, VelocityOf(p.B) - VelocityOf(p.A)));
+        events.Add(new ContactEvent(kind, p, VelocityOf(p.B) - VelocityOf(p.A)));
     }
 
     static Vector3 VelocityOf(ColliderShape s) =>
@@ -165,16 +175,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // pairs that stopped being enumerated (both sides asleep or static) but still overlap stay in
         foreach (var p in previous)
         {
-            if (current.Contains(p) || !p.A.Live || !p.B.Live) continue;
+            if (current.Contains(p) || !p.Live) continue;
             var ra = p.A.RigidBody!;
             var rb = p.B.RigidBody!;
             if (NarrowPhase.Overlap(p.A, p.B, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) current.Add(p);
         }
         foreach (var p in current)
-            if (!previous.Contains(p)) events.Add(new ContactEvent(ContactKind.TriggerEnter, p.A, p.B));
+            if (!previous.Contains(p)) events.Add(new ContactEvent(ContactKind.TriggerEnter, p));
         // a side that left the simulation (destroyed, deactivated, disabled) gets no exit
         foreach (var p in previous)
-            if (!current.Contains(p) && p.A.Live && p.B.Live) events.Add(new ContactEvent(ContactKind.TriggerExit, p.A, p.B));
+            if (!current.Contains(p) && p.Live) events.Add(new ContactEvent(ContactKind.TriggerExit, p));
         if (events.Count > 1) events.Sort(EventOrder);
     }
 
@@ -183,25 +193,27 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (!Deliver(e.Kind, e.A, e.B, e.Relative)) continue;
-            Deliver(e.Kind, e.B, e.A, -e.Relative);
+            if (!Deliver(e.Kind, e.P, e.Relative)) continue;
+            Deliver(e.Kind, e.P.Reversed, -e.Relative);
         }
         events.Clear();
     }
 
-    /// <summary>Tells the side's object (and its body's object, when that is another one); false once a side is gone.</summary>
-    static bool Deliver(ContactKind kind, ColliderShape self, ColliderShape other, Vector3 relative)
+    /// <summary>Tells A's object (and its body's object, when that is another one) about B; false once a side is gone.</summary>
+    static bool Deliver(ContactKind kind, Pair p, Vector3 relative)
     {
-        if (!self.Live || !other.Live) return false;
+        if (!p.Live) return false;
+        var self = p.A;
         var so = self.Collider.SceneObject;
-        if (!DeliverTo(so, kind, self, other, relative)) return false;
+        if (!DeliverTo(so, kind, p, relative)) return false;
         var bodyObject = self.Body?.SceneObject;
-        if (bodyObject is not null && !ReferenceEquals(bodyObject, so)) return DeliverTo(bodyObject, kind, self, other, relative);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, so)) return DeliverTo(bodyObject, kind, p, relative);
         return true;
     }
 
-    static bool DeliverTo(SceneObject target, ContactKind kind, ColliderShape self, ColliderShape other, Vector3 relative)
+    static bool DeliverTo(SceneObject target, ContactKind kind, Pair p, Vector3 relative)
     {
+        var other = p.B;
         var comps = target.ComponentList;
         Collision? collision = null;
         for (int i = 0; i < comps.Count; i++)
@@ -214,14 +226,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 case ContactKind.CollisionEnter: b.InvokeCollisionEnter(collision ??= new Collision(other.Collider, other.Body, relative)); break;
                 case ContactKind.CollisionExit: b.InvokeCollisionExit(collision ??= new Collision(other.Collider, other.Body, relative)); break;
             }
-            if (!self.Live || !other.Live) return false;
+            // a callback may have destroyed either side, and a build since may have reused its shape
+            if (!p.Live) return false;
         }
         return true;
     }
 
     void DropDeadPairs()
     {
-        current.RemoveWhere(static p => !p.A.Live || !p.B.Live);
+        current.RemoveWhere(static p => !p.Live);
         previous.Clear();
         found.Clear();
     }

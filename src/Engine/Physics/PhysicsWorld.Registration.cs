@@ -84,7 +84,7 @@ internal sealed partial class PhysicsWorld
     {
         if (!body.IsValid) return;
         if (inJitterStep) { deferredRemovals.Add(body); return; }
-        world.Remove(body);
+        ReleaseBody(body);
     }
 
     readonly List<RigidBody> deferredRemovals = new(BodyRoom);
@@ -103,6 +103,7 @@ internal sealed partial class PhysicsWorld
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             owner.MassDirty = true;
+            ReleaseShape(shape);
         }
         trackedDirty = true;
     }

@@ -17,7 +17,7 @@ internal sealed partial class PhysicsWorld
         try { world.Step(dt, false); }
         finally { inJitterStep = false; }
         for (int i = 0; i < deferredRemovals.Count; i++)
-            if (deferredRemovals[i].IsValid) world.Remove(deferredRemovals[i]);
+            ReleaseBody(deferredRemovals[i]);
         deferredRemovals.Clear();
         PosesOut();
         CollectContacts();
@@ -69,7 +69,7 @@ internal sealed partial class PhysicsWorld
 
     void CreateBody(Rigidbody rb)
     {
-        var b = world.CreateRigidBody();
+        var b = TakeBody();
         var t = rb.Transform;
         b.Position = t.Position;
         b.Orientation = t.Rotation;
@@ -77,8 +77,6 @@ internal sealed partial class PhysicsWorld
         b.Tag = rb;
         b.AffectedByGravity = false;
         b.AllowedMotion = AllowedAxes(rb.Constraints);
-        b.BeginCollide += beginCollide;
-        b.EndCollide += endCollide;
         rb.Body = b;
         rb.SyncedVersion = t.Version;
         rb.Moving = false;
@@ -128,7 +126,7 @@ internal sealed partial class PhysicsWorld
         if (owner?.Body is { IsValid: true } body)
         {
             RelativePose(c, owner, out var translation, out var rotation);
-            var shape = new ColliderShape(c, size, translation + Vector3.Transform(centre, rotation), JMatrix.CreateFromQuaternion(rotation));
+            var shape = TakeShape(c, size, translation + Vector3.Transform(centre, rotation), JMatrix.CreateFromQuaternion(rotation));
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.MassDirty = true;
             c.Shape = shape;
@@ -136,14 +134,12 @@ internal sealed partial class PhysicsWorld
         else
         {
             c.Owner = null;
-            var sb = world.CreateRigidBody();
-            var shape = new ColliderShape(c, size, centre, JMatrix.Identity);
+            var sb = TakeBody();
+            var shape = TakeShape(c, size, centre, JMatrix.Identity);
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             sb.Position = t.Position;
             sb.Orientation = t.Rotation;
             sb.MotionType = MotionType.Static;
-            sb.BeginCollide += beginCollide;
-            sb.EndCollide += endCollide;
             c.StaticBody = sb;
             c.Shape = shape;
         }

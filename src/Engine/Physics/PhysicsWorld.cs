@@ -64,6 +64,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < bodies.Count; i++) { bodies[i].Registered = false; bodies[i].Body = null; }
         colliders.Clear();
         bodies.Clear();
+        parked.Clear();
+        spareShapes.Clear();
         world.Dispose();
     }
 }

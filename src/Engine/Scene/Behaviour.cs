@@ -25,8 +25,10 @@ internal enum LifeState { Created, Awake, Started, Destroyed }
 public abstract class Behaviour : Component
 {
     // the behaviour's state in the object's bits: enabled, waiting for its start, its object active in the
-    // hierarchy, and the life state in two bits
-    const int EnabledBit = 2, PendingStartBit = 4, ObjectActiveBit = 8, StateShift = 4, StateMask = 3 << StateShift;
+    // hierarchy, the life state in two bits; and two facts of its class that the walks and sorts ask often:
+    // it ticks while paused, it has an execution order other than 0
+    const int EnabledBit = 2, PendingStartBit = 4, ObjectActiveBit = 8, StateShift = 4, StateMask = 3 << StateShift,
+        TicksWhilePausedBit = 64, OrderedBit = 128;
 
     // what a tick walk asks of a behaviour, in one comparison
     const int TickMask = EnabledBit | ObjectActiveBit | StateMask;
@@ -65,12 +67,16 @@ public abstract class Behaviour : Component
         set => SetBit(ObjectActiveBit, value);
     }
 
-    internal BehaviourClass Class { get; }
+    /// <summary>What the engine knows of this behaviour's class, looked up from its type (no field per behaviour).</summary>
+    internal BehaviourClass Class => BehaviourClass.Of(GetType());
+
+    /// <summary>The class's execution order, without a look-up for the classes that have none.</summary>
+    internal int Order => HasBit(OrderedBit) ? Class.Order : 0;
 
     protected Behaviour()
     {
-        Bits |= EnabledBit;
-        Class = BehaviourClass.Of(GetType());
+        var c = BehaviourClass.Of(GetType());
+        Bits |= (ushort)(EnabledBit | (c.TicksWhilePaused ? TicksWhilePausedBit : 0) | (c.Order != 0 ? OrderedBit : 0));
     }
 
     /// <summary>Disabled behaviours get no ticks; enabling sends <see cref="OnEnable"/> (and a first start).</summary>
@@ -197,7 +203,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if ((b.Bits & TickMask) == TickReady && b.Class.TicksWhilePaused) T.Send(b);
+                        if ((b.Bits & (TickMask | TicksWhilePausedBit)) == (TickReady | TicksWhilePausedBit)) T.Send(b);
                     }
                 }
                 else
@@ -229,7 +235,9 @@ public abstract class Behaviour : Component
 /// <summary>What the engine knows about one behaviour class, worked out once by reflection and cached.</summary>
 internal sealed class BehaviourClass
 {
-    static readonly Dictionary<Type, BehaviourClass> cache = new();
+    // read without a lock: a class seen for the first time makes a new map that replaces the old one whole
+    static volatile Dictionary<Type, BehaviourClass> cache = new();
+    static readonly object gate = new();
 
     public int Order { get; }
     public bool HasUpdate { get; }
@@ -249,11 +257,15 @@ internal sealed class BehaviourClass
             || Overrides(t, "OnApplicationQuit");
     }
 
-    public static BehaviourClass Of(Type t)
+    public static BehaviourClass Of(Type t) => cache.TryGetValue(t, out var c) ? c : Add(t);
+
+    static BehaviourClass Add(Type t)
     {
-        lock (cache)
+        lock (gate)
         {
-            if (!cache.TryGetValue(t, out var c)) cache[t] = c = new BehaviourClass(t);
+            if (cache.TryGetValue(t, out var c)) return c;
+            c = new BehaviourClass(t);
+            cache = new Dictionary<Type, BehaviourClass>(cache) { [t] = c };
             return c;
         }
     }

@@ -56,7 +56,7 @@ internal static class Instantiation
             depth--;
         }
 
-        root.SetCopyName(original.Name);
+        root.MarkAsCopyRoot();
         var t = root.Transform;
         if (position.HasValue) t.LocalPosition = position.Value;
         if (rotation.HasValue) t.LocalRotation = rotation.Value;
@@ -85,8 +85,7 @@ internal static class Instantiation
 
     static SceneObject CloneTree(SceneObject src, Transform? parent)
     {
-        var dst = SceneObject.CreateTemplate(src.Name);
-        dst.Tag = src.Tag;
+        var dst = SceneObject.CreateTemplateNamedAs(src);
         if (!src.ActiveSelf) dst.SetActive(false);
         dst.Transform.CopyLocal(src.Transform);
         if (parent is not null) parent.AdoptTemplateChild(dst.Transform);

@@ -189,9 +189,10 @@ internal static class LifeCycle
                 b.PendingStart = false;
                 if (b.State != LifeState.Awake || !b.IsActiveAndEnabled) continue;
                 b.State = LifeState.Started;
-                if (b.Class.HasUpdate) run.Updates.Add(b);
-                if (b.Class.HasFixedUpdate) run.FixedUpdates.Add(b);
-                if (b.Class.HasLateUpdate) run.LateUpdates.Add(b);
+                var cls = b.Class;
+                if (cls.HasUpdate) run.Updates.Add(b);
+                if (cls.HasFixedUpdate) run.FixedUpdates.Add(b);
+                if (cls.HasLateUpdate) run.LateUpdates.Add(b);
                 b.InvokeStart();
             }
             startBatch.Clear();
@@ -261,7 +262,7 @@ internal static class LifeCycle
 
     static readonly Comparison<Behaviour> ByOrder = static (a, b) =>
     {
-        int c = a.Class.Order.CompareTo(b.Class.Order);
+        int c = a.Order.CompareTo(b.Order);
         return c != 0 ? c : Component.CompareSequence(a, b);
     };
 

@@ -9,7 +9,7 @@ public sealed class SceneObject : EngineObject
 {
     public const string DefaultTag = "Untagged";
 
-    // the object's state in its bits; a copy's root holds its original's name and adds the copy suffix
+    // the object's state in its bits; a copy's root holds its original's naming and adds the copy suffix
     // only when the name is first read
     const int ActiveSelfBit = 2, ActiveInHierarchyBit = 4, TemplateBit = 8, KeepAcrossLoadsBit = 16, InRootsBit = 32,
         CopySuffixBit = 64;
@@ -17,8 +17,7 @@ public sealed class SceneObject : EngineObject
     // the components in an array of the object's own, with the count in the object's small counter: no list
     // object per scene object
     Component[] components = Array.Empty<Component>();
-    string name;
-    string tag = DefaultTag;
+    Naming naming;
 
     /// <summary>Creates an empty object at the root of the loaded scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, null, false) { }
@@ -26,9 +25,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an empty object under a parent, in the parent's world (scene or template).</summary>
     public SceneObject(string name, Transform? parent) : this(name, parent, parent?.SceneObject.IsTemplate ?? false) { }
 
-    SceneObject(string name, Transform? parent, bool template)
+    SceneObject(string name, Transform? parent, bool template) : this(new Naming(name, DefaultTag), parent, template) { }
+
+    SceneObject(Naming naming, Transform? parent, bool template)
     {
-        this.name = name;
+        this.naming = naming;
         Bits |= ActiveSelfBit;
         IsTemplate = template;
         Transform = new Transform();
@@ -41,35 +42,56 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates the root of a template: an object hierarchy kept out of the scene, made to be copied.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null, true);
 
+    /// <summary>A fresh template object named and tagged as another, sharing its naming (copying).</summary>
+    internal static SceneObject CreateTemplateNamedAs(SceneObject original)
+    {
+        original.ResolveName();
+        return new SceneObject(original.naming, null, true);
+    }
+
+    /// <summary>
+    /// An object's name and tag, shared by a template and the copies made of it, so a copy keeps no strings
+    /// of its own: immutable, so renaming or retagging one object gives it a naming of its own and leaves the
+    /// others as they were (a copy keeps the name it was made with).
+    /// </summary>
+    sealed class Naming(string name, string tag)
+    {
+        public readonly string Name = name;
+        public readonly string Tag = tag;
+    }
+
+    void ResolveName()
+    {
+        if (!HasBit(CopySuffixBit)) return;
+        naming = new Naming(naming.Name + Instantiation.CopySuffix, naming.Tag);
+        SetBit(CopySuffixBit, false);
+    }
+
     public override string Name
     {
         get
         {
-            if (HasBit(CopySuffixBit))
-            {
-                name += Instantiation.CopySuffix;
-                SetBit(CopySuffixBit, false);
-            }
-            return name;
+            ResolveName();
+            return naming.Name;
         }
         set
         {
-            name = value ?? "";
+            naming = new Naming(value ?? "", naming.Tag);
             SetBit(CopySuffixBit, false);
         }
     }
 
-    /// <summary>A copy's root: its original's name plus the copy suffix, joined only when someone reads it.</summary>
-    internal void SetCopyName(string originalName)
-    {
-        name = originalName;
-        SetBit(CopySuffixBit, true);
-    }
+    /// <summary>A copy's root, made by <see cref="CreateTemplateNamedAs"/>: its name gets the copy suffix when first read.</summary>
+    internal void MarkAsCopyRoot() => SetBit(CopySuffixBit, true);
 
     public string Tag
     {
-        get => tag;
-        set => tag = string.IsNullOrEmpty(value) ? DefaultTag : value;
+        get => naming.Tag;
+        set
+        {
+            var t = string.IsNullOrEmpty(value) ? DefaultTag : value;
+            if (!string.Equals(t, naming.Tag, StringComparison.Ordinal)) naming = new Naming(naming.Name, t);
+        }
     }
 
     public Transform Transform { get; }
@@ -114,7 +136,7 @@ public sealed class SceneObject : EngineObject
         set => Small = (ushort)value;
     }
 
-    public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
+    public bool CompareTag(string t) => string.Equals(naming.Tag, t, StringComparison.Ordinal);
 
     /// <summary>The components in order, as they are at this read.</summary>
     public IReadOnlyList<Component> Components

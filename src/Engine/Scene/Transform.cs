@@ -127,7 +127,8 @@ public sealed class Transform : Component
         {
             if (parent is null) return localPosition;
             var c = cache;
-            return c is not null && c.Version == Version ? c.Pose.Position : Refresh().Position;
+            if (c is null || c.Version != Version) c = Refresh();
+            return c.Position;
         }
         set
         {
@@ -142,7 +143,8 @@ public sealed class Transform : Component
         {
             if (parent is null) return localRotation;
             var c = cache;
-            return c is not null && c.Version == Version ? c.Pose.Rotation : Refresh().Rotation;
+            if (c is null || c.Version != Version) c = Refresh();
+            return c.Rotation;
         }
         set
         {
@@ -166,37 +168,45 @@ public sealed class Transform : Component
         {
             if (parent is null) return localScale;
             var c = cache;
-            return c is not null && c.Version == Version ? c.Pose.Scale : Refresh().Scale;
+            if (c is null || c.Version != Version) c = Refresh();
+            return c.Scale;
         }
     }
 
-    WorldPose Pose
+    // The same sums as the parent's TransformPoint, Rotation and LossyScale, from its world pose, written
+    // into the cache. A destroyed transform keeps no cache: its reads work the pose out from its own and its
+    // (destroyed) parents' local placements each time, into a scratch read at once, the same figures its
+    // cache would have held.
+    PoseCache Refresh()
     {
-        get
+        var p = parent!;
+        Vector3 pp, ps;
+        Quaternion pr;
+        if (p.parent is null)
         {
-            if (parent is null) return new WorldPose(localPosition, localRotation, localScale);
-            var c = cache;
-            return c is not null && c.Version == Version ? c.Pose : Refresh();
+            pp = p.localPosition;
+            pr = p.localRotation;
+            ps = p.localScale;
         }
-    }
-
-    // The same sums as the parent's TransformPoint, Rotation and LossyScale, from its world pose. A destroyed
-    // transform keeps no cache: its reads work the pose out from its own and its (destroyed) parents' local
-    // placements each time, the same figures its cache would have held.
-    WorldPose Refresh()
-    {
-        var p = parent!.Pose;
-        var pose = new WorldPose(
-            p.Position + Vector3.Transform(p.Scale * localPosition, p.Rotation),
-            Quaternion.Normalize(p.Rotation * localRotation),
-            p.Scale * localScale);
-        if (!IsDestroyed)
+        else
         {
-            var c = cache ??= PoseCache.Take();
-            c.Pose = pose;
-            c.Version = Version;
+            var pc = p.cache;
+            if (pc is null || pc.Version != p.Version) pc = p.Refresh();
+            pp = pc.Position;
+            pr = pc.Rotation;
+            ps = pc.Scale;
         }
-        return pose;
+        var c = cache;
+        if (c is null)
+        {
+            if (IsDestroyed) c = PoseCache.Scratch;
+            else cache = c = PoseCache.Take();
+        }
+        c.Position = pp + Vector3.Transform(ps * localPosition, pr);
+        c.Rotation = Quaternion.Normalize(pr * localRotation);
+        c.Scale = ps * localScale;
+        c.Version = Version;
+        return c;
     }
 
     /// <summary>The cache goes back to the store: at a destroy (no read may keep it) or when the transform becomes a root.</summary>
@@ -351,21 +361,25 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
-    readonly record struct WorldPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
-
     /// <summary>
     /// A world pose worked out for one transform, good while its version matches. Kept by one transform at a
     /// time and handed between them through a store of the thread's own; no game code reaches it.
     /// </summary>
     sealed class PoseCache
     {
-        public WorldPose Pose;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
         public int Version;
 
         // a bounded store: a scene unload gives back more than play will take again, the rest is let go
         const int StoreSize = 4096;
         [ThreadStatic] static PoseCache[]? store;
         [ThreadStatic] static int stored;
+        [ThreadStatic] static PoseCache? scratch;
+
+        /// <summary>Where a destroyed transform's pose is worked out, to be read at once.</summary>
+        public static PoseCache Scratch => scratch ??= new PoseCache();
 
         public static PoseCache Take()
         {

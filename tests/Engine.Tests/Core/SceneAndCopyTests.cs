@@ -52,7 +52,7 @@ public class SceneAndCopyTests
     }
 
     [Fact]
-    public void ACopysName_IsFixedWhenTheCopyIsMade_AndOnlyARenameChangesIt()
+    public void ACopysNameAndTag_AreFixedWhenTheCopyIsMade_AndAChangeReachesThatObjectAlone()
     {
         SceneObject? template = null;
         using var s = new TestScene(() =>
@@ -75,6 +75,20 @@ public class SceneAndCopyTests
             new[] { first.Name, renamed.Name, ofCopy.Name, later.Name, first.Transform.GetChild(0).SceneObject.Name });
         first.Name = "Named";
         Assert.Equal("Named", first.Name);
+
+        // copies share their template's name and tag until one changes: a change reaches that object alone
+        var tagged = SceneObject.CreateTemplate("Box");
+        tagged.Tag = "Crate";
+        new SceneObject("Lid", tagged.Transform);
+        var a = EngineObject.Instantiate(tagged);
+        var b = EngineObject.Instantiate(tagged);
+        a.Tag = "Opened";
+        a.Transform.GetChild(0).SceneObject.Name = "Open lid";
+        b.Tag = "";
+        Assert.Equal(
+            new[] { "Crate", "Opened", SceneObject.DefaultTag, "Lid", "Open lid", "Lid" },
+            new[] { tagged.Tag, a.Tag, b.Tag, tagged.Transform.GetChild(0).SceneObject.Name, a.Transform.GetChild(0).SceneObject.Name, b.Transform.GetChild(0).SceneObject.Name });
+        Assert.True(b.CompareTag(SceneObject.DefaultTag) && !b.CompareTag("Crate") && a.CompareTag("Opened"));
     }
 
     sealed class Survivor : Behaviour
