@@ -73,7 +73,7 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         }
     }
 
-    /// <summary>The first part's mesh and the world pose it is drawn at: its object's pose with the local placement applied.</summary>
+    /// <summary>The world pose the first part is drawn at: its object's pose with the local placement applied.</summary>
     public (Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPose => PoseOf(shape);
 
     /// <summary>A part's mesh and the world pose it is drawn at (part 0 is the first).</summary>
