@@ -7,15 +7,16 @@ namespace Engine.Physics;
 /// Jitter2 bodies and our shapes outlive the components they served. Every shot makes a body and a shape
 /// and every hit destroys them, so a body given back is parked instead of removed: its shapes come off
 /// (which takes it out of the broad phase, so no query, contact or trigger test can reach it) and it turns
-/// kinematic at rest. Only an awake body is handed out: Jitter2 wakes a body only inside its step, after
-/// the broad phase, and a body built asleep would miss its first step's tests and sweeps. An awake body
-/// with no shape still costs a few tens of nanoseconds a step, so only a few parked bodies are kept awake,
-/// ready (the latest given back first), and the others sleep, at no cost, until a ready one is taken: then
-/// one of them is woken, to be ready from the next step on. The world starts with a level's worth of parked bodies and spare shapes,
-/// made with it, so a level that plays spawns from them. A body taken from the park is put back to the
-/// state Jitter2 gives a new one, field by field, so nothing of its last use carries over. Shapes given
-/// back wait among the spares; they take a new id on reuse (see <see cref="ColliderShape"/>). Nothing here
-/// is reachable by game code.
+/// kinematic at rest. Only an awake body is handed out, and only one that has been ready through a step:
+/// Jitter2 wakes a body only inside its step, after the broad phase, so a body built asleep would miss its
+/// first step's tests and sweeps, and it decides in one step which bodies sleep in the next, which waking
+/// an awake body does not undo. An awake body with no shape still costs a few tens of nanoseconds a step,
+/// so only a few parked bodies are kept awake, ready (the latest given back first), and the others sleep,
+/// at no cost, until a ready one is taken: then one of them is woken, to be ready from the next step on.
+/// The world starts with a level's worth of parked bodies and spare shapes, made with it, so a level
+/// that plays spawns from them. A body taken from the park is put back to the state Jitter2 gives a new
+/// one, field by field, so nothing of its last use carries over. Shapes given back wait among the spares;
+/// they take a new id on reuse (see <see cref="ColliderShape"/>). Nothing here is reachable by game code.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -33,7 +34,9 @@ internal sealed partial class PhysicsWorld
     // long enough that a ready body never falls asleep
     static readonly TimeSpan ReadyDeactivationTime = TimeSpan.FromDays(1e5);
 
-    readonly List<RigidBody> ready = new(ReadyRoom + 1);
+    // with the number of steps made when each became ready
+    readonly List<(RigidBody Body, int Since)> ready = new(ReadyRoom + 1);
+    int stepsMade;
     readonly List<RigidBody> sleeping = new(ParkRoom);
     readonly List<ColliderShape> spareShapes = new(SpareShapeRoom);
 
@@ -60,8 +63,10 @@ internal sealed partial class PhysicsWorld
         if (!Recycling) return NewBody();
         for (int i = ready.Count - 1; i >= 0; i--)
         {
-            var b = ready[i];
-            if (!b.IsActive) continue;
+            var (b, since) = ready[i];
+            // awake, and through a step since it was made ready: Jitter2 decides in a step whether a body falls
+            // asleep in the next one, and waking an awake body does not undo that decision
+            if (!b.IsActive || since >= stepsMade) continue;
             ready.RemoveAt(i);
             if (sleeping.Count > 0)
             {
@@ -115,14 +120,14 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Wakes ready bodies that Jitter2 put to sleep after all: a body parked awake can still be in an island
-    /// that its last step did not mark as moving, and then it sleeps in the next one. Woken here, it is awake
-    /// again after the next step.
+    /// Counts the step and wakes ready bodies that Jitter2 put to sleep after all: a body that was about to
+    /// fall asleep when it was parked still does, in the next step. Woken here, it is awake after the next.
     /// </summary>
-    void KeepReadyAwake()
+    void AfterJitterStep()
     {
+        stepsMade++;
         for (int i = 0; i < ready.Count; i++)
-            if (!ready[i].IsActive) ready[i].SetActivationState(true);
+            if (!ready[i].Body.IsActive) ready[i].Body.SetActivationState(true);
     }
 
     void Park(RigidBody body)
@@ -137,7 +142,7 @@ internal sealed partial class PhysicsWorld
         MakeReady(body);
         if (ready.Count > ReadyRoom)
         {
-            var oldest = ready[0];
+            var oldest = ready[0].Body;
             ready.RemoveAt(0);
             oldest.SetActivationState(false);
             sleeping.Add(oldest);
@@ -149,7 +154,9 @@ internal sealed partial class PhysicsWorld
     {
         body.DeactivationTime = ReadyDeactivationTime;
         body.SetActivationState(true);
-        ready.Add(body);
+        // until the world's first step every body's island still counts as moving (creating the body marked
+        // it), so a body made ready then may be handed out at once
+        ready.Add((body, stepsMade == 0 ? -1 : stepsMade));
     }
 
     /// <summary>A shape out of Jitter2 (no body, no proxy, no contact) joins the spares.</summary>

@@ -19,7 +19,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < deferredRemovals.Count; i++)
             ReleaseBody(deferredRemovals[i]);
         deferredRemovals.Clear();
-        KeepReadyAwake();
+        AfterJitterStep();
         PosesOut();
         CollectContacts();
         DispatchContacts();

@@ -13,15 +13,29 @@ public sealed class Transform : Component
 {
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
-    Vector3 localScale = Vector3.One;
 
-    // The parent, the children and the world-pose cache, made the first time the transform gets a parent or
-    // a child: a root without children (nearly every copy made in play) carries none of them.
-    Links? links;
+    // The parts not every transform needs (a parent, children, the world-pose cache, a scale other than one),
+    // made the first time one of them is: an unscaled root without children, which nearly every copy made
+    // in play is, carries none of them.
+    Extras? extras;
 
-    Links Hierarchy => links ??= new Links();
+    Extras MadeExtras => extras ??= new Extras();
 
-    Transform? parent => links?.Parent;
+    Transform? parent => extras?.Parent;
+
+    Vector3 localScale
+    {
+        get
+        {
+            var e = extras;
+            return e is null ? Vector3.One : e.Scale;
+        }
+        set
+        {
+            if (extras is null && value == Vector3.One) return;
+            MadeExtras.Scale = value;
+        }
+    }
 
     /// <summary>Bumped on every change of this transform's placement, and of any ancestor's (physics uses it to spot teleports).</summary>
     internal int Version => version;
@@ -46,11 +60,11 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => links?.ChildCount ?? 0;
+    public int ChildCount => extras?.ChildCount ?? 0;
 
     public Transform GetChild(int index)
     {
-        var l = links;
+        var l = extras;
         if (l is null || (uint)index >= (uint)l.ChildCount) throw new ArgumentOutOfRangeException(nameof(index));
         return l.Children[index];
     }
@@ -63,7 +77,7 @@ public sealed class Transform : Component
     {
         get
         {
-            var l = links;
+            var l = extras;
             if (l is null) return Array.Empty<Transform>();
             // an array of exactly the count answers as the list itself; spare room is let go first
             if (l.ChildCount != l.Children.Length) Array.Resize(ref l.Children, l.ChildCount);
@@ -73,14 +87,14 @@ public sealed class Transform : Component
 
     void AddChild(Transform child)
     {
-        var l = Hierarchy;
+        var l = MadeExtras;
         if (l.ChildCount == l.Children.Length) Array.Resize(ref l.Children, l.ChildCount == 0 ? 4 : l.ChildCount * 2);
         l.Children[l.ChildCount++] = child;
     }
 
     void RemoveChild(Transform child)
     {
-        var l = links;
+        var l = extras;
         if (l is null) return;
         int at = Array.IndexOf(l.Children, child, 0, l.ChildCount);
         if (at < 0) return;
@@ -101,7 +115,7 @@ public sealed class Transform : Component
     public int GetSiblingIndex()
     {
         var p = parent;
-        return p is null ? LifeCycle.RootIndex(SceneObject) : Array.IndexOf(p.links!.Children, this, 0, p.links.ChildCount);
+        return p is null ? LifeCycle.RootIndex(SceneObject) : Array.IndexOf(p.extras!.Children, this, 0, p.extras.ChildCount);
     }
 
     // ---- local placement ----
@@ -136,7 +150,7 @@ public sealed class Transform : Component
     {
         get
         {
-            var l = links;
+            var l = extras;
             if (l?.Parent is null) return localPosition;
             var c = l.Cache;
             if (c is null || c.Version != version) c = Refresh(l);
@@ -154,7 +168,7 @@ public sealed class Transform : Component
     {
         get
         {
-            var l = links;
+            var l = extras;
             if (l?.Parent is null) return localRotation;
             var c = l.Cache;
             if (c is null || c.Version != version) c = Refresh(l);
@@ -181,8 +195,9 @@ public sealed class Transform : Component
     {
         get
         {
-            var l = links;
-            if (l?.Parent is null) return localScale;
+            var l = extras;
+            if (l is null) return Vector3.One;
+            if (l.Parent is null) return l.Scale;
             var c = l.Cache;
             if (c is null || c.Version != version) c = Refresh(l);
             return c.Scale;
@@ -193,17 +208,17 @@ public sealed class Transform : Component
     // into the cache. A destroyed transform keeps no cache: its reads work the pose out from its own and its
     // (destroyed) parents' local placements each time, into a scratch read at once, the same figures its
     // cache would have held.
-    PoseCache Refresh(Links l)
+    PoseCache Refresh(Extras l)
     {
         var p = l.Parent!;
-        var pl = p.links!;
+        var pl = p.extras!;
         Vector3 pp, ps;
         Quaternion pr;
         if (pl.Parent is null)
         {
             pp = p.localPosition;
             pr = p.localRotation;
-            ps = p.localScale;
+            ps = pl.Scale;
         }
         else
         {
@@ -221,7 +236,7 @@ public sealed class Transform : Component
         }
         c.Position = pp + Vector3.Transform(ps * localPosition, pr);
         c.Rotation = Quaternion.Normalize(pr * localRotation);
-        c.Scale = ps * localScale;
+        c.Scale = ps * l.Scale;
         c.Version = version;
         return c;
     }
@@ -229,9 +244,9 @@ public sealed class Transform : Component
     /// <summary>The cache goes back to the store: at a destroy (no read may keep it) or when the transform becomes a root.</summary>
     internal void ReleasePose()
     {
-        var c = links?.Cache;
+        var c = extras?.Cache;
         if (c is null) return;
-        links!.Cache = null;
+        extras!.Cache = null;
         PoseCache.Give(c);
     }
 
@@ -306,13 +321,13 @@ public sealed class Transform : Component
 
         if (newParent is not null)
         {
-            Hierarchy.Parent = newParent;
+            MadeExtras.Parent = newParent;
             newParent.AddChild(this);
             SceneObject.MoveIntoWorld(newParent.SceneObject.IsTemplate);
         }
         else
         {
-            links!.Parent = null;
+            extras!.Parent = null;
             ReleasePose();
             if (!SceneObject.IsTemplate) LifeCycle.AddRoot(SceneObject);
         }
@@ -338,18 +353,18 @@ public sealed class Transform : Component
         return false;
     }
 
-    /// <summary>Links a fresh template child under this template transform (copying), with no callbacks.</summary>
     /// <summary>Room for n children at once, for a copy that knows how many it will adopt.</summary>
     internal void ReserveChildren(int n)
     {
         if (n <= 0 || ChildCount != 0) return;
-        var l = Hierarchy;
+        var l = MadeExtras;
         if (n > l.Children.Length) l.Children = new Transform[n];
     }
 
+    /// <summary>Links a fresh template child under this template transform (copying), with no callbacks.</summary>
     internal void AdoptTemplateChild(Transform child)
     {
-        child.Hierarchy.Parent = this;
+        child.MadeExtras.Parent = this;
         AddChild(child);
         child.TouchLocal();
     }
@@ -357,7 +372,7 @@ public sealed class Transform : Component
     internal void DetachForDestroy()
     {
         var p = parent;
-        if (p is not null) { p.RemoveChild(this); links!.Parent = null; TouchLocal(); }
+        if (p is not null) { p.RemoveChild(this); extras!.Parent = null; TouchLocal(); }
     }
 
     /// <summary>Copies local placement from another transform (used when copying templates).</summary>
@@ -378,7 +393,7 @@ public sealed class Transform : Component
     void Touch()
     {
         version++;
-        var l = links;
+        var l = extras;
         if (l is null) return;
         var kids = l.Children;
         for (int i = 0, n = l.ChildCount; i < n; i++) kids[i].Touch();
@@ -386,9 +401,10 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
-    /// <summary>What only a transform in a hierarchy needs; the leaf's children array is the shared empty one.</summary>
-    sealed class Links
+    /// <summary>What not every transform needs; a leaf's children array is the shared empty one.</summary>
+    sealed class Extras
     {
+        public Vector3 Scale = Vector3.One;
         public Transform? Parent;
         public Transform[] Children = Array.Empty<Transform>();
         public int ChildCount;

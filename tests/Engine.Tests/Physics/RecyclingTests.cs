@@ -95,6 +95,28 @@ public sealed class RecyclingTests
     }
 
     /// <summary>
+    /// A box at rest without gravity falls asleep after a second; it is destroyed on one of the frames around
+    /// that moment and a bullet is made on the next. Whatever body the bullet gets, it must fly: a body that
+    /// Jitter2 had already decided to put to sleep must not be handed out before it is truly awake again.
+    /// </summary>
+    [Fact]
+    public void BodyDestroyedWhileFallingAsleep_NeverFreezesTheNextOne()
+    {
+        for (int frame = 44; frame <= 56; frame++)
+        {
+            SceneObject resting = null!;
+            using var scene = new PhysicsScene(() => resting = Box("Resting", Vector3.Zero, Vector3.One, Motion.Dynamic));
+            scene.Run(frame);
+            EngineObject.Destroy(resting);
+            scene.Run(1);
+            var bullet = Box("Bullet", new Vector3(0f, 5f, 0f), new Vector3(0.2f), Motion.Dynamic);
+            bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(10f, 0f, 0f);
+            scene.Run(5);
+            Assert.True(bullet.Transform.Position.X > 0.9f, $"destroyed after {frame} frames: the bullet is at {bullet.Transform.Position}");
+        }
+    }
+
+    /// <summary>
     /// A box starts inside two triggers. The first trigger to hear of it destroys it on the spot and makes a new
     /// box far away, and a ray cast builds that box at once, on the destroyed one's body and shape. The second
     /// trigger's report of the old box is still queued: it must be dropped, not handed on as the new box.
