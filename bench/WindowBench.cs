@@ -189,11 +189,15 @@ public sealed class WindowBench : IBenchmark
             foreach (var r in SceneManager.FindObjectsOfType<MeshRenderer>())
             {
                 if (r.Material is not { } m || !r.SceneObject.ActiveInHierarchy || !r.Enabled) continue;
-                Meshes++;
                 var c = new RColor(Channel(m.Color.R), Channel(m.Color.G), Channel(m.Color.B), Channel(m.Color.A));
-                var key = ((int)r.Mesh, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), !m.Unlit);
-                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
-                list.Add(Model(r));
+                for (int part = 0; part < r.PartCount; part++)
+                {
+                    Meshes++;
+                    var (mesh, at, turn, size) = r.DrawnPart(part);
+                    var key = ((int)mesh, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), !m.Unlit);
+                    if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
+                    list.Add(Model(at, turn, size));
+                }
             }
             foreach (var ((mesh, packed, lit), list) in groups)
                 batches.Add((mesh, new RColor((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24)), lit, list.ToArray()));
@@ -261,9 +265,8 @@ public sealed class WindowBench : IBenchmark
         static byte Channel(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
         // raylib-layout model matrix in raylib's right-handed space (z mirrored)
-        static Matrix4x4 Model(MeshRenderer r)
+        static Matrix4x4 Model(Vector3 p, Quaternion q, Vector3 s)
         {
-            var (p, q, s) = r.DrawnPose;
             var m = Raymath.MatrixScale(s.X, s.Y, s.Z);
             m = Raymath.MatrixMultiply(m, Raymath.QuaternionToMatrix(new Quaternion(-q.X, -q.Y, q.Z, q.W)));
             return Raymath.MatrixMultiply(m, Raymath.MatrixTranslate(p.X, p.Y, -p.Z));

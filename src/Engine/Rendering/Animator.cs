@@ -76,54 +76,57 @@ public interface IAnimationEventReceiver
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    [RuntimeState] readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    [RuntimeState] readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    [RuntimeState] Transform?[]? targets;
-    [RuntimeState] Vector3[]? restPositions;
-    [RuntimeState] Quaternion[]? restRotations;
-    [RuntimeState] float[]? times;
-    [RuntimeState] bool[]? fired;
-    [RuntimeState] bool[]? active;
-    [RuntimeState] readonly List<IAnimationEventReceiver> receivers = new();
+    // the parameters are made at their first set, the bindings at start, in one array: a copied template
+    // whose motions play on defaults (a spinning crate) carries no dictionaries at all
+    [RuntimeState] Dictionary<string, int>? ints;
+    [RuntimeState] Dictionary<string, bool>? bools;
+    [RuntimeState] Binding[]? bound;
+    [RuntimeState] List<IAnimationEventReceiver>? receivers;
+
+    /// <summary>What a motion was bound to at start, and how far it has played.</summary>
+    struct Binding
+    {
+        public Transform? Target;
+        public Vector3 RestPosition;
+        public Quaternion RestRotation;
+        public float Time;
+        public bool Fired;
+        public bool Active;
+    }
 
     /// <summary>The authored motions; set them before the object wakes (they are bound at start).</summary>
     public List<AnimatorMotion> Motions { get; set; } = new();
 
-    public void SetInteger(string name, int value) => ints[name] = value;
-    public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetInteger(string name, int value) => (ints ??= new(StringComparer.Ordinal))[name] = value;
+    public int GetInteger(string name) => ints is not null && ints.TryGetValue(name, out var v) ? v : 0;
+    public void SetBool(string name, bool value) => (bools ??= new(StringComparer.Ordinal))[name] = value;
+    public bool GetBool(string name) => bools is not null && bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Seconds the motion at that index has been playing (0 when it is not playing).</summary>
-    public float MotionTime(int index) => times is not null && index >= 0 && index < times.Length ? times[index] : 0f;
+    public float MotionTime(int index) => bound is not null && index >= 0 && index < bound.Length ? bound[index].Time : 0f;
 
     protected override void Start() => Bind();
 
     void Bind()
     {
         int n = Motions.Count;
-        targets = new Transform?[n];
-        restPositions = new Vector3[n];
-        restRotations = new Quaternion[n];
-        times = new float[n];
-        fired = new bool[n];
-        active = new bool[n];
+        bound = new Binding[n];
         for (int i = 0; i < n; i++)
         {
             var t = Resolve(Transform, Motions[i].TargetPath);
-            targets[i] = t;
+            bound[i].Target = t;
             if (t is null)
             {
                 Log.Warning("Animator on '" + SceneObject.Name + "': no child at '" + Motions[i].TargetPath + "'");
                 continue;
             }
-            restPositions[i] = t.LocalPosition;
-            restRotations[i] = t.LocalRotation;
+            bound[i].RestPosition = t.LocalPosition;
+            bound[i].RestRotation = t.LocalRotation;
         }
-        receivers.Clear();
+        receivers?.Clear();
         var comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IAnimationEventReceiver r) receivers.Add(r);
+            if (comps[i] is IAnimationEventReceiver r) (receivers ??= new()).Add(r);
     }
 
     static Transform? Resolve(Transform root, string? path)
@@ -155,46 +158,48 @@ public sealed class Animator : Behaviour
 
     bool Holds(in AnimatorMotion m)
     {
-        if (ints.TryGetValue(m.Parameter, out var iv)) return iv == m.Value;
-        if (bools.TryGetValue(m.Parameter, out var bv)) return (bv ? 1 : 0) == m.Value;
+        if (ints is not null && ints.TryGetValue(m.Parameter, out var iv)) return iv == m.Value;
+        if (bools is not null && bools.TryGetValue(m.Parameter, out var bv)) return (bv ? 1 : 0) == m.Value;
         return m.Value == 0;
     }
 
     protected override void Update()
     {
-        if (targets is null || targets.Length != Motions.Count) Bind();
+        if (bound is null || bound.Length != Motions.Count) Bind();
         float dt = Time.DeltaTime;
-        var ts = targets!;
-        var playing = fired!;
+        var bs = bound!;
         // targets of motions that play now or played last frame go back to rest first, so motions on one
         // target add up and a stopped one is undone; targets of idle motions are left alone
-        for (int i = 0; i < ts.Length; i++)
+        for (int i = 0; i < bs.Length; i++)
         {
+            ref var b = ref bs[i];
             bool now = Holds(Motions[i]);
-            var t = ts[i];
-            if ((now || active![i]) && t is not null && !t.IsDestroyed)
+            var t = b.Target;
+            if ((now || b.Active) && t is not null && !t.IsDestroyed)
             {
-                t.LocalPosition = restPositions![i];
-                t.LocalRotation = restRotations![i];
+                t.LocalPosition = b.RestPosition;
+                t.LocalRotation = b.RestRotation;
             }
-            active![i] = now;
+            b.Active = now;
             if (!now)
             {
-                times![i] = 0f;
-                playing[i] = false;
+                b.Time = 0f;
+                b.Fired = false;
             }
         }
-        for (int i = 0; i < ts.Length; i++)
+        for (int i = 0; i < bs.Length; i++)
         {
             var m = Motions[i];
             if (!Holds(m)) continue;
-            float time = times![i] += dt;
-            if (m.EventName is not null && !playing[i] && time >= m.EventTime)
+            ref var b = ref bs[i];
+            float time = b.Time += dt;
+            if (m.EventName is not null && !b.Fired && time >= m.EventTime)
             {
-                playing[i] = true;
-                for (int r = 0; r < receivers.Count; r++) receivers[r].OnAnimationEvent(m.EventName);
+                b.Fired = true;
+                if (receivers is not null)
+                    for (int r = 0; r < receivers.Count; r++) receivers[r].OnAnimationEvent(m.EventName);
             }
-            var t = ts[i];
+            var t = b.Target;
             if (t is null || t.IsDestroyed) continue;
             Apply(t, m, time);
         }

@@ -8,8 +8,9 @@ public enum PrimitiveMesh : byte { Box, Sphere, Cylinder, Plane }
 /// Draws a primitive mesh with a material at its object's placement (position, rotation, scale), or at a
 /// local placement relative to it: drawn as the object's world pose × (<see cref="LocalPosition"/>,
 /// <see cref="LocalRotation"/>, <see cref="LocalScale"/>), the same sums a child object at that local
-/// placement would give. An object may carry several renderers, each with its own placement, so a small
-/// shape made of a few parts needs no child objects. The primitives are unit sized around the origin: a
+/// placement would give. <see cref="AddPart"/> adds more primitives in the same material, each at a
+/// placement of its own, and an object may carry several renderers, so a small shape made of a few
+/// parts (a bullet, a rocket) needs no child objects. The primitives are unit sized around the origin: a
 /// 1 × 1 × 1 box, a sphere of diameter 1, a cylinder of diameter 1 and height 1 along y, a 1 × 1 plane in
 /// x and z facing up (+y). Only renderers on active objects that are enabled and have a material draw.
 /// </summary>
@@ -17,19 +18,20 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 {
     [RuntimeState] int slot = -1;
 
-    // the mesh and its local placement: never changed in place, so copies share their template's
+    // the first part and, linked from it, the others: never changed in place, so copies share their template's
     MeshShape shape = MeshShape.Plain[(int)PrimitiveMesh.Box];
 
+    /// <summary>The first part's mesh.</summary>
     public PrimitiveMesh Mesh
     {
         get => shape.Mesh;
-        set => shape = MeshShape.Of(value, shape.Position, shape.Rotation, shape.Scale);
+        set => shape = MeshShape.Of(value, shape.Position, shape.Rotation, shape.Scale, shape.Next);
     }
 
-    /// <summary>Shared with other renderers unless code gives it a material of its own.</summary>
+    /// <summary>Shared with other renderers unless code gives it a material of its own; every part draws in it.</summary>
     public Material? Material { get; set; }
 
-    /// <summary>The mesh's centre in the object's own axes, in the object's (unscaled) units.</summary>
+    /// <summary>The first part's centre in the object's own axes, in the object's (unscaled) units.</summary>
     public Vector3 LocalPosition
     {
         get => shape.Position;
@@ -42,33 +44,57 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         set => SetLocalPlacement(shape.Position, value, shape.Scale);
     }
 
-    /// <summary>The mesh's size relative to the object's scale.</summary>
+    /// <summary>The first part's size relative to the object's scale.</summary>
     public Vector3 LocalScale
     {
         get => shape.Scale;
         set => SetLocalPlacement(shape.Position, shape.Rotation, value);
     }
 
-    /// <summary>Places the mesh relative to its object in one step.</summary>
+    /// <summary>Places the first part relative to its object in one step.</summary>
     public void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        shape = MeshShape.Of(shape.Mesh, position, Quaternion.Normalize(rotation), scale);
+        shape = MeshShape.Of(shape.Mesh, position, Quaternion.Normalize(rotation), scale, shape.Next);
 
-    /// <summary>The world pose the mesh is drawn at: its object's pose with the local placement applied.</summary>
-    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPose
+    /// <summary>Adds a primitive drawn in this renderer's material at a local placement of its own.</summary>
+    public void AddPart(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var added = MeshShape.Of(mesh, position, Quaternion.Normalize(rotation), scale, null);
+        shape = shape.Appended(added);
+    }
+
+    /// <summary>The primitives this renderer draws: one, and one more for each <see cref="AddPart"/>.</summary>
+    public int PartCount
     {
         get
         {
-            var t = Transform;
-            var s = shape;
-            if (!s.Placed) return (t.Position, t.Rotation, t.LossyScale);
-            var ws = t.LossyScale;
-            var wr = t.Rotation;
-            return (t.Position + Vector3.Transform(ws * s.Position, wr), Quaternion.Normalize(wr * s.Rotation), ws * s.Scale);
+            int n = 0;
+            for (var s = shape; s is not null; s = s.Next) n++;
+            return n;
         }
     }
 
-    /// <summary>What the GPU slot was written from is compared by reference: a new shape means a change.</summary>
-    internal object Shape => shape;
+    /// <summary>The world pose the first part is drawn at: its object's pose with the local placement applied.</summary>
+    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPose => PoseOf(shape);
+
+    /// <summary>A part's mesh and the world pose it is drawn at (part 0 is the first).</summary>
+    public (PrimitiveMesh Mesh, Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPart(int part)
+    {
+        var s = shape;
+        for (int i = 0; i < part; i++) s = s.Next ?? throw new ArgumentOutOfRangeException(nameof(part));
+        var (p, q, k) = PoseOf(s);
+        return (s.Mesh, p, q, k);
+    }
+
+    internal MeshShape Shape => shape;
+
+    internal (Vector3 Position, Quaternion Rotation, Vector3 Scale) PoseOf(MeshShape s)
+    {
+        var t = Transform;
+        if (!s.Placed) return (t.Position, t.Rotation, t.LossyScale);
+        var ws = t.LossyScale;
+        var wr = t.Rotation;
+        return (t.Position + Vector3.Transform(ws * s.Position, wr), Quaternion.Normalize(wr * s.Rotation), ws * s.Scale);
+    }
 
     int ISlotted.Slot { get => slot; set => slot = value; }
 
@@ -76,32 +102,40 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 
     protected override void OnDisable() => RenderRegistry.RemoveMesh(this);
 
-    /// <summary>A renderer's mesh and local placement. Immutable: a change makes a new one, and copies share the old.</summary>
-    sealed class MeshShape
+    /// <summary>
+    /// One part: a mesh and its local placement, and the part after it. Immutable: a change makes a new
+    /// one (what the GPU slot was written from is compared by reference), and copies share the old.
+    /// </summary>
+    internal sealed class MeshShape
     {
         public readonly PrimitiveMesh Mesh;
         public readonly Vector3 Position;
         public readonly Quaternion Rotation;
         public readonly Vector3 Scale;
         public readonly bool Placed;
+        public readonly MeshShape? Next;
 
-        MeshShape(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+        MeshShape(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, MeshShape? next)
         {
             Mesh = mesh;
             Position = position;
             Rotation = rotation;
             Scale = scale;
             Placed = position != Vector3.Zero || rotation != Quaternion.Identity || scale != Vector3.One;
+            Next = next;
         }
 
-        /// <summary>Each mesh at its object's own placement, shared by every renderer that draws it so.</summary>
+        /// <summary>Each mesh alone at its object's own placement, shared by every renderer that draws it so.</summary>
         public static readonly MeshShape[] Plain =
-            [.. Enum.GetValues<PrimitiveMesh>().Select(m => new MeshShape(m, Vector3.Zero, Quaternion.Identity, Vector3.One))];
+            [.. Enum.GetValues<PrimitiveMesh>().Select(m => new MeshShape(m, Vector3.Zero, Quaternion.Identity, Vector3.One, null))];
 
-        public static MeshShape Of(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+        public static MeshShape Of(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, MeshShape? next)
         {
-            if (position == Vector3.Zero && rotation == Quaternion.Identity && scale == Vector3.One && (int)mesh < Plain.Length) return Plain[(int)mesh];
-            return new MeshShape(mesh, position, rotation, scale);
+            if (next is null && position == Vector3.Zero && rotation == Quaternion.Identity && scale == Vector3.One && (int)mesh < Plain.Length)
+                return Plain[(int)mesh];
+            return new MeshShape(mesh, position, rotation, scale, next);
         }
+
+        public MeshShape Appended(MeshShape last) => new(Mesh, Position, Rotation, Scale, Next is null ? last : Next.Appended(last));
     }
 }

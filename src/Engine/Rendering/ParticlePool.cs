@@ -3,7 +3,9 @@ namespace Engine.Rendering;
 /// <summary>
 /// Particle buffers shared by every effect: sizes go in powers of two, and each size class keeps a few
 /// given-back buffers for the next effect that needs one, so impacts copied and destroyed all game long
-/// stop making new arrays once the first few have been made. Main thread only, like the rest of a scene.
+/// stop making new arrays once the first few have been made. A scene's effects use it from their run's
+/// main thread, but runs on other threads (tests side by side) share it, so each size class is locked
+/// while it is used: uncontended, that costs a few nanoseconds per effect.
 /// </summary>
 internal static class ParticlePool
 {
@@ -25,7 +27,12 @@ internal static class ParticlePool
     {
         int size = SizeClass(n);
         int c = ClassOf(size);
-        if (c < Classes && free[c].TryPop(out var buffer)) return buffer;
+        if (c < Classes)
+        {
+            var stack = free[c];
+            lock (stack)
+                if (stack.TryPop(out var buffer)) return buffer;
+        }
         return new ParticleSystem.Particle[size];
     }
 
@@ -34,7 +41,10 @@ internal static class ParticlePool
         int size = buffer.Length;
         if (size < MinSize || (size & (size - 1)) != 0) return;
         int c = ClassOf(size);
-        if (c < Classes && free[c].Count < KeptPerClass) free[c].Push(buffer);
+        if (c >= Classes) return;
+        var stack = free[c];
+        lock (stack)
+            if (stack.Count < KeptPerClass) stack.Push(buffer);
     }
 
     static int ClassOf(int size) => System.Numerics.BitOperations.Log2((uint)size) - System.Numerics.BitOperations.Log2(MinSize);

@@ -153,13 +153,19 @@ public sealed class ParticleSystem : Behaviour, ISlotted
 
     protected override void OnDisable() => RenderRegistry.RemoveIndexed(RenderRegistry.Particles, this);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => ReleaseBuffer();
+
+    /// <summary>Gives the particle buffer back to the pool; the live particles are gone.</summary>
+    internal void ReleaseBuffer()
     {
         if (particles is null) return;
         ParticlePool.Return(particles);
         particles = null;
         aliveCount = 0;
     }
+
+    /// <summary>The buffer in use, if any (tests).</summary>
+    internal Particle[]? Buffer => particles;
 
     protected override void Update() => Simulate(Time.DeltaTime);
 

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 internal static class RenderRegistry
 {
     /// <summary>The drawables of one run.</summary>
-    internal sealed class State
+    internal sealed class State : IHandedOn
     {
         /// <summary>Cameras in creation order (the scene order of an authored scene).</summary>
         internal readonly List<Camera> Cameras = new();
@@ -19,6 +19,17 @@ internal static class RenderRegistry
 
         /// <summary>Beside each renderer of <see cref="Meshes"/>, at the same index: where the window renderer keeps it on the GPU.</summary>
         internal readonly List<MeshInstanceSlot?> MeshSlots = new(2048);
+
+        /// <summary>
+        /// A run that ends without unloading its scene (a host disposed mid-level) leaves its effects alive
+        /// and never destroyed: their particle buffers go back to the pool here, when the flow's next run
+        /// begins, instead of being lost with them. The next run starts with empty lists.
+        /// </summary>
+        public object HandOn()
+        {
+            for (int i = 0; i < Particles.Count; i++) Particles[i].ReleaseBuffer();
+            return new State();
+        }
     }
 
     static State Run => RunState.Current.Get<State>();

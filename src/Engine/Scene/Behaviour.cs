@@ -36,8 +36,8 @@ public abstract class Behaviour : Component
 
     internal LifeState State
     {
-        get => (LifeState)((Bits & StateMask) >> StateShift);
-        set => Bits = (ushort)((Bits & ~StateMask) | (int)value << StateShift);
+        get => (LifeState)((StateBits & StateMask) >> StateShift);
+        set => StateBits = (ushort)((StateBits & ~StateMask) | (int)value << StateShift);
     }
 
     /// <summary>
@@ -46,47 +46,47 @@ public abstract class Behaviour : Component
     /// </summary>
     internal int RoutineCount
     {
-        get => Small;
+        get => SmallCount;
         set
         {
-            if (Small == ushort.MaxValue) return;
-            Small = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
+            if (SmallCount == ushort.MaxValue) return;
+            SmallCount = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
         }
     }
 
     internal bool PendingStart
     {
-        get => HasBit(PendingStartBit);
-        set => SetBit(PendingStartBit, value);
+        get => HasStateBit(PendingStartBit);
+        set => SetStateBit(PendingStartBit, value);
     }
 
     /// <summary>The object's <see cref="SceneObject.ActiveInHierarchy"/>, kept by the object on every change.</summary>
     internal bool ObjectActive
     {
-        get => HasBit(ObjectActiveBit);
-        set => SetBit(ObjectActiveBit, value);
+        get => HasStateBit(ObjectActiveBit);
+        set => SetStateBit(ObjectActiveBit, value);
     }
 
     /// <summary>What the engine knows of this behaviour's class, looked up from its type (no field per behaviour).</summary>
     internal BehaviourClass Class => BehaviourClass.Of(GetType());
 
     /// <summary>The class's execution order, without a look-up for the classes that have none.</summary>
-    internal int Order => HasBit(OrderedBit) ? Class.Order : 0;
+    internal int Order => HasStateBit(OrderedBit) ? Class.Order : 0;
 
     protected Behaviour()
     {
         var c = BehaviourClass.Of(GetType());
-        Bits |= (ushort)(EnabledBit | (c.TicksWhilePaused ? TicksWhilePausedBit : 0) | (c.Order != 0 ? OrderedBit : 0));
+        StateBits |= (ushort)(EnabledBit | (c.TicksWhilePaused ? TicksWhilePausedBit : 0) | (c.Order != 0 ? OrderedBit : 0));
     }
 
     /// <summary>Disabled behaviours get no ticks; enabling sends <see cref="OnEnable"/> (and a first start).</summary>
     public bool Enabled
     {
-        get => HasBit(EnabledBit);
+        get => HasStateBit(EnabledBit);
         set
         {
-            if (HasBit(EnabledBit) == value) return;
-            SetBit(EnabledBit, value);
+            if (HasStateBit(EnabledBit) == value) return;
+            SetStateBit(EnabledBit, value);
             LifeCycle.OnEnabledChanged(this);
         }
     }
@@ -203,7 +203,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if ((b.Bits & (TickMask | TicksWhilePausedBit)) == (TickReady | TicksWhilePausedBit)) T.Send(b);
+                        if ((b.StateBits & (TickMask | TicksWhilePausedBit)) == (TickReady | TicksWhilePausedBit)) T.Send(b);
                     }
                 }
                 else
@@ -211,7 +211,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if ((b.Bits & TickMask) == TickReady) T.Send(b);
+                        if ((b.StateBits & TickMask) == TickReady) T.Send(b);
                     }
                 }
             }

@@ -23,23 +23,23 @@ public abstract class EngineObject
     // subclass's own (see each one's constants). With the small count next to it, they fill the room
     // beside the id, so the flags of an object cost no word of their own.
     private protected const int DestroyedBit = 1;
-    private protected ushort Bits;
+    private protected ushort StateBits;
 
     // a small counter kept by the subclass: a scene object's component count, a transform's own changes,
     // a behaviour's running routines
-    private protected ushort Small;
+    private protected ushort SmallCount;
 
-    private protected bool HasBit(int bit) => (Bits & bit) != 0;
+    private protected bool HasStateBit(int bit) => (StateBits & bit) != 0;
 
-    private protected void SetBit(int bit, bool on) => Bits = (ushort)(on ? Bits | bit : Bits & ~bit);
+    private protected void SetStateBit(int bit, bool on) => StateBits = (ushort)(on ? StateBits | bit : StateBits & ~bit);
 
     public abstract string Name { get; set; }
 
     /// <summary>True once the object has been destroyed (scene unload included).</summary>
     public bool IsDestroyed
     {
-        get => (Bits & DestroyedBit) != 0;
-        internal set => SetBit(DestroyedBit, value);
+        get => (StateBits & DestroyedBit) != 0;
+        internal set => SetStateBit(DestroyedBit, value);
     }
 
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;

@@ -30,7 +30,7 @@ public sealed class SceneObject : EngineObject
     SceneObject(Naming naming, Transform? parent, bool template)
     {
         this.naming = naming;
-        Bits |= ActiveSelfBit;
+        StateBits |= ActiveSelfBit;
         IsTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
@@ -62,9 +62,9 @@ public sealed class SceneObject : EngineObject
 
     void ResolveName()
     {
-        if (!HasBit(CopySuffixBit)) return;
+        if (!HasStateBit(CopySuffixBit)) return;
         naming = new Naming(naming.Name + Instantiation.CopySuffix, naming.Tag);
-        SetBit(CopySuffixBit, false);
+        SetStateBit(CopySuffixBit, false);
     }
 
     public override string Name
@@ -77,12 +77,12 @@ public sealed class SceneObject : EngineObject
         set
         {
             naming = new Naming(value ?? "", naming.Tag);
-            SetBit(CopySuffixBit, false);
+            SetStateBit(CopySuffixBit, false);
         }
     }
 
     /// <summary>A copy's root, made by <see cref="CreateTemplateNamedAs"/>: its name gets the copy suffix when first read.</summary>
-    internal void MarkAsCopyRoot() => SetBit(CopySuffixBit, true);
+    internal void MarkAsCopyRoot() => SetStateBit(CopySuffixBit, true);
 
     public string Tag
     {
@@ -98,20 +98,20 @@ public sealed class SceneObject : EngineObject
 
     public bool IsTemplate
     {
-        get => HasBit(TemplateBit);
-        internal set => SetBit(TemplateBit, value);
+        get => HasStateBit(TemplateBit);
+        internal set => SetStateBit(TemplateBit, value);
     }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => HasBit(ActiveSelfBit);
+    public bool ActiveSelf => HasStateBit(ActiveSelfBit);
 
     /// <summary>True when the own flag and every ancestor's flag are set (always false for templates).</summary>
     public bool ActiveInHierarchy
     {
-        get => HasBit(ActiveInHierarchyBit);
+        get => HasStateBit(ActiveInHierarchyBit);
         private set
         {
-            SetBit(ActiveInHierarchyBit, value);
+            SetStateBit(ActiveInHierarchyBit, value);
             // each behaviour keeps a copy, so the tick walks test it without a visit to its object
             for (int i = 0; i < componentCount; i++)
                 if (components[i] is Behaviour b) b.ObjectActive = value;
@@ -120,20 +120,20 @@ public sealed class SceneObject : EngineObject
 
     internal bool KeepAcrossLoadsFlag
     {
-        get => HasBit(KeepAcrossLoadsBit);
-        set => SetBit(KeepAcrossLoadsBit, value);
+        get => HasStateBit(KeepAcrossLoadsBit);
+        set => SetStateBit(KeepAcrossLoadsBit, value);
     }
 
     internal bool InRoots
     {
-        get => HasBit(InRootsBit);
-        set => SetBit(InRootsBit, value);
+        get => HasStateBit(InRootsBit);
+        set => SetStateBit(InRootsBit, value);
     }
 
     int componentCount
     {
-        get => Small;
-        set => Small = (ushort)value;
+        get => SmallCount;
+        set => SmallCount = (ushort)value;
     }
 
     public bool CompareTag(string t) => string.Equals(naming.Tag, t, StringComparison.Ordinal);
@@ -158,7 +158,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || ActiveSelf == value) return;
-        SetBit(ActiveSelfBit, value);
+        SetStateBit(ActiveSelfBit, value);
         RefreshActiveInHierarchy();
     }
 

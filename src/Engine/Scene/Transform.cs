@@ -11,30 +11,42 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform : Component
 {
-    // the children in an array of the transform's own, with a count: no list object per parent, and a
-    // leaf holds the shared empty array
-    Transform[] children = Array.Empty<Transform>();
-    int childCount;
-    Transform? parent;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
-    Vector3 localScale = Vector3.One;
 
-    // A root's world pose is its local one. Below a parent, the world pose as last worked out is kept in a
-    // cache of the transform's own, taken from a recycled store at the first read and given back when the
-    // transform becomes a root or is destroyed: a copy's root costs no room for it, and a shot's children
-    // reuse the caches of the shots before. A change anywhere above bumps the version of every transform
-    // below it, so a read walks the parent chain only after a move.
-    PoseCache? cache;
+    // The parts not every transform needs (a parent, children, the world-pose cache, a scale other than one),
+    // made the first time one of them is: an unscaled root without children, which nearly every copy made
+    // in play is, carries none of them.
+    Extras? extras;
+
+    Extras MadeExtras => extras ??= new Extras();
+
+    Transform? parent => extras?.Parent;
+
+    Vector3 localScale
+    {
+        get
+        {
+            var e = extras;
+            return e is null ? Vector3.One : e.Scale;
+        }
+        set
+        {
+            if (extras is null && value == Vector3.One) return;
+            MadeExtras.Scale = value;
+        }
+    }
 
     /// <summary>Bumped on every change of this transform's placement, and of any ancestor's (physics uses it to spot teleports).</summary>
-    internal int Version { get; private set; }
+    internal int Version => version;
+
+    int version;
 
     /// <summary>
     /// Bumped only when this transform's own local placement or parent changes, not an ancestor's. It counts
     /// in 16 bits and wraps: readers compare it between two physics steps, far fewer changes than a wrap.
     /// </summary>
-    internal int LocalVersion => Small;
+    internal int LocalVersion => SmallCount;
 
     public Transform? Parent => parent;
 
@@ -48,10 +60,14 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => childCount;
+    public int ChildCount => extras?.ChildCount ?? 0;
 
-    public Transform GetChild(int index) =>
-        (uint)index < (uint)childCount ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public Transform GetChild(int index)
+    {
+        var l = extras;
+        if (l is null || (uint)index >= (uint)l.ChildCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return l.Children[index];
+    }
 
     /// <summary>A live view of the children in order, for the engine's own walks.</summary>
     internal ChildView ChildList => new(this);
@@ -61,25 +77,30 @@ public sealed class Transform : Component
     {
         get
         {
+            var l = extras;
+            if (l is null) return Array.Empty<Transform>();
             // an array of exactly the count answers as the list itself; spare room is let go first
-            if (childCount != children.Length) Array.Resize(ref children, childCount);
-            return children;
+            if (l.ChildCount != l.Children.Length) Array.Resize(ref l.Children, l.ChildCount);
+            return l.Children;
         }
     }
 
     void AddChild(Transform child)
     {
-        if (childCount == children.Length) Array.Resize(ref children, childCount == 0 ? 4 : childCount * 2);
-        children[childCount++] = child;
+        var l = MadeExtras;
+        if (l.ChildCount == l.Children.Length) Array.Resize(ref l.Children, l.ChildCount == 0 ? 4 : l.ChildCount * 2);
+        l.Children[l.ChildCount++] = child;
     }
 
     void RemoveChild(Transform child)
     {
-        int at = Array.IndexOf(children, child, 0, childCount);
+        var l = extras;
+        if (l is null) return;
+        int at = Array.IndexOf(l.Children, child, 0, l.ChildCount);
         if (at < 0) return;
-        childCount--;
-        Array.Copy(children, at + 1, children, at, childCount - at);
-        children[childCount] = null!;
+        l.ChildCount--;
+        Array.Copy(l.Children, at + 1, l.Children, at, l.ChildCount - at);
+        l.Children[l.ChildCount] = null!;
     }
 
     /// <summary>A direct child by exact name, active or not; deeper descendants are not searched.</summary>
@@ -91,7 +112,11 @@ public sealed class Transform : Component
         return null;
     }
 
-    public int GetSiblingIndex() => parent is null ? LifeCycle.RootIndex(SceneObject) : Array.IndexOf(parent.children, this, 0, parent.childCount);
+    public int GetSiblingIndex()
+    {
+        var p = parent;
+        return p is null ? LifeCycle.RootIndex(SceneObject) : Array.IndexOf(p.extras!.Children, this, 0, p.extras.ChildCount);
+    }
 
     // ---- local placement ----
 
@@ -125,14 +150,16 @@ public sealed class Transform : Component
     {
         get
         {
-            if (parent is null) return localPosition;
-            var c = cache;
-            if (c is null || c.Version != Version) c = Refresh();
+            var l = extras;
+            if (l?.Parent is null) return localPosition;
+            var c = l.Cache;
+            if (c is null || c.Version != version) c = Refresh(l);
             return c.Position;
         }
         set
         {
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            var p = parent;
+            localPosition = p is null ? value : p.InverseTransformPoint(value);
             TouchLocal();
         }
     }
@@ -141,15 +168,17 @@ public sealed class Transform : Component
     {
         get
         {
-            if (parent is null) return localRotation;
-            var c = cache;
-            if (c is null || c.Version != Version) c = Refresh();
+            var l = extras;
+            if (l?.Parent is null) return localRotation;
+            var c = l.Cache;
+            if (c is null || c.Version != version) c = Refresh(l);
             return c.Rotation;
         }
         set
         {
             var q = Quaternion.Normalize(value);
-            localRotation = parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            var p = parent;
+            localRotation = p is null ? q : Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * q);
             TouchLocal();
         }
     }
@@ -166,9 +195,11 @@ public sealed class Transform : Component
     {
         get
         {
-            if (parent is null) return localScale;
-            var c = cache;
-            if (c is null || c.Version != Version) c = Refresh();
+            var l = extras;
+            if (l is null) return Vector3.One;
+            if (l.Parent is null) return l.Scale;
+            var c = l.Cache;
+            if (c is null || c.Version != version) c = Refresh(l);
             return c.Scale;
         }
     }
@@ -177,44 +208,45 @@ public sealed class Transform : Component
     // into the cache. A destroyed transform keeps no cache: its reads work the pose out from its own and its
     // (destroyed) parents' local placements each time, into a scratch read at once, the same figures its
     // cache would have held.
-    PoseCache Refresh()
+    PoseCache Refresh(Extras l)
     {
-        var p = parent!;
+        var p = l.Parent!;
+        var pl = p.extras!;
         Vector3 pp, ps;
         Quaternion pr;
-        if (p.parent is null)
+        if (pl.Parent is null)
         {
             pp = p.localPosition;
             pr = p.localRotation;
-            ps = p.localScale;
+            ps = pl.Scale;
         }
         else
         {
-            var pc = p.cache;
-            if (pc is null || pc.Version != p.Version) pc = p.Refresh();
+            var pc = pl.Cache;
+            if (pc is null || pc.Version != p.version) pc = p.Refresh(pl);
             pp = pc.Position;
             pr = pc.Rotation;
             ps = pc.Scale;
         }
-        var c = cache;
+        var c = l.Cache;
         if (c is null)
         {
             if (IsDestroyed) c = PoseCache.Scratch;
-            else cache = c = PoseCache.Take();
+            else l.Cache = c = PoseCache.Take();
         }
         c.Position = pp + Vector3.Transform(ps * localPosition, pr);
         c.Rotation = Quaternion.Normalize(pr * localRotation);
-        c.Scale = ps * localScale;
-        c.Version = Version;
+        c.Scale = ps * l.Scale;
+        c.Version = version;
         return c;
     }
 
     /// <summary>The cache goes back to the store: at a destroy (no read may keep it) or when the transform becomes a root.</summary>
     internal void ReleasePose()
     {
-        var c = cache;
+        var c = extras?.Cache;
         if (c is null) return;
-        cache = null;
+        extras!.Cache = null;
         PoseCache.Give(c);
     }
 
@@ -275,7 +307,8 @@ public sealed class Transform : Component
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {
         ThrowIfDestroyed();
-        if (newParent == parent) return;
+        var old = parent;
+        if (newParent == old) return;
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
@@ -283,29 +316,30 @@ public sealed class Transform : Component
         Quaternion wr = default;
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
 
-        if (parent is not null) parent.RemoveChild(this);
+        if (old is not null) old.RemoveChild(this);
         else LifeCycle.RemoveRoot(SceneObject);
 
-        parent = newParent;
         if (newParent is not null)
         {
+            MadeExtras.Parent = newParent;
             newParent.AddChild(this);
             SceneObject.MoveIntoWorld(newParent.SceneObject.IsTemplate);
         }
         else
         {
+            extras!.Parent = null;
             ReleasePose();
             if (!SceneObject.IsTemplate) LifeCycle.AddRoot(SceneObject);
         }
 
         if (keepWorld)
         {
-            if (parent is null) { localPosition = wp; localRotation = wr; localScale = ws; }
+            if (newParent is null) { localPosition = wp; localRotation = wr; localScale = ws; }
             else
             {
-                localPosition = parent.InverseTransformPoint(wp);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
-                var ps = parent.LossyScale;
+                localPosition = newParent.InverseTransformPoint(wp);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * wr);
+                var ps = newParent.LossyScale;
                 localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
         }
@@ -319,23 +353,26 @@ public sealed class Transform : Component
         return false;
     }
 
-    /// <summary>Links a fresh template child under this template transform (copying), with no callbacks.</summary>
     /// <summary>Room for n children at once, for a copy that knows how many it will adopt.</summary>
     internal void ReserveChildren(int n)
     {
-        if (childCount == 0 && n > children.Length) children = new Transform[n];
+        if (n <= 0 || ChildCount != 0) return;
+        var l = MadeExtras;
+        if (n > l.Children.Length) l.Children = new Transform[n];
     }
 
+    /// <summary>Links a fresh template child under this template transform (copying), with no callbacks.</summary>
     internal void AdoptTemplateChild(Transform child)
     {
-        child.parent = this;
+        child.MadeExtras.Parent = this;
         AddChild(child);
         child.TouchLocal();
     }
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) { parent.RemoveChild(this); parent = null; TouchLocal(); }
+        var p = parent;
+        if (p is not null) { p.RemoveChild(this); extras!.Parent = null; TouchLocal(); }
     }
 
     /// <summary>Copies local placement from another transform (used when copying templates).</summary>
@@ -349,17 +386,35 @@ public sealed class Transform : Component
 
     void TouchLocal()
     {
-        unchecked { Small++; }
+        unchecked { SmallCount++; }
         Touch();
     }
 
     void Touch()
     {
-        Version++;
-        for (int i = 0; i < childCount; i++) children[i].Touch();
+        version++;
+        var l = extras;
+        if (l is null) return;
+        var kids = l.Children;
+        for (int i = 0, n = l.ChildCount; i < n; i++) kids[i].Touch();
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>What not every transform needs; a leaf's children array is the shared empty one.</summary>
+    sealed class Extras
+    {
+        public Vector3 Scale = Vector3.One;
+        public Transform? Parent;
+        public Transform[] Children = Array.Empty<Transform>();
+        public int ChildCount;
+
+        // Below a parent, the world pose as last worked out, taken from a recycled store at the first read
+        // and given back when the transform becomes a root or is destroyed, so a shot's parts reuse the
+        // caches of the shots before. A change anywhere above bumps the version of every transform below
+        // it, so a read walks the parent chain only after a move.
+        public PoseCache? Cache;
+    }
 
     /// <summary>
     /// A world pose worked out for one transform, good while its version matches. Kept by one transform at a

@@ -24,6 +24,7 @@ public class SceneAndCopyTests
             outside = new SceneObject("outside");
             template = SceneObject.CreateTemplate("Car");
             template.Tag = "Enemy";
+            template.Transform.LocalScale = new Vector3(1, 2, 1);
             var wheel = new SceneObject("Wheel", template.Transform);
             wheel.Transform.LocalPosition = new Vector3(1, 0, 0);
             var car = template.AddComponent<Car>();
@@ -46,6 +47,7 @@ public class SceneAndCopyTests
         Assert.NotSame(t.Parts, c.Parts);
         Assert.NotSame(t.Numbers, c.Numbers);
         Assert.Equal(new Vector3(1, 0, 10), c.Wheel!.Position);
+        Assert.Equal((new Vector3(1, 2, 1), new Vector3(1, 2, 1)), (copy.Transform.LocalScale, c.Wheel.LossyScale));
         Assert.Same(template.Transform.Find("Wheel"), t.Wheel);
         Assert.Null(SceneManager.FindWithTag("Enemy") == copy ? null : "copy not found by tag");
         Assert.Single(SceneManager.FindObjectsOfType<Car>());

@@ -97,6 +97,29 @@ public class TimeAndRoutineTests
         Assert.Empty(w.Log);
     }
 
+    static IEnumerator OneFrame()
+    {
+        yield return null;
+    }
+
+    [Fact]
+    public void Deactivation_StopsTheRoutinesLeft_AfterMoreRanAtOnceThanTheCountHolds()
+    {
+        // the per-behaviour count of running routines is small; past its top it must not lose track: the two
+        // routines that outlive tens of thousands of others, run alongside and ended, still stop with their object
+        Waiter? w = null;
+        using var s = new TestScene(() => w = Make());
+        var kept = new[] { w!.StartRoutine(w.WaitScaled(0.05f)), w.StartRoutine(w.WaitScaled(0.05f)) };
+        for (int i = 0; i < ushort.MaxValue; i++) w.StartRoutine(OneFrame());
+        s.Run(1);
+        Assert.False(kept[0].IsDone || kept[1].IsDone);
+        w.SceneObject.SetActive(false);
+        w.SceneObject.SetActive(true);
+        s.Run(10);
+        Assert.True(kept[0].IsDone && kept[1].IsDone);
+        Assert.Empty(w.Log);
+    }
+
     sealed class AsyncUser : Behaviour
     {
         public readonly List<string> Journal = new();

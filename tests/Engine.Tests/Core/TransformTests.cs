@@ -65,4 +65,30 @@ public class TransformTests
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitY, q));
         Assert.Equal(0, parent.ChildCount);
     }
+
+    [Fact]
+    public void ChildrenAndSiblings_ReadRight_BeforeTheFirstChild_AsChildrenComeAndGo_AndAfterTheLastLeaves()
+    {
+        using var s = new TestScene(() => { });
+        var p = new SceneObject("p").Transform;
+        Assert.Equal((0, 0), (p.ChildCount, p.Children.Count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.GetChild(0));
+
+        var a = new SceneObject("a", p).Transform;
+        var b = new SceneObject("b", p).Transform;
+        var c = new SceneObject("c", p).Transform;
+        Assert.Equal(new[] { a, b, c }, p.Children);
+        Assert.Equal((1, 2), (b.GetSiblingIndex(), c.GetSiblingIndex()));
+
+        b.SetParent(null);
+        c.SetParent(a);
+        Assert.Equal(new[] { a }, p.Children);
+        Assert.Equal(new[] { c }, a.Children);
+        Assert.True(b.Parent is null && b.ChildCount == 0 && c.Root == p && c.IsChildOf(p) && !b.IsChildOf(p));
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.GetChild(0));
+
+        a.SetParent(b);
+        Assert.Equal((0, 1, 0), (p.ChildCount, b.ChildCount, a.GetSiblingIndex()));
+        Assert.Same(b, c.Root);
+    }
 }

@@ -150,6 +150,31 @@ public class ParticleTests
     }
 
     [Fact]
+    public void ARunEndingWithEffectsAlive_GivesTheirBuffersBackToThePool()
+    {
+        ParticleSystem first = null!, next = null!;
+        // a size no other effect asks for, so the buffer found again is the one given back
+        const int Burst = 3000;
+        ParticleSystem.Particle[]? buffer;
+        using (var s = new TestScene(() => first = Effect()))
+        {
+            first.BurstCount = Burst;
+            first.MaxParticles = Burst;
+            first.Play();
+            buffer = first.Buffer;
+            Assert.NotNull(buffer);
+        }
+        using (var s = new TestScene(() => next = Effect()))
+        {
+            Assert.True(first.Buffer is null && first.ParticleCount == 0, "the effect of the run before still holds its buffer");
+            next.BurstCount = Burst;
+            next.MaxParticles = Burst;
+            next.Play();
+            Assert.Same(buffer, next.Buffer);
+        }
+    }
+
+    [Fact]
     public void Copies_ShareTheirTemplatesSettings_UntilOneOfThemChangesOne()
     {
         var template = SceneObject.CreateTemplate("Spark");

@@ -27,13 +27,16 @@ public class MeshRendererTests
         child.LocalPosition = new Vector3(0.2f, -0.3f, -0.45f);
         child.LocalEulerAngles = new Vector3(90f, 0f, 30f);
         child.LocalScale = new Vector3(0.7f, 0.05f, 0.25f);
-        var part = root.AddComponent<MeshRenderer>();
-        part.SetLocalPlacement(child.LocalPosition, child.LocalRotation, child.LocalScale);
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.SetLocalPlacement(child.LocalPosition, child.LocalRotation, child.LocalScale);
+        renderer.AddPart(PrimitiveMesh.Sphere, child.LocalPosition * 2f, child.LocalRotation, child.LocalScale);
 
-        var (p, q, s) = part.DrawnPose;
+        var (p, q, s) = renderer.DrawnPose;
         Assert.Equal(child.Position, p);
         Assert.Equal(child.Rotation, q);
         Assert.Equal(child.LossyScale, s);
+        child.LocalPosition *= 2f;
+        Assert.Equal((PrimitiveMesh.Sphere, child.Position, child.Rotation, child.LossyScale), renderer.DrawnPart(1));
     }
 
     [Fact]
@@ -49,6 +52,8 @@ public class MeshRendererTests
 
         a.LocalPosition = new Vector3(0f, 1f, 0f);
         tracer.LocalScale = Vector3.One;
+        tracer.AddPart(PrimitiveMesh.Sphere, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        Assert.Equal((1, 1, 2), (a.PartCount, b.PartCount, tracer.PartCount));
         Assert.Equal((new Vector3(10f, 1f, 0f), new Vector3(0.1f, 0.1f, 1.5f)), (a.DrawnPose.Position, a.DrawnPose.Scale));
         Assert.Equal((new Vector3(20f, 0f, 0f), new Vector3(0.1f, 0.1f, 1.5f)), (b.DrawnPose.Position, b.DrawnPose.Scale));
         Assert.Equal(Vector3.One, tracer.LocalScale);

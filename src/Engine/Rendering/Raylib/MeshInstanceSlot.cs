@@ -8,6 +8,9 @@ internal sealed class MeshInstanceSlot
     public int Frame;
     public int TransformVersion;
     public object? Shape;
+
+    /// <summary>The slot of the renderer's next part, if it draws more than one.</summary>
+    public MeshInstanceSlot? Next;
     public Color Color;
     public bool Unlit;
 }

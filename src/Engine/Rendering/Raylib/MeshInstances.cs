@@ -146,12 +146,17 @@ internal sealed unsafe class MeshInstances : IDisposable
                 slots[i] = null;
                 continue;
             }
-            var slot = slots[i] ??= free.Count > 0 ? free.Pop() : new MeshInstanceSlot();
-            slot.Frame = frame;
             var t = r.Transform;
-            if (slot.Group >= 0 && slot.TransformVersion == t.Version && ReferenceEquals(slot.Shape, r.Shape) && slot.Color == m.Color && slot.Unlit == m.Unlit)
-                continue;
-            Write(slot, r, t, m);
+            // a slot a part, linked from the first
+            var slot = slots[i] ??= Rent();
+            for (var part = r.Shape; ; part = part.Next)
+            {
+                slot.Frame = frame;
+                if (slot.Group < 0 || slot.TransformVersion != t.Version || !ReferenceEquals(slot.Shape, part) || slot.Color != m.Color || slot.Unlit != m.Unlit)
+                    Write(slot, r, part, t, m);
+                if (part.Next is null) break;
+                slot = slot.Next ??= Rent();
+            }
         }
         for (int g = 0; g < groups.Length; g++)
         {
@@ -205,10 +210,17 @@ internal sealed unsafe class MeshInstances : IDisposable
         InstanceCount = drawn;
     }
 
-    void Write(MeshInstanceSlot slot, MeshRenderer r, Transform t, Material m)
+    MeshInstanceSlot Rent()
     {
-        var mesh = r.Mesh;
-        var (pos, rot, scale) = r.DrawnPose;
+        if (!free.TryPop(out var slot)) return new MeshInstanceSlot();
+        slot.Next = null;
+        return slot;
+    }
+
+    void Write(MeshInstanceSlot slot, MeshRenderer r, MeshRenderer.MeshShape part, Transform t, Material m)
+    {
+        var mesh = part.Mesh;
+        var (pos, rot, scale) = r.PoseOf(part);
         bool flipped = scale.X * scale.Y * scale.Z < 0f;
         bool seeThrough = m.Color.A < 1f;
         int g = (int)mesh * GroupsPerMesh + (seeThrough ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0);
@@ -219,7 +231,7 @@ internal sealed unsafe class MeshInstances : IDisposable
             Add(group, slot, g);
         }
         slot.TransformVersion = t.Version;
-        slot.Shape = r.Shape;
+        slot.Shape = part;
         slot.Color = m.Color;
         slot.Unlit = m.Unlit;
         var c = Conv.C(m.Color);

@@ -44,6 +44,13 @@ internal static class Shape
     public static MeshRenderer TubePart(SceneObject on, Vector3 position, float diameter, float length, Material material) =>
         Part(on, PrimitiveMesh.Cylinder, position, new Vector3(diameter, length, diameter), material, new Vector3(90f, 0f, 0f));
 
+    /// <summary>One more primitive drawn by a renderer, in its material: parts of one colour share a renderer.</summary>
+    public static MeshRenderer With(this MeshRenderer renderer, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Vector3 euler = default)
+    {
+        renderer.AddPart(mesh, position, euler == Vector3.Zero ? Quaternion.Identity : Rotations.Euler(euler), scale);
+        return renderer;
+    }
+
     public static SceneObject Mesh(Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material material, Vector3 euler = default)
     {
         var so = Node(parent, name, position, euler);

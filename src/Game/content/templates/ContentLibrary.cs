@@ -78,10 +78,10 @@ internal sealed class ContentLibrary
     SceneObject BuildRocket()
     {
         var root = Bullet("Rocket", RocketMass, new Vector3(0.6f, 0.6f, 1.3f), RocketDamage, Effects.Explosion);
-        Shape.TubePart(root, Vector3.Zero, 0.32f, 1.1f, Paint.Rocket);
+        Shape.TubePart(root, Vector3.Zero, 0.32f, 1.1f, Paint.Rocket)
+            .With(PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.7f, 0.05f, 0.25f))
+            .With(PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.05f, 0.7f, 0.25f));
         Shape.Part(root, PrimitiveMesh.Sphere, new Vector3(0f, 0f, 0.55f), new Vector3(0.32f, 0.32f, 0.45f), Paint.RocketTip);
-        Shape.Part(root, PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.7f, 0.05f, 0.25f), Paint.Rocket);
-        Shape.Part(root, PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.05f, 0.7f, 0.25f), Paint.Rocket);
         // the exhaust leaves from behind the fins, pointed backwards
         var trail = root.AddComponent<ParticleSystem>();
         Effects.Trail(trail, 70f, new Color(1f, 0.7f, 0.3f, 0.9f), 0.25f);
@@ -134,8 +134,8 @@ internal sealed class ContentLibrary
         // the crate spins and bobs as one: its box and bands are parts of the one object the animator moves
         var crate = Shape.Node(root.Transform, "Crate", Vector3.Zero);
         Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), Paint.Crate);
-        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.76f, 0.3f, 1.76f), Paint.CrateBand);
-        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.3f, 1.76f, 1.76f), Paint.CrateBand);
+        Shape.Part(crate, PrimitiveMesh.Box, Vector3.Zero, new Vector3(1.76f, 0.3f, 1.76f), Paint.CrateBand)
+            .With(PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.3f, 1.76f, 1.76f));
         var animator = root.AddComponent<Animator>();
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Spin, Vector3.UnitY, 90f, "Crate"));
         animator.Motions.Add(new AnimatorMotion(Tags.AnimType, 0, MotionKind.Bob, Vector3.UnitY, 0.3f, "Crate") { Frequency = 0.8f });
