@@ -188,12 +188,12 @@ public sealed class WindowBench : IBenchmark
             var groups = new Dictionary<(int, uint, bool), List<Matrix4x4>>();
             foreach (var r in SceneManager.FindObjectsOfType<MeshRenderer>())
             {
-                if (r.Material is not { } m || !r.SceneObject.ActiveInHierarchy || !r.Enabled) continue;
-                var c = new RColor(Channel(m.Color.R), Channel(m.Color.G), Channel(m.Color.B), Channel(m.Color.A));
+                if (r.Material is null || !r.SceneObject.ActiveInHierarchy || !r.Enabled) continue;
                 for (int part = 0; part < r.PartCount; part++)
                 {
                     Meshes++;
-                    var (mesh, at, turn, size) = r.DrawnPart(part);
+                    var (mesh, m, at, turn, size) = r.DrawnPart(part);
+                    var c = new RColor(Channel(m!.Color.R), Channel(m.Color.G), Channel(m.Color.B), Channel(m.Color.A));
                     var key = ((int)mesh, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), !m.Unlit);
                     if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
                     list.Add(Model(at, turn, size));

@@ -97,8 +97,8 @@ public static class Scenes
     /// the red one destroyed (its slot on the GPU is taken by another), the green one moved up, the blue one
     /// recoloured to magenta, the yellow one's renderer switched off. What the window then shows must be
     /// the new state, with nothing left of the old. The green box also draws a cyan diamond 2.5 below itself
-    /// and a cyan ball 4 to the right of that (a second renderer with two parts at local placements),
-    /// which must go up with it. At frame 6 a white box appears
+    /// and an orange ball 4 to the right of that (a second renderer with two parts at local placements,
+    /// the ball in a material of its own), which must go up with it. At frame 6 a white box appears
     /// where the red one was.
     /// </summary>
     public static void Changes()
@@ -111,7 +111,8 @@ public static class Scenes
         var part = green.AddComponent<MeshRenderer>();
         part.Material = new Material(new Color(0f, 1f, 1f));
         part.SetLocalPlacement(new Vector3(0f, -2.5f, 0f), Rotations.Euler(new Vector3(0f, 0f, 45f)), new Vector3(0.8f, 0.8f, 0.8f));
-        part.AddPart(PrimitiveMesh.Sphere, new Vector3(4f, -2.5f, 0f), Quaternion.Identity, new Vector3(0.8f, 0.8f, 0.8f));
+        part.AddPart(PrimitiveMesh.Sphere, new Vector3(4f, -2.5f, 0f), Quaternion.Identity, new Vector3(0.8f, 0.8f, 0.8f),
+            new Material(new Color(1f, 0.25f, 0f)) { Unlit = true });
         var blue = Box("Blue", new Vector3(1f, 0f, 0f), Color.Blue);
         var yellow = Box("Yellow", new Vector3(3f, 0f, 0f), Color.Yellow);
         new SceneObject("Changer").AddComponent<Changer>().Set(red, green, blue, yellow);

@@ -8,9 +8,9 @@ public enum PrimitiveMesh : byte { Box, Sphere, Cylinder, Plane }
 /// Draws a primitive mesh with a material at its object's placement (position, rotation, scale), or at a
 /// local placement relative to it: drawn as the object's world pose × (<see cref="LocalPosition"/>,
 /// <see cref="LocalRotation"/>, <see cref="LocalScale"/>), the same sums a child object at that local
-/// placement would give. <see cref="AddPart"/> adds more primitives in the same material, each at a
-/// placement of its own, and an object may carry several renderers, so a small shape made of a few
-/// parts (a bullet, a rocket) needs no child objects. The primitives are unit sized around the origin: a
+/// placement would give. <see cref="AddPart"/> adds more primitives, each at a placement of its own, in
+/// the renderer's material or in one of the part's own, and an object may carry several renderers, so a
+/// small shape made of a few parts (a bullet, a rocket) needs no child objects. The primitives are unit sized around the origin: a
 /// 1 × 1 × 1 box, a sphere of diameter 1, a cylinder of diameter 1 and height 1 along y, a 1 × 1 plane in
 /// x and z facing up (+y). Only renderers on active objects that are enabled and have a material draw.
 /// </summary>
@@ -25,10 +25,10 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public PrimitiveMesh Mesh
     {
         get => shape.Mesh;
-        set => shape = MeshShape.Of(value, shape.Position, shape.Rotation, shape.Scale, shape.Next);
+        set => shape = MeshShape.Of(value, shape.Position, shape.Rotation, shape.Scale, null, shape.Next);
     }
 
-    /// <summary>Shared with other renderers unless code gives it a material of its own; every part draws in it.</summary>
+    /// <summary>Shared with other renderers unless code gives it a material of its own; every part without a material of its own draws in it.</summary>
     public Material? Material { get; set; }
 
     /// <summary>The first part's centre in the object's own axes, in the object's (unscaled) units.</summary>
@@ -53,12 +53,15 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 
     /// <summary>Places the first part relative to its object in one step.</summary>
     public void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        shape = MeshShape.Of(shape.Mesh, position, Quaternion.Normalize(rotation), scale, shape.Next);
+        shape = MeshShape.Of(shape.Mesh, position, Quaternion.Normalize(rotation), scale, null, shape.Next);
 
-    /// <summary>Adds a primitive drawn in this renderer's material at a local placement of its own.</summary>
-    public void AddPart(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
+    /// <summary>
+    /// Adds a primitive at a local placement of its own, drawn in the given material, or in the renderer's
+    /// (<see cref="Material"/>, and whatever replaces it later) when that is null.
+    /// </summary>
+    public void AddPart(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material? material = null)
     {
-        var added = MeshShape.Of(mesh, position, Quaternion.Normalize(rotation), scale, null);
+        var added = MeshShape.Of(mesh, position, Quaternion.Normalize(rotation), scale, material, null);
         shape = shape.Appended(added);
     }
 
@@ -76,13 +79,13 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     /// <summary>The world pose the first part is drawn at: its object's pose with the local placement applied.</summary>
     public (Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPose => PoseOf(shape);
 
-    /// <summary>A part's mesh and the world pose it is drawn at (part 0 is the first).</summary>
-    public (PrimitiveMesh Mesh, Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPart(int part)
+    /// <summary>A part's mesh, the material it draws in and the world pose it is drawn at (part 0 is the first).</summary>
+    public (PrimitiveMesh Mesh, Material? Material, Vector3 Position, Quaternion Rotation, Vector3 Scale) DrawnPart(int part)
     {
         var s = shape;
         for (int i = 0; i < part; i++) s = s.Next ?? throw new ArgumentOutOfRangeException(nameof(part));
         var (p, q, k) = PoseOf(s);
-        return (s.Mesh, p, q, k);
+        return (s.Mesh, s.Material ?? Material, p, q, k);
     }
 
     internal MeshShape Shape => shape;
@@ -103,7 +106,7 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     protected override void OnDisable() => RenderRegistry.RemoveMesh(this);
 
     /// <summary>
-    /// One part: a mesh and its local placement, and the part after it. Immutable: a change makes a new
+    /// One part: a mesh, its local placement, its own material if it has one, and the part after it. Immutable: a change makes a new
     /// one (what the GPU slot was written from is compared by reference), and copies share the old.
     /// </summary>
     internal sealed class MeshShape
@@ -113,10 +116,12 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         public readonly Quaternion Rotation;
         public readonly Vector3 Scale;
         public readonly bool Placed;
+        public readonly Material? Material;
         public readonly MeshShape? Next;
 
-        MeshShape(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, MeshShape? next)
+        MeshShape(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material? material, MeshShape? next)
         {
+            Material = material;
             Mesh = mesh;
             Position = position;
             Rotation = rotation;
@@ -127,15 +132,15 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 
         /// <summary>Each mesh alone at its object's own placement, shared by every renderer that draws it so.</summary>
         public static readonly MeshShape[] Plain =
-            [.. Enum.GetValues<PrimitiveMesh>().Select(m => new MeshShape(m, Vector3.Zero, Quaternion.Identity, Vector3.One, null))];
+            [.. Enum.GetValues<PrimitiveMesh>().Select(m => new MeshShape(m, Vector3.Zero, Quaternion.Identity, Vector3.One, null, null))];
 
-        public static MeshShape Of(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, MeshShape? next)
+        public static MeshShape Of(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material? material, MeshShape? next)
         {
-            if (next is null && position == Vector3.Zero && rotation == Quaternion.Identity && scale == Vector3.One && (int)mesh < Plain.Length)
+            if (next is null && material is null && position == Vector3.Zero && rotation == Quaternion.Identity && scale == Vector3.One && (int)mesh < Plain.Length)
                 return Plain[(int)mesh];
-            return new MeshShape(mesh, position, rotation, scale, next);
+            return new MeshShape(mesh, position, rotation, scale, material, next);
         }
 
-        public MeshShape Appended(MeshShape last) => new(Mesh, Position, Rotation, Scale, Next is null ? last : Next.Appended(last));
+        public MeshShape Appended(MeshShape last) => new(Mesh, Position, Rotation, Scale, Material, Next is null ? last : Next.Appended(last));
     }
 }

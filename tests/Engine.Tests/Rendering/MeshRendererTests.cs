@@ -28,15 +28,19 @@ public class MeshRendererTests
         child.LocalEulerAngles = new Vector3(90f, 0f, 30f);
         child.LocalScale = new Vector3(0.7f, 0.05f, 0.25f);
         var renderer = root.AddComponent<MeshRenderer>();
+        var body = new Material(Color.Gray);
+        var tip = new Material(Color.Red);
+        renderer.Material = body;
         renderer.SetLocalPlacement(child.LocalPosition, child.LocalRotation, child.LocalScale);
-        renderer.AddPart(PrimitiveMesh.Sphere, child.LocalPosition * 2f, child.LocalRotation, child.LocalScale);
+        renderer.AddPart(PrimitiveMesh.Sphere, child.LocalPosition * 2f, child.LocalRotation, child.LocalScale, tip);
 
         var (p, q, s) = renderer.DrawnPose;
         Assert.Equal(child.Position, p);
         Assert.Equal(child.Rotation, q);
         Assert.Equal(child.LossyScale, s);
+        Assert.Same(body, renderer.DrawnPart(0).Material);
         child.LocalPosition *= 2f;
-        Assert.Equal((PrimitiveMesh.Sphere, child.Position, child.Rotation, child.LossyScale), renderer.DrawnPart(1));
+        Assert.Equal((PrimitiveMesh.Sphere, tip, child.Position, child.Rotation, child.LossyScale), renderer.DrawnPart(1));
     }
 
     [Fact]

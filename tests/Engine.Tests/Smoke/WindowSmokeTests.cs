@@ -117,7 +117,7 @@ public class WindowSmokeTests
             var (code, stdout, err) = RunChild($"changes --width {W} --height {H} --frames 10 --screenshot {shot}");
             Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
             var png = Png.Read(shot);
-            long red = 0, yellow = 0, magenta = 0, greenY = 0, green = 0, blue = 0, cyan = 0, cyanY = 0, cyanLeft = 0, white = 0, whiteX = 0;
+            long red = 0, yellow = 0, magenta = 0, greenY = 0, green = 0, blue = 0, cyan = 0, cyanX = 0, cyanY = 0, orange = 0, orangeX = 0, orangeY = 0, white = 0, whiteX = 0;
             for (int y = 0; y < H; y++)
             {
                 for (int x = 0; x < W; x++)
@@ -130,7 +130,8 @@ public class WindowSmokeTests
                     if (hi(r) && lo(g) && hi(b)) magenta++;
                     if (lo(r) && lo(b) && hi(g)) { green++; greenY += y; }
                     if (lo(r) && lo(g) && hi(b)) blue++;
-                    if (lo(r) && hi(g) && hi(b)) { cyan++; cyanY += y; if (x < W / 2) cyanLeft++; }
+                    if (lo(r) && hi(g) && hi(b)) { cyan++; cyanX += x; cyanY += y; }
+                    if (r > 200 && g > 40 && g < 90 && b < 30) { orange++; orangeX += x; orangeY += y; }
                     if (r > 250 && g > 250 && b > 250) { white++; whiteX += x; }
                 }
             }
@@ -140,10 +141,12 @@ public class WindowSmokeTests
             Assert.True(magenta > 200, $"only {magenta} magenta pixels: the recoloured box is missing");
             Assert.True(green > 200, $"only {green} green pixels: the moved box is missing");
             Assert.True(greenY / green < H / 2 - 40, $"the moved box is centred at row {greenY / green}, not above the middle {H / 2}");
-            // the parts 2.5 below the moved box are now level with the camera, one each side of the centre
-            Assert.True(cyan > 400, $"only {cyan} cyan pixels: the green box's parts are missing");
-            Assert.True(Math.Abs(cyanY / cyan - H / 2) < 15, $"the parts are centred at row {cyanY / cyan}, not on the middle {H / 2}: they did not move with their object");
-            Assert.True(cyanLeft > 200 && cyan - cyanLeft > 200, $"{cyanLeft} cyan pixels left of the centre and {cyan - cyanLeft} right of it: a part is missing");
+            // the parts 2.5 below the moved box are now level with the camera, the diamond left of the centre
+            // in the renderer's cyan, the ball right of it in its own orange
+            Assert.True(cyan > 200 && orange > 200, $"{cyan} cyan and {orange} orange pixels: a part of the green box is missing");
+            Assert.True(Math.Abs(cyanY / cyan - H / 2) < 15 && Math.Abs(orangeY / orange - H / 2) < 15,
+                $"the parts are centred at rows {cyanY / cyan} and {orangeY / orange}, not on the middle {H / 2}: they did not move with their object");
+            Assert.True(cyanX / cyan < W / 2 && orangeX / orange > W / 2, $"the diamond is centred at x = {cyanX / cyan}, the ball at {orangeX / orange}");
             Assert.True(white > 200 && whiteX / white < W / 4, $"{white} white pixels centred at x = {(white == 0 ? 0 : whiteX / white)}: the box made after the red one's destruction is not where it stood");
         }
         finally

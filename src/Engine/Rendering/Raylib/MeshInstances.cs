@@ -152,8 +152,9 @@ internal sealed unsafe class MeshInstances : IDisposable
             for (var part = r.Shape; ; part = part.Next)
             {
                 slot.Frame = frame;
-                if (slot.Group < 0 || slot.TransformVersion != t.Version || !ReferenceEquals(slot.Shape, part) || slot.Color != m.Color || slot.Unlit != m.Unlit)
-                    Write(slot, r, part, t, m);
+                var pm = part.Material ?? m;
+                if (slot.Group < 0 || slot.TransformVersion != t.Version || !ReferenceEquals(slot.Shape, part) || slot.Color != pm.Color || slot.Unlit != pm.Unlit)
+                    Write(slot, r, part, t, pm);
                 if (part.Next is null) break;
                 slot = slot.Next ??= Rent();
             }

@@ -44,10 +44,10 @@ internal static class Shape
     public static MeshRenderer TubePart(SceneObject on, Vector3 position, float diameter, float length, Material material) =>
         Part(on, PrimitiveMesh.Cylinder, position, new Vector3(diameter, length, diameter), material, new Vector3(90f, 0f, 0f));
 
-    /// <summary>One more primitive drawn by a renderer, in its material: parts of one colour share a renderer.</summary>
-    public static MeshRenderer With(this MeshRenderer renderer, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Vector3 euler = default)
+    /// <summary>One more primitive drawn by a renderer, in its material unless the part is given one of its own.</summary>
+    public static MeshRenderer With(this MeshRenderer renderer, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material? material = null, Vector3 euler = default)
     {
-        renderer.AddPart(mesh, position, euler == Vector3.Zero ? Quaternion.Identity : Rotations.Euler(euler), scale);
+        renderer.AddPart(mesh, position, euler == Vector3.Zero ? Quaternion.Identity : Rotations.Euler(euler), scale, material);
         return renderer;
     }
 

@@ -78,10 +78,12 @@ internal sealed class ContentLibrary
     SceneObject BuildRocket()
     {
         var root = Bullet("Rocket", RocketMass, new Vector3(0.6f, 0.6f, 1.3f), RocketDamage, Effects.Explosion);
+        // one renderer: the tip is a part in a material of its own (a flash of the renderer would leave it be,
+        // but bullets are never flashed)
         Shape.TubePart(root, Vector3.Zero, 0.32f, 1.1f, Paint.Rocket)
+            .With(PrimitiveMesh.Sphere, new Vector3(0f, 0f, 0.55f), new Vector3(0.32f, 0.32f, 0.45f), Paint.RocketTip)
             .With(PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.7f, 0.05f, 0.25f))
             .With(PrimitiveMesh.Box, new Vector3(0f, 0f, -0.45f), new Vector3(0.05f, 0.7f, 0.25f));
-        Shape.Part(root, PrimitiveMesh.Sphere, new Vector3(0f, 0f, 0.55f), new Vector3(0.32f, 0.32f, 0.45f), Paint.RocketTip);
         // the exhaust leaves from behind the fins, pointed backwards
         var trail = root.AddComponent<ParticleSystem>();
         Effects.Trail(trail, 70f, new Color(1f, 0.7f, 0.3f, 0.9f), 0.25f);
