@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Dynamics;
 
 namespace Engine.Physics;
@@ -107,6 +108,22 @@ internal sealed partial class PhysicsWorld
         }
         trackedDirty = true;
     }
+
+    // velocities of rigid bodies out of the simulation (not built yet, or disabled), for their next Jitter2
+    // body: kept here rather than in every rigid body, as few bodies are ever out with a velocity
+    readonly Dictionary<Rigidbody, (Vector3 Linear, Vector3 Angular)> heldMotion = new(HeldRoom);
+    const int HeldRoom = 64;
+
+    /// <summary>Keeps the velocity of a body that has no Jitter2 body; zero keeps nothing.</summary>
+    internal void Hold(Rigidbody rb, Vector3 linear, Vector3 angular)
+    {
+        if (linear == Vector3.Zero && angular == Vector3.Zero) heldMotion.Remove(rb);
+        else heldMotion[rb] = (linear, angular);
+    }
+
+    internal (Vector3 Linear, Vector3 Angular) Held(Rigidbody rb) => heldMotion.TryGetValue(rb, out var m) ? m : default;
+
+    internal void Drop(Rigidbody rb) => heldMotion.Remove(rb);
 
     /// <summary>The nearest taking-part rigid body on the collider's object or above it.</summary>
     internal static Rigidbody? FindOwner(Collider c) => BodyOwner.Find<Rigidbody>(c.Transform, c.Registered);

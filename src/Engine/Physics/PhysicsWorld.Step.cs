@@ -82,10 +82,10 @@ internal sealed partial class PhysicsWorld
         rb.SyncedVersion = t.Version;
         rb.Moving = false;
         ApplyMotion(rb, b);
-        if (!rb.IsKinematic)
+        if (!rb.IsKinematic && heldMotion.Remove(rb, out var held))
         {
-            b.Velocity = rb.StoredVelocity;
-            b.AngularVelocity = rb.StoredAngularVelocity;
+            b.Velocity = held.Linear;
+            b.AngularVelocity = held.Angular;
         }
         rb.MassDirty = true;
         if (rb.SleepRequested) b.SetActivationState(false);

@@ -18,6 +18,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
     // room made up front for a level's bodies and overlapping pairs, so a fresh world does not regrow its
     // lists and sets while the level plays
     const int BodyRoom = 1024, PairRoom = 256;
+    // awake bodies and islands falling asleep in one step that Jitter2's tables hold without growing
+    const int AwakeRoom = 256;
 
     readonly JWorld world = new();
     readonly List<Rigidbody> bodies = new(BodyRoom);
@@ -38,6 +40,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
         rayPre = RayPre;
+        JitterRoom.Make(world, AwakeRoom);
         Prepare();
     }
 

@@ -42,25 +42,51 @@ public enum RigidbodyConstraints
 /// </summary>
 public sealed class Rigidbody : Behaviour, ISimulatedBody
 {
+    // the settings a copy takes over, and the simulation's own flags, which it does not, each in a byte; the
+    // velocity of a body without a Jitter2 body is kept by the world (see PhysicsWorld.Hold), not here
+    const byte KinematicBit = 1, GravityBit = 2, ContinuousBit = 4;
+    const byte RegisteredBit = 1, MassDirtyBit = 2, MovingBit = 4, SleepBit = 8;
+
     float mass = 1f;
-    bool isKinematic;
-    bool useGravity = true;
-    RigidbodyConstraints constraints;
+    byte settings = GravityBit;
+    byte constraintBits;
 
     [RuntimeState] internal PhysicsWorld? Sim;
     [RuntimeState] internal RigidBody? Body;
-    [RuntimeState] internal bool Registered;
-
-    bool ISimulatedBody.IsRegistered => Registered;
+    [RuntimeState] byte state;
     [RuntimeState] internal int ListIndex = -1;
     [RuntimeState] internal int SyncedVersion;
-    [RuntimeState] internal bool MassDirty;
-    [RuntimeState] internal bool Moving;
     [RuntimeState] internal Vector3 PendingForce;
     [RuntimeState] internal Vector3 PendingAcceleration;
-    [RuntimeState] Vector3 velocity;
-    [RuntimeState] Vector3 angularVelocity;
-    [RuntimeState] bool sleepRequested;
+
+    bool ISimulatedBody.IsRegistered => Registered;
+
+    internal bool Registered
+    {
+        get => (state & RegisteredBit) != 0;
+        set => state = value ? (byte)(state | RegisteredBit) : (byte)(state & ~RegisteredBit);
+    }
+
+    internal bool MassDirty
+    {
+        get => (state & MassDirtyBit) != 0;
+        set => state = value ? (byte)(state | MassDirtyBit) : (byte)(state & ~MassDirtyBit);
+    }
+
+    internal bool Moving
+    {
+        get => (state & MovingBit) != 0;
+        set => state = value ? (byte)(state | MovingBit) : (byte)(state & ~MovingBit);
+    }
+
+    internal bool SleepRequested
+    {
+        get => (state & SleepBit) != 0;
+        private set => state = value ? (byte)(state | SleepBit) : (byte)(state & ~SleepBit);
+    }
+
+    /// <summary>The world that keeps this body's velocity while it has no Jitter2 body (see <see cref="PhysicsWorld.Hold"/>).</summary>
+    PhysicsWorld? Keeper => Sim ?? PhysicsWorld.Current;
 
     /// <summary>Mass in kilograms (at least 1e-4).</summary>
     public float Mass
@@ -81,12 +107,12 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     /// </summary>
     public bool IsKinematic
     {
-        get => isKinematic;
+        get => (settings & KinematicBit) != 0;
         set
         {
-            if (isKinematic == value) return;
-            isKinematic = value;
-            velocity = angularVelocity = Vector3.Zero;
+            if (IsKinematic == value) return;
+            settings = value ? (byte)(settings | KinematicBit) : (byte)(settings & ~KinematicBit);
+            Keeper?.Drop(this);
             PendingForce = PendingAcceleration = Vector3.Zero;
             // re-read the transform before the next step: a kinematic body lags it by up to one step
             SyncedVersion = int.MinValue;
@@ -96,16 +122,16 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
 
     public bool UseGravity
     {
-        get => useGravity;
-        set => useGravity = value;
+        get => (settings & GravityBit) != 0;
+        set => settings = value ? (byte)(settings | GravityBit) : (byte)(settings & ~GravityBit);
     }
 
     public RigidbodyConstraints Constraints
     {
-        get => constraints;
+        get => (RigidbodyConstraints)constraintBits;
         set
         {
-            constraints = value;
+            constraintBits = (byte)value;
             if (Body is { IsValid: true } b) b.AllowedMotion = PhysicsWorld.AllowedAxes(value);
         }
     }
@@ -114,42 +140,46 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     /// Continuous detection of solid contacts for this body when it moves further than half its smallest
     /// extent in a step (costly; off by default). Trigger contacts of fast bodies are always swept.
     /// </summary>
-    public bool ContinuousCollision { get; set; }
+    public bool ContinuousCollision
+    {
+        get => (settings & ContinuousBit) != 0;
+        set => settings = value ? (byte)(settings | ContinuousBit) : (byte)(settings & ~ContinuousBit);
+    }
 
     /// <summary>World velocity in units/s. For a kinematic body: the velocity it moves at during the step.</summary>
     public Vector3 Velocity
     {
-        get => Body is { IsValid: true } b ? b.Velocity : velocity;
+        get => Body is { IsValid: true } b ? b.Velocity : Keeper?.Held(this).Linear ?? Vector3.Zero;
         set
         {
-            if (isKinematic) return;
-            velocity = value;
+            if (IsKinematic) return;
             if (Body is { IsValid: true } b) b.Velocity = value;
+            else (Sim ?? PhysicsWorld.Acquire())?.Hold(this, value, AngularVelocity);
         }
     }
 
     /// <summary>World angular velocity in radians/s.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { IsValid: true } b ? b.AngularVelocity : angularVelocity;
+        get => Body is { IsValid: true } b ? b.AngularVelocity : Keeper?.Held(this).Angular ?? Vector3.Zero;
         set
         {
-            if (isKinematic) return;
-            angularVelocity = value;
+            if (IsKinematic) return;
             if (Body is { IsValid: true } b) b.AngularVelocity = value;
+            else (Sim ?? PhysicsWorld.Acquire())?.Hold(this, Velocity, value);
         }
     }
 
     /// <summary>World position of the body as last simulated (the transform's before the first step).</summary>
     public Vector3 Position => Body is { IsValid: true } b ? b.Position : Transform.Position;
 
-    public bool IsSleeping => Body is { IsValid: true } b ? !b.IsActive : sleepRequested;
+    public bool IsSleeping => Body is { IsValid: true } b ? !b.IsActive : SleepRequested;
 
     /// <summary>Adds a force (see <see cref="ForceMode"/>); ignored on kinematic bodies.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         ThrowIfDestroyed();
-        if (isKinematic) return;
+        if (IsKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -165,28 +195,29 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     /// <summary>Puts the body to sleep until a contact, a force or a velocity change wakes it.</summary>
     public void Sleep()
     {
-        sleepRequested = true;
+        SleepRequested = true;
         if (Body is { IsValid: true } b) b.SetActivationState(false);
     }
 
     public void WakeUp()
     {
-        sleepRequested = false;
+        SleepRequested = false;
         if (Body is { IsValid: true } b) b.SetActivationState(true);
     }
 
-    internal Vector3 StoredVelocity => velocity;
-    internal Vector3 StoredAngularVelocity => angularVelocity;
-    internal bool SleepRequested => sleepRequested;
 
     protected override void OnEnable() => PhysicsWorld.Acquire()?.Register(this);
 
     protected override void OnDisable()
     {
         // a body that leaves keeps its velocity for when it comes back
-        if (Body is { IsValid: true } b && !isKinematic) { velocity = b.Velocity; angularVelocity = b.AngularVelocity; }
+        if (Body is { IsValid: true } b && !IsKinematic) Sim!.Hold(this, b.Velocity, b.AngularVelocity);
         Sim?.Unregister(this);
     }
 
-    internal override void OnDestroyedInternal() => Sim?.Unregister(this);
+    internal override void OnDestroyedInternal()
+    {
+        Sim?.Unregister(this);
+        Keeper?.Drop(this);
+    }
 }

@@ -14,6 +14,37 @@ public sealed class BodyBehaviourTests
     static void Near(Vector3 expected, Vector3 actual, float eps, string what) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"{what}: expected {expected}, got {actual}");
 
+    /// <summary>A body switched off keeps its motion for when it comes back, and goes on from there.</summary>
+    [Fact]
+    public void ABodySwitchedOff_KeepsItsVelocity_AndGoesOnWhenSwitchedBackOn()
+    {
+        SceneObject box = null!;
+        using var scene = new PhysicsScene(() =>
+        {
+            box = Box("Box", Vector3.Zero, Vector3.One, Motion.Dynamic);
+            var rb = box.GetComponent<Rigidbody>()!;
+            rb.Velocity = new Vector3(3f, 0f, 0f);
+            rb.AngularVelocity = new Vector3(0f, 1f, 0f);
+        });
+        scene.Run(10);
+        var rb = box.GetComponent<Rigidbody>()!;
+        float x = box.Transform.Position.X;
+        Assert.Equal(0.6f, x, 3);
+
+        box.SetActive(false);
+        scene.Run(10);
+        Assert.Equal(new Vector3(3f, 0f, 0f), rb.Velocity);
+        Assert.Equal(new Vector3(0f, 1f, 0f), rb.AngularVelocity);
+        rb.Velocity = new Vector3(0f, 0f, 2f);
+        box.SetActive(true);
+        scene.Run(10);
+
+        Assert.Equal(x, box.Transform.Position.X, 4);
+        Assert.Equal(0.4f, box.Transform.Position.Z, 3);
+        Assert.Equal(new Vector3(0f, 1f, 0f), rb.AngularVelocity);
+        Assert.Equal("", scene.ErrorText);
+    }
+
     [Fact]
     public void AKinematicBody_IsNeverPushed_ByAHeavyDynamicBodyHittingIt()
     {
