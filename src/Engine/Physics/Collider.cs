@@ -11,12 +11,11 @@ namespace Engine.Physics;
 public abstract class Collider : Behaviour
 {
     bool isTrigger;
-    int layer;
+    byte layer;
 
     [RuntimeState] internal PhysicsWorld? Sim;
     [RuntimeState] internal ColliderShape? Shape;
     [RuntimeState] internal Rigidbody? Owner;
-    [RuntimeState] internal RigidBody? StaticBody;
     [RuntimeState] internal bool Registered;
     [RuntimeState] internal bool NeedsBuild;
     [RuntimeState] internal int SyncedVersion;
@@ -49,10 +48,13 @@ public abstract class Collider : Behaviour
         {
             if (value is < 0 or >= Physics.LayerCount) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
             if (layer == value) return;
-            layer = value;
+            layer = (byte)value;
             Changed();
         }
     }
+
+    /// <summary>The Jitter2 body of a static collider (its own, holding its shape alone), or null.</summary>
+    internal RigidBody? StaticBody => Owner is null && Shape is { RigidBody: { } b } ? b : null;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Registered ? Owner : PhysicsWorld.FindOwner(this);

@@ -94,12 +94,9 @@ internal sealed partial class PhysicsWorld
     void Detach(Collider c)
     {
         var shape = c.Shape;
+        var sb = c.StaticBody;
         c.Shape = null;
-        if (c.StaticBody is { } sb)
-        {
-            c.StaticBody = null;
-            RemoveBody(sb);
-        }
+        if (sb is not null) RemoveBody(sb);
         else if (shape?.RigidBody is { IsValid: true } body && c.Owner is { } owner && ReferenceEquals(owner.Body, body))
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);

@@ -141,7 +141,6 @@ internal sealed partial class PhysicsWorld
             sb.Position = t.Position;
             sb.Orientation = t.Rotation;
             sb.MotionType = MotionType.Static;
-            c.StaticBody = sb;
             c.Shape = shape;
         }
         trackedDirty = true;

@@ -64,7 +64,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     {
         if (disposed) return;
         disposed = true;
-        for (int i = 0; i < colliders.Count; i++) { colliders[i].Registered = false; colliders[i].Shape = null; colliders[i].StaticBody = null; }
+        for (int i = 0; i < colliders.Count; i++) { colliders[i].Registered = false; colliders[i].Shape = null; }
         for (int i = 0; i < bodies.Count; i++) { bodies[i].Registered = false; bodies[i].Body = null; }
         colliders.Clear();
         bodies.Clear();
