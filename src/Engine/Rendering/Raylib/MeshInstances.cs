@@ -6,11 +6,12 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The mesh renderers as the GPU holds them. Each primitive's vertices and indices are uploaded once, at
-/// the first frame. Every renderer owns a slot in an instance buffer (the world position, scale and
-/// rotation it is drawn at, its object's pose with its local placement applied, and its colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape
-/// inside out), by opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten and sent again
-/// only when its transform, colour or look changed, so a scene that stands still sends nothing, and the
-/// whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
+/// the first frame. Every part of a renderer owns a slot in an instance buffer (the world position, scale
+/// and rotation it is drawn at, its object's pose with the part's local placement applied, and its
+/// colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape inside out), by
+/// opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten
+/// and sent again only when its transform, colour or look changed, so a scene that stands still sends
+/// nothing, and the whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
 /// the formula of <see cref="RenderSettings.Shade"/>: per face on the box's flat normals, smooth on the
 /// round shapes, as the CPU-lit drawing did before.
 /// </summary>
@@ -147,7 +148,7 @@ internal sealed unsafe class MeshInstances : IDisposable
                 continue;
             }
             var t = r.Transform;
-            // a slot a part, linked from the first
+            // one slot per part, linked from the first's
             var slot = slots[i] ??= Rent();
             for (var part = r.Shape; ; part = part.Next)
             {

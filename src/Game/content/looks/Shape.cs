@@ -29,7 +29,8 @@ internal static class Shape
 
     /// <summary>
     /// A primitive mesh drawn at a local placement on an object, without an object of its own: for the parts
-    /// of small things copied over and over (bullets, rockets), which then cost one renderer a part.
+    /// of small things copied over and over (bullets, rockets). More parts can join its renderer with
+    /// <see cref="With"/>.
     /// </summary>
     public static MeshRenderer Part(SceneObject on, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material material, Vector3 euler = default)
     {
