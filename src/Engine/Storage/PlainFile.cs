@@ -56,12 +56,12 @@ public static class PlainFile
             }
             // a device that reports no length (/dev/zero) is read only up to the bound
             var read = new MemoryStream((int)Math.Min(stream.Length + 1, maxBytes + 1));
-            var chunk = new byte[4096];
+            Span<byte> chunk = stackalloc byte[4096];
             while (read.Length <= maxBytes)
             {
-                int got = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - read.Length));
+                int got = stream.Read(chunk[..(int)Math.Min(chunk.Length, maxBytes + 1 - read.Length)]);
                 if (got == 0) break;
-                read.Write(chunk, 0, got);
+                read.Write(chunk[..got]);
             }
             if (read.Length > maxBytes)
             {
@@ -118,12 +118,13 @@ public static class PlainFile
     /// <summary>
     /// Creates a new file for writing at <paramref name="path"/>, after deleting whatever file, pipe or link
     /// stands there: the exclusive create never follows a link nor waits on a pipe. For temporary files,
-    /// whose old content is never wanted.
+    /// whose old content is never wanted. The stream has no buffer of its own: every writer here hands it
+    /// the whole text, or its own buffer's worth, at once, so a save does not make a 4 KB buffer to copy through.
     /// </summary>
     public static FileStream CreateFresh(string path)
     {
         if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
     }
 
     /// <summary>A read-only stream on the path that did not wait on a pipe; null (why empty) when the path vanished, or null with why when it cannot be opened.</summary>

@@ -5,12 +5,15 @@ namespace TurretRoad.Presentation;
 
 /// <summary>
 /// Turns every mesh under an object to one flat material for a moment and puts each mesh's own material
-/// back afterwards. Kept and reused by its owner, so once its lists have grown a flash allocates nothing.
+/// back afterwards. Kept and reused by its owner; its lists are made with room for the largest car's
+/// meshes, so a flash allocates nothing, the first on a big car included.
 /// </summary>
 public sealed class MeshFlash
 {
-    readonly List<MeshRenderer> renderers = new();
-    readonly List<Material?> materials = new();
+    const int Room = 64;
+
+    readonly List<MeshRenderer> renderers = new(Room);
+    readonly List<Material?> materials = new(Room);
     Material? flash;
 
     /// <summary>The object whose meshes are flashed, or null when nothing is.</summary>
