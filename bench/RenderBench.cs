@@ -168,6 +168,11 @@ public sealed class RenderBench : IBenchmark
         into.Clear();
         foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
         {
+            foreach (var q in ps.SecondAlive)
+            {
+                float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
+                into.Add((q.Position, ps.SecondSizeAt(k) * 0.5f, C(ps.SecondColorAt(k))));
+            }
             foreach (var q in ps.Alive)
             {
                 float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;

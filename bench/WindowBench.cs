@@ -234,6 +234,12 @@ public sealed class WindowBench : IBenchmark
             foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
             {
                 if (!ps.SceneObject.ActiveInHierarchy || !ps.Enabled) continue;
+                foreach (var q in ps.SecondAlive)
+                {
+                    float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
+                    var c = ps.SecondColorAt(k);
+                    particles.Add((q.Position, ps.SecondSizeAt(k) * 0.5f, new RColor(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A))));
+                }
                 foreach (var q in ps.Alive)
                 {
                     float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;

@@ -33,6 +33,7 @@ internal sealed class ParticleSettings
     public Color EndColor = new(0.6f, 0.1f, 0f, 0f);
     public Vector3 EmitterPosition;
     public Quaternion EmitterRotation = Quaternion.Identity;
+    public ParticleBurst? Second;
 
     public bool EmitterPlaced => EmitterPosition != Vector3.Zero || EmitterRotation != Quaternion.Identity;
 

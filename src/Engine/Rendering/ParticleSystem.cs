@@ -35,6 +35,8 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     [RuntimeState] float emitDebt;
     [RuntimeState] uint rngState;
     [RuntimeState] int slot = -1;
+    // the second burst's particles sit at the buffer's far end, growing down
+    [RuntimeState] ushort secondCount;
     bool playing;
 
     // the settings, shared with the template a copy was made from until one of them changes a setting
@@ -87,6 +89,13 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     /// </summary>
     public Vector3 EmitterPosition { get => settings.EmitterPosition; set => Edit().EmitterPosition = value; }
 
+    /// <summary>
+    /// A second kind of particle emitted with every burst (an explosion's smoke beside its flames), from the
+    /// same emitter but with a lifetime, speed, cone, size, colour and gravity of its own; drawn under the
+    /// first kind. Null for none.
+    /// </summary>
+    public ParticleBurst? SecondBurst { get => settings.Second; set => Edit().Second = value; }
+
     /// <summary>The emitter's turn relative to its object: the cone opens around this rotation's forward axis.</summary>
     public Quaternion EmitterRotation { get => settings.EmitterRotation; set => Edit().EmitterRotation = Quaternion.Normalize(value); }
 
@@ -111,12 +120,27 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     /// <summary>The longest frame (seconds) the capacity leaves room for.</summary>
     public const float SlowFrame = 0.25f;
 
-    /// <summary>Particles alive now.</summary>
-    public int ParticleCount => aliveCount;
+    /// <summary>Room for the second burst's particles, as <see cref="Capacity"/> counts them (0 without one).</summary>
+    internal int SecondCapacity
+    {
+        get
+        {
+            if (SecondBurst is not { } b) return 0;
+            float life = b.Lifetime > 0f ? b.Lifetime : 0.01f;
+            int bursts = Looping && Duration > 0f ? (int)MathF.Floor(life / Duration) + 1 : 1;
+            return (int)Math.Clamp((double)Math.Max(0, b.Count) * bursts + 1, 1, ushort.MaxValue);
+        }
+    }
+
+    /// <summary>Particles alive now, of both kinds.</summary>
+    public int ParticleCount => aliveCount + secondCount;
 
     int ISlotted.Slot { get => slot; set => slot = value; }
 
     internal ReadOnlySpan<Particle> Alive => particles is null ? default : particles.AsSpan(0, aliveCount);
+
+    /// <summary>The live particles of the second burst.</summary>
+    internal ReadOnlySpan<Particle> SecondAlive => particles is null ? default : particles.AsSpan(particles.Length - secondCount, secondCount);
 
     public void Play()
     {
@@ -133,7 +157,11 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     }
 
     /// <summary>Removes every live particle (emission goes on if it plays).</summary>
-    public void Clear() => aliveCount = 0;
+    public void Clear()
+    {
+        aliveCount = 0;
+        secondCount = 0;
+    }
 
     // a copy starts on its original's settings: from now on neither may change them in place
     internal override void OnAttached() => settings.Shared = true;
@@ -162,6 +190,7 @@ public sealed class ParticleSystem : Behaviour, ISlotted
         ParticlePool.Return(particles);
         particles = null;
         aliveCount = 0;
+        secondCount = 0;
     }
 
     /// <summary>The buffer in use, if any (tests).</summary>
@@ -173,7 +202,7 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     internal void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        if (aliveCount > 0) Advance(dt);
+        if (aliveCount > 0 || secondCount > 0) Advance(dt);
         if (emitting)
         {
             emitTime += dt;
@@ -190,7 +219,7 @@ public sealed class ParticleSystem : Behaviour, ISlotted
                 else emitting = false;
             }
         }
-        if (!emitting && aliveCount == 0) IsPlaying = false;
+        if (!emitting && aliveCount == 0 && secondCount == 0) IsPlaying = false;
     }
 
     void StartEmission()
@@ -200,6 +229,7 @@ public sealed class ParticleSystem : Behaviour, ISlotted
         emitDebt = 0f;
         if (rngState == 0) rngState = (uint)InstanceId * 2654435761u | 1u;
         Emit(BurstCount);
+        if (SecondBurst is { } second) EmitSecond(second);
     }
 
     void Advance(float dt)
@@ -220,25 +250,44 @@ public sealed class ParticleSystem : Behaviour, ISlotted
             p.Velocity += g * dt;
             p.Position += p.Velocity * dt;
         }
+        if (secondCount == 0) return;
+        // the far end: a dead particle takes the lowest one, which this pass has already moved
+        var g2 = SecondBurst?.Gravity ?? Vector3.Zero;
+        int low = ps.Length - secondCount;
+        for (int i = low; i < ps.Length; i++)
+        {
+            ref var p = ref ps[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                ps[i] = ps[low];
+                low++;
+                secondCount--;
+                continue;
+            }
+            p.Velocity += g2 * dt;
+            p.Position += p.Velocity * dt;
+        }
     }
 
-    void Emit(int count)
+    // the pool hands out whole size classes: a buffer is kept while it fits and is not far too big
+    void EnsureBuffer()
     {
-        if (count <= 0) return;
-        int cap = Capacity;
-        // the pool hands out whole size classes: a buffer is kept while it fits and is not far too big
-        if (particles is null || particles.Length < cap || particles.Length > 2 * ParticlePool.SizeClass(cap))
-        {
-            var old = particles;
-            particles = ParticlePool.Rent(cap);
-            if (old is not null)
-            {
-                aliveCount = Math.Min(aliveCount, cap);
-                Array.Copy(old, particles, aliveCount);
-                ParticlePool.Return(old);
-            }
-        }
-        int limit = Math.Min(cap, particles.Length);
+        int first = Capacity, second = SecondCapacity, need = first + second;
+        if (particles is not null && particles.Length >= need && particles.Length <= 2 * ParticlePool.SizeClass(need)) return;
+        var old = particles;
+        particles = ParticlePool.Rent(need);
+        if (old is null) return;
+        aliveCount = Math.Min(aliveCount, first);
+        Array.Copy(old, particles, aliveCount);
+        int keep = Math.Min((int)secondCount, second);
+        Array.Copy(old, old.Length - keep, particles, particles.Length - keep, keep);
+        secondCount = (ushort)keep;
+        ParticlePool.Return(old);
+    }
+
+    (Vector3 Origin, Quaternion Turn) EmitterPose()
+    {
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
@@ -248,25 +297,53 @@ public sealed class ParticleSystem : Behaviour, ISlotted
             origin += Vector3.Transform(t.LossyScale * settings.EmitterPosition, rot);
             rot = Quaternion.Normalize(rot * settings.EmitterRotation);
         }
-        float halfCone = MathUtil.Clamp(SpreadAngle, 0f, 360f) * 0.5f * MathUtil.Deg2Rad;
-        float cosMax = MathF.Cos(halfCone);
-        float life = Lifetime > 0f ? Lifetime : 0.01f;
-        for (int i = 0; i < count && aliveCount < limit; i++)
+        return (origin, rot);
+    }
+
+    void EmitSecond(in ParticleBurst b)
+    {
+        if (b.Count <= 0) return;
+        EnsureBuffer();
+        var (origin, rot) = EmitterPose();
+        int limit = Math.Min(SecondCapacity, particles!.Length - aliveCount);
+        float life = b.Lifetime > 0f ? b.Lifetime : 0.01f;
+        float cosMax = ConeCos(b.SpreadAngle);
+        for (int i = 0; i < b.Count && secondCount < limit; i++)
         {
-            // uniform over the spherical cap around +z: cos θ uniform in [cos max, 1]
-            float cosT = 1f - Next01() * (1f - cosMax);
-            float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
-            float phi = Next01() * MathF.Tau;
-            var dirLocal = new Vector3(sinT * MathF.Cos(phi), sinT * MathF.Sin(phi), cosT);
-            float speed = MinSpeed + (MaxSpeed - MinSpeed) * Next01();
-            particles[aliveCount++] = new Particle
-            {
-                Position = origin,
-                Velocity = Vector3.Transform(dirLocal, rot) * speed,
-                Age = 0f,
-                Lifetime = life,
-            };
+            secondCount++;
+            particles[particles.Length - secondCount] = NewParticle(origin, rot, cosMax, b.MinSpeed, b.MaxSpeed, life);
         }
+    }
+
+    static float ConeCos(float spread) => MathF.Cos(MathUtil.Clamp(spread, 0f, 360f) * 0.5f * MathUtil.Deg2Rad);
+
+    Particle NewParticle(Vector3 origin, Quaternion rot, float cosMax, float minSpeed, float maxSpeed, float life)
+    {
+        // uniform over the spherical cap around +z: cos θ uniform in [cos max, 1]
+        float cosT = 1f - Next01() * (1f - cosMax);
+        float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
+        float phi = Next01() * MathF.Tau;
+        var dirLocal = new Vector3(sinT * MathF.Cos(phi), sinT * MathF.Sin(phi), cosT);
+        float speed = minSpeed + (maxSpeed - minSpeed) * Next01();
+        return new Particle
+        {
+            Position = origin,
+            Velocity = Vector3.Transform(dirLocal, rot) * speed,
+            Age = 0f,
+            Lifetime = life,
+        };
+    }
+
+    void Emit(int count)
+    {
+        if (count <= 0) return;
+        EnsureBuffer();
+        var (origin, rot) = EmitterPose();
+        int limit = Math.Min(Capacity, particles!.Length - secondCount);
+        float life = Lifetime > 0f ? Lifetime : 0.01f;
+        float cosMax = ConeCos(SpreadAngle);
+        for (int i = 0; i < count && aliveCount < limit; i++)
+            particles[aliveCount++] = NewParticle(origin, rot, cosMax, MinSpeed, MaxSpeed, life);
     }
 
     // a private generator: effects must not move the game's seeded random sequence
@@ -284,4 +361,8 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     internal Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
 
     internal float SizeAt(float t) => StartSize + (EndSize - StartSize) * MathUtil.Clamp01(t);
+
+    internal Color SecondColorAt(float t) => SecondBurst is { } b ? Color.Lerp(b.StartColor, b.EndColor, t) : default;
+
+    internal float SecondSizeAt(float t) => SecondBurst is { } b ? b.StartSize + (b.EndSize - b.StartSize) * MathUtil.Clamp01(t) : 0f;
 }

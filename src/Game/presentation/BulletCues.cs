@@ -9,7 +9,8 @@ namespace TurretRoad.Presentation;
 /// shot, played from the muzzle whenever a bullet appears, the sound of its impact, which the hit cues
 /// play where it strikes (the rocket's blast), and the run's figures: each copy counts as a shot, and as a
 /// hit when it first reaches something with health. One behaviour rather than one per concern, because a
-/// bullet is copied several times a second.
+/// bullet is copied several times a second; it switches itself off once its hit is counted, so it needs no
+/// flag of its own (a switched-off behaviour hears no further contacts, and the hit cues still find it).
 /// </summary>
 public sealed class BulletCues : Behaviour
 {
@@ -18,23 +19,20 @@ public sealed class BulletCues : Behaviour
 
     public Sounds? sounds;
 
-    bool hit;
-
     protected override void OnEnable()
     {
-        hit = false;
         if (sounds is not null) Mixer.PlayAt(sounds.Fire, Transform.Position);
         if (RunStats.Current is { Finished: false } s) s.Shots++;
     }
 
     protected override void OnTriggerEnter(Engine.Physics.Collider other)
     {
-        if (hit || RunStats.Current is not { Finished: false } s) return;
+        if (RunStats.Current is not { Finished: false } s) return;
         for (var t = other.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<HPEnemyBehaviour>() is null) continue;
-            hit = true;
             s.Hits++;
+            Enabled = false;
             return;
         }
     }

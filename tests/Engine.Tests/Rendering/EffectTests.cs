@@ -150,6 +150,54 @@ public class ParticleTests
     }
 
     [Fact]
+    public void ASecondBurst_LivesAndFliesAsASecondEffectOnTheObjectWould()
+    {
+        ParticleSystem both = null!, first = null!, second = null!;
+        var smoke = new ParticleBurst
+        {
+            Count = 6, Lifetime = 1.1f, MinSpeed = 2f, MaxSpeed = 2f, SpreadAngle = 0f, StartSize = 1f, EndSize = 2f,
+            Gravity = new Vector3(0f, 1.5f, 0f), StartColor = Color.White, EndColor = new Color(0.5f, 0.5f, 0.5f, 0f),
+        };
+        using var s = new TestScene(() =>
+        {
+            var so = new SceneObject("Explosion");
+            so.Transform.EulerAngles = new Vector3(-30f, 45f, 0f);
+            both = so.AddComponent<ParticleSystem>();
+            first = so.AddComponent<ParticleSystem>();
+            second = so.AddComponent<ParticleSystem>();
+            foreach (var ps in new[] { both, first })
+            {
+                ps.PlayOnAwake = false;
+                ps.BurstCount = 10;
+                ps.Lifetime = 0.5f;
+                ps.Gravity = new Vector3(0f, -5f, 0f);
+            }
+            both.SecondBurst = smoke;
+            second.PlayOnAwake = false;
+            (second.BurstCount, second.Lifetime, second.MinSpeed, second.MaxSpeed, second.SpreadAngle, second.Gravity) =
+                (smoke.Count, smoke.Lifetime, smoke.MinSpeed, smoke.MaxSpeed, smoke.SpreadAngle, smoke.Gravity);
+            (second.StartSize, second.EndSize, second.StartColor, second.EndColor) = (smoke.StartSize, smoke.EndSize, smoke.StartColor, smoke.EndColor);
+        });
+        both.Play();
+        first.Play();
+        second.Play();
+        for (int frame = 0; frame < 80; frame++)
+        {
+            Assert.True(both.ParticleCount == first.ParticleCount + second.ParticleCount,
+                $"frame {frame}: {both.ParticleCount} particles, against {first.ParticleCount} + {second.ParticleCount} in two effects");
+            Assert.Equal(second.IsPlaying, both.IsPlaying);
+            if (second.ParticleCount > 0)
+            {
+                Assert.Equal(second.Alive[0].Velocity, both.SecondAlive[0].Velocity);
+                Assert.Equal(second.Alive[0].Position, both.SecondAlive[0].Position);
+                Assert.Equal((second.SizeAt(0.5f), second.ColorAt(0.5f)), (both.SecondSizeAt(0.5f), both.SecondColorAt(0.5f)));
+            }
+            s.Run(1);
+        }
+        Assert.Equal(0, both.ParticleCount);
+    }
+
+    [Fact]
     public void ARunEndingWithEffectsAlive_GivesTheirBuffersBackToThePool()
     {
         ParticleSystem first = null!, next = null!;

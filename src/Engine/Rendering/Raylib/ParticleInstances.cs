@@ -73,7 +73,7 @@ internal sealed unsafe class ParticleInstances : IDisposable
         RenderStats.UploadBytes += 4 * 8 + 6 * 2;
     }
 
-    /// <summary>Gathers every live particle of the enabled effects and sends them (once per frame).</summary>
+    /// <summary>Gathers every live particle of the enabled effects (each effect's second burst under its first) and sends them (once per frame).</summary>
     public void Update(List<ParticleSystem> systems)
     {
         count = 0;
@@ -81,23 +81,25 @@ internal sealed unsafe class ParticleInstances : IDisposable
         {
             var ps = systems[s];
             var alive = ps.Alive;
-            if (count + alive.Length > data.Length)
+            var second = ps.SecondAlive;
+            if (count + alive.Length + second.Length > data.Length)
             {
                 int n = data.Length;
-                while (n < count + alive.Length) n *= 2;
+                while (n < count + alive.Length + second.Length) n *= 2;
                 Array.Resize(ref data, n);
+            }
+            // the second burst (smoke) goes under the first (flames)
+            for (int i = 0; i < second.Length; i++)
+            {
+                ref readonly var p = ref second[i];
+                float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
+                Gather(p, ps.SecondSizeAt(t), ps.SecondColorAt(t));
             }
             for (int i = 0; i < alive.Length; i++)
             {
                 ref readonly var p = ref alive[i];
                 float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
-                float h = ps.SizeAt(t) * 0.5f;
-                if (h <= 0f) continue;
-                var c = Conv.C(ps.ColorAt(t));
-                ref var d = ref data[count++];
-                d.Centre = Conv.P(p.Position);
-                d.Half = h;
-                d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+                Gather(p, ps.SizeAt(t), ps.ColorAt(t));
             }
         }
         if (count == 0) return;
@@ -105,6 +107,17 @@ internal sealed unsafe class ParticleInstances : IDisposable
         fixed (Instance* p = data) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * InstanceBytes, 0);
         RenderStats.UploadBytes += count * InstanceBytes;
         RenderStats.InstanceBytes += count * InstanceBytes;
+    }
+
+    void Gather(in ParticleSystem.Particle p, float size, Color colour)
+    {
+        float h = size * 0.5f;
+        if (h <= 0f) return;
+        var c = Conv.C(colour);
+        ref var d = ref data[count++];
+        d.Centre = Conv.P(p.Position);
+        d.Half = h;
+        d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
     }
 
     /// <summary>Draws the gathered particles turned to a camera with these world axes; call inside BeginMode3D.</summary>

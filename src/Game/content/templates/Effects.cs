@@ -62,21 +62,22 @@ internal sealed class Effects
     {
         var root = SceneObject.CreateTemplate(name);
         setup(root.AddComponent<ParticleSystem>());
+        // the smoke rises with the flames, as a second burst of the same effect: an impact is copied often
         if (smoke)
         {
-            // a second effect on the same object: an impact is copied often, and the smoke needs no place of its own
-            var s = root.AddComponent<ParticleSystem>();
-            s.BurstCount = 14;
-            s.Duration = 0.1f;
-            s.Lifetime = 1.1f;
-            s.MinSpeed = 0.8f;
-            s.MaxSpeed = 2.5f;
-            s.SpreadAngle = 360f;
-            s.StartSize = 1f;
-            s.EndSize = 2.2f;
-            s.Gravity = new Vector3(0f, 1.5f, 0f);
-            s.StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f);
-            s.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
+            root.GetComponent<ParticleSystem>()!.SecondBurst = new ParticleBurst
+            {
+                Count = 14,
+                Lifetime = 1.1f,
+                MinSpeed = 0.8f,
+                MaxSpeed = 2.5f,
+                SpreadAngle = 360f,
+                StartSize = 1f,
+                EndSize = 2.2f,
+                Gravity = new Vector3(0f, 1.5f, 0f),
+                StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f),
+                EndColor = new Color(0.5f, 0.5f, 0.5f, 0f),
+            };
         }
         return root;
     }
