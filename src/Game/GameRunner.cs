@@ -42,6 +42,8 @@ public static class GameRunner
             Log.Info("Playing the replay " + Path.GetFileName(file) + " (" + playback.Frames.Count + " frames)");
         }
         using var signals = QuitSignals.Install();
+        // the sound effects take longer to make than the content: they start first, beside it
+        Presentation.GameSounds.MakeAhead();
         Content.GameContent.Register(options);
         int code;
         try

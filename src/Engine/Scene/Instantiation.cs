@@ -23,7 +23,8 @@ internal static class Instantiation
     [ThreadStatic] static Dictionary<EngineObject, EngineObject>? threadMap;
     [ThreadStatic] static List<(Component src, Component dst)>? threadPairs;
     [ThreadStatic] static int depth;
-    static readonly ConcurrentDictionary<Type, ComponentPlan> plans = new();
+    // a plan is made once per class, by whichever thread asks first; the others wait for it
+    static readonly ConcurrentDictionary<Type, Lazy<ComponentPlan>> plans = new();
 
     static Dictionary<EngineObject, EngineObject> map => threadMap ??= new(ReferenceEqualityComparer.Instance);
     static List<(Component src, Component dst)> pairs => threadPairs ??= new();
@@ -112,8 +113,25 @@ internal static class Instantiation
 
     static ComponentPlan PlanFor(Type t)
     {
-        if (!plans.TryGetValue(t, out var plan)) plan = plans.GetOrAdd(t, static t => new ComponentPlan(t));
-        return plan;
+        if (!plans.TryGetValue(t, out var plan)) plan = PlanEntry(t);
+        return plan.Value;
+    }
+
+    static Lazy<ComponentPlan> PlanEntry(Type t) => plans.GetOrAdd(t, static t => new Lazy<ComponentPlan>(() => new ComponentPlan(t)));
+
+    /// <summary>
+    /// A class of component was put on a template: its copy plan is compiled now on a worker thread, so the
+    /// first copy, often in the scene's first frames, finds it made instead of compiling it there (a
+    /// millisecond or more per class). A plan that cannot be made fails at the copy, as before.
+    /// </summary>
+    internal static void PrepareAhead(Type t)
+    {
+        if (plans.ContainsKey(t)) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static entry =>
+        {
+            try { _ = entry.Value; }
+            catch (InvalidOperationException) { } // the copy reports it
+        }, PlanEntry(t), preferLocal: false);
     }
 
     // ---- remapping helpers used by the compiled plans ----

@@ -169,6 +169,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         var c = new T();
         AttachComponent(c);
+        if (IsTemplate) Instantiation.PrepareAhead(typeof(T));
         return c;
     }
 
@@ -177,6 +178,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException("Cannot create " + type));
         AttachComponent(c);
+        if (IsTemplate) Instantiation.PrepareAhead(type);
         return c;
     }
 

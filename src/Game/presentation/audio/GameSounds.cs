@@ -35,28 +35,53 @@ public static class GameSounds
     /// <summary>The result screen's loop.</summary>
     public static MusicTrack ResultMusic { get; private set; } = null!;
 
-    /// <summary>Makes every sound and registers it with the mixer; later calls do nothing.</summary>
+    /// <summary>The effects, in the order they are registered, each with the property that keeps it.</summary>
+    static readonly (string Name, Func<string, uint, AudioClip> Design, SoundOptions Options, Action<Sound> Keep)[] Effects =
+    {
+        ("shot", SoundDesigns.MachineGunShot, new SoundOptions(Volume: 0.32f, MaxVoices: 4, PitchJitter: 0.05f, VolumeJitter: 0.12f), s => Shot = s),
+        ("rocket-launch", SoundDesigns.BazookaLaunch, new SoundOptions(Volume: 0.5f, MaxVoices: 3), s => Launch = s),
+        ("rocket-explosion", SoundDesigns.RocketExplosion, new SoundOptions(Volume: 0.6f, MaxVoices: 3, PitchJitter: 0.06f), s => RocketBlast = s),
+        ("metal-hit", SoundDesigns.MetalHit, new SoundOptions(Volume: 0.28f, MaxVoices: 4, PitchJitter: 0.07f, VolumeJitter: 0.15f), s => MetalHit = s),
+        ("plate-off", SoundDesigns.PlateOff, new SoundOptions(Volume: 0.5f, MaxVoices: 3, PitchJitter: 0.06f), s => PlateOff = s),
+        ("car-explosion", SoundDesigns.CarExplosion, new SoundOptions(Volume: 0.7f, MaxVoices: 3, PitchJitter: 0.05f), s => CarExplosion = s),
+        ("soldier-hit", SoundDesigns.SoldierHit, new SoundOptions(Volume: 0.45f, MaxVoices: 3, PitchJitter: 0.08f), s => SoldierHit = s),
+        ("box-open", SoundDesigns.BoxOpen, new SoundOptions(Volume: 0.55f, MaxVoices: 2), s => BoxOpen = s),
+        ("box-reward", SoundDesigns.BoxReward, new SoundOptions(Volume: 0.5f, MaxVoices: 1, PitchJitter: 0f), s => BoxReward = s),
+        ("box-empty", SoundDesigns.BoxEmpty, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f), s => BoxEmpty = s),
+        ("line-hit", SoundDesigns.LineHit, new SoundOptions(Volume: 0.65f, MaxVoices: 2, PitchJitter: 0.03f), s => LineHit = s),
+        ("rage-start", SoundDesigns.RageStart, new SoundOptions(Volume: 0.55f, MaxVoices: 1, PitchJitter: 0f), s => RageStart = s),
+        ("rage-end", SoundDesigns.RageEnd, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f), s => RageEnd = s),
+        ("boss-announce", SoundDesigns.BossAnnounce, new SoundOptions(Volume: 0.7f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => BossAnnounce = s),
+        ("victory", SoundDesigns.Victory, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Victory = s),
+        ("defeat", SoundDesigns.Defeat, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Defeat = s),
+        ("click", SoundDesigns.Click, new SoundOptions(Volume: 0.5f, MaxVoices: 2, PitchJitter: 0.02f, Interface: true), s => Click = s),
+    };
+
+    static Task<AudioClip[]>? making;
+
+    /// <summary>
+    /// Starts making the effects on worker threads, so they are ready by the time the scene's sound wakes
+    /// (the game calls this first thing, while it builds its content). Each design is a pure function of its
+    /// name and seed, so the sounds are the same however and wherever they are made.
+    /// </summary>
+    public static void MakeAhead() => making ??= Task.Run(MakeEffects);
+
+    static AudioClip[] MakeEffects()
+    {
+        var clips = new AudioClip[Effects.Length];
+        Parallel.For(0, Effects.Length, i => clips[i] = Effects[i].Design(Effects[i].Name, Seed(Effects[i].Name)));
+        return clips;
+    }
+
+    /// <summary>Makes every sound (or takes the ones made ahead) and registers it with the mixer, in order; later calls do nothing.</summary>
     public static void Build()
     {
         if (built) return;
         built = true;
-        Shot = Add("shot", SoundDesigns.MachineGunShot, new SoundOptions(Volume: 0.32f, MaxVoices: 4, PitchJitter: 0.05f, VolumeJitter: 0.12f));
-        Launch = Add("rocket-launch", SoundDesigns.BazookaLaunch, new SoundOptions(Volume: 0.5f, MaxVoices: 3));
-        RocketBlast = Add("rocket-explosion", SoundDesigns.RocketExplosion, new SoundOptions(Volume: 0.6f, MaxVoices: 3, PitchJitter: 0.06f));
-        MetalHit = Add("metal-hit", SoundDesigns.MetalHit, new SoundOptions(Volume: 0.28f, MaxVoices: 4, PitchJitter: 0.07f, VolumeJitter: 0.15f));
-        PlateOff = Add("plate-off", SoundDesigns.PlateOff, new SoundOptions(Volume: 0.5f, MaxVoices: 3, PitchJitter: 0.06f));
-        CarExplosion = Add("car-explosion", SoundDesigns.CarExplosion, new SoundOptions(Volume: 0.7f, MaxVoices: 3, PitchJitter: 0.05f));
-        SoldierHit = Add("soldier-hit", SoundDesigns.SoldierHit, new SoundOptions(Volume: 0.45f, MaxVoices: 3, PitchJitter: 0.08f));
-        BoxOpen = Add("box-open", SoundDesigns.BoxOpen, new SoundOptions(Volume: 0.55f, MaxVoices: 2));
-        BoxReward = Add("box-reward", SoundDesigns.BoxReward, new SoundOptions(Volume: 0.5f, MaxVoices: 1, PitchJitter: 0f));
-        BoxEmpty = Add("box-empty", SoundDesigns.BoxEmpty, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f));
-        LineHit = Add("line-hit", SoundDesigns.LineHit, new SoundOptions(Volume: 0.65f, MaxVoices: 2, PitchJitter: 0.03f));
-        RageStart = Add("rage-start", SoundDesigns.RageStart, new SoundOptions(Volume: 0.55f, MaxVoices: 1, PitchJitter: 0f));
-        RageEnd = Add("rage-end", SoundDesigns.RageEnd, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f));
-        BossAnnounce = Add("boss-announce", SoundDesigns.BossAnnounce, new SoundOptions(Volume: 0.7f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f));
-        Victory = Add("victory", SoundDesigns.Victory, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f));
-        Defeat = Add("defeat", SoundDesigns.Defeat, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f));
-        Click = Add("click", SoundDesigns.Click, new SoundOptions(Volume: 0.5f, MaxVoices: 2, PitchJitter: 0.02f, Interface: true));
+        // while the scene is built, before its first frame: the effects were started well before, so this
+        // waits only on a machine too busy to have made them meanwhile
+        var clips = making is null ? MakeEffects() : making.GetAwaiter().GetResult();
+        for (int i = 0; i < Effects.Length; i++) Effects[i].Keep(SoundBank.Add(clips[i], Effects[i].Options));
 
         foreach (var key in ThemeKeys()) AddMusic(key);
         ResultMusic = AddMusic(MusicDesigns.ResultKey);
@@ -83,9 +108,6 @@ public static class GameSounds
         string name = MusicKey(key);
         return SoundBank.Add(new MusicTrack(name, () => MusicDesigns.Render(name, style, Seed(name))));
     }
-
-    static Sound Add(string name, Func<string, uint, AudioClip> design, SoundOptions options) =>
-        SoundBank.Add(design(name, Seed(name)), options);
 
     /// <summary>Each sound's seed follows from its name, so a sound never changes because another was added.</summary>
     internal static uint Seed(string name) => MusicDesigns.StableHash(name) | 1u;
