@@ -99,6 +99,13 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         return (t.Position + Vector3.Transform(ws * s.Position, wr), Quaternion.Normalize(wr * s.Rotation), ws * s.Scale);
     }
 
+    /// <summary>Adds the renderers on an object (not its children) to a list, in component order, making nothing.</summary>
+    public static void AddAllOn(SceneObject so, List<MeshRenderer> into)
+    {
+        for (int i = 0; i < so.ComponentCount; i++)
+            if (so.ComponentAt(i) is MeshRenderer { IsDestroyed: false } r) into.Add(r);
+    }
+
     int ISlotted.Slot { get => slot; set => slot = value; }
 
     protected override void OnEnable() => RenderRegistry.AddMesh(this);

@@ -46,11 +46,16 @@ public sealed class MeshFlash
     {
         if (skipTag is not null && t.SceneObject.CompareTag(skipTag)) return;
         // an object may draw several meshes (the parts of a small shape)
-        var components = t.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        int from = renderers.Count;
+        MeshRenderer.AddAllOn(t.SceneObject, renderers);
+        for (int i = from; i < renderers.Count; i++)
         {
-            if (components[i] is not MeshRenderer { IsDestroyed: false, Material: not null } r) continue;
-            renderers.Add(r);
+            var r = renderers[i];
+            if (r.Material is null)
+            {
+                renderers.RemoveAt(i--);
+                continue;
+            }
             materials.Add(r.Material);
             r.Material = flash;
         }
