@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -30,10 +31,38 @@ internal static class JitterRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     static extern ref Stack<(Island Island, bool RaiseEvent)> FallingAsleepOf(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    static extern ref Stack<Island> SpareIslandsOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    const int ContactsPerShard = 16;
+
+    // the contact table's type is Jitter2's own, not visible outside it: its shards are reached by name once
+    static Dictionary<ArbiterKey, Arbiter>[] ShardsOf(World world)
+    {
+        const BindingFlags Field = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var table = typeof(World).GetField("arbiters", Field)?.GetValue(world)
+            ?? throw new MissingFieldException(nameof(World), "arbiters");
+        return table.GetType().GetField("dictionaries", Field)?.GetValue(table) as Dictionary<ArbiterKey, Arbiter>[]
+            ?? throw new MissingFieldException(table.GetType().Name, "dictionaries");
+    }
+
     internal static void Make(World world, int bodies)
     {
         AwakeTableOf(world).EnsureCapacity(bodies);
         FallingAsleepOf(world).EnsureCapacity(bodies);
+        // the contact table is split in shards, each made empty: a shard's first contact made its table
+        foreach (var shard in ShardsOf(world)) shard.EnsureCapacity(ContactsPerShard);
+        var spares = SpareIslandsOf(world);
+        spares.EnsureCapacity(bodies);
+        while (spares.Count < bodies)
+        {
+            var island = new Island();
+            BodiesOf(island).EnsureCapacity(4);
+            spares.Push(island);
+        }
     }
 
     internal static void Make(RigidBody body)
