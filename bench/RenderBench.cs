@@ -168,15 +168,17 @@ public sealed class RenderBench : IBenchmark
         into.Clear();
         foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
         {
-            foreach (var q in ps.SecondAlive)
+            // the second burst under the first, as the engine draws them
+            Take(ps, ps.SecondAlive, true, into);
+            Take(ps, ps.Alive, false, into);
+        }
+
+        static void Take(ParticleSystem ps, ReadOnlySpan<ParticleSystem.Particle> live, bool second, List<(Vector3, float, Raylib_cs.Color)> into)
+        {
+            foreach (var q in live)
             {
-                float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
-                into.Add((q.Position, ps.SecondSizeAt(k) * 0.5f, C(ps.SecondColorAt(k))));
-            }
-            foreach (var q in ps.Alive)
-            {
-                float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
-                into.Add((q.Position, ps.SizeAt(k) * 0.5f, C(ps.ColorAt(k))));
+                var (size, colour) = ps.Look(q, second);
+                into.Add((q.Position, size * 0.5f, C(colour)));
             }
         }
     }

@@ -234,20 +234,20 @@ public sealed class WindowBench : IBenchmark
             foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
             {
                 if (!ps.SceneObject.ActiveInHierarchy || !ps.Enabled) continue;
-                foreach (var q in ps.SecondAlive)
-                {
-                    float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
-                    var c = ps.SecondColorAt(k);
-                    particles.Add((q.Position, ps.SecondSizeAt(k) * 0.5f, new RColor(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A))));
-                }
-                foreach (var q in ps.Alive)
-                {
-                    float k = q.Lifetime > 0f ? q.Age / q.Lifetime : 1f;
-                    var c = ps.ColorAt(k);
-                    particles.Add((q.Position, ps.SizeAt(k) * 0.5f, new RColor(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A))));
-                }
+                // the second burst under the first, as the engine draws them
+                Take(ps, ps.SecondAlive, true);
+                Take(ps, ps.Alive, false);
             }
             ParticlesSeen += particles.Count;
+        }
+
+        void Take(ParticleSystem ps, ReadOnlySpan<ParticleSystem.Particle> live, bool second)
+        {
+            foreach (var q in live)
+            {
+                var (size, c) = ps.Look(q, second);
+                particles.Add((q.Position, size * 0.5f, new RColor(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A))));
+            }
         }
 
         public long ParticlesSeen { get; private set; }

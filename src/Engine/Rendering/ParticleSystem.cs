@@ -365,4 +365,11 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     internal Color SecondColorAt(float t) => SecondBurst is { } b ? Color.Lerp(b.StartColor, b.EndColor, t) : default;
 
     internal float SecondSizeAt(float t) => SecondBurst is { } b ? b.StartSize + (b.EndSize - b.StartSize) * MathUtil.Clamp01(t) : 0f;
+
+    /// <summary>Size and colour of a live particle as drawn now, of the first burst or of the second.</summary>
+    internal (float Size, Color Color) Look(in Particle p, bool second)
+    {
+        float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
+        return second ? (SecondSizeAt(t), SecondColorAt(t)) : (SizeAt(t), ColorAt(t));
+    }
 }

@@ -89,24 +89,23 @@ internal sealed unsafe class ParticleInstances : IDisposable
                 Array.Resize(ref data, n);
             }
             // the second burst (smoke) goes under the first (flames)
-            for (int i = 0; i < second.Length; i++)
-            {
-                ref readonly var p = ref second[i];
-                float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
-                Gather(p, ps.SecondSizeAt(t), ps.SecondColorAt(t));
-            }
-            for (int i = 0; i < alive.Length; i++)
-            {
-                ref readonly var p = ref alive[i];
-                float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
-                Gather(p, ps.SizeAt(t), ps.ColorAt(t));
-            }
+            Gather(ps, second, second: true);
+            Gather(ps, alive, second: false);
         }
         if (count == 0) return;
         if (count > gpuCapacity) Grow();
         fixed (Instance* p = data) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * InstanceBytes, 0);
         RenderStats.UploadBytes += count * InstanceBytes;
         RenderStats.InstanceBytes += count * InstanceBytes;
+    }
+
+    void Gather(ParticleSystem ps, ReadOnlySpan<ParticleSystem.Particle> live, bool second)
+    {
+        for (int i = 0; i < live.Length; i++)
+        {
+            var (size, colour) = ps.Look(live[i], second);
+            Gather(live[i], size, colour);
+        }
     }
 
     void Gather(in ParticleSystem.Particle p, float size, Color colour)
