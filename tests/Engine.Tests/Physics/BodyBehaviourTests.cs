@@ -263,7 +263,8 @@ public sealed class BodyBehaviourTests
     /// A 0.2-unit bullet at 150 units/s (3 units a step) along z meets a 2-unit trigger car crossing its line
     /// along x at 50 units/s (1 unit a step): in some steps neither the start nor the end poses overlap and
     /// neither does the bullet's sweep against the car standing still; only a sweep of the motion relative to
-    /// the car finds the hit.
+    /// the car finds the hit. A slow box drifts sideways too, made last: the bullet's sweep must reach as far
+    /// as the widest sideways motion of the step, the car's, not the drifter's.
     /// </summary>
     [Fact]
     public void AFastBullet_HitsATriggerCrossingItsPath()
@@ -279,6 +280,7 @@ public sealed class BodyBehaviourTests
                 carLog = car.AddComponent<ContactLog>();
                 var bullet = Box("Bullet", new Vector3(0f, 0f, -41.5f), new Vector3(0.2f), Motion.Dynamic);
                 bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 150f);
+                Box("Drifter", new Vector3(50f, 0f, 0f), Vector3.One, Motion.Dynamic).GetComponent<Rigidbody>()!.Velocity = new Vector3(2f, 0f, 0f);
             });
             scene.Run(40);
             Assert.True(carLog.Count("TriggerEnter") == 1, "offset " + k + ": " + string.Join(", ", carLog.Entries));

@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics;
 
 public sealed class ContactTests
 {
-    /// <summary>A 1-unit mover crosses a 2-unit target at 5 units/s; the trigger side never pushes.</summary>
+    /// <summary>A 1-unit mover crosses a 2-unit target at 5 units/s and back again; the trigger side never pushes.</summary>
     [Theory]
     [InlineData(Motion.Dynamic, false, Motion.Static, true, 1)]
     [InlineData(Motion.Dynamic, true, Motion.Static, false, 1)]
@@ -46,6 +46,17 @@ public sealed class ContactTests
         Assert.Equal(0, moverLog.Count("CollisionEnter"));
         if (mover == Motion.Dynamic) Assert.Equal(5f, m.GetComponent<Rigidbody>()!.Velocity.X, 3);
         if (target == Motion.Dynamic) Assert.True(t.Transform.Position.Length() < 1e-3f, "a trigger must not push: " + t.Transform.Position);
+
+        // the way back is a second crossing of the same pair
+        if (mover == Motion.Dynamic) m.GetComponent<Rigidbody>()!.Velocity = -m.GetComponent<Rigidbody>()!.Velocity;
+        else m.GetComponent<Mover>()!.Velocity = -m.GetComponent<Mover>()!.Velocity;
+        scene.Run(100);
+        Assert.True(m.Transform.Position.X < -3f, "the mover should have crossed back, x = " + m.Transform.Position.X);
+        foreach (var log in new[] { moverLog, targetLog })
+        {
+            Assert.Equal(2 * expected, log.Count("TriggerEnter"));
+            Assert.Equal(2 * expected, log.Count("TriggerExit"));
+        }
         Assert.Equal("", scene.ErrorText);
     }
 
@@ -72,6 +83,12 @@ public sealed class ContactTests
         scene.Run(20);
         Assert.Equal(1, boxLog.Count("CollisionExit"));
         Assert.Equal(1, groundLog.Count("CollisionExit"));
+
+        // up at 8 units/s, down again in about 1.6 s: the same pair touching again is a new contact
+        scene.Run(150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(2, boxLog.Count("CollisionEnter"));
+        Assert.Equal(2, groundLog.Count("CollisionEnter"));
     }
 
     /// <summary>A 0.2-unit bullet at 150 units/s moves 3 units per step past a 2-unit trigger car.</summary>
