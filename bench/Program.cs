@@ -17,6 +17,12 @@ public static class Program
     {
         Engine.Log.ToConsole = false;
         if (args.Length > 0 && args[0] == "balance") return BalanceBench.Run(args[1..]);
+        // loads N: the number of reloads
+        if (args.Length > 1 && args[0] == "loads" && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int loads) && loads > 0)
+        {
+            LoadsBench.Loads = loads;
+            args = [args[0], .. args[2..]];
+        }
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
@@ -35,6 +37,27 @@ public static class Clock
             return clock.EngineStart.AddTicks(ms * TimeSpan.TicksPerMillisecond);
         }
     }
+
+    /// <summary>
+    /// A monotonic reading for measuring how long something lasted: it never goes back and never jumps when
+    /// the system clock is set (by hand, or by time synchronisation), unlike <see cref="UtcNow"/>, which is
+    /// for stamps only. Its zero is arbitrary: only the difference of two readings means anything. In a run
+    /// whose time follows the engine (<see cref="FollowEngineTime"/> or <see cref="Set"/>) it is the engine's
+    /// real time since start, to the millisecond, so headless runs measure the frames' real time exactly;
+    /// otherwise the process's high-resolution timer.
+    /// </summary>
+    public static TimeSpan Elapsed
+    {
+        get
+        {
+            var run = RunState.Current;
+            if (!run.Get<State>().FollowsEngine || run.Loop is null) return Stopwatch.GetElapsedTime(processStart);
+            long ms = (long)Math.Round(run.Get<Time.State>().RealTimeSinceStartPrecise * 1000.0);
+            return TimeSpan.FromTicks(ms * TimeSpan.TicksPerMillisecond);
+        }
+    }
+
+    static readonly long processStart = Stopwatch.GetTimestamp();
 
     /// <summary>From now on the time is <paramref name="startUtc"/> plus the real time the engine runs from this call.</summary>
     public static void FollowEngineTime(DateTime startUtc)

@@ -13,8 +13,10 @@ namespace Engine.Physics;
 /// islands falling asleep at the first step of a level, each shard of its contact table at the shard's first
 /// contact, and a new island (with its body set) whenever more bodies than ever before move apart. Jitter2
 /// has no setting for any of them, so they are sized once, when the world or the body is made (parked
-/// bodies keep theirs). Tied to Jitter2 2.13's field names: a later version that renames them fails here at
-/// the first world, loudly.
+/// bodies keep theirs). Tied to Jitter2 2.13's own fields (the package is pinned to that version): every
+/// field reached is checked, by name and type, once, before the first world uses any of them
+/// (<see cref="Missing"/>), since a missing one would otherwise throw only when first reached, inside a
+/// component's start, and leave the scene without physics.
 /// </summary>
 internal static class JitterRoom
 {
@@ -45,14 +47,64 @@ internal static class JitterRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
-    // the contact table's type is Jitter2's own, not visible outside it: its shards are reached by name once
+    // the contact table's type is Jitter2's own, not visible outside it: its shards are reached by name
+    const string ContactTableField = "arbiters", ShardsField = "dictionaries";
+    const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
+
     static Dictionary<ArbiterKey, Arbiter>[] ShardsOf(World world)
     {
-        const BindingFlags Field = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var table = typeof(World).GetField("arbiters", Field)?.GetValue(world)
-            ?? throw new MissingFieldException(nameof(World), "arbiters");
-        return table.GetType().GetField("dictionaries", Field)?.GetValue(table) as Dictionary<ArbiterKey, Arbiter>[]
-            ?? throw new MissingFieldException(table.GetType().Name, "dictionaries");
+        var table = typeof(World).GetField(ContactTableField, Own)!.GetValue(world)!;
+        return (Dictionary<ArbiterKey, Arbiter>[])table.GetType().GetField(ShardsField, Own)!.GetValue(table)!;
+    }
+
+    /// <summary>
+    /// The first of Jitter2's fields this class reaches that the loaded Jitter2 lacks, or has with another
+    /// type, as "Class.field"; null when all are there. Worked out once.
+    /// </summary>
+    internal static string? Missing => missing.Value;
+
+    static readonly Lazy<string?> missing = new(() => FindMissing(Reached()));
+
+    /// <summary>The Jitter2 version loaded, for messages.</summary>
+    internal static string JitterVersion =>
+        typeof(World).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(World).Assembly.GetName().Version?.ToString() ?? "?";
+
+    /// <summary>A field reached: its class, its name and its type (null: any, when the type is Jitter2's own and hidden).</summary>
+    internal readonly record struct Reach(Type Owner, string Field, Type? FieldType)
+    {
+        public override string ToString() => Owner.Name + "." + Field;
+    }
+
+    /// <summary>
+    /// Every field reached, in the order they are checked: the accessors' own (read from their declarations,
+    /// so the list cannot drift from them), then the contact table and its shards.
+    /// </summary>
+    internal static List<Reach> Reached()
+    {
+        var list = new List<Reach>();
+        foreach (var m in typeof(JitterRoom).GetMethods(BindingFlags.Static | BindingFlags.NonPublic))
+        {
+            if (m.GetCustomAttribute<UnsafeAccessorAttribute>() is not { Kind: UnsafeAccessorKind.Field, Name: { } name }) continue;
+            list.Add(new Reach(m.GetParameters()[0].ParameterType, name, m.ReturnType.GetElementType()));
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.ToString(), b.ToString()));
+        list.Add(new Reach(typeof(World), ContactTableField, null));
+        var table = typeof(World).GetField(ContactTableField, Own)?.FieldType;
+        // the shards' owner is whatever the contact table turns out to be; without the table, the check stops there
+        if (table is not null) list.Add(new Reach(table, ShardsField, typeof(Dictionary<ArbiterKey, Arbiter>[])));
+        return list;
+    }
+
+    /// <summary>The first of the fields that is absent or of another type, or null.</summary>
+    internal static string? FindMissing(IEnumerable<Reach> reached)
+    {
+        foreach (var r in reached)
+        {
+            var field = r.Owner.GetField(r.Field, Own);
+            if (field is null || (r.FieldType is not null && field.FieldType != r.FieldType)) return r.ToString();
+        }
+        return null;
     }
 
     internal static void Make(World world, int bodies)

@@ -52,7 +52,7 @@ internal sealed partial class PhysicsWorld
     RigidBody NewBody()
     {
         var body = world.CreateRigidBody();
-        JitterRoom.Make(body);
+        if (roomInJitter) JitterRoom.Make(body);
         body.BeginCollide += beginCollide;
         body.EndCollide += endCollide;
         return body;

@@ -31,7 +31,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
     bool inJitterStep;
     bool disposed;
 
-    PhysicsWorld()
+    PhysicsWorld() : this(JitterRoom.Missing) { }
+
+    /// <summary>
+    /// With <paramref name="missingJitterField"/> set (a Jitter2 whose own fields are not the ones the room
+    /// and the body park were made for), the world makes no room in Jitter2's tables and every body new,
+    /// as Jitter2 alone would, and says so once: slower, never without physics.
+    /// </summary>
+    internal PhysicsWorld(string? missingJitterField)
     {
         world.SolveMode = SolveMode.Deterministic;
         // gravity is applied as an impulse before each step (see PosesIn), like the forces
@@ -40,9 +47,20 @@ internal sealed partial class PhysicsWorld : IEngineModule
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
         rayPre = RayPre;
+        if (missingJitterField is not null)
+        {
+            Log.Warning("Physics: Jitter2 " + JitterRoom.JitterVersion + " lacks the field " + missingJitterField
+                + " this build reaches into; bodies are made new and Jitter2 sizes its own tables");
+            roomInJitter = false;
+            Recycling = false;
+            return;
+        }
         JitterRoom.Make(world, AwakeRoom);
         Prepare();
     }
+
+    // false when the loaded Jitter2's own fields are not the ones JitterRoom reaches
+    readonly bool roomInJitter = true;
 
     /// <summary>The simulation of the current loop, or null when none was made yet.</summary>
     internal static PhysicsWorld? Current => EngineLoop.Current?.GetModule<PhysicsWorld>();

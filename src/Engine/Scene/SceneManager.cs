@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Scenes by build index. A scene is registered as a builder that creates its objects; loading an index
-/// destroys every object of the current scene except those marked to survive loads, runs the builder, then
-/// wakes and starts the new objects. A load requested inside a frame takes effect at the end of that frame.
+/// destroys every object of the current scene except those marked to survive loads, drops the signal
+/// listeners that belonged to it (see <see cref="Signals"/>), runs the builder, then wakes and starts the
+/// new objects. A load requested inside a frame takes effect at the end of that frame.
 /// </summary>
 public static class SceneManager
 {
@@ -88,6 +89,7 @@ public static class SceneManager
             root.DestroyNow();
         }
         teardown.Clear();
+        Signals.SceneUnloaded();
         EngineLoop.Current?.OnSceneUnloaded();
     }
 

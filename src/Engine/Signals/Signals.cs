@@ -2,9 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// The signal hub: one instance per signal class, made on first request and kept with its listeners until
-/// <see cref="Clear"/>. The hub never drops listeners by itself (not when a listener's object is destroyed,
-/// not on a scene load); the hub belongs to the run, so a new engine loop starts with an empty one. Main
-/// thread only.
+/// <see cref="Clear"/>. The hub never drops a listener when the listener's object is destroyed. A listener
+/// belongs to the scene that was loaded when it was added, and loading the next scene drops it: a scene's
+/// systems and components are gone after the load, and a listener left behind would keep the whole old
+/// scene alive and still hear the new scene's signals. A listener added while no scene was loaded, or one
+/// whose target is a component of an object kept across loads, stays until <see cref="Clear"/>. Dropping
+/// keeps the order of the listeners that stay. The hub belongs to the run, so a new engine loop starts
+/// with an empty one. Main thread only.
 /// </summary>
 public static class Signals
 {
@@ -12,6 +16,7 @@ public static class Signals
     internal sealed class State
     {
         internal readonly Dictionary<Type, SignalBase> Instances = new();
+        internal int Scene;
     }
 
     /// <summary>The one instance of the signal class, made now if there is none.</summary>
@@ -36,6 +41,23 @@ public static class Signals
         foreach (var s in run.Instances.Values) s.Detach();
         run.Instances.Clear();
     }
+
+    /// <summary>
+    /// The scene a listener added now belongs to: the number of the load under way or completed, 0 before
+    /// the first load.
+    /// </summary>
+    internal static int CurrentScene => RunState.Current.Get<State>().Scene;
+
+    /// <summary>
+    /// Called by the scene load once the old scene's objects are destroyed and before the next one is built:
+    /// drops the old scene's listeners, and listeners added from now on belong to the next scene.
+    /// </summary>
+    internal static void SceneUnloaded()
+    {
+        var run = RunState.Current.Get<State>();
+        foreach (var s in run.Instances.Values) s.DropSceneListeners();
+        run.Scene++;
+    }
 }
 
 /// <summary>Base of every signal class; signals are made only by <see cref="Signals.Get{TSignal}"/> (or by tests).</summary>
@@ -51,6 +73,9 @@ public abstract class SignalBase
     }
 
     private protected abstract void DropListeners();
+
+    /// <summary>Drops the listeners that belong to a loaded scene and are not methods of a component that outlived its load.</summary>
+    internal abstract void DropSceneListeners();
 }
 
 /// <summary>
@@ -61,10 +86,12 @@ public abstract class SignalBase
 /// </summary>
 internal sealed class ListenerList<THandler> where THandler : Delegate
 {
-    internal sealed class Entry(THandler handler, int order)
+    internal sealed class Entry(THandler handler, int order, int scene)
     {
         public readonly THandler Handler = handler;
         public readonly int Order = order;
+        // the scene the listener belongs to; 0: none was loaded when it was added
+        public readonly int Scene = scene;
         public bool Removed;
     }
 
@@ -86,7 +113,7 @@ internal sealed class ListenerList<THandler> where THandler : Delegate
         while (at > 0 && old[at - 1].Order > order) at--;
         var next = new Entry[old.Length + 1];
         Array.Copy(old, 0, next, 0, at);
-        next[at] = new Entry(handler, order);
+        next[at] = new Entry(handler, order, Signals.CurrentScene);
         Array.Copy(old, at, next, at + 1, old.Length - at);
         entries = next;
     }
@@ -113,6 +140,27 @@ internal sealed class ListenerList<THandler> where THandler : Delegate
         for (int i = 0; i < old.Length; i++) old[i].Removed = true;
         entries = none;
     }
+
+    /// <summary>Removes the entries of a scene, keeping the others in their order; marked, so a running dispatch skips them.</summary>
+    public void DropScene()
+    {
+        var old = entries;
+        int kept = 0;
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (Outlives(old[i])) kept++;
+            else old[i].Removed = true;
+        }
+        if (kept == old.Length) return;
+        var next = kept == 0 ? none : new Entry[kept];
+        for (int i = 0, j = 0; i < old.Length; i++)
+            if (!old[i].Removed) next[j++] = old[i];
+        entries = next;
+    }
+
+    // called after the old scene's objects were destroyed: a component that is not destroyed outlived the load
+    static bool Outlives(Entry e) =>
+        e.Scene == 0 || e.Handler.Target is Component { IsDestroyed: false };
 }
 
 /// <summary>
@@ -146,6 +194,8 @@ public abstract class Signal<T1> : SignalBase
     }
 
     private protected override void DropListeners() => listeners.Clear();
+
+    internal override void DropSceneListeners() => listeners.DropScene();
 }
 
 /// <summary>A signal with two arguments; otherwise as <see cref="Signal{T1}"/>.</summary>
@@ -174,4 +224,6 @@ public abstract class Signal<T1, T2> : SignalBase
     }
 
     private protected override void DropListeners() => listeners.Clear();
+
+    internal override void DropSceneListeners() => listeners.DropScene();
 }

@@ -105,4 +105,50 @@ public sealed class SignalTests : IDisposable
         }
         Assert.Empty(heard);
     }
+
+    /// <summary>A scene's listener: a system-like plain object made when the scene starts, and a component.</summary>
+    sealed class SceneListener : Behaviour
+    {
+        public static AsyncLocal<List<string>?> Heard = new();
+        public string Id = "";
+
+        protected override void Start()
+        {
+            var system = new Listener(Heard.Value!, Id + " system");
+            Engine.Signals.Get<PointSignal>().AddListener(system.On);
+            Engine.Signals.Get<PointSignal>().AddListener(On, order: -1);
+        }
+
+        void On(Vector3 v) => Heard.Value!.Add(Id + " component:" + v.X);
+    }
+
+    [Fact]
+    public void ASceneLoad_DropsTheOldScenesListeners_KeepsSurvivorsAndEarlierOnes_InTheirOrder()
+    {
+        SceneListener.Heard.Value = heard;
+        int loads = 0;
+        using var host = new Engine.Hosting.HeadlessHost();
+        SceneManager.Register(1, "Listening", () =>
+        {
+            loads++;
+            new SceneObject("Scene " + loads).AddComponent<SceneListener>().Id = "load " + loads;
+            if (loads == 1)
+            {
+                var kept = new SceneObject("Kept");
+                kept.AddComponent<SceneListener>().Id = "kept";
+                EngineObject.KeepAcrossLoads(kept);
+            }
+        });
+        Engine.Signals.Get<PointSignal>().AddListener(new Listener(heard, "before any scene").On, order: 5);
+        host.Load(1);
+        // added from outside while the first scene is loaded: it belongs to that scene
+        Engine.Signals.Get<PointSignal>().AddListener(new Listener(heard, "during load 1").On);
+        host.Load(1);
+        host.Load(1);
+        Engine.Signals.Get<PointSignal>().Dispatch(new Vector3(7, 0, 0));
+
+        // the kept component's own method stays, the plain object it made went with the scene that made it;
+        // the order is the one a fresh hub would give
+        Assert.Equal(new[] { "kept component:7", "load 3 component:7", "load 3 system:7", "before any scene:7" }, heard);
+    }
 }

@@ -78,6 +78,25 @@ public sealed class TervaneTests
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(-2.0)]    // the clock set back two hours during the session
+    [InlineData(5.0)]     // set forward five hours
+    public void SessionLength_IsTheTimePlayed_WhenTheWallClockIsSetMeanwhile_AndTheStampIsTheWallClocks(double hours)
+    {
+        using var run = new AnalyticsRun(AnalyticsRun.TervaneOnly);
+        run.WaitForRequests(1);
+        run.Pause(false);
+        run.Host.RunSeconds(4);
+        var setTo = Clock.UtcNow.AddHours(hours);
+        Clock.Set(() => setTo);
+        run.Host.RunSeconds(1);
+        run.Pause(true);
+
+        var r = Report(run.WaitForRequests(2)[1]);
+        Assert.Equal(new[] { "5", "0" }, r[3..]);
+        Assert.Equal(((DateTimeOffset)setTo).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture), r[2]);
+    }
+
     [Fact]
     public void SegmentsFromContentAndDevice_AreEscapedAsUriData()
     {

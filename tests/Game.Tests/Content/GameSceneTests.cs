@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -82,4 +83,46 @@ public class GameSceneTests
         Assert.False(Bootstrap.GetSystem<ShootPlayerSystem>().isShoot);
         Assert.False(run.Errors.Any());
     }
+
+    [Fact]
+    public void ARestartInTheMiddleOfALevel_LetsTheOldSceneGo_AndTheNewOneListensAsAFreshStartDoes()
+    {
+        using var run = new GameRun(bot: true, stored: new PlayerData { Level = 2, currentLevel = 2, isTutor = 1 });
+        var first = PlayIntoTheLevel(run);
+        var firstGame = WeakGame(run);
+
+        for (int i = 0; i < 3; i++)
+        {
+            // a restart with bullets in the air and the play state's listeners in place, not from the result screen
+            Bootstrap.GameRestart(0);
+            Assert.Equal(first, PlayIntoTheLevel(run));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(firstGame.IsAlive, "the first scene's GameData is still reachable after the reloads");
+        Assert.True(!run.Errors.Any(), "errors logged: " + string.Join(" | ", run.Errors.Select(e => e.Message)));
+    }
+
+    /// <summary>Plays three seconds into the level; the listener count of each signal then.</summary>
+    static int[] PlayIntoTheLevel(GameRun run)
+    {
+        Assert.True(run.Host.RunUntil(() => run.State == EGamestate.Game, 600), "the level did not come into play");
+        run.Host.Run(180);
+        Assert.Equal(EGamestate.Game, run.State);
+        return
+        [
+            Signals.Get<CollisionEnemyCarSignal>().ListenerCount,
+            Signals.Get<DeadCharacterSignal>().ListenerCount,
+            Signals.Get<CollsionLinePlayerSignal>().ListenerCount,
+            Signals.Get<TriggerChangeBossLevelSignal>().ListenerCount,
+            Signals.Get<FinishCollisionSignal>().ListenerCount,
+            Signals.Get<BoxSurprizeSignal>().ListenerCount,
+        ];
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference WeakGame(GameRun run) => new(run.Game);
 }
