@@ -13,7 +13,10 @@ public static class Application
 
     /// <summary>
     /// The folder for saves, preferences, screenshots and logs. Defaults to the user's data directory
-    /// (or <see cref="DataDirVariable"/>); hosts set it from <c>--save-dir</c>.
+    /// (or <see cref="DataDirVariable"/>); hosts set it from <c>--save-dir</c>. Each read makes the folder
+    /// again if it went away, and never throws: when it cannot be made (a file took its place mid-run, the
+    /// permissions changed) the path is still returned, and the file operation that follows fails with an
+    /// I/O error of its own, which every writer already handles.
     /// </summary>
     public static string DataPath
     {
@@ -26,7 +29,11 @@ public static class Application
                     ? Path.GetFullPath(env)
                     : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TurretRoad");
             }
-            Directory.CreateDirectory(dataPath);
+            try
+            {
+                Directory.CreateDirectory(dataPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return dataPath;
         }
         set => dataPath = Path.GetFullPath(value);

@@ -103,5 +103,6 @@ public sealed partial class Bootstrap : Behaviour
         OnGameStartEvent = null;
         OnGamePreStartEvent = null;
         OnStateChangedEvent = null;
+        PlayerDataInstaller.ResetShared();
     }
 }

@@ -8,6 +8,11 @@ namespace Quelmo;
 /// it for injection and writes it back on the bootstrap's save event. A stored record with a field out of
 /// range is logged once, naming each field and the value it had, and its text is kept under the key plus
 /// <see cref="SaveExtension.CorruptSuffix"/>, as for unreadable text.
+/// <para>
+/// A save that does not reach the store (a full disk, the save folder gone) keeps the record in memory:
+/// the next scene starts from it rather than from the older stored text, and its own save tries the store
+/// again, so a restart never takes the player back. The store has logged the failure.
+/// </para>
 /// </summary>
 [ExecutionOrder(10)]
 public sealed class PlayerDataInstaller : Behaviour
@@ -25,9 +30,12 @@ public sealed class PlayerDataInstaller : Behaviour
 
     [RuntimeState] public PlayerData? data;
 
+    /// <summary>The record of an earlier scene of this process whose last save failed; null once a save succeeds.</summary>
+    static PlayerData? unsaved;
+
     protected override void Start()
     {
-        var record = SaveExtension.Override(saveKey, new PlayerData());
+        var record = unsaved is null ? SaveExtension.Override(saveKey, new PlayerData()) : Copy(unsaved);
         var changed = PlayerDataRules.Clamp(record, levelCount, enemyTypeCount);
         if (changed.Count > 0)
         {
@@ -43,6 +51,24 @@ public sealed class PlayerDataInstaller : Behaviour
 
     public void Save()
     {
-        if (data is not null) SaveExtension.Save(data, saveKey);
+        if (data is null) return;
+        if (SaveExtension.Save(data, saveKey))
+        {
+            unsaved = null;
+            return;
+        }
+        if (unsaved is null) Log.Info("The progress is kept in memory and saved at the next restart or when the game ends.");
+        unsaved = data;
     }
+
+    /// <summary>A fresh record with the same fields: each scene has a record of its own.</summary>
+    static PlayerData Copy(PlayerData from)
+    {
+        var record = new PlayerData();
+        Json.ReadInto(Json.ToJson(from), record);
+        return record;
+    }
+
+    /// <summary>Forgets a record kept from a failed save, as at the start of a new process (tests).</summary>
+    internal static void ResetShared() => unsaved = null;
 }

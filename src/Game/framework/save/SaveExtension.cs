@@ -12,7 +12,8 @@ public static class SaveExtension
 {
     public const string CorruptSuffix = ".corrupt";
 
-    public static void Save<T>(T value, string id) where T : class => Preferences.SetString(id, Json.ToJson(value));
+    /// <summary>Stores the record's text under the key; false when the store could not write it (it has logged why).</summary>
+    public static bool Save<T>(T value, string id) where T : class => Preferences.SetString(id, Json.ToJson(value));
 
     /// <summary>Overwrites the fields of the record that the stored text holds; returns the same record.</summary>
     public static T Override<T>(string id, T value) where T : class
