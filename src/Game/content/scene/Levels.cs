@@ -45,12 +45,17 @@ internal static class Levels
     public static readonly Material Water = new(new Color(0.2f, 0.42f, 0.62f)) { Name = "Water" };
 
     /// <summary>
-    /// The campaign in the order it is played, read from the level files shipped beside the game the first
-    /// time it is asked for (a file that does not load is a broken installation and stops the game).
+    /// The campaign in the order it is played, read from the level files shipped beside the game (a file that
+    /// does not load is a broken installation and stops the game): read here the first time it is asked for,
+    /// or taken from <see cref="LoadAhead"/>. Main thread only.
     /// </summary>
-    public static LevelDesign[] All => campaign ??= LevelFiles.LoadCampaign();
+    public static LevelDesign[] All => campaign ??= loading is null ? LevelFiles.LoadCampaign() : loading.GetAwaiter().GetResult();
 
     static LevelDesign[]? campaign;
+    static Task<LevelDesign[]>? loading;
+
+    /// <summary>Starts reading the campaign's files on a worker, beside the rest of the start-up; the levels are the same either way.</summary>
+    public static void LoadAhead() => loading ??= Task.Run(LevelFiles.LoadCampaign);
 
     /// <summary>The levels the scene is built with: the campaign, or the one player level being played.</summary>
     public static LevelDesign[] InPlay => PlayerLevels.Playing?.Design is { } own ? [own] : All;
