@@ -28,6 +28,7 @@ public static class ClassWideState
         Presentation.GameSettings.Reset();
         Presentation.Shell.StartScreenPending = false;
         Resources.Clear();
+        Content.PlayerLevels.Playing = null;
         Presentation.GameSettings.Reset();
         Presentation.Shell.StartScreenPending = false;
     }

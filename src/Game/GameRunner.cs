@@ -42,6 +42,8 @@ public static class GameRunner
             Log.Info("Playing the replay " + Path.GetFileName(file) + " (" + playback.Frames.Count + " frames)");
         }
         using var signals = QuitSignals.Install();
+        // reading the level files costs its first use of the file and JSON code: it runs beside the start-up too
+        Content.Levels.LoadAhead();
         // the sound effects take longer to make than the content: they start first, beside it
         Presentation.GameSounds.MakeAhead();
         Content.GameContent.Register(options);

@@ -78,7 +78,7 @@ public class CampaignTests
         }
         Assert.Equal(Levels.All.Length, Levels.All.Select(d => d.Theme.Sky).Distinct().Count());
         Assert.Equal(Levels.All.Length, Levels.All.Select(d => d.Theme.Name).Distinct().Count());
-        Assert.True(Levels.All.Select(d => d.Boss.Look).Distinct().Count() >= 2, "every boss has the same look");
+        Assert.True(Levels.All.Select(d => d.Boss!.Look).Distinct().Count() >= 2, "every boss has the same look");
     }
 
     [Fact]

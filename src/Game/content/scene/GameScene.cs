@@ -41,7 +41,7 @@ public static class GameScene
         world.AddComponent<WorldDataComponent>();
         world.AddComponent<ScreenFitter>().installer = installers.GetComponent<CameraInstaller>();
         var levels = new List<SceneObject>();
-        foreach (var design in Levels.All) levels.Add(Levels.Build(design, null, library));
+        foreach (var design in Levels.InPlay) levels.Add(Levels.Build(design, null, library));
 
         var player = PlayerTruck.Build(Vector3.Zero);
         var tutorEnemy = Cars.Build(Cars.TutorialBuggy, null, template: false, kinematic: true, library.Effects).Root;

@@ -10,12 +10,22 @@ namespace TurretRoad.Content;
 
 /// <summary>
 /// One level: its length (the finish lies at z = length), its look and road, its wave of enemy cars, the
-/// enemy types its draw leans to, and its boss (met from the third level of the campaign on).
+/// enemy types its draw leans to, and its boss (met from the third level of the campaign on), or none: then
+/// the level always ends at the finish. Made from a level file by <see cref="LevelFiles.ToDesign"/>.
 /// </summary>
-internal sealed record LevelDesign(string Name, float Length, LevelTheme Theme, uint Seed, RoadLayout Road, WaveDesign Wave, BossDesign Boss)
+internal sealed record LevelDesign(string Name, float Length, LevelTheme Theme, uint Seed, RoadLayout Road, WaveDesign Wave, BossDesign? Boss)
 {
     /// <summary>Enemy types added to this level's draw on top of those the player has unlocked, so they come more often.</summary>
     public EnemyKind[] Mix { get; init; } = [];
+
+    /// <summary>The looks whose scenery stands beside the road, in turn from one seed; null for the theme's own.</summary>
+    public LevelTheme[]? ScenerySets { get; init; }
+
+    /// <summary>The share of scenery pieces kept, 0 to 1.</summary>
+    public float SceneryDensity { get; init; } = 1f;
+
+    /// <summary>The enemy types a player's own level draws from before its mix (1 to 3); the campaign uses the player's unlocks.</summary>
+    public int? Unlocked { get; init; }
 
     /// <summary>Where the wave's cars wait: x across the road, z along it.</summary>
     public Vector2[] Spawns { get; } = Wave.Points(Length, Road.OuterLane);
@@ -28,70 +38,27 @@ internal sealed record LevelDesign(string Name, float Length, LevelTheme Theme, 
 /// </summary>
 internal static class Levels
 {
-    public const float RoadWidth = 14f;
-
     /// <summary>The boss stage begins this far before the end point; the boss waits this far past it.</summary>
     public const float BossStageLead = 90f;
     public const float BossOffset = 15f;
 
-    /// <summary>A boss level's wave ends this far before the end point, 40 units short of the boss stage's trigger.</summary>
-    const float BossLevelTail = -50f;
-
     public static readonly Material Water = new(new Color(0.2f, 0.42f, 0.62f)) { Name = "Water" };
 
-    static readonly RoadLayout Country = new(RoadWidth, Paint.Road, RoadMarking.CentreDashes, []);
-
-    /// <summary>The boss of the first two levels, met only when the campaign comes round to them again.</summary>
-    static readonly BossDesign ReturnBoss = new(BossLook.Hauler, 100f, 150f, BossDesign.Flank(Cars.Buggy, Cars.Buggy), 3f);
-
     /// <summary>
-    /// The campaign in the order it is played. The first two end at the finish and ask little; from the third
-    /// on a boss waits, and each level brings more cars, heavier ones and a tougher boss than the one before.
+    /// The campaign in the order it is played, read from the level files shipped beside the game (a file that
+    /// does not load is a broken installation and stops the game): read here the first time it is asked for,
+    /// or taken from <see cref="LoadAhead"/>. Main thread only.
     /// </summary>
-    public static readonly LevelDesign[] All =
-    {
-        // the first level is for learning: single buggies with long gaps and one pair, still enough cars to
-        // cost a player who never shoots all their health
-        new("Meadow", 440f, Themes.Meadow, 11u, Country,
-            new WaveDesign("1 1 1 1 1 2", 36f),
-            ReturnBoss),
-        new("Desert", 430f, Themes.Desert, 23u, new RoadLayout(13f, Roads.Gravel, RoadMarking.None, []),
-            new WaveDesign("1 2 1 2", 27f, Phase: 0.35f),
-            ReturnBoss)
-        {
-            Mix = [EnemyKind.Jeep, EnemyKind.Jeep],
-        },
-        new("Snowfield", 440f, Themes.Snow, 37u, new RoadLayout(12f, Paint.Road, RoadMarking.DoubleLine, [RoadFeature.Bridge(230f, 14f)]),
-            new WaveDesign("1 2 c", 28f, Phase: 0.7f, Tail: -20f),
-            new BossDesign(BossLook.Hauler, 120f, 200f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f)),
-        new("Harbour", 460f, Themes.Harbour, 41u, new RoadLayout(16f, Paint.Road, RoadMarking.CentreDashes, [RoadFeature.Crossing(200f, 10f), RoadFeature.Crossing(380f, 10f)]),
-            new WaveDesign("1 2 1 c", 30f, Phase: 0.2f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Hauler, 120f, 180f, BossDesign.Column(Cars.Jeep, Cars.Buggy, Cars.Buggy), 3f)),
-        new("Autumn Forest", 470f, Themes.Forest, 53u, new RoadLayout(12f, Roads.Gravel, RoadMarking.None, [RoadFeature.Bridge(170f, 12f), RoadFeature.Bridge(360f, 10f)]),
-            new WaveDesign("c 1 2 1", 28f, Phase: 0.5f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 120f, 190f, BossDesign.Column(Cars.Buggy, Cars.Buggy, Cars.Buggy), 3f))
-        {
-            Mix = [EnemyKind.Buggy],
-        },
-        new("Canyon", 480f, Themes.Canyon, 67u, new RoadLayout(13f, Paint.Road, RoadMarking.DoubleLine, [RoadFeature.Arch(150f, 10f), RoadFeature.Arch(310f, 14f), RoadFeature.Arch(430f, 10f)]),
-            new WaveDesign("2 1 1 3 1", 29f, Phase: 0.1f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Hauler, 110f, 175f, [.. BossDesign.Flank(Cars.Jeep, Cars.Jeep), .. BossDesign.Back(6f, BossDesign.Column(Cars.Buggy, Cars.Buggy))], 3f))
-        {
-            Mix = [EnemyKind.Jeep],
-        },
-        new("Night City", 500f, Themes.City, 79u, new RoadLayout(18f, Roads.Avenue, RoadMarking.Avenue, [RoadFeature.Overpass(140f, 10f), RoadFeature.Crossing(260f, 12f), RoadFeature.Overpass(330f, 12f)]),
-            new WaveDesign("2 1 c 1", 29f, Phase: 0.6f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 125f, 210f, BossDesign.Wedge(Cars.Jeep, Cars.Buggy, Cars.Buggy, Cars.Jeep), 2.8f))
-        {
-            Mix = [EnemyKind.Buggy, EnemyKind.Jeep],
-        },
-        new("Volcano", 500f, Themes.Volcano, 97u, new RoadLayout(13f, Roads.Basalt, RoadMarking.CentreDashes, [RoadFeature.Bridge(130f, 10f), RoadFeature.Bridge(250f, 16f), RoadFeature.Bridge(400f, 12f)]),
-            new WaveDesign("2 1 c 1 1", 24f, Phase: 0.85f, Tail: BossLevelTail),
-            new BossDesign(BossLook.Tank, 120f, 195f, BossDesign.Wedge(Cars.Jeep, Cars.Jeep, Cars.Buggy, Cars.Buggy), 2.6f))
-        {
-            Mix = [EnemyKind.Jeep],
-        },
-    };
+    public static LevelDesign[] All => campaign ??= loading is null ? LevelFiles.LoadCampaign() : loading.GetAwaiter().GetResult();
+
+    static LevelDesign[]? campaign;
+    static Task<LevelDesign[]>? loading;
+
+    /// <summary>Starts reading the campaign's files on a worker, beside the rest of the start-up; the levels are the same either way.</summary>
+    public static void LoadAhead() => loading ??= Task.Run(LevelFiles.LoadCampaign);
+
+    /// <summary>The levels the scene is built with: the campaign, or the one player level being played.</summary>
+    public static LevelDesign[] InPlay => PlayerLevels.Playing?.Design is { } own ? [own] : All;
 
     public static SceneObject Build(LevelDesign design, Transform? parent, ContentLibrary library)
     {
@@ -114,8 +81,13 @@ internal static class Levels
 
         Roads.Build(t, design);
         var scatter = new Scatter(design.Seed);
-        design.Theme.Scenery(t, l, ref scatter);
-        Roads.ClearGaps(t.Find("Scenery")!, design.Road);
+        foreach (var set in design.ScenerySets ?? [design.Theme]) set.Scenery(t, l, ref scatter);
+        foreach (var child in t.Children.ToList())
+            if (child.SceneObject.Name == "Scenery")
+            {
+                Roads.ClearGaps(child, design.Road);
+                if (design.SceneryDensity < 1f) Thin(child, design.SceneryDensity, design.Seed);
+            }
         if (design.Theme.Hills) Hills(t, l, design.Theme, ref scatter);
         var wave = level.AddComponent<LevelWave>();
         foreach (var kind in design.Mix) wave.extraTypes.Add(LevelWave.Template(library, kind));
@@ -135,8 +107,16 @@ internal static class Levels
         Shape.Node(t, "End Point", new Vector3(0f, 0f, l)).Tag = Tags.EndPointLevel;
         BuildFinish(t, l);
         BuildBossTrigger(t, l - BossStageLead);
-        Bosses.Build(t, new Vector3(0f, 0f, l + BossOffset), library, design.Boss);
+        if (design.Boss is { } boss) Bosses.Build(t, new Vector3(0f, 0f, l + BossOffset), library, boss);
         return level;
+    }
+
+    /// <summary>Keeps about that share of the scenery's pieces, the same ones for one seed; the draw is apart from the scenery's own.</summary>
+    static void Thin(Transform scenery, float keep, uint seed)
+    {
+        var draw = new Scatter(seed ^ 0x5bd1e995u);
+        foreach (var piece in scenery.Children.ToList())
+            if (draw.Next() >= keep) EngineObject.DestroyImmediate(piece.SceneObject);
     }
 
     /// <summary>

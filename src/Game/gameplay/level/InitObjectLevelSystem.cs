@@ -7,7 +7,7 @@ namespace TurretRoad.Gameplay;
 /// <summary>Creates the run's player record and decides whether the run ends at the finish or in the boss stage.</summary>
 public sealed class InitObjectLevelSystem : GameSystem, IIniting
 {
-    /// <summary>The first two shown levels end at the finish; from the third on the boss ends them.</summary>
+    /// <summary>The first two shown levels end at the finish; from the third on the boss ends them (a level without a boss always ends at the finish).</summary>
     public const int FirstBossLevel = 2;
 
     public void OnInit()
@@ -16,9 +16,10 @@ public sealed class InitObjectLevelSystem : GameSystem, IIniting
         var finish = SceneManager.FindObjectOfType<FinishCollisionComponent>()!;
         var bossTrigger = SceneManager.FindObjectOfType<TriggerChangeBossLevelComponent>()!;
         game.Boss = SceneManager.FindWithTag(Tags.Boss);
-        if (player.Level < FirstBossLevel)
+        // a level built without a boss can only be won at its finish: hiding that would leave no way to win
+        if (player.Level < FirstBossLevel || game.Boss is null)
         {
-            game.Boss!.SetActive(false);
+            game.Boss?.SetActive(false);
             bossTrigger.SceneObject.SetActive(false);
         }
         else

@@ -55,8 +55,8 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
     /// <summary>The theme key of the level shown: its design's theme, else the level's own name.</summary>
     public static string ThemeOf(SceneObject? level)
     {
-        if (level is null) return Levels.All[0].Theme.Name;
-        foreach (var design in Levels.All)
+        if (level is null) return Levels.InPlay[0].Theme.Name;
+        foreach (var design in Levels.InPlay)
             if (level.Name == "Level " + design.Name) return design.Theme.Name;
         return level.Name;
     }
