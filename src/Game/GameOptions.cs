@@ -58,6 +58,7 @@ public sealed record GameOptions
         foreach (var a in args)
             if (a is "--help" or "-h") return new GameOptions { Help = true };
         var o = new GameOptions();
+        var given = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -84,8 +85,13 @@ public sealed record GameOptions
             if (option.Value is "DIR" or "FILE" && a != "--save-dir" && string.IsNullOrWhiteSpace(value))
                 throw new ArgumentException(a + " needs " + option.Value + ", got an empty value");
             o = option.Apply(o, value);
+            given.Add(option.Names[0]);
         }
         if (o.Help || o.Version) return o;
+        // a replay plays its own frames, seed and input: an option that would change them cannot hold
+        if (o.Replay is not null)
+            foreach (var name in new[] { "--frames", "--seed", "--bot" })
+                if (given.Contains(name)) throw new ArgumentException(name + " cannot be used with --replay: a replay plays its recorded frames, seed and input");
         if (o.Headless && o.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window: the headless host draws nothing (drop --headless)");
         if (o.AnalyticsUrl is not null && string.IsNullOrWhiteSpace(o.AnalyticsUrl))

@@ -22,26 +22,28 @@ public static class GameRunner
     public const double HeadlessFlushSeconds = 2.0;
     public const double QuitFlushSeconds = 1.0;
 
-    public static int Run(GameOptions options)
+    /// <summary>
+    /// Runs the game; a replay already opened and checked comes as <paramref name="playback"/>, else the one
+    /// the options name is opened here. The signal handlers are the caller's, or installed here.
+    /// </summary>
+    public static int Run(GameOptions options, Replay? playback = null, QuitSignals? signals = null)
     {
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
-        Replay? playback = null;
+        using var own = signals is null ? QuitSignals.Install() : null;
+        signals ??= own!;
         if (options.Replay is { } file)
         {
-            try
-            {
-                playback = Replay.Load(file);
-            }
-            catch (InvalidDataException e)
+            string why = "";
+            playback ??= Replays.Open(file, out why);
+            if (playback is null)
             {
                 // the log's error line reaches stderr too, and never throws on a broken console
-                Log.Error("Cannot play the replay: " + e.Message);
+                Log.Error("Cannot play the replay: " + why);
                 return ExitBadReplay;
             }
             Replays.Prepare(playback);
             Log.Info("Playing the replay " + Path.GetFileName(file) + " (" + playback.Frames.Count + " frames)");
         }
-        using var signals = QuitSignals.Install();
         // reading the level files costs its first use of the file and JSON code: it runs beside the start-up too
         Content.Levels.LoadAhead();
         // the sound effects take longer to make than the content: they start first, beside it
@@ -110,6 +112,11 @@ public static class GameRunner
             MaxPlayAspect = 9f / 16f,
             // a replay pauses where the recording did, not where this window happens to lose focus
             PauseOnFocusLoss = playback is null,
+            AfterDisplayLost = () =>
+            {
+                if (recording is not null) Replays.Finish(recording);
+                recording = null;
+            },
             BeforeFrame = playback is null ? null : () =>
             {
                 if (next >= playback.Frames.Count) return null;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 
 namespace TurretRoad;
 
@@ -39,9 +40,21 @@ public static class Program
             return ExitCodes.BadOption;
         }
 
-        // a replay puts its recorded save in place: without a folder named for it, it plays in a fresh one
-        var named = options.SaveDir ?? (options.Replay is null ? null : Path.Combine(Path.GetTempPath(), "turret-road-replay-" + Guid.NewGuid().ToString("N")));
-        var folder = SaveFolder.Resolve(named, out var why);
+        // before any file is read: a signal during the start ends the run the same way as one during play
+        using var signals = QuitSignals.Install();
+        Replay? playback = null;
+        if (options.Replay is { } file)
+        {
+            // the whole replay is checked before a folder is made or written
+            playback = Presentation.Replays.Open(file, out var bad);
+            if (playback is null)
+            {
+                Fail("turret-road: Cannot play the replay: " + bad);
+                return ExitCodes.BadReplay;
+            }
+        }
+        using var replayFolder = playback is null ? null : ReplayFolder.For(options.SaveDir);
+        var folder = SaveFolder.Resolve(replayFolder?.Path ?? options.SaveDir, out var why);
         if (folder is null)
         {
             Fail("turret-road: " + why);
@@ -58,7 +71,8 @@ public static class Program
         Log.ToFile(Path.Combine(saveFolder.Path, LogFileName), append: false);
         try
         {
-            return GameRunner.Run(options);
+            if (replayFolder?.Note(options.SaveDir) is { } note) Log.Info(note);
+            return GameRunner.Run(options, playback, signals);
         }
         catch (Exception e)
         {

@@ -38,5 +38,10 @@ public static class WavFile
         return bytes;
     }
 
-    public static void Write(string path, AudioClip clip) => File.WriteAllBytes(path, Encode(clip));
+    /// <summary>Writes the clip as a WAV file whole or not at all: a write that fails (a full disk) leaves no cut file.</summary>
+    public static void Write(string path, AudioClip clip)
+    {
+        var bytes = Encode(clip);
+        AtomicFile.Write(path, stream => stream.Write(bytes));
+    }
 }

@@ -48,6 +48,13 @@ public sealed record WindowHostOptions
     /// </summary>
     public Func<float?>? BeforeFrame { get; init; }
 
+    /// <summary>
+    /// Called when the display went away, after the quit notification and before the process ends with
+    /// <see cref="WindowHost.ExitNoDisplay"/>: what the run must still finish (its replay) happens here, since no
+    /// code after <see cref="WindowHost.Run"/> will run.
+    /// </summary>
+    public Action? AfterDisplayLost { get; init; }
+
     /// <summary>Losing focus or being minimised sets <see cref="Time.Paused"/>; the game decides when to lift it.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 }
@@ -356,9 +363,15 @@ public sealed class WindowHost : IDisposable
     void DisplayLost()
     {
         Log.Error("The connection to the display was lost: the game saves and ends (exit code " + ExitNoDisplay + ").");
-        if (quitSent) return;
+        if (quitSent)
+        {
+            // lost while the window was closing: the quit was sent, what follows the run has not happened yet
+            options.AfterDisplayLost?.Invoke();
+            return;
+        }
         quitSent = true;
         Loop.NotifyQuit();
+        options.AfterDisplayLost?.Invoke();
         Http.WaitForInFlight(QuitGrace);
         Log.FlushRepeats();
     }

@@ -18,6 +18,18 @@ public sealed class Replay
     internal static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
     internal static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
 
+    /// <summary>
+    /// Largest replay file read, and so written: some six hours of play at 60 frames a second. A recording
+    /// stops taking frames at this size, so the game never writes a replay it would refuse.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Longest frame a replay may hold, in seconds: far above what any host lets a frame take.</summary>
+    public const float MaxFrameTime = 1f;
+
+    /// <summary>Widest and tallest screen a replay may hold, in pixels.</summary>
+    public const int MaxScreenSide = 1 << 15;
+
     public Dictionary<string, string> Header { get; } = new(StringComparer.Ordinal);
     public List<ReplayFrame> Frames { get; } = new();
 
@@ -27,22 +39,37 @@ public sealed class Replay
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        using (var writer = new ReplayWriter(temp, Header))
+        var temp = full + AtomicFile.TempSuffix;
+        try
         {
-            foreach (var f in Frames) writer.Append(f);
-            writer.Complete();
+            using (var writer = new ReplayWriter(temp, Header))
+            {
+                foreach (var f in Frames) writer.Append(f);
+                writer.Complete();
+            }
+            AtomicFile.Replace(temp, full);
         }
-        File.Move(temp, full, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(temp);
+            throw;
+        }
     }
 
-    /// <summary>Reads a replay; a damaged or foreign file throws <see cref="InvalidDataException"/> with the reason.</summary>
+    /// <summary>
+    /// Reads a replay; a damaged or foreign file throws <see cref="InvalidDataException"/> with the reason.
+    /// Only a plain file of at most <see cref="MaxFileBytes"/> is read: a pipe, a device or a folder is refused
+    /// at once, never waited on nor read without end.
+    /// </summary>
     public static Replay Load(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException("cannot read the replay " + path + ": " + e.Message, e); }
         string name = Path.GetFileName(path);
+        switch (PlainFile.Read(path, MaxFileBytes, out var bytes, out var why))
+        {
+            case PlainFile.Outcome.Missing: throw new InvalidDataException("there is no replay file " + path);
+            case PlainFile.Outcome.NotPlain: throw new InvalidDataException(path + " is not a replay file (" + why + ")");
+            case PlainFile.Outcome.Unreadable: throw new InvalidDataException("cannot read the replay " + path + ": " + why);
+        }
         if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new InvalidDataException(name + " is not a replay file");
         int trailer = TrailerMagic.Length + 8;
@@ -57,27 +84,38 @@ public sealed class Replay
         var replay = new Replay();
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes, 0, bodyLength), Encoding.UTF8);
+            using var r = new BinaryReader(new MemoryStream(bytes, 0, bodyLength), new UTF8Encoding(false, throwOnInvalidBytes: true));
             r.ReadBytes(Magic.Length);
             int version = r.ReadInt32();
             if (version != FormatVersion) throw new InvalidDataException("the replay " + name + " has format " + version + "; this game reads format " + FormatVersion);
             int headers = r.ReadInt32();
+            if (headers < 0) throw new InvalidDataException("the replay " + name + " is damaged: its header count is negative");
             for (int i = 0; i < headers; i++) replay.Header[r.ReadString()] = r.ReadString();
             int frames = r.ReadInt32();
-            if (frames != count || frames < 0) throw new InvalidDataException("the replay " + name + " is damaged: its frame counts disagree");
+            if (frames != count || frames < 0 || (long)frames * FrameBytes > bodyLength) throw new InvalidDataException("the replay " + name + " is damaged: its frame counts disagree");
             var buf = new byte[FrameBytes];
+            replay.Frames.Capacity = frames;
             for (int i = 0; i < frames; i++)
             {
                 if (r.Read(buf, 0, FrameBytes) != FrameBytes) throw new InvalidDataException("the replay " + name + " is damaged: frame " + i + " is cut short");
-                replay.Frames.Add(Decode(buf));
+                var f = Decode(buf);
+                if (!Playable(f)) throw new InvalidDataException("the replay " + name + " is damaged: frame " + i + " holds values no run records");
+                replay.Frames.Add(f);
             }
         }
-        catch (EndOfStreamException e)
+        catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException)
         {
-            throw new InvalidDataException("the replay " + name + " is damaged: it is cut short", e);
+            throw new InvalidDataException("the replay " + name + " is damaged: it is cut short or its text is not readable", e);
         }
         return replay;
     }
+
+    /// <summary>A frame time, a screen and input a host can have given.</summary>
+    static bool Playable(in ReplayFrame f) =>
+        float.IsFinite(f.FrameTime) && f.FrameTime is >= 0f and <= MaxFrameTime
+        && f.ScreenWidth is >= 0 and <= MaxScreenSide && f.ScreenHeight is >= 0 and <= MaxScreenSide
+        && float.IsFinite(f.Pointer.X) && float.IsFinite(f.Pointer.Y)
+        && float.IsFinite(f.Stick.X) && float.IsFinite(f.Stick.Y);
 
     internal static void Encode(in ReplayFrame f, Span<byte> b)
     {

@@ -8,7 +8,8 @@ namespace Engine;
 /// once, the frames through one buffer taken at the start, and the frame count and checksum when the recording
 /// is completed. A long recording therefore allocates nothing after it starts and holds no frames in memory. A
 /// file that was never completed (the game ended without finishing it) has no trailer, so it is refused as cut
-/// short. A write that fails stops the recording; <see cref="Complete"/> then throws the failure.
+/// short. A write that fails stops the recording and removes its file; <see cref="Complete"/> then throws the
+/// failure. The file never grows past <see cref="Replay.MaxFileBytes"/>: frames past that are not recorded.
 /// </summary>
 public sealed class ReplayWriter : IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class ReplayWriter : IDisposable
     FileStream? file;
     long countPosition;
     int buffered;
+    long frameRoom;
     Exception? failure;
 
     /// <summary>The file being written.</summary>
@@ -27,6 +29,12 @@ public sealed class ReplayWriter : IDisposable
     public IReadOnlyDictionary<string, string> Header { get; }
 
     public int FrameCount { get; private set; }
+
+    /// <summary>True once the recording reached the size limit: later frames are not recorded.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>False once a write failed or the recording gave way: nothing more is recorded, and no file is left.</summary>
+    public bool Recording => file is not null;
 
     /// <summary>Starts the file at <paramref name="path"/> (its folder made if missing) with the header's text values.</summary>
     public ReplayWriter(string path, IReadOnlyDictionary<string, string> header)
@@ -52,6 +60,8 @@ public sealed class ReplayWriter : IDisposable
             w.Flush();
             countPosition = file.Position;
             w.Write(0);
+            frameRoom = (Replay.MaxFileBytes - file.Position - Replay.TrailerMagic.Length - 8) / Replay.FrameBytes;
+            if (frameRoom < 0) throw new IOException("the replay's header alone is larger than a replay may be");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,6 +72,12 @@ public sealed class ReplayWriter : IDisposable
     public void Append(in ReplayFrame frame)
     {
         if (file is null) return;
+        if (FrameCount >= frameRoom)
+        {
+            if (!Full) Log.Warning("The replay reached its size limit of " + Replay.MaxFileBytes + " bytes; the rest of the run is not recorded.");
+            Full = true;
+            return;
+        }
         Replay.Encode(frame, buffer.AsSpan(buffered * Replay.FrameBytes, Replay.FrameBytes));
         FrameCount++;
         if (++buffered == BufferFrames) Flush();
@@ -108,6 +124,8 @@ public sealed class ReplayWriter : IDisposable
         f.Write(four);
         BinaryPrimitives.WriteUInt32LittleEndian(four, sum);
         f.Write(four);
+        // a disk that fills only when the data reaches it says so here, while the recording can still give way
+        f.Flush(flushToDisk: true);
     }
 
     void Flush()
@@ -127,7 +145,25 @@ public sealed class ReplayWriter : IDisposable
     void Fail(Exception e)
     {
         failure ??= e;
+        Remove();
+    }
+
+    /// <summary>
+    /// Stops the recording and removes its file to free the space it took (a save that found the disk full
+    /// comes first); true when there was a file to remove. <see cref="Complete"/> then throws.
+    /// </summary>
+    public bool GiveWay()
+    {
+        if (file is null) return false;
+        failure ??= new IOException("the recording gave its space to a save");
+        Remove();
+        return true;
+    }
+
+    void Remove()
+    {
         Dispose();
+        AtomicFile.TryDelete(Path);
     }
 
     /// <summary>Closes the file without completing it (it stays a cut-short replay).</summary>

@@ -34,7 +34,7 @@ public static class Clock
             // read as 75 s, not a hair under or over; whole ticks are added, since AddSeconds truncates a
             // fraction such as 1.234 to 1.2339999
             long ms = (long)Math.Round((run.Get<Time.State>().RealTimeSinceStartPrecise - clock.EngineStartReal) * 1000.0);
-            return clock.EngineStart.AddTicks(ms * TimeSpan.TicksPerMillisecond);
+            return Saturating(clock.EngineStart, ms);
         }
     }
 
@@ -58,6 +58,16 @@ public static class Clock
     }
 
     static readonly long processStart = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// The start plus whole milliseconds, held at <see cref="DateTime.MaxValue"/>: a clock set near the end of
+    /// time (or a recorded start there) must give a stamp, never an error.
+    /// </summary>
+    static DateTime Saturating(DateTime start, long ms)
+    {
+        long room = (DateTime.MaxValue.Ticks - start.Ticks) / TimeSpan.TicksPerMillisecond;
+        return ms >= room ? DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc) : start.AddTicks(Math.Max(ms, 0) * TimeSpan.TicksPerMillisecond);
+    }
 
     /// <summary>From now on the time is <paramref name="startUtc"/> plus the real time the engine runs from this call.</summary>
     public static void FollowEngineTime(DateTime startUtc)

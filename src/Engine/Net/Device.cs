@@ -65,14 +65,11 @@ public static class Device
         try
         {
             // written through a temporary file so a crash never leaves half an identifier behind
-            var tmp = path + ".tmp";
-            using (var stream = PlainFile.CreateFresh(tmp)) stream.Write(System.Text.Encoding.ASCII.GetBytes(id));
             // a folder in the way is moved by nothing: the fresh id then serves this run only
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, stream => stream.Write(System.Text.Encoding.ASCII.GetBytes(id)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(path + ".tmp"); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             Log.Warning("The device id could not be kept in '" + path + "' (" + e.Message + "); this run uses a new one.");
         }
         return id;

@@ -209,25 +209,19 @@ public static class Preferences
             Log.Warning("The preferences were not saved: the file '" + path + "' is kept as it is because " + refusedBecause + ".");
             return false;
         }
-        var temp = path + TempSuffix;
         try
         {
-            using (var stream = PlainFile.CreateFresh(temp))
+            AtomicFile.Write(path, static stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (k, v) in values) writer.WriteString(k, v);
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+                writer.WriteStartObject();
+                foreach (var (k, v) in values) writer.WriteString(k, v);
+                writer.WriteEndObject();
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             Log.Warning("The preferences could not be saved to '" + path + "' (" + e.Message + "); the file keeps what it held before.");
             return false;
         }

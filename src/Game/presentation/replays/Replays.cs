@@ -9,7 +9,9 @@ namespace TurretRoad.Presentation;
 /// ones kept as "replays/previous-1.replay" … up to <see cref="Kept"/> files), with what a replay needs to
 /// start the same way: the seed, the UTC time at start, the device id, the saved record, the settings, and
 /// whether the start screen and the window's click filter were on. Playing one back puts that state into the
-/// current save folder first, so a replay belongs in a folder of its own.
+/// current save folder first, so a replay plays in a folder of its own (see <see cref="ReplayFolder"/>).
+/// While a run records, its recording gives way to the player's progress when the disk is full: it stops and
+/// removes its file, and after it the oldest kept replay goes, before a failed save is tried again.
 /// </summary>
 public static class Replays
 {
@@ -30,6 +32,8 @@ public static class Replays
 
     public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
 
+    static Func<bool>? giver;
+
     /// <summary>A new recording of a run about to start, written to <see cref="RecordingName"/> until it is finished.</summary>
     public static ReplayWriter Begin(int seed, DateTime startUtc, bool startScreen, bool uiFilter)
     {
@@ -44,27 +48,65 @@ public static class Replays
         header[UiFilterKey] = uiFilter ? "1" : "0";
         foreach (var key in settingKeys)
             if (Preferences.HasKey(key)) header[SettingPrefix + key] = Preferences.GetString(key);
-        return new ReplayWriter(Path.Combine(Application.DataPath, Folder, RecordingName), header);
+        var dir = Path.Combine(Application.DataPath, Folder);
+        var writer = new ReplayWriter(Path.Combine(dir, RecordingName), header);
+        if (giver is not null) DiskSpace.Unregister(giver);
+        giver = () => writer.GiveWay() || ReplayShelf.DropOldest(dir);
+        DiskSpace.Register(giver);
+        return writer;
     }
 
     /// <summary>Completes the recording and makes it the last replay, moving the older ones down the line.</summary>
     public static void Finish(ReplayWriter recording)
     {
+        if (giver is not null) DiskSpace.Unregister(giver);
+        giver = null;
         var dir = Path.Combine(Application.DataPath, Folder);
         try
         {
             recording.Complete();
-            string Older(int n) => Path.Combine(dir, "previous-" + n.ToString(CultureInfo.InvariantCulture) + ".replay");
-            if (File.Exists(Older(Kept - 1))) File.Delete(Older(Kept - 1));
-            for (int n = Kept - 2; n >= 1; n--)
-                if (File.Exists(Older(n))) File.Move(Older(n), Older(n + 1));
-            if (File.Exists(LastPath)) File.Move(LastPath, Older(1));
-            File.Move(recording.Path, LastPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The replay could not be written to " + dir + ": " + e.Message);
+            return;
         }
+        ReplayShelf.Store(dir, recording.Path);
+    }
+
+    /// <summary>
+    /// Reads a replay and checks everything the run will take from it before anything is written; null, with
+    /// the reason, when the file is not a replay, is damaged, or holds a header value no recording writes.
+    /// </summary>
+    public static Replay? Open(string file, out string why)
+    {
+        Replay r;
+        try
+        {
+            r = Replay.Load(file);
+        }
+        catch (InvalidDataException e)
+        {
+            why = e.Message;
+            return null;
+        }
+        why = HeaderProblem(r) is { } problem ? "the replay " + Path.GetFileName(file) + " is damaged: " + problem : "";
+        return why.Length == 0 ? r : null;
+    }
+
+    static string? HeaderProblem(Replay r)
+    {
+        if (r.Header.TryGetValue(SeedKey, out var seed) && !int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            return "its seed '" + GameOptions.Printable(seed) + "' is not a whole number";
+        if (r.Header.TryGetValue(StartKey, out var start)
+            && !(long.TryParse(start, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ticks) && ticks >= 0 && ticks <= DateTime.MaxValue.Ticks))
+            return "its start time '" + GameOptions.Printable(start) + "' is not a time";
+        if (r.Header.TryGetValue(DeviceKey, out var device) && !Device.IsSafeIdentifier(device))
+            return "its device id is not a short id of letters, digits, '-' or '_'";
+        foreach (var key in new[] { StartScreenKey, UiFilterKey })
+            if (r.Header.TryGetValue(key, out var flag) && flag is not ("0" or "1"))
+                return "its " + key + " is '" + GameOptions.Printable(flag) + "', not 0 or 1";
+        return null;
     }
 
     public static int Seed(Replay r) => int.Parse(r.Get(SeedKey, "12345"), CultureInfo.InvariantCulture);
@@ -91,8 +133,7 @@ public static class Replays
         if (r.Header.TryGetValue(DeviceKey, out var device))
         {
             // whatever stood there (a pipe would block an ordinary open) gives way to the recorded id
-            using var stream = PlainFile.CreateFresh(Path.Combine(Application.DataPath, Device.IdentifierFileName));
-            stream.Write(System.Text.Encoding.UTF8.GetBytes(device));
+            AtomicFile.Write(Path.Combine(Application.DataPath, Device.IdentifierFileName), stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(device)));
         }
     }
 }
