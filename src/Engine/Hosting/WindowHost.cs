@@ -228,7 +228,9 @@ public sealed class WindowHost : IDisposable
             playTarget = Raylib.LoadRenderTexture(w, h);
         }
         Raylib.BeginTextureMode(playTarget);
+        renderer.Target = playTarget.Id;
         renderer.DrawFrame();
+        renderer.Target = 0;
         Raylib.EndTextureMode();
         renderer.DrawMargins(Screen.OffsetX, w);
         // render textures are stored bottom-up: a negative height flips it the right way round
