@@ -38,6 +38,7 @@ public sealed class LevelLook : Behaviour
         RenderSettings.FogStart = fogStart;
         RenderSettings.FogDensity = fogDensity;
         RenderSettings.SkyGradient = true;
+        RenderSettings.Shadows = GameSettings.Shadows;
         foreach (var camera in SceneManager.FindObjectsOfType<Camera>(includeInactive: true)) camera.BackgroundColor = sky;
     }
 }

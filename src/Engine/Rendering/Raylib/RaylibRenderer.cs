@@ -9,15 +9,15 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the scene with raylib, inside BeginDrawing/EndDrawing: for each active camera in ascending depth
-/// its clear, the ground, the mesh renderers and the particles; then the UI (world labels, then canvases in
-/// draw order). The mesh renderers live on the GPU (<see cref="MeshInstances"/>): each frame sends only
-/// the placements that changed and draws each group of shapes with one instanced call, lit in our own
-/// shader; the particles are one more instanced call (<see cref="ParticleInstances"/>). The ground and
-/// the UI go through rlgl's batch. Allocation-free per frame.
+/// the light's shadow map, its clear (and sky), the ground, the mesh renderers and the particles; then the
+/// UI (world labels, then canvases in draw order). The mesh renderers live on the GPU
+/// (<see cref="MeshInstances"/>): each frame sends only the placements that changed and draws each group
+/// of shapes with one instanced call, lit, shadowed and fogged in our own shader, the ground among them;
+/// the particles are one more instanced call (<see cref="ParticleInstances"/>). The sky and the UI go
+/// through rlgl's batch. Allocation-free per frame.
 /// </summary>
 internal sealed unsafe class RaylibRenderer
 {
-    const int Triangles = 4; // RL_TRIANGLES
     const int TextBufferBytes = 4096;
 
     readonly List<Camera> cameras = new();
