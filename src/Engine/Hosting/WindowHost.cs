@@ -90,7 +90,8 @@ public sealed class WindowHost : IDisposable
         if (!DisplayPreflight.DisplayUsable(out var why, holdOpen: true)) throw new InvalidOperationException(NoDisplayMessage(why));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         appliedVSync = Display.VSync;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (appliedVSync ? ConfigFlags.VSyncHint : 0));
+        // multisampling is a hint: a GL without multisampled visuals opens the window without it
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (appliedVSync ? ConfigFlags.VSyncHint : 0));
         try
         {
             Raylib.InitWindow(options.Width, options.Height, options.Title);

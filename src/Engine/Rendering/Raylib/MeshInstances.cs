@@ -72,8 +72,8 @@ internal sealed unsafe class MeshInstances : IDisposable
         }
         """;
 
-    // per fragment: the hemisphere ambient, the sun with its shadow (a 3 × 3 spread of depth tests, so the
-    // edge is soft rather than stair-stepped), then the fog by distance from the eye
+    // per fragment: the hemisphere ambient, the sun with its shadow (a spread of depth tests, so the edge is
+    // soft rather than stair-stepped), then the fog by distance from the eye
     const string FragmentShader = """
         #version 330
         in vec3 worldPosition;
@@ -102,13 +102,26 @@ internal sealed unsafe class MeshInstances : IDisposable
             vec4 ls = lightViewProjection * vec4(p, 1.0);
             vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            // a 3 × 3 texel spread whose outer row and column are weighted by where the point falls
+            // between texels: 16 depth tests that blend smoothly instead of stepping texel by texel
+            vec2 t = c.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 corner = (floor(t) + 0.5) * shadowTexel;
             float seen = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    seen += c.z - 0.002 > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel * 1.25).r ? 0.0 : 1.0;
+            for (int i = -1; i <= 2; i++)
+            {
+                float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
+                for (int j = -1; j <= 2; j++)
+                {
+                    float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
+                    float depth = texture(shadowMap, corner + vec2(i, j) * shadowTexel).r;
+                    seen += (c.z - 0.002 > depth ? 0.0 : 1.0) * wx * wy;
+                }
+            }
+            seen /= 9.0;
             // towards the edge of the shadowed square the shadows thin out instead of ending on a line
             vec2 e = abs(c.xy - 0.5) * 2.0;
-            return mix(seen / 9.0, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
+            return mix(seen, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
         }
         void main()
         {
