@@ -28,9 +28,10 @@ public static class Program
                 case "--width": o = o with { Width = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--height": o = o with { Height = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--log-input": Scenes.LogInput = true; break;
+                case "--no-shadows": Scenes.Shadows = false; break;
             }
         }
-        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, _ => Scenes.Smoke });
+        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, "light" => Scenes.Light, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
     }
 }
@@ -43,6 +44,34 @@ public static class Scenes
 
     /// <summary>Adds a behaviour that logs the pointer, the touch and key presses (for checks by hand).</summary>
     public static bool LogInput { get; set; }
+
+    /// <summary>Whether the light scene casts shadows.</summary>
+    public static bool Shadows { get; set; } = true;
+
+    /// <summary>
+    /// The light scene: grey ground under a sun straight overhead, a slab floating 3 units over the origin
+    /// (its shadow is the 2 × 2 square round the origin, at the centre of the view), and thick blue fog,
+    /// the camera 10 up and 10 back looking down at the origin at 45°.
+    /// </summary>
+    public static void Light()
+    {
+        RenderSettings.GroundEnabled = true;
+        RenderSettings.GroundColor = new Color(0.6f, 0.6f, 0.6f);
+        RenderSettings.LightDirection = -Vector3.UnitY;
+        RenderSettings.Ambient = 0.3f;
+        RenderSettings.FogColor = new Color(0f, 0f, 1f);
+        RenderSettings.FogStart = 0f;
+        RenderSettings.FogDensity = LightFogDensity;
+        RenderSettings.Shadows = Shadows;
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 10f, -10f);
+        cam.Transform.EulerAngles = new Vector3(45f, 0f, 0f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        Box("Slab", new Vector3(0f, 3f, 0f), new Color(0.8f, 0.8f, 0.8f), new Vector3(2f, 0.2f, 2f));
+    }
+
+    /// <summary>The light scene's fog: a fifth of the blue at the view's centre (14 units off), four fifths at its top edge (39).</summary>
+    public const float LightFogDensity = 0.0335f;
 
     public static void Smoke()
     {

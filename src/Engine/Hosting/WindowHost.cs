@@ -97,7 +97,8 @@ public sealed class WindowHost : IDisposable
         if (!DisplayPreflight.DisplayUsable(out var why, holdOpen: true)) throw new InvalidOperationException(NoDisplayMessage(why));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         appliedVSync = Display.VSync;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (appliedVSync ? ConfigFlags.VSyncHint : 0));
+        // multisampling is a hint: a GL without multisampled visuals opens the window without it
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (appliedVSync ? ConfigFlags.VSyncHint : 0));
         try
         {
             Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -235,7 +236,9 @@ public sealed class WindowHost : IDisposable
             playTarget = Raylib.LoadRenderTexture(w, h);
         }
         Raylib.BeginTextureMode(playTarget);
+        renderer.Target = playTarget.Id;
         renderer.DrawFrame();
+        renderer.Target = 0;
         Raylib.EndTextureMode();
         renderer.DrawMargins(Screen.OffsetX, w);
         // render textures are stored bottom-up: a negative height flips it the right way round

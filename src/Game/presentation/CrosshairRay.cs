@@ -41,6 +41,9 @@ public sealed class CrosshairRay : Behaviour
     /// <summary>The mark's screen point this frame, pixels from the bottom-left.</summary>
     public Vector2 ScreenPoint { get; private set; }
 
+    /// <summary>Whether <see cref="AimPoint"/> has been worked out yet (from the first late tick on).</summary>
+    public bool Aimed { get; private set; }
+
     /// <summary>Whether the line of fire is on a live enemy (a car, a soldier or the boss).</summary>
     public bool OnEnemy { get; private set; }
 
@@ -68,6 +71,7 @@ public sealed class CrosshairRay : Behaviour
         {
             AimPoint = from + forward * reach;
         }
+        Aimed = true;
         var p = view.WorldToScreenPoint(AimPoint);
         if (p.Z <= 0f) return;
         ScreenPoint = new Vector2(p.X, p.Y);

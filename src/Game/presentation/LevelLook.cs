@@ -5,7 +5,7 @@ using Engine.Rendering;
 namespace TurretRoad.Presentation;
 
 /// <summary>
-/// The look of one level (sky, ground, light), applied when the level is shown. Levels are hidden when the
+/// The look of one level (sky, ground, light, fog), applied when the level is shown. Levels are hidden when the
 /// scene wakes and only the one picked for the run is shown again, so only its look is ever applied.
 /// </summary>
 public sealed class LevelLook : Behaviour
@@ -14,6 +14,12 @@ public sealed class LevelLook : Behaviour
     public Color ground = RenderSettings.DefaultGroundColor;
     public Vector3 lightDirection = RenderSettings.DefaultLightDirection;
     public float ambient = RenderSettings.DefaultAmbient;
+    public Color horizon = RenderSettings.DefaultSkyColor;
+    public Color sunColor = Color.White;
+    public Color skyLight = Color.White;
+    public Color groundBounce = Color.White;
+    public float fogStart;
+    public float fogDensity;
 
     /// <summary>The endless ground sits a little under the road's surface, so the road never flickers through it.</summary>
     public const float GroundHeight = -0.08f;
@@ -25,6 +31,14 @@ public sealed class LevelLook : Behaviour
         RenderSettings.GroundHeight = GroundHeight;
         RenderSettings.LightDirection = lightDirection;
         RenderSettings.Ambient = ambient;
+        RenderSettings.LightColor = sunColor;
+        RenderSettings.SkyLight = skyLight;
+        RenderSettings.GroundBounce = groundBounce;
+        RenderSettings.FogColor = horizon;
+        RenderSettings.FogStart = fogStart;
+        RenderSettings.FogDensity = fogDensity;
+        RenderSettings.SkyGradient = true;
+        RenderSettings.Shadows = GameSettings.Shadows;
         foreach (var camera in SceneManager.FindObjectsOfType<Camera>(includeInactive: true)) camera.BackgroundColor = sky;
     }
 }

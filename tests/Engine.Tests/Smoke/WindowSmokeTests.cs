@@ -154,4 +154,40 @@ public class WindowSmokeTests
             File.Delete(shot);
         }
     }
+
+    [WindowFact]
+    public void LightScene_TheSlabShadowsTheGround_AndTheFogDeepensWithDistance()
+    {
+        var lit = Shot("light");
+        var unshadowed = Shot("light --no-shadows");
+        // the centre of the view is the shadow's middle; the centre row near the left edge is open ground
+        // at the same distance, so the fog lies alike on both
+        var (shadowR, _, _, _) = lit.At(W / 2, H / 2);
+        var (openR, _, _, _) = lit.At(12, H / 2);
+        Assert.True(shadowR < openR * 0.55f, $"the ground under the slab (red {shadowR}) is not in shadow beside open ground (red {openR})");
+        var (offR, _, _, _) = unshadowed.At(W / 2, H / 2);
+        Assert.True(Math.Abs(offR - openR) <= 8, $"with shadows off the ground under the slab (red {offR}) should be as lit as open ground (red {openR})");
+
+        // grey ground under blue fog: far up the view it is mostly blue, near the bottom mostly grey
+        var (farR, _, farB, _) = lit.At(W / 2, 6);
+        var (nearR, _, nearB, _) = lit.At(W / 2, H - 6);
+        Assert.True(farB - farR > 110, $"the far ground (red {farR}, blue {farB}) is not fogged");
+        Assert.True(nearB - nearR < 50 && nearR > 100, $"the near ground (red {nearR}, blue {nearB}) is fogged like the far");
+    }
+
+    static Png Shot(string args)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "window-light-" + Environment.ProcessId + "-" + args.Length + ".png");
+        File.Delete(shot);
+        try
+        {
+            var (code, stdout, err) = RunChild($"{args} --width {W} --height {H} --frames 6 --screenshot {shot}");
+            Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
+            return Png.Read(shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
 }

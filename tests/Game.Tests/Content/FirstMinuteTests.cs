@@ -80,7 +80,8 @@ public class FirstMinuteTests
             var muzzle = vehicle.Find(Tags.SpawnBullet)!;
             var d = car.Transform.Position + new Vector3(0f, 1f, 0f) - muzzle.Position;
             vehicle.Rotation = Rotations.Euler(-MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathUtil.Rad2Deg, MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, 0f);
-            run.Host.Run(2);
+            // the view glides after the aim: the mark is read once it has come to rest, as the bullet flies
+            run.Host.Run(60);
             var mark = SceneManager.FindObjectOfType<CrosshairRay>()!;
             Assert.True(mark.OnEnemy, $"the mark is not on the car {ahead} units ahead");
             var markAt = mark.ScreenPoint;

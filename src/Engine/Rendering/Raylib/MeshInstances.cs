@@ -51,10 +51,9 @@ internal sealed unsafe class MeshInstances : IDisposable
         layout(location = 8) in vec4 turn;
         layout(location = 9) in vec4 tint;
         uniform mat4 viewProjection;
-        uniform vec3 lightDirection;
-        uniform float ambient;
-        uniform float lit;
-        out vec4 shadedColor;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 baseColor;
         vec3 rotate(vec4 q, vec3 v)
         {
             vec3 t = 2.0 * cross(q.xyz, v);
@@ -66,21 +65,101 @@ internal sealed unsafe class MeshInstances : IDisposable
             vec3 world = place + rotate(q, meshPosition * size);
             // normals scale by the inverse, so stretched shapes still shade right; a flat axis adds nothing
             vec3 inv = vec3(size.x != 0.0 ? 1.0 / size.x : 0.0, size.y != 0.0 ? 1.0 / size.y : 0.0, size.z != 0.0 ? 1.0 / size.z : 0.0);
-            vec3 n = rotate(q, meshNormal * inv);
-            float len = length(n);
-            n = len > 0.0 ? n / len : n;
-            float a = clamp(ambient, 0.0, 1.0);
-            float shade = lit > 0.5 ? a + (1.0 - a) * max(-dot(n, lightDirection), 0.0) : 1.0;
-            shadedColor = vec4(clamp(tint.rgb * shade, 0.0, 1.0), tint.a);
+            worldNormal = rotate(q, meshNormal * inv);
+            worldPosition = world;
+            baseColor = tint;
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 
+    // per fragment: the hemisphere ambient, the sun with its shadow (a spread of depth tests, so the edge is
+    // soft rather than stair-stepped), then the fog by distance from the eye
     const string FragmentShader = """
         #version 330
-        in vec4 shadedColor;
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec4 baseColor;
+        uniform vec3 lightDirection;
+        uniform float ambient;
+        uniform float lit;
+        uniform vec3 skyLight;
+        uniform vec3 groundBounce;
+        uniform vec3 lightColor;
+        uniform vec3 eye;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogDensity;
+        uniform float shadows;
+        uniform mat4 lightViewProjection;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
         out vec4 fragColor;
-        void main() { fragColor = shadedColor; }
+        float sunVisible(vec3 n, float facing)
+        {
+            if (shadows < 0.5) return 1.0;
+            // nudged off the face, more where the light grazes it, so a lit face never shadows itself
+            vec3 p = worldPosition + n * (0.05 + 0.12 * (1.0 - facing));
+            vec4 ls = lightViewProjection * vec4(p, 1.0);
+            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            // a 3 × 3 texel spread whose outer row and column are weighted by where the point falls
+            // between texels: 16 depth tests that blend smoothly instead of stepping texel by texel
+            vec2 t = c.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 corner = (floor(t) + 0.5) * shadowTexel;
+            float seen = 0.0;
+            for (int i = -1; i <= 2; i++)
+            {
+                float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
+                for (int j = -1; j <= 2; j++)
+                {
+                    float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
+                    float depth = texture(shadowMap, corner + vec2(i, j) * shadowTexel).r;
+                    seen += (c.z - 0.002 > depth ? 0.0 : 1.0) * wx * wy;
+                }
+            }
+            seen /= 9.0;
+            // towards the edge of the shadowed square the shadows thin out instead of ending on a line
+            vec2 e = abs(c.xy - 0.5) * 2.0;
+            return mix(seen, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
+        }
+        void main()
+        {
+            vec3 color = baseColor.rgb;
+            if (lit > 0.5)
+            {
+                float len = length(worldNormal);
+                vec3 n = len > 0.0 ? worldNormal / len : worldNormal;
+                float a = clamp(ambient, 0.0, 1.0);
+                float facing = max(-dot(n, lightDirection), 0.0);
+                vec3 hemisphere = mix(groundBounce, skyLight, n.y * 0.5 + 0.5);
+                float sun = facing > 0.0 ? facing * sunVisible(n, facing) : 0.0;
+                color = clamp(color * (a * hemisphere + (1.0 - a) * sun * lightColor), 0.0, 1.0);
+            }
+            float d = max(distance(worldPosition, eye) - fogStart, 0.0) * fogDensity;
+            fragColor = vec4(mix(color, fogColor, 1.0 - exp(-d * d)), baseColor.a);
+        }
+        """;
+
+    // the shadow pass: the same placements seen from the light, depth only
+    const string DepthVertexShader = """
+        #version 330
+        layout(location = 0) in vec3 meshPosition;
+        layout(location = 6) in vec3 place;
+        layout(location = 7) in vec3 size;
+        layout(location = 8) in vec4 turn;
+        uniform mat4 lightViewProjection;
+        vec3 rotate(vec4 q, vec3 v)
+        {
+            vec3 t = 2.0 * cross(q.xyz, v);
+            return v + q.w * t + cross(q.xyz, t);
+        }
+        void main() { gl_Position = lightViewProjection * vec4(place + rotate(normalize(turn), meshPosition * size), 1.0); }
+        """;
+
+    const string DepthFragmentShader = """
+        #version 330
+        void main() { }
         """;
 
     sealed class Geometry
@@ -109,9 +188,13 @@ internal sealed unsafe class MeshInstances : IDisposable
     // slots given up by renderers gone, for the next ones: copies come and go with every shot
     readonly Stack<MeshInstanceSlot> free = new();
     readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
-    readonly Shader program;
+    readonly Group ground;
+    readonly Shader program, depthProgram;
     readonly uint shader;
-    readonly int viewProjectionLoc, lightLoc, ambientLoc, litLoc;
+    readonly int viewProjectionLoc, lightLoc, ambientLoc, litLoc, skyLightLoc, groundBounceLoc, lightColorLoc, eyeLoc,
+        fogColorLoc, fogStartLoc, fogDensityLoc, shadowsLoc, lightViewProjectionLoc, shadowMapLoc, shadowTexelLoc, depthLightLoc;
+    readonly ShadowMap shadowMap;
+    bool shadowsDrawn;
     int frame;
 
     public MeshInstances()
@@ -122,13 +205,31 @@ internal sealed unsafe class MeshInstances : IDisposable
         lightLoc = Raylib.GetShaderLocation(program, "lightDirection");
         ambientLoc = Raylib.GetShaderLocation(program, "ambient");
         litLoc = Raylib.GetShaderLocation(program, "lit");
+        skyLightLoc = Raylib.GetShaderLocation(program, "skyLight");
+        groundBounceLoc = Raylib.GetShaderLocation(program, "groundBounce");
+        lightColorLoc = Raylib.GetShaderLocation(program, "lightColor");
+        eyeLoc = Raylib.GetShaderLocation(program, "eye");
+        fogColorLoc = Raylib.GetShaderLocation(program, "fogColor");
+        fogStartLoc = Raylib.GetShaderLocation(program, "fogStart");
+        fogDensityLoc = Raylib.GetShaderLocation(program, "fogDensity");
+        shadowsLoc = Raylib.GetShaderLocation(program, "shadows");
+        lightViewProjectionLoc = Raylib.GetShaderLocation(program, "lightViewProjection");
+        shadowMapLoc = Raylib.GetShaderLocation(program, "shadowMap");
+        shadowTexelLoc = Raylib.GetShaderLocation(program, "shadowTexel");
+        depthProgram = Raylib.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
+        depthLightLoc = Raylib.GetShaderLocation(depthProgram, "lightViewProjection");
+        shadowMap = new ShadowMap();
         for (int m = 0; m < Meshes; m++) geometry[m] = Upload((PrimitiveMesh)m);
         for (int g = 0; g < groups.Length; g++)
             groups[g] = new Group { Geometry = geometry[g / GroupsPerMesh], Flipped = (g & 1) != 0, Lit = (g & 2) != 0 };
+        ground = new Group { Geometry = geometry[(int)PrimitiveMesh.Plane], Lit = true };
     }
 
     /// <summary>Instances drawn by the last <see cref="Draw"/>, over every group.</summary>
     public int InstanceCount { get; private set; }
+
+    /// <summary>Whether the shadow map could be made on this GL (a depth texture a framebuffer accepts).</summary>
+    public bool ShadowsAvailable => shadowMap.Ready;
 
     /// <summary>
     /// Brings every slot up to date with the enabled renderers (once per frame, before any camera draws):
@@ -174,10 +275,79 @@ internal sealed unsafe class MeshInstances : IDisposable
         }
     }
 
-    /// <summary>Draws every group with one instanced call each; call inside BeginMode3D.</summary>
-    public void Draw()
+    /// <summary>
+    /// The endless ground for the camera about to draw: a flat square of <see cref="RenderSettings.GroundExtent"/>
+    /// round <paramref name="around"/>, lit, shadowed and fogged like every mesh; it sends 36 bytes when it moved.
+    /// </summary>
+    public void PlaceGround(Vector3 around)
     {
-        // what rlgl holds back (the ground) goes first, and its own shader comes back after
+        if (!RenderSettings.GroundEnabled)
+        {
+            ground.Count = 0;
+            return;
+        }
+        float e = RenderSettings.GroundExtent;
+        var c = Conv.C(RenderSettings.GroundColor);
+        var next = new Instance
+        {
+            Position = Conv.P(new Vector3(around.X, RenderSettings.GroundHeight, around.Z)),
+            Scale = new Vector3(2f * e, 1f, 2f * e),
+            Qw = short.MaxValue,
+            Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24),
+        };
+        if (ground.Count == 1 && ground.Data[0].Position == next.Position && ground.Data[0].Scale == next.Scale && ground.Data[0].Tint == next.Tint) return;
+        ground.Data[0] = next;
+        ground.Count = 1;
+        MarkDirty(ground, 0);
+        Send(ground);
+    }
+
+    /// <summary>
+    /// Draws the solid shapes into the shadow map as the light sees them, over a square round the ground
+    /// ahead of this camera (call before BeginMode3D; the caller's viewport is put back). Does nothing with
+    /// shadows off or where the GL has no depth texture to draw into.
+    /// </summary>
+    public void DrawShadows(Camera cam, uint target)
+    {
+        shadowsDrawn = false;
+        if (!RenderSettings.Shadows || !shadowMap.Ready) return;
+        var t = cam.Transform;
+        var flat = t.Forward with { Y = 0f };
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        float reach = RenderSettings.ShadowDistance;
+        var focus = t.Position + flat * (reach * 0.6f);
+        focus.Y = RenderSettings.GroundEnabled ? RenderSettings.GroundHeight : 0f;
+        shadowMap.Aim(Conv.P(focus), Conv.P(RenderSettings.LightDirection), reach);
+        Rlgl.DrawRenderBatchActive();
+        shadowMap.Begin();
+        Rlgl.EnableShader(depthProgram.Id);
+        var lvp = shadowMap.ViewProjection;
+        Rlgl.SetUniformMatrix(depthLightLoc, lvp);
+        // the faces turned away from the light go into the map: the lit faces then sit in front of what
+        // they are tested against, and a shape never shadows its own lit side
+        for (int m = 0; m < Meshes; m++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var group = groups[m * GroupsPerMesh + k];
+                if (group.Count == 0) continue;
+                Rlgl.SetCullFace(group.Flipped ? CullBack : CullFront);
+                Rlgl.EnableVertexArray(group.Vao);
+                Rlgl.DrawVertexArrayElementsInstanced(0, group.Geometry.IndexCount, null, group.Count);
+                RenderStats.DrawCalls++;
+            }
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        shadowMap.End(target);
+        shadowsDrawn = true;
+    }
+
+    /// <summary>Draws the ground and every group with one instanced call each; call inside BeginMode3D.</summary>
+    public void Draw(Vector3 eye)
+    {
+        // what rlgl holds back goes first, and its own shader comes back after
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader);
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -186,7 +356,37 @@ internal sealed unsafe class MeshInstances : IDisposable
         Rlgl.SetUniform(lightLoc, &light, (int)ShaderUniformDataType.Vec3, 1);
         float ambient = RenderSettings.Ambient;
         Rlgl.SetUniform(ambientLoc, &ambient, (int)ShaderUniformDataType.Float, 1);
+        SetColor(skyLightLoc, RenderSettings.SkyLight);
+        SetColor(groundBounceLoc, RenderSettings.GroundBounce);
+        SetColor(lightColorLoc, RenderSettings.LightColor);
+        SetColor(fogColorLoc, RenderSettings.FogColor);
+        var e = Conv.P(eye);
+        Rlgl.SetUniform(eyeLoc, &e, (int)ShaderUniformDataType.Vec3, 1);
+        float fogStart = RenderSettings.FogStart, fogDensity = RenderSettings.FogDensity;
+        Rlgl.SetUniform(fogStartLoc, &fogStart, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(fogDensityLoc, &fogDensity, (int)ShaderUniformDataType.Float, 1);
+        float shadows = shadowsDrawn ? 1f : 0f;
+        Rlgl.SetUniform(shadowsLoc, &shadows, (int)ShaderUniformDataType.Float, 1);
+        if (shadowsDrawn)
+        {
+            Rlgl.SetUniformMatrix(lightViewProjectionLoc, shadowMap.ViewProjection);
+            float texel = 1f / ShadowMap.Size;
+            Rlgl.SetUniform(shadowTexelLoc, &texel, (int)ShaderUniformDataType.Float, 1);
+            int unit = ShadowMap.TextureUnit;
+            Rlgl.SetUniform(shadowMapLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(shadowMap.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
         int drawn = 0;
+        if (ground.Count > 0)
+        {
+            float one = 1f;
+            Rlgl.SetUniform(litLoc, &one, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.EnableVertexArray(ground.Vao);
+            Rlgl.DrawVertexArrayElementsInstanced(0, ground.Geometry.IndexCount, null, 1);
+            RenderStats.DrawCalls++;
+        }
         // solid groups first, see-through ones over them
         for (int pass = 0; pass < 2; pass++)
         {
@@ -208,8 +408,20 @@ internal sealed unsafe class MeshInstances : IDisposable
             }
         }
         Rlgl.DisableVertexArray();
+        if (shadowsDrawn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowMap.TextureUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableShader();
         InstanceCount = drawn;
+    }
+
+    static void SetColor(int loc, Color c)
+    {
+        var v = new Vector3(c.R, c.G, c.B);
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     MeshInstanceSlot Rent()
@@ -438,6 +650,10 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     public void Dispose()
     {
+        if (ground.Vao != 0) Rlgl.UnloadVertexArray(ground.Vao);
+        if (ground.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(ground.InstanceVbo);
+        shadowMap.Dispose();
+        Raylib.UnloadShader(depthProgram);
         foreach (var g in groups)
         {
             if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);

@@ -9,15 +9,15 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the scene with raylib, inside BeginDrawing/EndDrawing: for each active camera in ascending depth
-/// its clear, the ground, the mesh renderers and the particles; then the UI (world labels, then canvases in
-/// draw order). The mesh renderers live on the GPU (<see cref="MeshInstances"/>): each frame sends only
-/// the placements that changed and draws each group of shapes with one instanced call, lit in our own
-/// shader; the particles are one more instanced call (<see cref="ParticleInstances"/>). The ground and
-/// the UI go through rlgl's batch. Allocation-free per frame.
+/// the light's shadow map, its clear (and sky), the ground, the mesh renderers and the particles; then the
+/// UI (world labels, then canvases in draw order). The mesh renderers live on the GPU
+/// (<see cref="MeshInstances"/>): each frame sends only the placements that changed and draws each group
+/// of shapes with one instanced call, lit, shadowed and fogged in our own shader, the ground among them;
+/// the particles are one more instanced call (<see cref="ParticleInstances"/>). The sky and the UI go
+/// through rlgl's batch. Allocation-free per frame.
 /// </summary>
 internal sealed unsafe class RaylibRenderer
 {
-    const int Triangles = 4; // RL_TRIANGLES
     const int TextBufferBytes = 4096;
 
     readonly List<Camera> cameras = new();
@@ -76,10 +76,13 @@ internal sealed unsafe class RaylibRenderer
 
     void DrawCamera(Camera cam)
     {
+        // the light's view goes first, while nothing of this camera's is in the framebuffer yet
+        if (!cam.Orthographic) meshes.DrawShadows(cam, Target);
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(Conv.C(cam.BackgroundColor));
+                Raylib.ClearBackground(Conv.C(RenderSettings.SkyGradient ? RenderSettings.FogColor : cam.BackgroundColor));
+                if (RenderSettings.SkyGradient && !cam.Orthographic) DrawSky(cam);
                 break;
             case CameraClearFlags.DepthOnly:
                 // glClear honours the colour mask: masking colour leaves a depth-only clear
@@ -91,28 +94,47 @@ internal sealed unsafe class RaylibRenderer
         }
         Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.NearClip), Math.Max(cam.NearClip + 1e-3f, cam.FarClip));
         Raylib.BeginMode3D(ToRaylib(cam));
-        if (RenderSettings.GroundEnabled) DrawGround(cam.Transform.Position);
-        meshes.Draw();
+        var eye = cam.Transform.Position;
+        meshes.PlaceGround(eye);
+        meshes.Draw(eye);
         DrawParticles(cam);
         Raylib.EndMode3D();
     }
 
-    void DrawGround(Vector3 around)
+    /// <summary>The framebuffer the frame is drawn into: 0 for the window, else a render texture's.</summary>
+    public uint Target { get; set; }
+
+    /// <summary>
+    /// A sky that is lightest at the horizon: the fog colour at eye level, fading into the camera's colour
+    /// by <see cref="SkyFadeDegrees"/> above it and that colour higher up, drawn across the view before
+    /// the scene (which covers what lies below the horizon).
+    /// </summary>
+    static void DrawSky(Camera cam)
     {
-        float e = RenderSettings.GroundExtent, y = RenderSettings.GroundHeight;
-        var c = Conv.Shaded(RenderSettings.GroundColor, RenderSettings.Shade(Vector3.UnitY));
-        var a = new Vector3(around.X - e, y, around.Z - e);
-        var b = new Vector3(around.X + e, y, around.Z - e);
-        var d = new Vector3(around.X + e, y, around.Z + e);
-        var f = new Vector3(around.X - e, y, around.Z + e);
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(Triangles);
-        FastRlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // (a, d, b) and (a, f, d) wind upwards in our world; mirrored they face up in raylib's
-        Emit(a, d, b);
-        Emit(a, f, d);
-        Rlgl.End();
-        CountBatch(6);
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        var t = cam.Transform;
+        var flat = t.Forward with { Y = 0f };
+        if (flat.LengthSquared() < 1e-6f) return;
+        flat = Vector3.Normalize(flat);
+        float horizon = SkyRow(cam, t.Position + flat * 1000f, w, h);
+        float top = SkyRow(cam, t.Position + (flat * MathF.Cos(SkyFadeDegrees * MathUtil.Deg2Rad) + Vector3.UnitY * MathF.Sin(SkyFadeDegrees * MathUtil.Deg2Rad)) * 1000f, w, h);
+        if (float.IsNaN(horizon) || float.IsNaN(top) || top >= horizon) return;
+        var zenith = Conv.C(cam.BackgroundColor);
+        var low = Conv.C(RenderSettings.FogColor);
+        int y0 = (int)MathF.Floor(top), y1 = (int)MathF.Ceiling(horizon);
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, w, y0, zenith);
+        Raylib.DrawRectangleGradientV(0, y0, w, Math.Max(1, y1 - y0), zenith, low);
+        CountBatch(8);
+    }
+
+    /// <summary>The sky fades from the horizon's colour into the camera's over this many degrees of height.</summary>
+    const float SkyFadeDegrees = 38f;
+
+    // the framebuffer row (from the top) a far world point shows at, or NaN behind the camera
+    static float SkyRow(Camera cam, Vector3 world, int w, int h)
+    {
+        var p = cam.WorldToScreenPoint(world, w, h);
+        return p.Z <= 0f ? float.NaN : h - p.Y;
     }
 
     // rlgl's batch goes up at its flush: counted here at its vertex size, one draw per flush or texture change
@@ -120,14 +142,6 @@ internal sealed unsafe class RaylibRenderer
     {
         RenderStats.UploadBytes += (long)vertices * RenderStats.BatchVertexBytes;
         RenderStats.DrawCalls += draws;
-    }
-
-    // emits a triangle wound outward in our world, reversed for the mirror
-    static void Emit(Vector3 a, Vector3 b, Vector3 c)
-    {
-        FastRlgl.Vertex3f(a.X, a.Y, -a.Z);
-        FastRlgl.Vertex3f(c.X, c.Y, -c.Z);
-        FastRlgl.Vertex3f(b.X, b.Y, -b.Z);
     }
 
     // particles are squares turned to the camera: two triangles each, where a cube would cost twelve

@@ -20,6 +20,12 @@ internal static partial class Themes
         Sky: new Color(0.42f, 0.62f, 0.9f), Ground: new Color(0.7f, 0.4f, 0.24f), Shoulder: new Color(0.58f, 0.34f, 0.2f),
         Light: new Vector3(0.25f, -1f, 0.2f), Ambient: 0.5f, Scenery: CanyonScenery)
     {
+        Horizon = new Color(0.86f, 0.78f, 0.7f),
+        SunColor = new Color(1.1f, 0.96f, 0.8f),
+        SkyLight = new Color(0.86f, 0.92f, 1.06f),
+        GroundBounce = new Color(1f, 0.66f, 0.46f),
+        FogStart = 60f,
+        FogDensity = 0.0034f,
         Hills = false,
     };
 

@@ -32,6 +32,12 @@ internal static partial class Themes
         Sky: new Color(0.05f, 0.06f, 0.14f), Ground: new Color(0.14f, 0.14f, 0.17f), Shoulder: new Color(0.36f, 0.36f, 0.4f),
         Light: new Vector3(-0.3f, -1f, 0.45f), Ambient: 0.32f, Scenery: CityScenery)
     {
+        Horizon = new Color(0.17f, 0.14f, 0.27f),
+        SunColor = new Color(0.62f, 0.72f, 1f),
+        SkyLight = new Color(0.62f, 0.66f, 0.96f),
+        GroundBounce = new Color(0.55f, 0.48f, 0.52f),
+        FogStart = 50f,
+        FogDensity = 0.0045f,
         Hills = false,
     };
 

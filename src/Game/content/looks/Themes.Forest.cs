@@ -21,7 +21,15 @@ internal static partial class Themes
     /// <summary>A forest in autumn under a low afternoon sun: orange, red and yellow crowns, birches, fallen logs, creeks.</summary>
     public static readonly LevelTheme Forest = new("Autumn Forest",
         Sky: new Color(0.82f, 0.78f, 0.72f), Ground: new Color(0.42f, 0.34f, 0.18f), Shoulder: new Color(0.52f, 0.32f, 0.14f),
-        Light: new Vector3(0.85f, -0.55f, 0.35f), Ambient: 0.4f, Scenery: ForestScenery);
+        Light: new Vector3(0.85f, -0.55f, 0.35f), Ambient: 0.4f, Scenery: ForestScenery)
+    {
+        Horizon = new Color(0.92f, 0.82f, 0.66f),
+        SunColor = new Color(1.12f, 0.92f, 0.7f),
+        SkyLight = new Color(0.9f, 0.9f, 0.96f),
+        GroundBounce = new Color(0.82f, 0.66f, 0.46f),
+        FogStart = 30f,
+        FogDensity = 0.0062f,
+    };
 
     static void ForestScenery(Transform level, float length, ref Scatter s)
     {

@@ -17,6 +17,12 @@ internal static partial class Themes
         Sky: new Color(0.36f, 0.13f, 0.09f), Ground: new Color(0.14f, 0.12f, 0.12f), Shoulder: new Color(0.26f, 0.2f, 0.18f),
         Light: new Vector3(0.45f, -0.75f, -0.45f), Ambient: 0.4f, Scenery: VolcanoScenery)
     {
+        Horizon = new Color(0.62f, 0.26f, 0.12f),
+        SunColor = new Color(1.12f, 0.72f, 0.5f),
+        SkyLight = new Color(0.82f, 0.56f, 0.5f),
+        GroundBounce = new Color(1.05f, 0.46f, 0.26f),
+        FogStart = 25f,
+        FogDensity = 0.0068f,
         Gap = Lava,
     };
 

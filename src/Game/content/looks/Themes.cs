@@ -12,22 +12,52 @@ internal static partial class Themes
 
     public static readonly LevelTheme Meadow = new("Meadow",
         Sky: new Color(0.55f, 0.77f, 0.95f), Ground: new Color(0.4f, 0.62f, 0.3f), Shoulder: new Color(0.55f, 0.5f, 0.38f),
-        Light: new Vector3(0.4f, -1f, 0.55f), Ambient: 0.45f, Scenery: MeadowScenery);
+        Light: new Vector3(0.4f, -1f, 0.55f), Ambient: 0.45f, Scenery: MeadowScenery)
+    {
+        Horizon = new Color(0.8f, 0.89f, 0.96f),
+        SunColor = new Color(1.06f, 0.99f, 0.88f),
+        SkyLight = new Color(0.95f, 1f, 1.1f),
+        GroundBounce = new Color(0.78f, 0.84f, 0.62f),
+        FogStart = 60f,
+        FogDensity = 0.0038f,
+    };
 
     public static readonly LevelTheme Desert = new("Desert",
         Sky: new Color(0.96f, 0.8f, 0.6f), Ground: new Color(0.86f, 0.7f, 0.46f), Shoulder: new Color(0.7f, 0.56f, 0.38f),
-        Light: new Vector3(-0.5f, -1f, 0.4f), Ambient: 0.5f, Scenery: DesertScenery);
+        Light: new Vector3(-0.5f, -1f, 0.4f), Ambient: 0.5f, Scenery: DesertScenery)
+    {
+        Horizon = new Color(1f, 0.9f, 0.76f),
+        SunColor = new Color(1.1f, 0.98f, 0.82f),
+        SkyLight = new Color(1f, 0.95f, 0.92f),
+        GroundBounce = new Color(1f, 0.84f, 0.62f),
+        FogStart = 40f,
+        FogDensity = 0.0048f,
+    };
 
     public static readonly LevelTheme Snow = new("Snow",
         Sky: new Color(0.76f, 0.85f, 0.94f), Ground: new Color(0.9f, 0.93f, 0.97f), Shoulder: new Color(0.62f, 0.66f, 0.72f),
         Light: new Vector3(0.3f, -0.8f, 0.6f), Ambient: 0.55f, Scenery: SnowScenery)
     {
+        Horizon = new Color(0.9f, 0.94f, 0.98f),
+        SunColor = new Color(1.02f, 0.99f, 0.95f),
+        SkyLight = new Color(0.9f, 0.97f, 1.12f),
+        GroundBounce = new Color(0.96f, 0.98f, 1.02f),
+        FogStart = 30f,
+        FogDensity = 0.006f,
         Gap = Paint.Ice,
     };
 
     public static readonly LevelTheme Harbour = new("Harbour",
         Sky: new Color(0.52f, 0.42f, 0.62f), Ground: new Color(0.36f, 0.37f, 0.4f), Shoulder: new Color(0.5f, 0.5f, 0.52f),
-        Light: new Vector3(-0.6f, -0.7f, 0.5f), Ambient: 0.42f, Scenery: HarbourScenery);
+        Light: new Vector3(-0.6f, -0.7f, 0.5f), Ambient: 0.42f, Scenery: HarbourScenery)
+    {
+        Horizon = new Color(0.86f, 0.6f, 0.56f),
+        SunColor = new Color(1.12f, 0.82f, 0.62f),
+        SkyLight = new Color(0.76f, 0.72f, 0.98f),
+        GroundBounce = new Color(0.62f, 0.62f, 0.68f),
+        FogStart = 55f,
+        FogDensity = 0.0042f,
+    };
 
     static float Side(ref Scatter s) => s.Next() < 0.5f ? -1f : 1f;
 

@@ -69,6 +69,12 @@ internal static class Levels
         look.ground = design.Theme.Ground;
         look.lightDirection = design.Theme.Light;
         look.ambient = design.Theme.Ambient;
+        look.horizon = design.Theme.Horizon;
+        look.sunColor = design.Theme.SunColor;
+        look.skyLight = design.Theme.SkyLight;
+        look.groundBounce = design.Theme.GroundBounce;
+        look.fogStart = design.Theme.FogStart;
+        look.fogDensity = design.Theme.FogDensity;
         var t = level.Transform;
         float l = design.Length;
 

@@ -21,9 +21,10 @@ internal sealed class PlayerParts
 }
 
 /// <summary>
-/// The player's truck with its gatling turret. The whole vehicle turns with the aim, so the gameplay camera
-/// sits on it, behind and above the turret. The line in front of it, the result camera and the place the
-/// turret is shown on after a win sit on a separate rig that travels with the truck but never turns.
+/// The player's truck with its gatling turret. The whole vehicle turns with the aim; the gameplay camera
+/// rides on it behind and above the turret and follows the aim calmly (<see cref="AimFollowCamera"/>). The
+/// line in front of it, the result camera and the place the turret is shown on after a win sit on a
+/// separate rig that travels with the truck but never turns.
 /// </summary>
 internal static class PlayerTruck
 {
@@ -89,6 +90,11 @@ internal static class PlayerTruck
         var gameCamera = camObject.AddComponent<Camera>();
         gameCamera.FieldOfView = CameraFieldOfView;
         gameCamera.FarClip = 900f;
+        var follow = camObject.AddComponent<AimFollowCamera>();
+        follow.vehicle = vehicle.Transform;
+        follow.offset = CameraPosition;
+        follow.tilt = CameraTilt;
+        follow.restingPitch = RestingPitch;
         var shake = camObject.AddComponent<CameraShaker>();
 
         var rig = Shape.Node(null, "Player Rig", start);

@@ -135,6 +135,7 @@ internal static class Screens
         crosshair.muzzle = player.Muzzle;
         crosshair.vehicle = player.Vehicle.Transform;
         crosshair.view = player.GameCamera;
+        player.GameCamera.GetComponent<AimFollowCamera>()!.mark = crosshair;
 
         // parked off screen; the tutorial brings it in to frame its enemy (or, off screen, to point at it from
         // the edge) and parks it here again. It is its own arrow graphics, so the park takes all of it away.

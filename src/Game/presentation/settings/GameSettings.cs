@@ -6,8 +6,8 @@ namespace TurretRoad.Presentation;
 
 /// <summary>
 /// The player's settings, each under a preference key of its own ("settings.*", never inside the saved
-/// record): aim sensitivity and inversion, camera shake, the frame-rate counter, fullscreen, vsync and the
-/// window's place. <see cref="Load"/> reads them once at start-up; a stored value that does not parse or lies
+/// record): aim sensitivity and inversion, camera shake, how the camera follows the aim, the frame-rate
+/// counter, fullscreen, vsync, shadows and the window's place. <see cref="Load"/> reads them once at start-up; a stored value that does not parse or lies
 /// outside its range is logged as a warning and the default is used. Every setter stores the value at once
 /// and applies it (input, display), then raises <see cref="Changed"/>.
 /// </summary>
@@ -16,6 +16,8 @@ public static class GameSettings
     public const string SensitivityKey = "settings.aim.sensitivity";
     public const string InvertYKey = "settings.aim.invertY";
     public const string CameraShakeKey = "settings.camera.shake";
+    public const string CameraFollowKey = "settings.camera.follow";
+    public const string ShadowsKey = "settings.display.shadows";
     public const string ShowFpsKey = "settings.display.showFps";
     public const string FullscreenKey = "settings.display.fullscreen";
     public const string VSyncKey = "settings.display.vsync";
@@ -31,6 +33,11 @@ public static class GameSettings
     static bool invertY;
     static bool cameraShake = true;
     static bool showFps;
+    static CameraFollowMode cameraFollow = CameraFollowMode.Gentle;
+    static bool shadows = true;
+
+    /// <summary>The stored texts of <see cref="CameraFollowMode"/>, in its order.</summary>
+    static readonly string[] followTexts = { "off", "gentle", "full" };
 
     public static event Action? Changed;
 
@@ -54,6 +61,30 @@ public static class GameSettings
     {
         get => cameraShake;
         set { cameraShake = value; Store(CameraShakeKey, value); }
+    }
+
+    /// <summary>How far the gameplay camera turns with the aim (gentle unless the player picks another).</summary>
+    public static CameraFollowMode CameraFollowing
+    {
+        get => cameraFollow;
+        set
+        {
+            cameraFollow = value;
+            Store(CameraFollowKey, followTexts[(int)value]);
+        }
+    }
+
+    /// <summary>Whether the sun casts shadows: the quality setting, off for slow machines.</summary>
+    public static bool Shadows
+    {
+        get => shadows;
+        set
+        {
+            shadows = value;
+            Store(ShadowsKey, value);
+            // the look of the run on screen follows at once; a level shown later applies it itself
+            Engine.Rendering.RenderSettings.Shadows = value;
+        }
     }
 
     public static bool ShowFps
@@ -84,6 +115,8 @@ public static class GameSettings
         invertY = ReadBool(InvertYKey, false);
         cameraShake = ReadBool(CameraShakeKey, true);
         showFps = ReadBool(ShowFpsKey, false);
+        cameraFollow = ReadFollow();
+        shadows = ReadBool(ShadowsKey, true);
         Display.Fullscreen = ReadBool(FullscreenKey, false);
         Display.VSync = ReadBool(VSyncKey, true);
         Window = ReadWindow();
@@ -110,11 +143,14 @@ public static class GameSettings
         invertY = false;
         cameraShake = true;
         showFps = false;
+        cameraFollow = CameraFollowMode.Gentle;
+        shadows = true;
         Window = null;
         Display.Changed -= KeepDisplay;
         Display.Fullscreen = false;
         Display.VSync = true;
         Presentation.CameraShake.Enabled = true;
+        CameraFollow.Mode = CameraFollowMode.Gentle;
     }
 
     /// <summary>Keeps the window's place (called when the game ends), unless it has not changed.</summary>
@@ -131,6 +167,7 @@ public static class GameSettings
         Input.AxisSensitivity = BaseAxisSensitivity * sensitivity;
         Input.InvertY = invertY;
         Presentation.CameraShake.Enabled = cameraShake;
+        CameraFollow.Mode = cameraFollow;
     }
 
     static void Store(string key, bool value) => Store(key, value ? "true" : "false");
@@ -143,6 +180,16 @@ public static class GameSettings
     }
 
     static bool ReadBool(string key, bool fallback) => StoredSetting.Flag(key, fallback, "true", "false");
+
+    static CameraFollowMode ReadFollow()
+    {
+        if (!Preferences.HasKey(CameraFollowKey)) return CameraFollowMode.Gentle;
+        var text = Preferences.GetString(CameraFollowKey);
+        int i = Array.IndexOf(followTexts, text);
+        if (i >= 0) return (CameraFollowMode)i;
+        StoredSetting.Warn(CameraFollowKey, text, "gentle");
+        return CameraFollowMode.Gentle;
+    }
 
     static WindowPlacement? ReadWindow()
     {

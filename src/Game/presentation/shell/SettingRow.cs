@@ -46,9 +46,12 @@ internal sealed class SettingRow
         };
         VolumeRows.AddTo(rows);
         rows.Add(Toggle("CAMERA SHAKE", static () => GameSettings.CameraShake, static v => GameSettings.CameraShake = v));
+        rows.Add(Stepper("CAMERA FOLLOWS AIM", static () => GameSettings.CameraFollowing.ToString().ToUpperInvariant(),
+            static d => GameSettings.CameraFollowing = (CameraFollowMode)Math.Clamp((int)GameSettings.CameraFollowing + d, 0, 2)));
         rows.Add(Toggle("SHOW FRAME RATE", static () => GameSettings.ShowFps, static v => GameSettings.ShowFps = v));
         rows.Add(Toggle("FULLSCREEN  (F11)", static () => GameSettings.Fullscreen, static v => GameSettings.Fullscreen = v));
         rows.Add(Toggle("VSYNC", static () => GameSettings.VSync, static v => GameSettings.VSync = v));
+        rows.Add(Toggle("SHADOWS", static () => GameSettings.Shadows, static v => GameSettings.Shadows = v));
         return rows;
     }
 
