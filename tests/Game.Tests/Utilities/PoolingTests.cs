@@ -220,6 +220,43 @@ public sealed class PoolingTests
         Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>
+    /// Borrowers destroy copies instead of giving them back: one lent out at the restart's clear, one given
+    /// back after it was destroyed. Neither may stop the clear or the give-back, nor be handed out again.
+    /// </summary>
+    [Fact]
+    public void ACopyDestroyedByItsBorrower_LeavesThePoolWithOneWarning_AndTheRestartGoesOn()
+    {
+        var kept = Template("Kept");
+        using var scene = new UtilityScene(() => { });
+        PoolingSystem.InitPool(kept, 3, true, 0f);
+        var log = Log.StartCapture();
+        var destroyedLent = PoolingSystem.GetObject(kept);
+        var destroyedGivenBack = PoolingSystem.GetObject(kept);
+        var lent = PoolingSystem.GetObject(kept);
+        EngineObject.Destroy(destroyedLent);
+        EngineObject.Destroy(destroyedGivenBack);
+        scene.Host.Step();
+
+        PoolingSystem.Pool(destroyedGivenBack);
+        PoolingSystem.Clear();
+        scene.Host.Load(0);
+
+        Assert.False(lent.ActiveSelf, "the live copy was not given back by the clear");
+        Assert.Equal((1, 0), (PoolingSystem.IdleCount("Kept"), PoolingSystem.LentCount("Kept")));
+        var warnings = log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(Enumerable.Repeat("Pool 'Kept': a copy was destroyed instead of given back; it leaves the pool", 2), warnings);
+        Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+
+        // an idle copy destroyed by a borrower that kept hold of it is passed over; the pool grows instead
+        EngineObject.Destroy(lent);
+        scene.Host.Step();
+        var borrowed = new[] { PoolingSystem.GetObject(kept), PoolingSystem.GetObject(kept) };
+        Assert.All(borrowed, c => Assert.True(EngineObject.IsAlive(c) && c.ActiveSelf, "a borrowed copy is live and active"));
+        Assert.Equal("Pool 'Kept': an idle copy was destroyed; it leaves the pool", log.Last(e => e.Level == LogLevel.Warning).Message);
+        Assert.Equal(3, log.Count(e => e.Level == LogLevel.Warning));
+    }
+
     [Fact]
     public void Installer_LoadsNothingUnlessPoolingIsOn_AndHandsOverItsBaseCapacity()
     {

@@ -7,7 +7,9 @@ namespace Quelmo;
 /// of destroying. Pools are keyed by the template's name; a copy always carries exactly that name, which is
 /// how a given-back object finds its pool. Idle copies wait inactive under their pool's group object and are
 /// reused oldest first; lent copies stand active at the scene root. State is process-wide and survives scene
-/// loads; main thread only.
+/// loads; main thread only. A copy that is destroyed rather than given back (by a borrower, or while it
+/// waits) leaves the pool with one warning when the pool next meets it, so a restart's <see cref="Clear"/>
+/// and later borrows go on without it.
 /// </summary>
 public static class PoolingSystem
 {
@@ -165,6 +167,12 @@ public static class PoolingSystem
     {
         var copy = record.gameObject;
         record.loan++;
+        // a borrower destroyed it: the pool cannot take it back, and must not lend it again
+        if (copy.IsDestroyed)
+        {
+            Log.Warning("Pool '" + copy.Name + "': a copy was destroyed instead of given back; it leaves the pool");
+            return;
+        }
         copy.Transform.SetParent(objectGroupDictinary[copy.Name], true);
         poolDictionary[copy.Name].Enqueue(record);
         copy.SetActive(false);
@@ -177,9 +185,16 @@ public static class PoolingSystem
 
     static ObjectData GetData(SceneObject template)
     {
-        CheckQueue(template);
         string key = template.Name;
+        CheckQueue(template);
         var record = poolDictionary[key].Dequeue();
+        // an idle copy destroyed since it came back (by a borrower that kept hold of it) is passed over
+        while (record.gameObject.IsDestroyed)
+        {
+            Log.Warning("Pool '" + key + "': an idle copy was destroyed; it leaves the pool");
+            CheckQueue(template);
+            record = poolDictionary[key].Dequeue();
+        }
         record.loan++;
         if (!busyDictionary.TryGetValue(key, out var busy))
         {
