@@ -65,8 +65,20 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             if (rb.MassDirty) UpdateMass(rb);
         }
+        // a body asked to sleep before it was built sleeps once its shapes are on (adding a shape wakes it)
+        for (int i = 0; i < sleepOnceBuilt.Count; i++)
+            if (sleepOnceBuilt[i].Body is { IsValid: true } b && sleepOnceBuilt[i].SleepRequested) PutToSleep(b);
+        sleepOnceBuilt.Clear();
         if (trackedDirty) RebuildTracked();
     }
+
+    readonly List<Rigidbody> sleepOnceBuilt = new(HeldRoom);
+
+    /// <summary>
+    /// Puts the body's island to sleep now, at rest: Jitter2's own deactivation request is dropped while the
+    /// body moves faster than its sleep threshold, so a moving body would never sleep.
+    /// </summary>
+    internal void PutToSleep(RigidBody b) => world.ForceSleepIsland(b.Island);
 
     void CreateBody(Rigidbody rb)
     {
@@ -88,7 +100,7 @@ internal sealed partial class PhysicsWorld
             b.AngularVelocity = held.Angular;
         }
         rb.MassDirty = true;
-        if (rb.SleepRequested) b.SetActivationState(false);
+        if (rb.SleepRequested) sleepOnceBuilt.Add(rb);
     }
 
     internal static void ApplyMotion(Rigidbody rb, RigidBody b)

@@ -192,11 +192,14 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
-    /// <summary>Puts the body to sleep until a contact, a force or a velocity change wakes it.</summary>
+    /// <summary>
+    /// Puts the body to sleep at rest, together with the bodies touching it, until a contact, a force or a
+    /// velocity change wakes it. Asked before the body's first step, it sleeps from that step on.
+    /// </summary>
     public void Sleep()
     {
         SleepRequested = true;
-        if (Body is { IsValid: true } b) b.SetActivationState(false);
+        if (Body is { IsValid: true } b) Sim!.PutToSleep(b);
     }
 
     public void WakeUp()

@@ -33,6 +33,8 @@ public class SceneAndCopyTests
             car.Extra = new[] { template.Transform };
             car.Outside = outside;
             car.Speed = 3f;
+            // not the field's initial value, which a fresh component has anyway
+            car.Numbers = new[] { 4, 9, 16 };
         });
         var copy = EngineObject.Instantiate(template!, new Vector3(0, 0, 10), Quaternion.Identity);
         var c = copy.GetComponent<Car>()!;
@@ -46,6 +48,7 @@ public class SceneAndCopyTests
         Assert.Equal(3f, c.Speed);
         Assert.NotSame(t.Parts, c.Parts);
         Assert.NotSame(t.Numbers, c.Numbers);
+        Assert.Equal(new[] { 4, 9, 16 }, c.Numbers);
         Assert.Equal(new Vector3(1, 0, 10), c.Wheel!.Position);
         Assert.Equal((new Vector3(1, 2, 1), new Vector3(1, 2, 1)), (copy.Transform.LocalScale, c.Wheel.LossyScale));
         Assert.Same(template.Transform.Find("Wheel"), t.Wheel);

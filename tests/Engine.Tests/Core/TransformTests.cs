@@ -56,14 +56,44 @@ public class TransformTests
         child.SetParent(null, true);
         Near(new Vector3(0, 0, 6), child.Position);
 
-        child.LookAt(new Vector3(0, 0, 16));
-        Near(Vector3.UnitZ, child.Forward);
+        // from (0, 0, 6), facing +z: look along +x, then move two units forward in own axes
+        child.LookAt(new Vector3(10, 0, 6));
+        Near(Vector3.UnitX, child.Forward);
+        Near(Vector3.UnitY, child.Up);
         child.Translate(new Vector3(0, 0, 2));
-        Near(new Vector3(0, 0, 8), child.Position);
+        Near(new Vector3(2, 0, 6), child.Position);
+        child.Translate(new Vector3(0, 0, 1), Space.World);
+        Near(new Vector3(2, 0, 7), child.Position);
 
-        var q = Rotations.FromTo(Vector3.UnitY, Vector3.UnitX);
-        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitY, q));
+        // look along +z with +x as the up hint: up is +x, so right (x + z = up × forward) is −y
+        child.LookAt(new Vector3(2, 0, 20), Vector3.UnitX);
+        Near(Vector3.UnitZ, child.Forward);
+        Near(Vector3.UnitX, child.Up);
+        child.Translate(new Vector3(1, 0, 0));
+        Near(new Vector3(2, -1, 7), child.Position);
         Assert.Equal(0, parent.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0, 1, 0, 0)]     // a right angle
+    [InlineData(1, 0, 0, 1, 1, 0)]     // 45°
+    [InlineData(0, 0, 2, 1, 0, 1)]     // 45°, lengths other than one
+    [InlineData(1, 0, 0, -1, 0, 0)]    // opposite, along the fallback's first axis
+    [InlineData(0, 1, 0, 0, -1, 0)]
+    [InlineData(0, 0, 2, 0, 0, -3)]
+    [InlineData(1, 1, 0, -1, -1, 0)]
+    [InlineData(2, 0, 0, 3, 0, 0)]     // the same direction: no turn
+    public void FromTo_IsTheShortestTurnTakingOneDirectionOntoTheOther(float fx, float fy, float fz, float tx, float ty, float tz)
+    {
+        var from = new Vector3(fx, fy, fz);
+        var to = new Vector3(tx, ty, tz);
+        var q = Rotations.FromTo(from, to);
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), "not a number: " + q);
+        Assert.Equal(1f, q.Length(), 4);
+        Near(Vector3.Normalize(to), Vector3.Transform(Vector3.Normalize(from), q));
+        float between = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(from), Vector3.Normalize(to)), -1f, 1f));
+        float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(q.W)));
+        Assert.True(MathF.Abs(between - turned) < 1e-3f, $"turned {turned} rad for directions {between} rad apart");
     }
 
     [Fact]

@@ -102,10 +102,11 @@ public class JsonTests
     [Fact]
     public void WithAProblemList_BadFieldsAreSkipped_AndTheRestIsRead()
     {
-        var s = new Sample();
+        // a value the failed read would not leave: it writes 0 when it writes anything
+        var s = new Sample { Level = 5 };
         var problems = new List<string>();
         Json.ReadInto("{\"Level\":\"x\",\"speed\":4,\"on\":false}", s, problems);
-        Assert.Equal(0, s.Level);
+        Assert.Equal(5, s.Level);
         Assert.Equal(4f, s.speed);
         Assert.False(s.on);
         Assert.Single(problems);
