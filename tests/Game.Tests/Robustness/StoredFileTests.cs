@@ -1,0 +1,74 @@
+using System.Text.Json;
+using static Game.Tests.Robustness.GameProcess;
+
+namespace Game.Tests.Robustness;
+
+/// <summary>
+/// The built game over hand-edited files of its save folder: what it cannot read is set aside or taken as
+/// the default with a warning, never a crash, and a setting it cannot use never costs the saved progress.
+/// </summary>
+public sealed class StoredFileTests : IDisposable
+{
+    const string LevelFive = "{\"Level\":5,\"lastLevelCreateNewEnemy\":5,\"progressEnemyType\":3,\"currentLevel\":5,\"isTutor\":1}";
+
+    readonly string dir = Path.Combine(Path.GetTempPath(), "stored-" + Guid.NewGuid().ToString("N"));
+
+    public StoredFileTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string Prefs => Path.Combine(dir, "preferences.json");
+
+    static string Quoted(string text) => JsonSerializer.Serialize(text);
+
+    Result Play(int frames = 2) => Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save-dir", dir]);
+
+    static void AssertNoCrash(Result r)
+    {
+        Assert.True(r.Code == 0, "exit code " + r.Code + ": " + r.All);
+        Assert.DoesNotContain("   at ", r.All);
+    }
+
+    static string[] Warnings(Result r) => r.Out.Split('\n').Where(l => l.StartsWith("[warn]", StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    [InlineData("settings.audio.master", "\\ud800")]
+    [InlineData("settings.aim.sensitivity", "1\\udfff")]
+    public void ALoneSurrogateInThePreferences_IsSetAsideLikeCorruptJson_NeverACrash(string key, string escaped)
+    {
+        var content = "{\"saveKey\":" + Quoted(LevelFive) + ",\"" + key + "\":\"" + escaped + "\"}";
+        File.WriteAllText(Prefs, content);
+
+        var first = Play();
+        AssertNoCrash(first);
+        Assert.Contains(Warnings(first), w => w.Contains("not valid text") && w.Contains("preferences.json.corrupt-1"));
+        Assert.Equal(content, File.ReadAllText(Prefs + ".corrupt-1"));
+        // and the next start reads the fresh file without a word
+        var second = Play();
+        AssertNoCrash(second);
+        Assert.Empty(Warnings(second));
+    }
+
+    [Fact]
+    public void SettingsStoredAsNumbersBooleansOrNull_AreJudgedOneByOne_AndTheRecordIsKept()
+    {
+        File.WriteAllText(Prefs, "{\"saveKey\":" + Quoted(LevelFive) + ",\"settings.audio.master\":0.5,\"settings.aim.invertY\":true,"
+            + "\"settings.audio.mute\":null,\"settings.camera.shake\":7}");
+
+        var r = Play();
+        AssertNoCrash(r);
+        // the record's level 5 won: the run plays the sixth
+        Assert.Contains("progression Start 6", r.Out);
+        // 0.5 and true are values those settings can use; null and 7 are not, one warning each
+        var warnings = Warnings(r);
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains(warnings, w => w.Contains("settings.audio.mute") && w.Contains("'null'"));
+        Assert.Contains(warnings, w => w.Contains("settings.camera.shake") && w.Contains("'7'"));
+        Assert.Empty(Directory.GetFiles(dir, "preferences.json.corrupt*"));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Prefs));
+        Assert.Contains("\"Level\":5,", saved.RootElement.GetProperty("saveKey").GetString());
+    }
+}
