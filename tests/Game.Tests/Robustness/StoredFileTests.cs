@@ -71,4 +71,38 @@ public sealed class StoredFileTests : IDisposable
         using var saved = JsonDocument.Parse(File.ReadAllText(Prefs));
         Assert.Contains("\"Level\":5,", saved.RootElement.GetProperty("saveKey").GetString());
     }
+
+    [Fact]
+    public void EachBadRecord_IsKeptBesideTheEarlierOnes_NeverOverThem()
+    {
+        string[] bad = ["{\"Level\":", "{\"Level\":-3,\"currentLevel\":1}", "{\"Level\":"];
+        foreach (var record in bad)
+        {
+            // the record as a hand edit leaves it, beside what the earlier runs kept
+            var kept = File.Exists(Prefs) ? JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Prefs))! : new();
+            kept["saveKey"] = record;
+            File.WriteAllText(Prefs, JsonSerializer.Serialize(kept));
+            AssertNoCrash(Play());
+        }
+
+        using var saved = JsonDocument.Parse(File.ReadAllText(Prefs));
+        var root = saved.RootElement;
+        Assert.Equal(bad[0], root.GetProperty("saveKey.corrupt").GetString());
+        Assert.Equal(bad[1], root.GetProperty("saveKey.corrupt-2").GetString());
+        // the same bad text twice is kept once
+        Assert.False(root.TryGetProperty("saveKey.corrupt-3", out _), "a text already kept was kept again");
+    }
+
+    [Fact]
+    public void ARepeatedSaveKey_TakesTheLastRecord_Warned_AndTheFileWithBothIsKept()
+    {
+        var content = "{\"saveKey\":" + Quoted(LevelFive) + ",\"saveKey\":" + Quoted(LevelFive.Replace("5", "2", StringComparison.Ordinal)) + "}";
+        File.WriteAllText(Prefs, content);
+
+        var r = Play();
+        AssertNoCrash(r);
+        Assert.Contains("progression Start 3", r.Out);
+        Assert.Contains(Warnings(r), w => w.Contains("'saveKey' more than once") && w.Contains("preferences.json.corrupt-1"));
+        Assert.Equal(content, File.ReadAllText(Prefs + ".corrupt-1"));
+    }
 }
