@@ -105,4 +105,21 @@ public sealed class StoredFileTests : IDisposable
         Assert.Contains(Warnings(r), w => w.Contains("'saveKey' more than once") && w.Contains("preferences.json.corrupt-1"));
         Assert.Equal(content, File.ReadAllText(Prefs + ".corrupt-1"));
     }
+
+    [Fact]
+    public void AStatsFigureThatReadsAsInfinity_IsDropped_AndTheWonRunIsWrittenWithoutATrace()
+    {
+        var stats = Path.Combine(dir, "stats.json");
+        File.WriteAllText(stats, "{\"1\":{\"Plays\":2,\"Wins\":1,\"BestTime\":1e39},\"2\":{\"Plays\":4,\"Wins\":4,\"BestTime\":50.25}}");
+
+        // the bot wins the first level in about 4,000 frames
+        var r = Run(["--headless", "--bot", "--frames", "6000", "--save-dir", dir]);
+        AssertNoCrash(r);
+        Assert.Contains("State changed to Finish!", r.Out);
+        Assert.Contains(Warnings(r), w => w.Contains("stats.json") && w.Contains("\"1\": BestTime is Infinity"));
+        Assert.False(File.Exists(stats + ".tmp"), "the stats writer left its temporary file");
+        var kept = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(stats))!;
+        Assert.Equal(1, kept["1"].GetProperty("Plays").GetInt32());
+        Assert.Equal(50.25, kept["2"].GetProperty("BestTime").GetDouble());
+    }
 }
