@@ -227,6 +227,14 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Empty(Warnings);
     }
 
+    [Fact]
+    public void ADeviceIdAfterAByteOrderMark_IsKept()
+    {
+        File.WriteAllBytes(Path.Combine(dir, Device.IdentifierFileName), [0xEF, 0xBB, 0xBF, .. "0123456789abcdef0123456789abcdef\n"u8]);
+        Assert.Equal("0123456789abcdef0123456789abcdef", Device.UniqueIdentifier);
+        Assert.Empty(Warnings);
+    }
+
     /// <summary>Puts something other than a plain file at the path; false where this system cannot make it.</summary>
     static bool PutInPlace(string path, string kind)
     {
