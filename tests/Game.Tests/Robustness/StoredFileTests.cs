@@ -122,4 +122,18 @@ public sealed class StoredFileTests : IDisposable
         Assert.Equal(1, kept["1"].GetProperty("Plays").GetInt32());
         Assert.Equal(50.25, kept["2"].GetProperty("BestTime").GetDouble());
     }
+
+    [Theory]
+    [InlineData("\"name\": \"Meadow\"", "\"name\": \"Mea\\ud800dow\"")]
+    [InlineData("\"name\": \"Meadow\"", "\"\\udc00\": 1, \"name\": \"Meadow\"")]
+    public void ALevelFileWithTextThatIsNoValidText_IsRefusedWithAMessage_NeverACrash(string shipped, string edited)
+    {
+        var level = Path.Combine(dir, "edited.json");
+        var text = File.ReadAllText(TurretRoad.Content.LevelFiles.ShippedFiles()[0]);
+        Assert.Contains(shipped, text);
+        File.WriteAllText(level, text.Replace(shipped, edited, StringComparison.Ordinal));
+
+        Assert.Null(TurretRoad.Content.LevelFiles.Load(level, out var errors));
+        Assert.Contains(errors, e => e.StartsWith("edited.json: ", StringComparison.Ordinal) && e.Contains("not valid text"));
+    }
 }
