@@ -13,8 +13,24 @@ public static class SaveExtension
 {
     public const string CorruptSuffix = ".corrupt";
 
-    /// <summary>Stores the record's text under the key; false when the store could not write it (it has logged why).</summary>
-    public static bool Save<T>(T value, string id) where T : class => Preferences.SetString(id, Json.ToJson(value));
+    /// <summary>
+    /// Stores the record's text under the key; false, with a warning, when the record has no JSON text (a
+    /// float that is not finite) or the store could not write it.
+    /// </summary>
+    public static bool Save<T>(T value, string id) where T : class
+    {
+        string text;
+        try
+        {
+            text = Json.ToJson(value);
+        }
+        catch (JsonFormatException e)
+        {
+            Log.Warning("The record under \"" + id + "\" was not saved (" + e.Message + "); the store keeps what it held.");
+            return false;
+        }
+        return Preferences.SetString(id, text);
+    }
 
     /// <summary>Overwrites the fields of the record that the stored text holds; returns the same record.</summary>
     public static T Override<T>(string id, T value) where T : class
