@@ -44,11 +44,12 @@ public static class Device
     static string ReadOrCreate(string path)
     {
         string? problem = null;
-        // a few bytes more than an identifier allow for a line end; a bigger file, a pipe or a device is not read
-        switch (PlainFile.Read(path, MaxIdentifierLength + 2, out var bytes, out var why))
+        // a few bytes more than an identifier allow for a byte-order mark and a line end; a bigger file, a pipe or a device is not read
+        switch (PlainFile.Read(path, MaxIdentifierLength + 5, out var bytes, out var why))
         {
             case PlainFile.Outcome.Read:
-                var text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                // a byte-order mark is what some editors put at the start of UTF-8 text, and no part of the id
+                var text = System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes).Trim();
                 if (IsSafeIdentifier(text)) return text;
                 problem = text.Length == 0 ? "it is empty" : "it does not hold a short id of letters, digits, '-' or '_'";
                 break;

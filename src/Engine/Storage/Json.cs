@@ -58,7 +58,7 @@ public static class Json
     /// text keeps every other character as it is (accents, symbols, characters beyond the basic plane).
     /// The five control characters with a short form get it; the others are \u00xx in lower-case hex.
     /// </summary>
-    sealed unsafe class RecordEscaping : JavaScriptEncoder
+    internal sealed unsafe class RecordEscaping : JavaScriptEncoder
     {
         public static readonly RecordEscaping Instance = new();
 
@@ -242,7 +242,14 @@ public static class Json
     static Dictionary<string, JsonElement> Members(JsonElement obj)
     {
         var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var p in obj.EnumerateObject()) members[p.Name] = p.Value;
+        foreach (var p in obj.EnumerateObject())
+        {
+            // a key with a lone surrogate escape ("\ud800") parses but is no text
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { throw new JsonFormatException("The text holds a key that is not valid text."); }
+            members[name] = p.Value;
+        }
         return members;
     }
 

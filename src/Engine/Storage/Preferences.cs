@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Engine;
@@ -12,12 +12,24 @@ namespace Engine;
 /// <see cref="Application.DataPath"/> changes, the next call reads the file of the new folder.
 /// <para>
 /// Nothing here throws on a bad disk or a bad file, and nothing the player saved is written over:
-/// a file whose text cannot be read (not JSON, not an object of texts) is logged, moved aside as
-/// "preferences.json.corrupt-N" and the store starts empty; a file that cannot be read at all (permissions,
-/// an I/O error), or whose set-aside fails, is left alone with a warning, the store starts empty and is not
-/// written to that file in this run (<see cref="WritesRefused"/>); a write that fails is logged and the
-/// change is taken back in memory too, so the store always says what the file holds and the next save tries
-/// again. A UTF-8 byte-order mark at the start of the file is accepted.
+/// a file whose text cannot be read (not JSON, not an object, a key or a text that is no valid text such as
+/// a lone surrogate escape) is logged, moved aside as "preferences.json.corrupt-N" and the store starts
+/// empty; a file that cannot be read at all (permissions, an I/O error), or whose set-aside fails, is left
+/// alone with a warning, the store starts empty and is not written to that file in this run
+/// (<see cref="WritesRefused"/>); a write that fails is logged and the change is taken back in memory too, so
+/// the store always says what the file holds and the next save tries again. A UTF-8 byte-order mark at the
+/// start of the file is accepted.
+/// </para>
+/// <para>
+/// Each key is judged on its own: a value that is not a JSON string (a number, true, null, an object) is
+/// kept as its JSON text, which is what <see cref="GetString"/> gives and what is written back until the key
+/// is set, so the reader of that key decides whether it can use it. A key that appears more than once
+/// takes its last value, as JSON readers do; when the values differ, the file as it was is first copied to
+/// "preferences.json.corrupt-N", so the earlier one is not lost.
+/// </para>
+/// <para>
+/// No write produces a file this store would refuse to read: a store whose text would exceed
+/// <see cref="MaxFileBytes"/> (laid out, and then compact) is not written, and the old file stays.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -30,6 +42,8 @@ public static class Preferences
     public const long MaxFileBytes = 8 << 20;
 
     static readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    // keys whose value is JSON text of another kind than a string, written back as it is
+    static readonly HashSet<string> rawKeys = new(StringComparer.Ordinal);
     static string? loadedFrom;
     static string? refusedBecause;
 
@@ -69,11 +83,13 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(value);
         var store = Store();
         bool had = store.TryGetValue(key, out var old);
-        if (had && old == value) return true;
+        if (had && old == value && !rawKeys.Contains(key)) return true;
         store[key] = value;
+        bool wasRaw = rawKeys.Remove(key);
         if (Write()) return true;
         if (had) store[key] = old!;
         else store.Remove(key);
+        if (wasRaw) rawKeys.Add(key);
         return false;
     }
 
@@ -83,8 +99,10 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         var store = Store();
         if (!store.Remove(key, out var old)) return true;
+        bool wasRaw = rawKeys.Remove(key);
         if (Write()) return true;
         store[key] = old;
+        if (wasRaw) rawKeys.Add(key);
         return false;
     }
 
@@ -93,9 +111,12 @@ public static class Preferences
     {
         var store = Store();
         var old = new Dictionary<string, string>(store, StringComparer.Ordinal);
+        var oldRaw = new HashSet<string>(rawKeys, StringComparer.Ordinal);
         store.Clear();
+        rawKeys.Clear();
         if (Write()) return true;
         foreach (var (k, v) in old) store[k] = v;
+        rawKeys.UnionWith(oldRaw);
         return false;
     }
 
@@ -112,6 +133,7 @@ public static class Preferences
     static void Load(string path)
     {
         values.Clear();
+        rawKeys.Clear();
         loadedFrom = path;
         refusedBecause = null;
         // a leftover temporary file means a write never reached its rename: the main file is the last good state
@@ -133,20 +155,40 @@ public static class Preferences
             MoveAside(path, problem);
             return;
         }
+        List<string> repeated;
         try
         {
-            ReadInto(bytes);
+            repeated = ReadInto(bytes);
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
         {
             values.Clear();
+            rawKeys.Clear();
             MoveAside(path, e.Message);
+            return;
         }
+        if (repeated.Count > 0) KeepRepeated(path, repeated);
+    }
+
+    /// <summary>The earlier values of repeated keys are dropped by the next write: the file as it was is kept first.</summary>
+    static void KeepRepeated(string path, List<string> repeated)
+    {
+        string keys = "'" + string.Join("', '", repeated) + "'";
+        var copy = SetAside(path, out var why, copy: true);
+        if (copy is not null)
+        {
+            Log.Warning("The preference file '" + path + "' holds " + keys + " more than once with different values; the last one is used, "
+                + "and the file as it was is kept as '" + Path.GetFileName(copy) + "'.");
+            return;
+        }
+        refusedBecause = "it holds a key more than once and could not be copied aside";
+        Log.Warning("The preference file '" + path + "' holds " + keys + " more than once with different values and could not be copied aside ("
+            + why + "); the last values are used, the file is left as it is and nothing is saved to it in this run.");
     }
 
     static void MoveAside(string path, string problem)
     {
-        var aside = SetAside(path, out var why);
+        var aside = SetAside(path, out var why, copy: false);
         if (aside is not null)
         {
             Log.Warning("The preference file '" + path + "' could not be read (" + problem + "); it was moved to '"
@@ -160,7 +202,8 @@ public static class Preferences
         }
     }
 
-    static void ReadInto(byte[] bytes)
+    /// <summary>Reads the file's object into the store; returns the keys that appeared more than once with different values.</summary>
+    static List<string> ReadInto(byte[] bytes)
     {
         ReadOnlySpan<byte> text = bytes;
         // a byte-order mark is what some editors put at the start of UTF-8 text; the JSON reader refuses it
@@ -169,15 +212,50 @@ public static class Preferences
         using var doc = JsonDocument.ParseValue(ref reader);
         if (reader.Read()) throw new JsonException("there is text after the object");
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold an object");
+        var repeated = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.String) throw new JsonException("the value of '" + p.Name + "' is not text");
-            values[p.Name] = p.Value.GetString()!;
+            var name = Name(p);
+            bool raw = p.Value.ValueKind != JsonValueKind.String;
+            var value = raw ? p.Value.GetRawText() : StringValue(p, name);
+            if (values.TryGetValue(name, out var earlier) && (earlier != value || rawKeys.Contains(name) != raw) && !repeated.Contains(name))
+                repeated.Add(name);
+            values[name] = value;
+            if (raw) rawKeys.Add(name);
+            else rawKeys.Remove(name);
+        }
+        return repeated;
+    }
+
+    // the reader parses a lone surrogate escape ("\ud800") but cannot make a string of it: no valid text
+    static string Name(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a key is not valid text");
         }
     }
 
-    /// <summary>Moves the file to the first free "NAME.corrupt-N"; null with the reason when it could not be moved.</summary>
-    static string? SetAside(string path, out string why)
+    static string StringValue(JsonProperty p, string name)
+    {
+        try
+        {
+            return p.Value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("the value of '" + name + "' is not valid text");
+        }
+    }
+
+    /// <summary>
+    /// Moves (or copies) the file to the first free "NAME.corrupt-N"; null with the reason when it could not.
+    /// </summary>
+    static string? SetAside(string path, out string why, bool copy)
     {
         why = "";
         for (int n = 1; n < 10_000; n++)
@@ -186,7 +264,8 @@ public static class Preferences
             if (File.Exists(aside)) continue;
             try
             {
-                if (Directory.Exists(path)) Directory.Move(path, aside);
+                if (copy) File.Copy(path, aside);
+                else if (Directory.Exists(path)) Directory.Move(path, aside);
                 else File.Move(path, aside);
                 return aside;
             }
@@ -209,15 +288,27 @@ public static class Preferences
             Log.Warning("The preferences were not saved: the file '" + path + "' is kept as it is because " + refusedBecause + ".");
             return false;
         }
+        ArrayBufferWriter<byte> text;
         try
         {
-            AtomicFile.Write(path, static stream =>
-            {
-                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-                writer.WriteStartObject();
-                foreach (var (k, v) in values) writer.WriteString(k, v);
-                writer.WriteEndObject();
-            });
+            // laid out for a person to read, unless only the compact form fits the size this store reads
+            text = Serialize(indented: true);
+            if (text.WrittenCount > MaxFileBytes) text = Serialize(indented: false);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("The preferences could not be saved to '" + path + "' (" + e.Message + "); the file keeps what it held before.");
+            return false;
+        }
+        if (text.WrittenCount > MaxFileBytes)
+        {
+            Log.Warning("The preferences could not be saved to '" + path + "' (they would take " + text.WrittenCount + " bytes, more than the "
+                + MaxFileBytes + " the file may hold); the file keeps what it held before.");
+            return false;
+        }
+        try
+        {
+            AtomicFile.Write(path, stream => stream.Write(text.WrittenSpan));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -225,6 +316,29 @@ public static class Preferences
             Log.Warning("The preferences could not be saved to '" + path + "' (" + e.Message + "); the file keeps what it held before.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The store as JSON text. Strings are escaped as the record format escapes them (a quote, a backslash,
+    /// control characters), so text the file held is never written back longer than it was read.
+    /// </summary>
+    static ArrayBufferWriter<byte> Serialize(bool indented)
+    {
+        var text = new ArrayBufferWriter<byte>(4096);
+        using var writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = indented, Encoder = Json.RecordEscaping.Instance });
+        writer.WriteStartObject();
+        foreach (var (k, v) in values)
+        {
+            if (rawKeys.Contains(k))
+            {
+                writer.WritePropertyName(k);
+                writer.WriteRawValue(v, skipInputValidation: true);
+            }
+            else writer.WriteString(k, v);
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+        return text;
     }
 
     static void TryDelete(string path)

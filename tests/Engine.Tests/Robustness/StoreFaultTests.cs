@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 
 namespace Engine.Tests.Robustness;
 
@@ -36,6 +37,99 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal("kept", Preferences.GetString("saveKey"));
         Assert.Empty(Warnings);
         Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Theory]
+    // a lone surrogate escape parses as JSON but is no text, in a value, a key, or behind an earlier good key
+    [InlineData("{\"settings.audio.master\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00\":\"1\"}")]
+    [InlineData("{\"saveKey\":\"{}\",\"note\":\"ok \\ud83d then no pair\"}")]
+    public void TextThatIsNoValidText_IsSetAsideLikeCorruptJson(string content)
+    {
+        File.WriteAllText(Store, content);
+
+        Assert.False(Preferences.HasKey("saveKey"));
+        Assert.False(Preferences.WritesRefused);
+        Assert.Contains(Warnings, w => w.Contains("not valid text") && w.Contains("moved to 'preferences.json.corrupt-1'"));
+        Assert.Equal(content, File.ReadAllText(Store + ".corrupt-1"));
+        Assert.True(Preferences.SetString("saveKey", "fresh"));
+    }
+
+    [Fact]
+    public void AValueThatIsNotAString_IsKeptAsItsJsonText_AndTheOtherKeysAsTheyWere()
+    {
+        File.WriteAllText(Store, "{\"saveKey\":\"{\\\"Level\\\":5}\",\"volume\":0.5,\"mute\":true,\"gone\":null,\"nested\":{\"a\":[1, 2]}}");
+
+        Assert.Equal("{\"Level\":5}", Preferences.GetString("saveKey"));
+        Assert.Equal(("0.5", "true", "null", "{\"a\":[1, 2]}"),
+            (Preferences.GetString("volume"), Preferences.GetString("mute"), Preferences.GetString("gone"), Preferences.GetString("nested")));
+        Assert.Empty(Warnings);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+
+        // a write keeps what it does not change as the file had it; a key that is set becomes text
+        Assert.True(Preferences.SetString("saveKey", "{\"Level\":6}"));
+        Assert.True(Preferences.SetString("volume", "0.7"));
+        using (var file = JsonDocument.Parse(File.ReadAllText(Store)))
+        {
+            var root = file.RootElement;
+            Assert.Equal((JsonValueKind.String, JsonValueKind.True, JsonValueKind.Null, JsonValueKind.Object),
+                (root.GetProperty("volume").ValueKind, root.GetProperty("mute").ValueKind, root.GetProperty("gone").ValueKind, root.GetProperty("nested").ValueKind));
+        }
+        Preferences.Reload();
+        Assert.Equal(("{\"Level\":6}", "0.7", "true"), (Preferences.GetString("saveKey"), Preferences.GetString("volume"), Preferences.GetString("mute")));
+    }
+
+    [Fact]
+    public void ARepeatedKey_TakesItsLastValue_AndTheFileAsItWasIsKept()
+    {
+        const string content = "{\"saveKey\":\"{\\\"Level\\\":5}\",\"same\":\"1\",\"same\":\"1\",\"saveKey\":\"{}\"}";
+        File.WriteAllText(Store, content);
+
+        Assert.Equal("{}", Preferences.GetString("saveKey"));
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("'saveKey' more than once", warning);
+        Assert.DoesNotContain("'same'", warning);
+        Assert.Equal(content, File.ReadAllText(Store + ".corrupt-1"));
+
+        // the write that drops the earlier value leaves the copy alone, and a file without repeats is not copied again
+        Assert.True(Preferences.SetString("saveKey", "{\"Level\":1}"));
+        Preferences.Reload();
+        Assert.Single(Warnings);
+        Assert.Single(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void ARepeatedKeyWhoseFileCannotBeCopied_IsNeverWrittenOver()
+    {
+        const string content = "{\"saveKey\":\"a\",\"saveKey\":\"b\"}";
+        File.WriteAllText(Store, content);
+        Directory.CreateDirectory(Store + ".corrupt-1");
+
+        Assert.Equal("b", Preferences.GetString("saveKey"));
+        Assert.True(Preferences.WritesRefused);
+        Assert.False(Preferences.SetString("saveKey", "c"));
+        Assert.Equal(content, File.ReadAllText(Store));
+    }
+
+    [Fact]
+    public void NoWriteMakesAFileTooBigToReadBack_AndTextIsNeverWrittenBackLonger()
+    {
+        // about 7 MB of characters beyond the basic plane: escaped as surrogate pairs they would take three times that
+        var wide = string.Concat(Enumerable.Repeat("\U0001F600", 7 * 1024 * 1024 / 4));
+        File.WriteAllText(Store, "{\"note\":\"" + wide + "\"}");
+        Assert.True(Preferences.SetString("saveKey", "{\"Level\":5}"), "a save next to a large value failed");
+        Assert.InRange(new FileInfo(Store).Length, 1, Preferences.MaxFileBytes);
+        Preferences.Reload();
+        Assert.Equal(wide, Preferences.GetString("note"));
+
+        // a change that would take the file past what is read back is refused, and the file stays as it was
+        var before = File.ReadAllBytes(Store);
+        Assert.False(Preferences.SetString("more", new string('x', 2 * 1024 * 1024)));
+        Assert.False(Preferences.HasKey("more"));
+        Assert.Contains(Warnings, w => w.Contains("more than the " + Preferences.MaxFileBytes));
+        Assert.Equal(before, File.ReadAllBytes(Store));
+        Assert.False(File.Exists(Store + ".tmp"));
+        Assert.True(Preferences.SetString("saveKey", "{\"Level\":6}"), "the next save of a small change was refused");
     }
 
     [Fact]
@@ -130,6 +224,14 @@ public sealed class StoreFaultTests : IDisposable
     {
         File.WriteAllText(Path.Combine(dir, Device.IdentifierFileName), content);
         Assert.Equal(content.Trim(), Device.UniqueIdentifier);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void ADeviceIdAfterAByteOrderMark_IsKept()
+    {
+        File.WriteAllBytes(Path.Combine(dir, Device.IdentifierFileName), [0xEF, 0xBB, 0xBF, .. "0123456789abcdef0123456789abcdef\n"u8]);
+        Assert.Equal("0123456789abcdef0123456789abcdef", Device.UniqueIdentifier);
         Assert.Empty(Warnings);
     }
 

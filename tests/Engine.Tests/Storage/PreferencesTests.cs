@@ -83,7 +83,6 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData("{\"saveKey\":\"trunc")]
     [InlineData("[1,2]")]
-    [InlineData("{\"saveKey\":3}")]
     public void ACorruptFile_IsSetAside_AndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(dir);

@@ -78,4 +78,19 @@ public class PlayerDataTests
         s.Host.Loop.NotifyQuit();
         Assert.Equal("{\"Level\":6,\"lastLevelCreateNewEnemy\":0,\"progressEnemyType\":1,\"currentLevel\":2,\"isTutor\":0}", Preferences.GetString("saveKey"));
     }
+
+    public sealed class Timed
+    {
+        public float seconds;
+    }
+
+    [Fact]
+    public void ARecordWithoutJsonText_IsNotSaved_AndSaysSo_NeverThrows()
+    {
+        using var s = Scene();
+        Assert.True(SaveExtension.Save(new Timed { seconds = 2.5f }, "timed"));
+        Assert.False(SaveExtension.Save(new Timed { seconds = float.PositiveInfinity }, "timed"), "a record JSON cannot hold was reported saved");
+        Assert.Contains(s.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains("\"timed\" was not saved"));
+        Assert.Equal("{\"seconds\":2.5}", Preferences.GetString("timed"));
+    }
 }

@@ -22,6 +22,7 @@ public class PlayerRecordMalformedTests
     [InlineData("")]
     [InlineData("null")]
     [InlineData("{\"Level\":1e999}")]
+    [InlineData("{\"\\ud800\":1,\"Level\":1}")]
     [InlineData("{\"Level\":1,\"deep\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
     public void MalformedStoredText_IsCaught_TheSceneStartsWithDefaults_AndKeepsTheText(string stored)
     {

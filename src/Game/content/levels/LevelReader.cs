@@ -49,7 +49,17 @@ internal sealed class LevelReader
         }
         using (doc)
         {
-            var level = reader.Level(doc.RootElement);
+            LevelFile? level;
+            try
+            {
+                level = reader.Level(doc.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // the parser takes a lone surrogate escape ("\ud800") in a key or a text, but no string can be made of it
+                reader.problems.Add(file + ": holds a text that is not valid text (an escape such as \\ud800 without its pair); a level file is UTF-8 text");
+                return null;
+            }
             return reader.problems.Count == 0 ? level : null;
         }
     }

@@ -39,10 +39,9 @@ public sealed class PlayerDataInstaller : Behaviour
         var changed = PlayerDataRules.Clamp(record, levelCount, enemyTypeCount);
         if (changed.Count > 0)
         {
-            var text = Preferences.GetString(saveKey);
-            Preferences.SetString(saveKey + SaveExtension.CorruptSuffix, text);
+            var kept = SaveExtension.KeepAside(saveKey, Preferences.GetString(saveKey));
             Log.Warning("The record stored under \"" + saveKey + "\" had values out of range (" + string.Join("; ", changed)
-                + "); the game goes on with the values in range, and the text is kept under \"" + saveKey + SaveExtension.CorruptSuffix + "\".");
+                + "); the game goes on with the values in range, and the text " + kept + ".");
         }
         data = record;
         Bootstrap.itemsToInject.Add(record);

@@ -1,18 +1,33 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
+using TurretRoad.Content;
 
 namespace TurretRoad.Presentation;
 
 /// <summary>
 /// The player's best figures per level, in a file of their own in the save folder (<see cref="FileName"/>),
 /// apart from the saved record and the preference store. Written whole to a temporary file that then
-/// replaces the old one; a file that cannot be read is set aside as "stats.json.corrupt" and the figures start
-/// again. Main thread only.
+/// replaces the old one, and only when the text fits what <see cref="Read"/> accepts; a file that cannot be
+/// read is set aside as "stats.json.corrupt" and the figures start again. Main thread only.
+/// <para>
+/// The campaign's levels are kept under bounded keys (<see cref="CampaignKey"/>), so the file does not grow
+/// as the campaign comes round again and again; the numbered keys of older files beyond them are folded into
+/// the key of their level on reading. One level's figures that cannot be right (a count below zero, a time or
+/// an accuracy that is no number or out of its range) are dropped with a warning naming them, and that
+/// level's figures start again; the others stay.
+/// </para>
 /// </summary>
 public static class BestStats
 {
     public const string FileName = "stats.json";
+
+    /// <summary>Largest stats file read (and written): a few figures per level.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Rounds of the campaign whose levels keep figures of their own; the rounds after share the last one's.</summary>
+    public const int KeptRounds = 2;
 
     static readonly JsonSerializerOptions options = new()
     {
@@ -22,17 +37,50 @@ public static class BestStats
 
     public static string FilePath => Path.Combine(Application.DataPath, FileName);
 
-    /// <summary>Every level's best figures, keyed by the level's shown number.</summary>
+    /// <summary>
+    /// The key of a campaign run's figures: the shown level number ("1" to "16") in the first
+    /// <see cref="KeptRounds"/> rounds, where each level has its own content (the first round's opening levels
+    /// have no boss); from then on the second round's key of the level played.
+    /// </summary>
+    /// <param name="levelsWon">Levels won before the run (the shown number less one).</param>
+    /// <param name="levelIndex">The campaign's level being played, from 0.</param>
+    public static string CampaignKey(int levelsWon, int levelIndex)
+    {
+        int count = Math.Max(1, Levels.All.Length);
+        if (levelsWon >= 0 && levelsWon < KeptRounds * count) return (levelsWon + 1).ToString(CultureInfo.InvariantCulture);
+        int place = (levelIndex % count + count) % count;
+        return ((KeptRounds - 1) * count + place + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Every level's best figures by key: <see cref="CampaignKey"/> for the campaign's levels.</summary>
     public static Dictionary<string, LevelBest> Read()
     {
         var path = FilePath;
         // a pipe would hang the game, a device or a huge file is no stats file: both are set aside like bad text
         var found = PlainFile.Read(path, MaxFileBytes, out var bytes, out var why);
         if (found == PlainFile.Outcome.Missing) return new();
+        var all = new Dictionary<string, LevelBest>(StringComparer.Ordinal);
+        var dropped = new List<string>();
         try
         {
             if (found != PlainFile.Outcome.Read) throw new IOException(why);
-            return JsonSerializer.Deserialize<Dictionary<string, LevelBest>>(bytes, options) ?? new();
+            ReadOnlySpan<byte> text = bytes;
+            // a byte-order mark is what some editors put at the start of UTF-8 text; the JSON reader refuses it
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold an object");
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                var key = KeyOf(entry);
+                var best = Entry(entry.Value, out var problem);
+                if (best is null)
+                {
+                    dropped.Add("\"" + key + "\": " + problem);
+                    continue;
+                }
+                key = Folded(key);
+                all[key] = all.TryGetValue(key, out var earlier) ? LevelBest.Merge(earlier, best) : best;
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -40,17 +88,55 @@ public static class BestStats
             SetAside(path);
             return new();
         }
+        if (dropped.Count > 0)
+            Log.Warning("The stats file " + path + " holds figures that cannot be right (" + string.Join("; ", dropped) + "); those levels' best figures start again");
+        return all;
     }
 
-    /// <summary>Largest stats file read: a few figures per level.</summary>
-    const long MaxFileBytes = 1 << 20;
+    // a key with a lone surrogate escape ("\ud800") parses but is no text: the file is no stats file of ours
+    static string KeyOf(JsonProperty entry)
+    {
+        try
+        {
+            return entry.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a key is not valid text");
+        }
+    }
+
+    /// <summary>One level's figures, or null with what is wrong with them.</summary>
+    static LevelBest? Entry(JsonElement value, out string problem)
+    {
+        LevelBest? best;
+        try
+        {
+            best = value.Deserialize<LevelBest>(options);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        problem = best is null ? "null" : best.Problem() ?? "";
+        return problem.Length == 0 ? best : null;
+    }
+
+    /// <summary>A numbered campaign key past the kept rounds (an older file's) as the key its level has now.</summary>
+    static string Folded(string key)
+    {
+        int count = Math.Max(1, Levels.All.Length);
+        if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int shown) || shown <= KeptRounds * count) return key;
+        return CampaignKey(shown - 1, (shown - 1) % count);
+    }
 
     // to the first free "NAME.corrupt", "NAME.corrupt-2", …: an earlier set-aside file is never written over
     static void SetAside(string path)
     {
         for (int n = 1; n < 1000; n++)
         {
-            var aside = path + ".corrupt" + (n == 1 ? "" : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var aside = path + ".corrupt" + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
@@ -63,20 +149,24 @@ public static class BestStats
         }
     }
 
-    /// <summary>Adds one finished run to its level's figures, writes the file and returns the level's figures as they were before.</summary>
-    public static (LevelBest Before, LevelBest After) Record(int level, bool won, float seconds, int kills, float accuracy)
+    /// <summary>
+    /// Adds one finished run to the figures under <paramref name="key"/>, writes the file and returns that
+    /// key's figures as they were before and are now. A time that is no number or past
+    /// <see cref="LevelBest.MaxSeconds"/> is never a best time.
+    /// </summary>
+    public static (LevelBest Before, LevelBest After) Record(string key, bool won, float seconds, int kills, float accuracy)
     {
         var all = Read();
-        var key = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         all.TryGetValue(key, out var old);
         old ??= new LevelBest();
+        bool timed = won && seconds >= 0f && seconds <= LevelBest.MaxSeconds;
         var now = new LevelBest
         {
-            Plays = old.Plays + 1,
-            Wins = old.Wins + (won ? 1 : 0),
-            BestTime = won && (old.BestTime is null || seconds < old.BestTime) ? seconds : old.BestTime,
+            Plays = LevelBest.Add(old.Plays, 1),
+            Wins = LevelBest.Add(old.Wins, won ? 1 : 0),
+            BestTime = timed && (old.BestTime is null || seconds < old.BestTime) ? seconds : old.BestTime,
             MostKills = Math.Max(old.MostKills, kills),
-            BestAccuracy = MathF.Max(old.BestAccuracy, accuracy),
+            BestAccuracy = accuracy >= 0f && accuracy <= 1f ? MathF.Max(old.BestAccuracy, accuracy) : old.BestAccuracy,
         };
         all[key] = now;
         Write(all);
@@ -86,11 +176,25 @@ public static class BestStats
     static void Write(Dictionary<string, LevelBest> all)
     {
         var path = FilePath;
-        var temp = path + ".tmp";
+        byte[] text;
         try
         {
-            using (var stream = PlainFile.CreateFresh(temp)) JsonSerializer.Serialize(stream, all, options);
-            File.Move(temp, path, overwrite: true);
+            text = JsonSerializer.SerializeToUtf8Bytes(all, options);
+        }
+        catch (Exception e) when (e is ArgumentException or JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Warning("The stats file " + path + " could not be written (" + e.Message + "); it keeps what it held");
+            return;
+        }
+        if (text.Length > MaxFileBytes)
+        {
+            Log.Warning("The stats file " + path + " could not be written (the figures would take " + text.Length + " bytes, more than the "
+                + MaxFileBytes + " it may hold); it keeps what it held");
+            return;
+        }
+        try
+        {
+            AtomicFile.Write(path, stream => stream.Write(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

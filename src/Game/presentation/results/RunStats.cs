@@ -22,6 +22,8 @@ public sealed class RunStats : Behaviour
     public float Seconds;
     public float HealthLeft;
     public int Level;
+    /// <summary>The key this run's figures are kept under in the stats file.</summary>
+    public string StatsKey = "";
     public bool Finished;
     public bool Won;
     public LevelBest? Before;
@@ -38,7 +40,9 @@ public sealed class RunStats : Behaviour
 
     protected override void Start()
     {
-        Level = Bootstrap.GetSystem<SpawnLevelsSystem>().player.Level + 1;
+        var player = Bootstrap.GetSystem<SpawnLevelsSystem>().player;
+        Level = player.Level + 1;
+        StatsKey = BestStats.CampaignKey(player.Level, player.currentLevel);
         onDead ??= _ => Kills++;
         // after the game's own listeners: counting never comes before the game's handling of a death
         Signals.Get<DeadCharacterSignal>().AddListener(onDead, 1000);
@@ -62,7 +66,7 @@ public sealed class RunStats : Behaviour
         Finished = true;
         Won = Bootstrap.GetSystem<SpawnLevelsSystem>().game.isVictory;
         HealthLeft = MathF.Max(0f, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
-        (Before, After) = BestStats.Record(Level, Won, Seconds, Kills, Accuracy);
+        (Before, After) = BestStats.Record(StatsKey, Won, Seconds, Kills, Accuracy);
         Figures = Format();
     }
 
@@ -80,7 +84,7 @@ public sealed class RunStats : Behaviour
     /// <summary>The start screen's line about the level ahead and its best time so far.</summary>
     public string Greeting()
     {
-        BestStats.Read().TryGetValue(Level.ToString(CultureInfo.InvariantCulture), out var best);
+        BestStats.Read().TryGetValue(StatsKey, out var best);
         return best?.BestTime is float t
             ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}  -  BEST TIME {1}", Level, Clock(t))
             : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
