@@ -9,10 +9,20 @@ namespace Engine.Hosting;
 /// notification (the player record is saved) and the requests in flight get their bounded time. A second
 /// signal of the same kind while the first is being honoured is left to its default action, so a stuck
 /// run can still be stopped.
+/// <para>
+/// Windows has no such signals: the runtime maps the console's events onto them (Ctrl+C to SIGINT,
+/// Ctrl+Break to SIGQUIT, the console closing to SIGHUP, log-off and shutdown to SIGTERM), and for the last two
+/// the system ends the process as soon as the handler returns. There the handler waits, up to
+/// <see cref="WindowsGraceMs"/>, until the run has ended through its quit and disposed this object.
+/// </para>
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
+    /// <summary>How long a Windows close or shutdown event is held while the run saves; the system allows 5 s.</summary>
+    public const int WindowsGraceMs = 4500;
+
     readonly List<PosixSignalRegistration> registrations = new();
+    readonly ManualResetEventSlim ended = new();
     int received;
 
     /// <summary>The signal that asked the run to end, or null.</summary>
@@ -40,10 +50,12 @@ public sealed class QuitSignals : IDisposable
         Received = context.Signal;
         // the handler runs on a thread of its own, outside the game's run
         Application.QuitProcess();
+        if (OperatingSystem.IsWindows() && context.Signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM) ended.Wait(WindowsGraceMs);
     }
 
     public void Dispose()
     {
+        ended.Set();
         foreach (var r in registrations) r.Dispose();
         registrations.Clear();
     }

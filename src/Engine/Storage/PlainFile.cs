@@ -127,12 +127,30 @@ public static class PlainFile
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
     }
 
+    /// <summary>Tries of an open refused because another program holds the file (a virus scanner, a backup), and the wait between them.</summary>
+    const int SharedTries = 10, SharedWaitMs = 50;
+
+    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION: held open for a moment elsewhere, readable soon after
+    static FileStream OpenOnWindows(string path)
+    {
+        for (int tries = 1; ; tries++)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            }
+            catch (IOException e) when (tries < SharedTries && e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021))
+            {
+                Thread.Sleep(SharedWaitMs);
+            }
+        }
+    }
+
     /// <summary>A read-only stream on the path that did not wait on a pipe; null (why empty) when the path vanished, or null with why when it cannot be opened.</summary>
     static FileStream? OpenWithoutBlocking(string path, out string why)
     {
         why = "";
-        if (OperatingSystem.IsWindows())
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        if (OperatingSystem.IsWindows()) return OpenOnWindows(path);
         int flags = OperatingSystem.IsMacOS() ? MacNonBlock | MacCloseOnExec : LinuxNonBlock | LinuxCloseOnExec;
         int fd = OpenNative(path, flags);
         if (fd < 0)

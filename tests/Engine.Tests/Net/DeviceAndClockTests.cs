@@ -49,6 +49,13 @@ public sealed class DeviceAndClockTests : IDisposable
             s.Host.RunSeconds(1);
             Assert.Equal(TimeSpan.FromMilliseconds(76617), Clock.UtcNow - start);
         }
+        // a start at the last moment time holds (a system clock set to the year 9999) gives stamps, never an error
+        using (var s = new TestScene(() => { }))
+        {
+            Clock.FollowEngineTime(DateTime.MaxValue.AddSeconds(-1));
+            s.Host.RunSeconds(5);
+            Assert.Equal(DateTime.MaxValue, Clock.UtcNow);
+        }
         using (new TestScene(() => { }))
         {
             var before = DateTime.UtcNow;

@@ -54,6 +54,9 @@ public sealed class ProcessTests : IDisposable
         { "--replay|", "--replay needs FILE, got an empty value" },
         { "--replay= ", "--replay needs FILE, got an empty value" },
         { "--export-sounds|", "--export-sounds needs DIR, got an empty value" },
+        { "--replay|a.replay|--frames|5", "--frames cannot be used with --replay" },
+        { "--seed|5|--replay|a.replay", "--seed cannot be used with --replay" },
+        { "--headless|--bot|--replay=a.replay", "--bot cannot be used with --replay" },
         { "", "unknown option ''" },
         { "--|--headless", "unknown option '--'" },
         { "--bogus=1", "unknown option '--bogus=1'" },
@@ -300,6 +303,8 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(ExitCodes.NoDisplay, r.Code);
         Assert.Contains("connection to the display was lost", r.Err);
         Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
+        // the run's replay is finished (a cut-short one is refused) and takes its place, as at any other end
+        Engine.Replay.Load(Path.Combine(Saves, "replays", "last.replay"));
     }
 
     [Fact]
