@@ -29,9 +29,10 @@ public static class Program
                 case "--height": o = o with { Height = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--log-input": Scenes.LogInput = true; break;
                 case "--no-shadows": Scenes.Shadows = false; break;
+                case "--play-aspect": o = o with { MaxPlayAspect = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
             }
         }
-        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, "light" => Scenes.Light, _ => Scenes.Smoke });
+        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, "light" => Scenes.Light, "wide" => Scenes.Wide, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
     }
 }
@@ -72,6 +73,28 @@ public static class Scenes
 
     /// <summary>The light scene's fog: a fifth of the blue at the view's centre (14 units off), four fifths at its top edge (39).</summary>
     public const float LightFogDensity = 0.0335f;
+
+    /// <summary>
+    /// The wide scene: a red box ahead, a blue mark the UI puts on the box's projection each frame (as the
+    /// aiming mark is put), and a green box off to the left, outside a portrait play area's view.
+    /// </summary>
+    public static void Wide()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        // a flat, unlit square facing the camera: its projection is centred on its centre's
+        var target = Box("Red", new Vector3(1.5f, 0.8f, 10f), Color.Red, new Vector3(1.2f, 1.2f, 0.02f));
+        target.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+        Box("Green", new Vector3(-6f, 0f, 10f), Color.Green, new Vector3(1.5f, 1.5f, 1.5f));
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var mark = RectTransform.Create("Mark", canvas.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f)).SceneObject;
+        mark.AddComponent<Image>().Color = Color.Blue;
+        var follow = mark.AddComponent<MarkOnPoint>();
+        follow.view = camera;
+        follow.target = target.Transform;
+    }
 
     public static void Smoke()
     {
@@ -277,4 +300,18 @@ public sealed class InputLog : Behaviour
     protected override void OnApplicationFocus(bool hasFocus) => Console.WriteLine("focus " + hasFocus);
 
     protected override void OnApplicationQuit() => Console.WriteLine("quit");
+}
+
+/// <summary>Puts its UI rectangle on a world point's projection every frame.</summary>
+public sealed class MarkOnPoint : Behaviour
+{
+    public Camera? view;
+    public Transform? target;
+
+    protected override void LateUpdate()
+    {
+        if (view is null || target is null) return;
+        var p = view.WorldToScreenPoint(target.Position);
+        Transform.Position = new Vector3(p.X, p.Y, 0f);
+    }
 }

@@ -36,9 +36,9 @@ public sealed record WindowHostOptions
     public WindowPlacement? Placement { get; init; }
 
     /// <summary>
-    /// The widest shape (width ÷ height) of the play area. A wider window shows the scene and its UI in a
-    /// centred area of this shape, the margins painted from the scene's sky and ground colours; the engine's
-    /// screen size and the pointer are those of the area. Null uses the whole window.
+    /// The widest shape (width ÷ height) of the play area. A wider window keeps its UI in a centred area of
+    /// this shape and shows the scene across the whole window, with the vertical view the area's cameras
+    /// have; the engine's screen size and the pointer are those of the area. Null uses the whole window.
     /// </summary>
     public float? MaxPlayAspect { get; init; }
 
@@ -80,7 +80,6 @@ public sealed class WindowHost : IDisposable
 
     readonly WindowHostOptions options;
     readonly RaylibRenderer renderer;
-    RenderTexture2D playTarget;
     bool appliedFullscreen;
     bool appliedVSync;
     bool focused;
@@ -222,28 +221,10 @@ public sealed class WindowHost : IDisposable
         else Log.Info("Sound: off (" + why + ")");
     }
 
-    void DrawFrame()
-    {
-        if (!Screen.Letterboxed)
-        {
-            renderer.DrawFrame();
-            return;
-        }
-        int w = Screen.Width, h = Screen.Height;
-        if (playTarget.Texture.Width != w || playTarget.Texture.Height != h)
-        {
-            if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
-            playTarget = Raylib.LoadRenderTexture(w, h);
-        }
-        Raylib.BeginTextureMode(playTarget);
-        renderer.Target = playTarget.Id;
-        renderer.DrawFrame();
-        renderer.Target = 0;
-        Raylib.EndTextureMode();
-        renderer.DrawMargins(Screen.OffsetX, w);
-        // render textures are stored bottom-up: a negative height flips it the right way round
-        Raylib.DrawTextureRec(playTarget.Texture, new Rectangle(0, 0, w, -h), new System.Numerics.Vector2(Screen.OffsetX, Screen.OffsetY), Raylib_cs.Color.White);
-    }
+    // a window wider than the play area shows the scene across all of it, with the vertical view the play
+    // area's fitting gives (so the column in the middle is exactly the play area's view, and what it projects
+    // stays where the play area puts it); the UI keeps to the column
+    void DrawFrame() => renderer.DrawFrame(Screen.OffsetX, Screen.OffsetY);
 
     /// <summary>The engine's screen is the play area: the window, or its centred part of the widest allowed shape.</summary>
     void FitPlayArea()
@@ -392,7 +373,6 @@ public sealed class WindowHost : IDisposable
         Http.WaitForInFlight(QuitGrace);
         Loop.Queue.Drain();
         Mixer.Close();
-        if (playTarget.Id != 0) Raylib.UnloadRenderTexture(playTarget);
         Raylib.CloseWindow();
         Loop.Dispose();
     }

@@ -34,6 +34,7 @@ internal sealed class ParticleSettings
     public Vector3 EmitterPosition;
     public Quaternion EmitterRotation = Quaternion.Identity;
     public ParticleBurst? Second;
+    public bool Glow;
 
     public bool EmitterPlaced => EmitterPosition != Vector3.Zero || EmitterRotation != Quaternion.Identity;
 

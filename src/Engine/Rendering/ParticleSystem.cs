@@ -96,6 +96,12 @@ public sealed class ParticleSystem : Behaviour, ISlotted
     /// </summary>
     public ParticleBurst? SecondBurst { get => settings.Second; set => Edit().Second = value; }
 
+    /// <summary>
+    /// The first burst adds its light to what lies behind it (fire, sparks, flashes) instead of covering it;
+    /// the second burst (smoke) always covers. Off by default.
+    /// </summary>
+    public bool Glow { get => settings.Glow; set => Edit().Glow = value; }
+
     /// <summary>The emitter's turn relative to its object: the cone opens around this rotation's forward axis.</summary>
     public Quaternion EmitterRotation { get => settings.EmitterRotation; set => Edit().EmitterRotation = Quaternion.Normalize(value); }
 

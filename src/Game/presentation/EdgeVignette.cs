@@ -8,12 +8,18 @@ namespace TurretRoad.Presentation;
 /// Draws a full-screen image's colour as a glow round the screen's edges instead of over the whole view:
 /// the image itself is left transparent (its sprite has no alpha) and bands of the colour, fading towards
 /// the middle, are laid along the four edges. Whoever sets the image's colour (the damage flash) drives it.
+/// The flash's alpha runs down from about 1.5 to 0 at one a second; the glow shows only its first
+/// <see cref="GlowSeconds"/>, fading out over them, so it is on for a hit and gone well before the next.
 /// </summary>
 public sealed class EdgeVignette : Behaviour
 {
     /// <summary>Thickness in pixels of one band; the glow is <see cref="Bands"/> of them deep.</summary>
     public const float BandPixels = 12f;
     public const int Bands = 11;
+
+    /// <summary>Seconds the glow takes to fade after a hit; the flash's own alpha starts at <see cref="FlashStart"/>.</summary>
+    public const float GlowSeconds = 0.4f;
+    public const float FlashStart = 1.5f;
 
     public Image? source;
 
@@ -64,8 +70,8 @@ public sealed class EdgeVignette : Behaviour
         var c = source.Color;
         if (c == last) return;
         last = c;
-        // the flash's alpha starts near 1.5 and runs down to 0: above 1 it reads as full
-        float a = MathUtil.Clamp01(c.A);
+        // the flash's alpha starts near 1.5 and runs down by one a second: the glow is the first 0.4 s of it
+        float a = MathUtil.Clamp01((c.A - (FlashStart - GlowSeconds)) / GlowSeconds);
         glow?.SetActive(a > 0f);
         for (int i = 0; i < strips.Count; i++) strips[i].Image.Color = new Color(c.R, c.G, c.B, a * strips[i].Alpha);
     }

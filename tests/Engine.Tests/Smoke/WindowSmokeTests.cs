@@ -190,4 +190,41 @@ public class WindowSmokeTests
             File.Delete(shot);
         }
     }
+
+    [WindowFact]
+    public void AWideWindow_ShowsTheSceneAcrossItsWidth_AndAMarkStaysOnItsPoint()
+    {
+        const int ww = 1280, wh = 720;
+        var shot = Path.Combine(Path.GetTempPath(), "window-wide-" + Environment.ProcessId + ".png");
+        File.Delete(shot);
+        try
+        {
+            var (code, stdout, err) = RunChild($"wide --width {ww} --height {wh} --play-aspect 0.5625 --frames 6 --screenshot {shot}");
+            Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
+            var png = Png.Read(shot);
+            Assert.Equal((ww, wh), (png.Width, png.Height));
+            int column = (int)MathF.Round(wh * 0.5625f), left = (ww - column) / 2;
+            long red = 0, redX = 0, redY = 0, blue = 0, blueX = 0, blueY = 0, green = 0, greenX = 0;
+            for (int y = 0; y < wh; y++)
+            {
+                for (int x = 0; x < ww; x++)
+                {
+                    var (r, g, b, _) = png.At(x, y);
+                    if (r > 120 && g < 60 && b < 60) { red++; redX += x; redY += y; }
+                    if (b > 200 && r < 40 && g < 40) { blue++; blueX += x; blueY += y; }
+                    if (g > 120 && r < 60 && b < 60) { green++; greenX += x; }
+                }
+            }
+            Assert.True(green > 200 && greenX / green < left, $"{green} green pixels centred at x = {(green == 0 ? 0 : greenX / green)}: the scene does not reach left of the play area (x < {left})");
+            Assert.True(red > 200 && blue > 20, $"{red} red and {blue} blue pixels: the box or its mark is missing");
+            // the mark covers the box's middle, so the red round it stays centred on the same point
+            var markAt = new Vector2(blueX / (float)blue, blueY / (float)blue);
+            var boxAt = new Vector2(redX / (float)red, redY / (float)red);
+            Assert.True(Vector2.Distance(markAt, boxAt) <= 4f, $"the mark is at {markAt}, the box it is put on at {boxAt}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
 }

@@ -307,7 +307,7 @@ internal sealed unsafe class MeshInstances : IDisposable
     /// ahead of this camera (call before BeginMode3D; the caller's viewport is put back). Does nothing with
     /// shadows off or where the GL has no depth texture to draw into.
     /// </summary>
-    public void DrawShadows(Camera cam, uint target)
+    public void DrawShadows(Camera cam)
     {
         shadowsDrawn = false;
         if (!RenderSettings.Shadows || !shadowMap.Ready) return;
@@ -340,7 +340,7 @@ internal sealed unsafe class MeshInstances : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        shadowMap.End(target);
+        shadowMap.End();
         shadowsDrawn = true;
     }
 

@@ -5,14 +5,26 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The particles of every effect as one instanced draw: a unit square uploaded once, and per particle only
+/// The particles of every effect as two instanced draws: a unit square uploaded once, and per particle only
 /// its centre, half size and colour (20 bytes, where six batched vertices took 216). The square turns to
-/// the camera in the shader. Particles keep the order of their effects, so they blend as they did.
+/// the camera in the shader and shows a soft round sprite, a radial falloff our code makes once at start.
+/// What covers (smoke, dust, the second bursts) draws first with ordinary blending, in the order of its
+/// effects; what glows (fire, sparks, flashes: effects marked <see cref="ParticleSystem.Glow"/>) adds its
+/// light over it.
 /// </summary>
 internal sealed unsafe class ParticleInstances : IDisposable
 {
     const int CornerAttrib = 0, CentreAttrib = 6, HalfAttrib = 7, TintAttrib = 9;
     const int MinCapacity = 256;
+
+    /// <summary>Texels along a side of the generated sprite.</summary>
+    internal const int SpriteSize = 64;
+
+    /// <summary>
+    /// The round sprite fades out before the square's edge, so the square is drawn this much larger than
+    /// the particle's size to keep the blob as big as the square it replaces.
+    /// </summary>
+    const float SpriteScale = 1.35f;
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     struct Instance
@@ -33,28 +45,45 @@ internal sealed unsafe class ParticleInstances : IDisposable
         uniform mat4 viewProjection;
         uniform vec3 cameraRight;
         uniform vec3 cameraUp;
+        uniform float spriteScale;
         out vec4 particleColor;
+        out vec2 spriteAt;
         void main()
         {
             particleColor = tint;
-            gl_Position = viewProjection * vec4(centre + (corner.x * cameraRight + corner.y * cameraUp) * halfSize, 1.0);
+            spriteAt = corner * 0.5 + 0.5;
+            gl_Position = viewProjection * vec4(centre + (corner.x * cameraRight + corner.y * cameraUp) * halfSize * spriteScale, 1.0);
         }
         """;
 
     const string FragmentShader = """
         #version 330
         in vec4 particleColor;
+        in vec2 spriteAt;
+        uniform sampler2D sprite;
         out vec4 fragColor;
-        void main() { fragColor = particleColor; }
+        void main()
+        {
+            float a = particleColor.a * texture(sprite, spriteAt).a;
+            if (a < 0.004) discard;
+            fragColor = vec4(particleColor.rgb, a);
+        }
         """;
 
+    /// <summary>One instance buffer and its vertex array: the covering particles or the glowing ones.</summary>
+    sealed class Batch
+    {
+        public Instance[] Data = new Instance[MinCapacity];
+        public int Count;
+        public uint Vao, Vbo;
+        public int GpuCapacity;
+    }
+
     readonly Shader program;
-    readonly int viewProjectionLoc, rightLoc, upLoc;
+    readonly int viewProjectionLoc, rightLoc, upLoc, scaleLoc, spriteLoc;
     readonly uint cornerVbo, indexVbo;
-    uint vao, instanceVbo;
-    int gpuCapacity;
-    Instance[] data = new Instance[MinCapacity];
-    int count;
+    readonly Texture2D sprite;
+    readonly Batch cover = new(), glow = new();
 
     public ParticleInstances()
     {
@@ -62,6 +91,8 @@ internal sealed unsafe class ParticleInstances : IDisposable
         viewProjectionLoc = Raylib.GetShaderLocation(program, "viewProjection");
         rightLoc = Raylib.GetShaderLocation(program, "cameraRight");
         upLoc = Raylib.GetShaderLocation(program, "cameraUp");
+        scaleLoc = Raylib.GetShaderLocation(program, "spriteScale");
+        spriteLoc = Raylib.GetShaderLocation(program, "sprite");
         // corners (−1, −1), (1, −1), (1, 1), (−1, 1) of the square, wound to face the camera once mirrored
         var corners = stackalloc Vector2[] { new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f) };
         var indices = stackalloc ushort[] { 0, 2, 3, 0, 1, 2 };
@@ -71,58 +102,90 @@ internal sealed unsafe class ParticleInstances : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         RenderStats.UploadBytes += 4 * 8 + 6 * 2;
+        sprite = LoadSprite();
+    }
+
+    /// <summary>The sprite's opacity at a distance r from its centre, r = 1 at the middle of the square's sides.</summary>
+    internal static float SpriteAlpha(float r)
+    {
+        float k = MathUtil.Clamp01(1f - r * r);
+        return k * k;
+    }
+
+    static Texture2D LoadSprite()
+    {
+        var pixels = new byte[SpriteSize * SpriteSize * 4];
+        for (int y = 0; y < SpriteSize; y++)
+        {
+            for (int x = 0; x < SpriteSize; x++)
+            {
+                float dx = (x + 0.5f) / SpriteSize * 2f - 1f, dy = (y + 0.5f) / SpriteSize * 2f - 1f;
+                int i = (y * SpriteSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = Conv.Channel(SpriteAlpha(MathF.Sqrt(dx * dx + dy * dy)));
+            }
+        }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = SpriteSize, Height = SpriteSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
     }
 
     /// <summary>Gathers every live particle of the enabled effects (each effect's second burst under its first) and sends them (once per frame).</summary>
     public void Update(List<ParticleSystem> systems)
     {
-        count = 0;
+        cover.Count = 0;
+        glow.Count = 0;
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
             var alive = ps.Alive;
             var second = ps.SecondAlive;
-            if (count + alive.Length + second.Length > data.Length)
-            {
-                int n = data.Length;
-                while (n < count + alive.Length + second.Length) n *= 2;
-                Array.Resize(ref data, n);
-            }
             // the second burst (smoke) goes under the first (flames)
-            Gather(ps, second, second: true);
-            Gather(ps, alive, second: false);
+            Gather(cover, ps, second, second: true);
+            Gather(ps.Glow ? glow : cover, ps, alive, second: false);
         }
-        if (count == 0) return;
-        if (count > gpuCapacity) Grow();
-        fixed (Instance* p = data) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * InstanceBytes, 0);
-        RenderStats.UploadBytes += count * InstanceBytes;
-        RenderStats.InstanceBytes += count * InstanceBytes;
+        Send(cover);
+        Send(glow);
     }
 
-    void Gather(ParticleSystem ps, ReadOnlySpan<ParticleSystem.Particle> live, bool second)
+    static void Gather(Batch batch, ParticleSystem ps, ReadOnlySpan<ParticleSystem.Particle> live, bool second)
     {
+        if (batch.Count + live.Length > batch.Data.Length)
+        {
+            int n = batch.Data.Length;
+            while (n < batch.Count + live.Length) n *= 2;
+            Array.Resize(ref batch.Data, n);
+        }
         for (int i = 0; i < live.Length; i++)
         {
             var (size, colour) = ps.Look(live[i], second);
-            Gather(live[i], size, colour);
+            float h = size * 0.5f;
+            if (h <= 0f) continue;
+            var c = Conv.C(colour);
+            ref var d = ref batch.Data[batch.Count++];
+            d.Centre = Conv.P(live[i].Position);
+            d.Half = h;
+            d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
         }
     }
 
-    void Gather(in ParticleSystem.Particle p, float size, Color colour)
+    void Send(Batch batch)
     {
-        float h = size * 0.5f;
-        if (h <= 0f) return;
-        var c = Conv.C(colour);
-        ref var d = ref data[count++];
-        d.Centre = Conv.P(p.Position);
-        d.Half = h;
-        d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        if (batch.Count == 0) return;
+        if (batch.Count > batch.GpuCapacity) Grow(batch);
+        fixed (Instance* p = batch.Data) Rlgl.UpdateVertexBuffer(batch.Vbo, p, batch.Count * InstanceBytes, 0);
+        RenderStats.UploadBytes += batch.Count * InstanceBytes;
+        RenderStats.InstanceBytes += batch.Count * InstanceBytes;
     }
 
     /// <summary>Draws the gathered particles turned to a camera with these world axes; call inside BeginMode3D.</summary>
     public void Draw(Vector3 cameraRight, Vector3 cameraUp)
     {
-        if (count == 0) return;
+        if (cover.Count == 0 && glow.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         // fading particles blend over the scene without hiding each other in the depth buffer
         Rlgl.DisableDepthMask();
@@ -132,34 +195,53 @@ internal sealed unsafe class ParticleInstances : IDisposable
         var u = Conv.P(cameraUp);
         Rlgl.SetUniform(rightLoc, &r, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(upLoc, &u, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.EnableVertexArray(vao);
-        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, count);
+        float scale = SpriteScale;
+        Rlgl.SetUniform(scaleLoc, &scale, (int)ShaderUniformDataType.Float, 1);
+        int unit = 0;
+        Rlgl.SetUniform(spriteLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(sprite.Id);
+        DrawBatch(cover);
+        if (glow.Count > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            DrawBatch(glow);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+    }
+
+    static void DrawBatch(Batch batch)
+    {
+        if (batch.Count == 0) return;
+        Rlgl.EnableVertexArray(batch.Vao);
+        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, batch.Count);
         RenderStats.DrawCalls++;
     }
 
-    void Grow()
+    void Grow(Batch batch)
     {
         int capacity = MinCapacity;
-        while (capacity < count) capacity <<= 1;
-        if (vao != 0) Rlgl.UnloadVertexArray(vao);
-        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
+        while (capacity < batch.Count) capacity <<= 1;
+        if (batch.Vao != 0) Rlgl.UnloadVertexArray(batch.Vao);
+        if (batch.Vbo != 0) Rlgl.UnloadVertexBuffer(batch.Vbo);
+        batch.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(batch.Vao);
         Rlgl.EnableVertexBuffer(cornerVbo);
         Rlgl.SetVertexAttribute(CornerAttrib, 2, GlTypes.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(CornerAttrib);
         Rlgl.EnableVertexBufferElement(indexVbo);
-        instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
-        Rlgl.EnableVertexBuffer(instanceVbo);
+        batch.Vbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
+        Rlgl.EnableVertexBuffer(batch.Vbo);
         Attribute(CentreAttrib, 3, GlTypes.Float, false, 0);
         Attribute(HalfAttrib, 1, GlTypes.Float, false, 12);
         Attribute(TintAttrib, 4, GlTypes.UnsignedByte, true, 16);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        gpuCapacity = capacity;
+        batch.GpuCapacity = capacity;
     }
 
     static void Attribute(int index, int components, int type, bool normalized, int offset)
@@ -171,10 +253,14 @@ internal sealed unsafe class ParticleInstances : IDisposable
 
     public void Dispose()
     {
-        if (vao != 0) Rlgl.UnloadVertexArray(vao);
-        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        foreach (var b in new[] { cover, glow })
+        {
+            if (b.Vao != 0) Rlgl.UnloadVertexArray(b.Vao);
+            if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
+        }
         Rlgl.UnloadVertexBuffer(cornerVbo);
         Rlgl.UnloadVertexBuffer(indexVbo);
+        Raylib.UnloadTexture(sprite);
         Raylib.UnloadShader(program);
     }
 }

@@ -34,8 +34,11 @@ internal sealed unsafe class RaylibRenderer
         font = Raylib.GetFontDefault();
     }
 
-    /// <summary>Draws a full frame (call between BeginDrawing and EndDrawing).</summary>
-    public void DrawFrame()
+    /// <summary>
+    /// Draws a full frame (call between BeginDrawing and EndDrawing): the scene across the whole window,
+    /// the UI in the engine's screen, which starts this many window pixels from the window's top-left corner.
+    /// </summary>
+    public void DrawFrame(int uiOffsetX = 0, int uiOffsetY = 0)
     {
         RenderStats.BeginFrame();
         meshes.Update(RenderRegistry.Meshes, RenderRegistry.MeshSlots);
@@ -44,7 +47,19 @@ internal sealed unsafe class RaylibRenderer
         if (cameras.Count == 0) Raylib.ClearBackground(Conv.C(RenderSettings.DefaultSkyColor));
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
         cameras.Clear();
+        bool moved = uiOffsetX != 0 || uiOffsetY != 0;
+        if (moved)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(uiOffsetX, uiOffsetY, 0f);
+        }
         DrawUI();
+        if (moved)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
     }
 
     void SortCameras()
@@ -77,7 +92,7 @@ internal sealed unsafe class RaylibRenderer
     void DrawCamera(Camera cam)
     {
         // the light's view goes first, while nothing of this camera's is in the framebuffer yet
-        if (!cam.Orthographic) meshes.DrawShadows(cam, Target);
+        if (!cam.Orthographic) meshes.DrawShadows(cam);
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -101,9 +116,6 @@ internal sealed unsafe class RaylibRenderer
         Raylib.EndMode3D();
     }
 
-    /// <summary>The framebuffer the frame is drawn into: 0 for the window, else a render texture's.</summary>
-    public uint Target { get; set; }
-
     /// <summary>
     /// A sky that is lightest at the horizon: the fog colour at eye level, fading into the camera's colour
     /// by <see cref="SkyFadeDegrees"/> above it and that colour higher up, drawn across the view before
@@ -111,7 +123,7 @@ internal sealed unsafe class RaylibRenderer
     /// </summary>
     static void DrawSky(Camera cam)
     {
-        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var t = cam.Transform;
         var flat = t.Forward with { Y = 0f };
         if (flat.LengthSquared() < 1e-6f) return;
@@ -150,33 +162,6 @@ internal sealed unsafe class RaylibRenderer
         var rot = cam.Transform.Rotation;
         particles.Draw(Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot));
     }
-
-    /// <summary>
-    /// Paints the window beside a letterboxed play area (x and width in window pixels): the scene's sky
-    /// fading into its ground, darkened, with a light edge along the play area, so the margins belong to the level.
-    /// </summary>
-    public void DrawMargins(int playX, int playWidth)
-    {
-        int ww = Screen.WindowWidth, wh = Screen.WindowHeight;
-        var sky = Conv.C(Shade(SkyColor(), 0.45f));
-        var ground = Conv.C(Shade(RenderSettings.GroundColor, 0.35f));
-        Raylib.ClearBackground(ground);
-        Raylib.DrawRectangleGradientV(0, 0, playX, wh, sky, ground);
-        Raylib.DrawRectangleGradientV(playX + playWidth, 0, ww - playX - playWidth, wh, sky, ground);
-        var edge = Conv.C(new Color(1f, 1f, 1f, 0.25f));
-        Raylib.DrawRectangle(playX - 3, 0, 3, wh, edge);
-        Raylib.DrawRectangle(playX + playWidth, 0, 3, wh, edge);
-    }
-
-    Color SkyColor()
-    {
-        var all = RenderRegistry.Cameras;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i].IsActiveAndEnabled) return all[i].BackgroundColor;
-        return RenderSettings.DefaultSkyColor;
-    }
-
-    static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     // ---- UI ----
 

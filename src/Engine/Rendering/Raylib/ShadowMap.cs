@@ -22,7 +22,6 @@ internal sealed class ShadowMap : IDisposable
     const float Depth = 320f;
 
     readonly uint framebuffer;
-    int viewportWidth, viewportHeight;
 
     public ShadowMap()
     {
@@ -64,21 +63,18 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Draws into the map from here on (the batch must be flushed first).</summary>
     public void Begin()
     {
-        viewportWidth = Rlgl.GetFramebufferWidth();
-        viewportHeight = Rlgl.GetFramebufferHeight();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
     }
 
-    /// <summary>Back to the framebuffer (0 the window's) and viewport that were drawn to before.</summary>
-    public void End(uint target)
+    /// <summary>Back to the window's framebuffer and viewport.</summary>
+    public void End()
     {
-        if (target != 0) Rlgl.EnableFramebuffer(target);
-        else Rlgl.DisableFramebuffer();
+        Rlgl.DisableFramebuffer();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     public void Dispose()

@@ -21,6 +21,7 @@ internal sealed class Effects
             ps.EndSize = 0.05f;
             ps.StartColor = new Color(1f, 1f, 0.85f);
             ps.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
+            ps.Glow = true;
         });
         Explosion = Make("Explosion", ps => Blast(ps, 1f), smoke: true);
         BigExplosion = Make("Big Explosion", ps => Blast(ps, 2.2f), smoke: true);
@@ -95,6 +96,7 @@ internal sealed class Effects
         ps.Gravity = new Vector3(0f, -5f, 0f);
         ps.StartColor = new Color(1f, 0.85f, 0.3f);
         ps.EndColor = new Color(0.8f, 0.15f, 0.02f, 0f);
+        ps.Glow = true;
     }
 
     /// <summary>The dust a driving car raises behind a rear wheel; started by the car's effects component.</summary>
@@ -130,6 +132,7 @@ internal sealed class Effects
         ps.EndSize = 0.08f;
         ps.StartColor = new Color(1f, 0.95f, 0.6f);
         ps.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
+        ps.Glow = true;
     }
 
     /// <summary>A steady trail (rockets, exhaust): pointed backwards by its object.</summary>
