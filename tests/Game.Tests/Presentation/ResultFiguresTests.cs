@@ -96,6 +96,7 @@ public sealed class ResultFiguresTests
             + string.Join(",", bad.Select(b => "\"" + b.Key + "\":" + b.Value)) + "}");
 
         var all = BestStats.Read();
+        BestStats.Read();
         Assert.Equal(["1"], all.Keys);
         Assert.Equal((3, 2, 40.5f), (all["1"].Plays, all["1"].Wins, all["1"].BestTime));
         var warning = Assert.Single(StatsWarnings(run));

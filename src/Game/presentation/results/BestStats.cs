@@ -89,9 +89,16 @@ public static class BestStats
             return new();
         }
         if (dropped.Count > 0)
-            Log.Warning("The stats file " + path + " holds figures that cannot be right (" + string.Join("; ", dropped) + "); those levels' best figures start again");
+        {
+            var warning = "The stats file " + path + " holds figures that cannot be right (" + string.Join("; ", dropped) + "); those levels' best figures start again";
+            // the start screen reads the file before the result writes it: the same figures are named once
+            if (warning != lastDropWarning) Log.Warning(warning);
+            lastDropWarning = warning;
+        }
         return all;
     }
+
+    static string? lastDropWarning;
 
     // a key with a lone surrogate escape ("\ud800") parses but is no text: the file is no stats file of ours
     static string KeyOf(JsonProperty entry)
