@@ -86,6 +86,39 @@ public sealed class ReplayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, "refused", Preferences.FileName)), "a refused replay touched the save folder");
     }
 
+    [Fact]
+    public void WhenTheDiskIsFull_TheRecordingGivesWayFirst_ThenTheOldestKeptReplays_NeverTheLast()
+    {
+        Application.DataPath = Path.Combine(root, "full");
+        ClassWideState.Reset();
+        var dir = Path.Combine(root, "full", Replays.Folder);
+        Directory.CreateDirectory(dir);
+        var kept = new[] { Replays.LastName, "previous-1.replay", "previous-2.replay", "previous-3.replay", "previous-4.replay" };
+        foreach (var name in kept) File.WriteAllText(Path.Combine(dir, name), name);
+        var recording = Replays.Begin(1, DateTime.UnixEpoch, startScreen: false, uiFilter: false);
+        recording.Append(new ReplayFrame { FrameTime = 1f / 60f });
+        try
+        {
+            List<string> Files() => Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).ToList();
+            var gone = new List<string>();
+            for (var before = Files(); DiskSpace.TryFree();)
+            {
+                var now = Files();
+                gone.Add(Assert.Single(before.Except(now)));
+                before = now;
+            }
+            Assert.Equal(new[] { Replays.RecordingName, "previous-4.replay", "previous-3.replay", "previous-2.replay", "previous-1.replay" }, gone);
+            Assert.Equal(new[] { Replays.LastName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Engine.Log.ToConsole = false;
+            Replays.Finish(recording);
+            ClassWideState.Reset();
+        }
+        Assert.False(DiskSpace.TryFree(), "a finished recording still offered space");
+    }
+
     static byte[] Flip(byte[] b, int at)
     {
         b[at] ^= 0x5a;
