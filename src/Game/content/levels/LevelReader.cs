@@ -24,6 +24,8 @@ internal sealed class LevelReader
     {
         var reader = new LevelReader(file);
         errors = reader.problems;
+        // an editor's byte-order mark is no part of the level
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         if (bytes.Length > LevelSchema.MaxFileBytes)
         {
             reader.problems.Add(file + ": the file holds " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes; a level file may hold at most "
@@ -124,8 +126,8 @@ internal sealed class LevelReader
                 var len = Number(f, path, "length", LevelSchema.FeatureLength, required: true);
                 if (kind is null || at is null || len is null) continue;
                 if (length is { } l && (at.Value - len.Value * 0.5f < 0f || at.Value + len.Value * 0.5f > l))
-                    Problem(path, Show(at.Value - len.Value * 0.5f) + " to " + Show(at.Value + len.Value * 0.5f) + " is past the road's end; a feature of length "
-                        + Show(len.Value) + " may be at " + Show(len.Value * 0.5f) + " to " + Show(l - len.Value * 0.5f) + " on a road of length " + Show(l));
+                    Problem(path + ".at", Show(at.Value) + " puts the " + kind + " (length " + Show(len.Value) + ") at " + Show(at.Value - len.Value * 0.5f) + " to "
+                        + Show(at.Value + len.Value * 0.5f) + ", past the road's ends at 0 and " + Show(l) + "; allowed " + Show(len.Value * 0.5f) + " to " + Show(l - len.Value * 0.5f));
                 features.Add(new FeatureSpec(kind, at.Value, len.Value));
             }
         }
