@@ -65,6 +65,10 @@ internal static class LevelFiles
             Shoulder = f.Theme.Shoulder ?? look.Shoulder,
             Light = f.Theme.Light ?? look.Light,
             Ambient = f.Theme.Ambient ?? look.Ambient,
+            Horizon = f.Theme.Horizon ?? look.Horizon,
+            SunColor = f.Theme.Sun ?? look.SunColor,
+            FogStart = f.Theme.FogStart ?? look.FogStart,
+            FogDensity = f.Theme.FogDensity ?? look.FogDensity,
             Gap = f.Theme.Gap is { } gap ? Gap(gap) : look.Gap,
             Hills = f.Scenery.Hills ?? look.Hills,
         };

@@ -77,6 +77,12 @@ internal sealed class LevelReader
     LevelFile? Level(JsonElement root)
     {
         if (!Object(root, "", "the level", out var o, "version", "name", "length", "theme", "road", "scenery", "wave", "boss")) return null;
+        if (o.TryGetValue("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var other) && other != LevelSchema.Version)
+        {
+            // a file of another version is read by its own rules: none of this one's checks apply to it
+            Problem("version", other.ToString(CultureInfo.InvariantCulture) + " is not a version this game reads; it reads version " + LevelSchema.Version.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
         int? version = Int(o, "", "version", LevelSchema.Version, LevelSchema.Version, required: true);
         if (version is null) return null;
         var name = Text(o, "", "name", LevelSchema.MaxNameLength, required: true);
@@ -92,7 +98,7 @@ internal sealed class LevelReader
 
     ThemeSpec? Theme(JsonElement e)
     {
-        if (!Object(e, "theme", "the theme", out var o, "look", "sky", "ground", "shoulder", "light", "ambient", "gap")) return null;
+        if (!Object(e, "theme", "the theme", out var o, "look", "sky", "ground", "shoulder", "light", "ambient", "horizon", "sun", "fogStart", "fogDensity", "gap")) return null;
         var look = Choice(o, "theme", "look", LevelSchema.Looks, "look", required: true);
         var spec = new ThemeSpec(look ?? "")
         {
@@ -101,6 +107,10 @@ internal sealed class LevelReader
             Shoulder = Colour(o, "theme", "shoulder"),
             Light = Light(o, "theme", "light"),
             Ambient = Number(o, "theme", "ambient", LevelSchema.Ambient, required: false),
+            Horizon = Colour(o, "theme", "horizon"),
+            Sun = Colour(o, "theme", "sun"),
+            FogStart = Number(o, "theme", "fogStart", LevelSchema.FogStart, required: false),
+            FogDensity = Number(o, "theme", "fogDensity", LevelSchema.FogDensity, required: false),
             Gap = Choice(o, "theme", "gap", LevelSchema.Gaps, "gap", required: false),
         };
         return look is null ? null : spec;
