@@ -119,4 +119,24 @@ public class LevelFileTests
         var handMade = "\uFEFF" + Good.Replace("\"boss\": null", "// no boss on this one\n\"boss\": null,");
         Assert.True(Read(handMade, out errors) is not null, string.Join("\n", errors));
     }
+
+    [Fact]
+    public void TheDocumentsCompleteExample_IsALevel_SettingEveryField()
+    {
+        var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "levels.md"));
+        int from = doc.IndexOf("```json\n", StringComparison.Ordinal) + "```json\n".Length;
+        var example = doc[from..doc.IndexOf("```", from, StringComparison.Ordinal)];
+        var level = Read(example, out var errors);
+        Assert.True(level is not null, string.Join("\n", errors));
+        Assert.True(level!.Theme is { Sky: not null, Ground: not null, Shoulder: not null, Light: not null, Ambient: not null, Horizon: not null, Sun: not null, FogStart: not null, FogDensity: not null, Gap: not null }, "the example leaves out a theme field");
+        Assert.True(level.Scenery is { Sets: not null, Density: not null, Hills: not null } && level.Wave is { Start: not null, Phase: not null, Tail: not null, Mix: not null, Unlocked: not null } && level.Boss is not null,
+            "the example leaves out an optional field");
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
 }
