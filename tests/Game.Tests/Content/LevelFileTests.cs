@@ -107,6 +107,12 @@ public class LevelFileTests
         Assert.Null(Read(many, out var errors));
         Assert.Equal(4, errors.Count);
 
+        // a file of nothing but unknown fields gets a bounded list
+        var flood = Good.Replace("\"name\": \"Test Road\",", "\"name\": \"Test Road\"," + string.Concat(Enumerable.Range(0, 500).Select(i => "\"x" + i + "\": 0,")));
+        Assert.Null(Read(flood, out errors));
+        Assert.Equal(41, errors.Count);
+        Assert.EndsWith("more problems than these 40; fix these first", errors[^1]);
+
         var huge = Good.Replace("\"Test Road\"", "\"Test Road\", \"padding\": \"" + new string('x', LevelSchema.MaxFileBytes) + "\"");
         Assert.Null(Read(huge, out errors));
         Assert.StartsWith("test.json: the file holds ", Assert.Single(errors));

@@ -71,6 +71,34 @@ public sealed class PlayerLevelTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelsPanel_ListsTheCampaignAndTheFilesByName_SkipsALink_AndPlaysTheOneChosen()
+    {
+        File.WriteAllText(Path.Combine(dir, PlayerLevels.FolderName, "broken.json"), "{ \"version\": 1 ");
+        var outside = Path.Combine(dir, "outside.json");
+        File.WriteAllText(outside, Level);
+        File.CreateSymbolicLink(Path.Combine(dir, PlayerLevels.FolderName, "link.json"), outside);
+        using var run = new GameRun(bot: false, dataDir: dir, startScreen: true);
+        run.Host.Run(3);
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        shell.OpenLevels();
+        run.Host.Step();
+        var buttons = shell.levelsLayer.GetComponentsInChildren<Engine.UI.Button>().Where(b => b.SceneObject != shell.levelsLayer).ToList();
+        string Caption(Engine.UI.Button b) => b.SceneObject.GetComponentInChildren<Engine.UI.Text>()!.Value;
+        Assert.Equal(["CAMPAIGN  (PLAYING)", "(cannot be played)  -  broken.json", "OWN ROAD  -  own.json", "BACK"], buttons.Select(Caption));
+
+        buttons[1].Click();
+        run.Host.Step();
+        Assert.True(shell.ProblemsOpen, "a broken file did not show its problems");
+        shell.Back();
+        Assert.True(shell.LevelsOpen, "back from the problems did not return to the list");
+
+        buttons[2].Click();
+        run.Host.Run(3);
+        Assert.Equal("Level Own Road", Shown);
+        Assert.False(Time.Paused, "the chosen level did not start");
+    }
+
+    [Fact]
     public void F5_PlaysTheChangedFile_AndABrokenChangeShowsItsProblems_KeepingTheLevel()
     {
         using var run = new GameRun(bot: false, dataDir: dir, levelFile: file);

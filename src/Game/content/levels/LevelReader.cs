@@ -230,7 +230,14 @@ internal sealed class LevelReader
 
     // ---- the pieces every field is read with ----
 
-    void Problem(string path, string what) => problems.Add(file + ": " + (path.Length == 0 ? "" : path + ": ") + what);
+    /// <summary>Messages given for one file: past these, one line says more were found, so a file of garbage cannot flood the console.</summary>
+    const int MaxProblems = 40;
+
+    void Problem(string path, string what)
+    {
+        if (problems.Count < MaxProblems) problems.Add(file + ": " + (path.Length == 0 ? "" : path + ": ") + what);
+        else if (problems.Count == MaxProblems) problems.Add(file + ": more problems than these " + MaxProblems + "; fix these first");
+    }
 
     T? Missing<T>(string path, string what) where T : class
     {
