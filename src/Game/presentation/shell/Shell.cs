@@ -27,6 +27,7 @@ public sealed class Shell : Behaviour
     internal SceneObject problemsLayer = null!;
     internal readonly List<Text> problemLines = new();
     SceneObject? problemsReturn;
+    SceneObject? levelsReturn;
     internal Text nextLevel = null!;
     internal readonly List<SettingRow> rows = new();
 
@@ -104,7 +105,7 @@ public sealed class Shell : Behaviour
     public void Back()
     {
         if (ProblemsOpen) CloseProblems();
-        else if (LevelsOpen) Show(levelsLayer, startLayer);
+        else if (LevelsOpen) Show(levelsLayer, levelsReturn);
         else if (ConfirmOpen) Show(confirmLayer, pauseLayer);
         else if (SettingsOpen) Show(settingsLayer, settingsReturn);
         else if (PauseOpen) Resume();
@@ -137,10 +138,12 @@ public sealed class Shell : Behaviour
         Show(settingsReturn, settingsLayer);
     }
 
+    /// <summary>The list of levels, from the start screen or the pause menu; Back returns there.</summary>
     public void OpenLevels()
     {
         LevelMenu.Fill(this);
-        Show(startLayer, levelsLayer);
+        levelsReturn = StartOpen ? startLayer : pauseLayer;
+        Show(levelsReturn, levelsLayer);
     }
 
     /// <summary>Shows why a level file cannot be played, over whatever is open (or over the game, paused); Back returns there.</summary>
@@ -271,11 +274,12 @@ public sealed class Shell : Behaviour
     static SceneObject BuildPause(Transform parent, Shell shell)
     {
         var layer = ShellWidgets.Layer("Pause Menu", parent);
-        var panel = ShellWidgets.Panel(layer.Transform, new(560f, 620f)).Transform;
-        ShellWidgets.Label(panel, "Title", new(0f, 220f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Button(panel, "Resume", new(0f, 70f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
-        ShellWidgets.Button(panel, "Settings", new(0f, -70f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(panel, "Quit", new(0f, -200f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit, 38f);
+        var panel = ShellWidgets.Panel(layer.Transform, new(560f, 740f)).Transform;
+        ShellWidgets.Label(panel, "Title", new(0f, 280f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Button(panel, "Resume", new(0f, 130f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
+        ShellWidgets.Button(panel, "Settings", new(0f, 0f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
+        ShellWidgets.Button(panel, "Levels", new(0f, -120f), new(440f, 100f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
+        ShellWidgets.Button(panel, "Quit", new(0f, -240f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit, 38f);
         return layer;
     }
 
