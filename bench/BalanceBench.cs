@@ -19,9 +19,11 @@ namespace Bench;
 /// (the tutorial done, the enemy types of that point unlocked). The runs are shared out over separate worker
 /// processes of this same command, so that no run's statics leak into another and every core works.
 /// <code>
-/// bench balance [--seeds N] [--jobs N] [--levels A-B] [--json] [--plot FILE]
-/// bench balance --worker --level L --profile NAME --seed-list S,S,…   (one JSON line per run)
+/// bench balance [--seeds N] [--jobs N] [--levels A-B | --levels DIR | --level FILE] [--json] [--plot FILE]
+/// bench balance --worker --level L [--file FILE] --profile NAME --seed-list S,S,…   (one JSON line per run)
 /// </code>
+/// A level file (<c>--level FILE</c>, or every file of <c>--levels DIR</c>) is checked first, and played as the
+/// game plays it with <c>--level</c>: the rows then name the file.
 /// </summary>
 public static class BalanceBench
 {
@@ -42,8 +44,15 @@ public static class BalanceBench
         string? plot = Option(args, "--plot");
 
         var clock = Stopwatch.StartNew();
-        var levels = (Option(args, "--levels") ?? "1-" + Levels.All.Length).Split('-').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        var results = PlayAll(levels[0], levels[^1], seeds, jobs);
+        var files = LevelFilesToPlay(args, out int bad);
+        if (bad != 0) return bad;
+        List<RunResult> results;
+        if (files is not null) results = PlayAll(files.Select((f, i) => (i + 1, (string?)f)).ToList(), seeds, jobs);
+        else
+        {
+            var levels = (Option(args, "--levels") ?? "1-" + Levels.All.Length).Split('-').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            results = PlayAll(Enumerable.Range(levels[0], levels[^1] - levels[0] + 1).Select(l => (l, (string?)null)).ToList(), seeds, jobs);
+        }
         clock.Stop();
         var rows = Summarise(results);
 
@@ -62,26 +71,48 @@ public static class BalanceBench
         return 0;
     }
 
-    /// <summary>One played run, as a worker reports it.</summary>
-    public sealed record RunResult(int Level, string Profile, int Seed, bool Won, float Seconds, float HpLeft, int Shots, int Hits);
+    /// <summary>
+    /// The level files a --level FILE or a --levels DIR names, checked; null for the campaign. A file with
+    /// problems prints them, one per line on stderr, and the report ends with exit code 2.
+    /// </summary>
+    static List<string>? LevelFilesToPlay(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        var files = new List<string>();
+        if (Option(args, "--level") is { } one) files.Add(Path.GetFullPath(one));
+        else if (Option(args, "--levels") is { } dir && Directory.Exists(dir))
+            files.AddRange(Directory.GetFiles(dir, "*" + LevelFiles.Extension).Select(Path.GetFullPath).Order(StringComparer.Ordinal));
+        else return null;
+        if (files.Count == 0) Console.Error.WriteLine("balance: no level files (*" + LevelFiles.Extension + ") in " + Option(args, "--levels"));
+        foreach (var f in files)
+            if (LevelFiles.Load(f, out var errors) is null)
+                foreach (var e in errors) Console.Error.WriteLine("balance: " + e);
+        bool ok = files.Count > 0 && files.All(f => LevelFiles.Load(f, out _) is not null);
+        if (!ok) exitCode = 2;
+        return files;
+    }
 
-    /// <summary>One line of the report: a level played by one profile over every seed.</summary>
-    public sealed record Row(int Level, string Theme, string Profile, int Runs, int Wins, float MeanSeconds, float WorstSeconds, float MeanHpLeft, float Accuracy)
+    /// <summary>One played run, as a worker reports it; <paramref name="File"/> is the level file played, null for a campaign level.</summary>
+    public sealed record RunResult(int Level, string Profile, int Seed, bool Won, float Seconds, float HpLeft, int Shots, int Hits, string? File = null);
+
+    /// <summary>One line of the report: a level (its number, or its file's name) played by one profile over every seed.</summary>
+    public sealed record Row(int Level, string Name, string Theme, string Profile, int Runs, int Wins, float MeanSeconds, float WorstSeconds, float MeanHpLeft, float Accuracy)
     {
         public float WinRate => Runs == 0 ? 0f : (float)Wins / Runs;
     }
 
-    static List<RunResult> PlayAll(int firstLevel, int lastLevel, int seeds, int jobs)
+    static List<RunResult> PlayAll(List<(int Level, string? File)> levels, int seeds, int jobs)
     {
-        var work = new Queue<string>();
-        for (int level = firstLevel; level <= lastLevel; level++)
+        var work = new Queue<string[]>();
+        foreach (var (level, file) in levels)
             foreach (var profile in BotProfile.All)
                 for (int first = 1; first <= seeds; first += SeedsPerJob)
                 {
                     var list = Enumerable.Range(first, Math.Min(SeedsPerJob, seeds - first + 1));
-                    work.Enqueue(string.Format(CultureInfo.InvariantCulture, "--level {0} --profile {1} --seed-list {2}", level, profile.Name, string.Join(",", list)));
+                    string[] job = ["--level", level.ToString(CultureInfo.InvariantCulture), "--profile", profile.Name, "--seed-list", string.Join(",", list)];
+                    work.Enqueue(file is null ? job : [.. job, "--file", file]);
                 }
-        int total = (lastLevel - firstLevel + 1) * BotProfile.All.Length * seeds;
+        int total = levels.Count * BotProfile.All.Length * seeds;
         var results = new List<RunResult>();
         var gate = new object();
         var clock = Stopwatch.StartNew();
@@ -104,7 +135,7 @@ public static class BalanceBench
             {
                 while (true)
                 {
-                    string job;
+                    string[] job;
                     lock (gate)
                     {
                         if (work.Count == 0) return;
@@ -126,7 +157,7 @@ public static class BalanceBench
     }
 
     /// <summary>Starts one worker process of this same program and reads its runs as they end.</summary>
-    static IEnumerable<RunResult> RunWorker(string job)
+    static IEnumerable<RunResult> RunWorker(string[] job)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -138,7 +169,7 @@ public static class BalanceBench
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(BalanceBench).Assembly.Location);
         start.ArgumentList.Add("balance");
         start.ArgumentList.Add("--worker");
-        foreach (var a in job.Split(' ')) start.ArgumentList.Add(a);
+        foreach (var a in job) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         string? line;
@@ -148,7 +179,7 @@ public static class BalanceBench
             yield return JsonSerializer.Deserialize<RunResult>(line)!;
         }
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException("balance worker '" + job + "' failed: " + errors.GetAwaiter().GetResult());
+        if (process.ExitCode != 0) throw new InvalidOperationException("balance worker '" + string.Join(" ", job) + "' failed: " + errors.GetAwaiter().GetResult());
     }
 
     static int Worker(string[] args)
@@ -156,17 +187,18 @@ public static class BalanceBench
         int level = IntOption(args, "--level") ?? throw new ArgumentException("--level needs a value");
         var profile = BotProfile.Find(Option(args, "--profile") ?? "expert") ?? throw new ArgumentException("unknown profile");
         var seeds = (Option(args, "--seed-list") ?? "1").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+        var file = Option(args, "--file");
         foreach (int seed in seeds)
         {
-            var result = Play(level, profile, seed);
+            var result = Play(level, profile, seed, file);
             Console.WriteLine(JsonSerializer.Serialize(result));
             Console.Out.Flush();
         }
         return 0;
     }
 
-    /// <summary>Plays one run to its result in this process.</summary>
-    public static RunResult Play(int level, BotProfile profile, int seed)
+    /// <summary>Plays one run to its result in this process: a campaign level, or the level file given.</summary>
+    public static RunResult Play(int level, BotProfile profile, int seed, string? file = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-balance-" + Environment.ProcessId);
         Application.DataPath = dir;
@@ -180,7 +212,8 @@ public static class BalanceBench
         {
             Input.Source = new Bot(profile);
             GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
-            SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
+            if (file is null) SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
+            else if (!PlayerLevels.Choose(file, out var errors)) throw new InvalidDataException(string.Join("; ", errors));
             host.Load(0);
             host.Step();
             Signals.Get<CollisionEnemyCarSignal>().AddListener(counter.OnEnemyContact);
@@ -195,7 +228,7 @@ public static class BalanceBench
         }
         ClassWideState.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits);
+        return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits, file);
     }
 
     /// <summary>
@@ -231,11 +264,13 @@ public static class BalanceBench
     public static List<Row> Summarise(List<RunResult> results)
     {
         var rows = new List<Row>();
-        foreach (var group in results.GroupBy(r => (r.Level, r.Profile)).OrderBy(g => g.Key.Level).ThenBy(g => Array.FindIndex(BotProfile.All, p => p.Name == g.Key.Profile)))
+        foreach (var group in results.GroupBy(r => (r.Level, r.File, r.Profile)).OrderBy(g => g.Key.Level).ThenBy(g => Array.FindIndex(BotProfile.All, p => p.Name == g.Key.Profile)))
         {
             var wins = group.Where(r => r.Won).ToList();
             int shots = group.Sum(r => r.Shots), hits = group.Sum(r => r.Hits);
-            rows.Add(new Row(group.Key.Level, Levels.All[group.Key.Level - 1].Theme.Name, group.Key.Profile, group.Count(), wins.Count,
+            var design = group.Key.File is { } f ? LevelFiles.ToDesign(LevelFiles.Load(f, out _)!) : Levels.All[group.Key.Level - 1];
+            var name = group.Key.File is { } path ? Path.GetFileName(path) : group.Key.Level.ToString(CultureInfo.InvariantCulture);
+            rows.Add(new Row(group.Key.Level, name, design.Theme.Name, group.Key.Profile, group.Count(), wins.Count,
                 wins.Count == 0 ? 0f : wins.Average(r => r.Seconds), wins.Count == 0 ? 0f : wins.Max(r => r.Seconds),
                 wins.Count == 0 ? 0f : wins.Average(r => r.HpLeft), shots == 0 ? 0f : (float)hits / shots));
         }
@@ -251,7 +286,7 @@ public static class BalanceBench
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             sb.AppendLine(string.Format(inv, "| {0} | {1} | {2} | {3} | {4} | {5:0} | {6} | {7} | {8} | {9:0.00} |",
-                r.Level, r.Theme, r.Profile, r.Runs, r.Wins, r.WinRate * 100f,
+                r.Name, r.Theme, r.Profile, r.Runs, r.Wins, r.WinRate * 100f,
                 r.Wins == 0 ? "-" : r.MeanSeconds.ToString("0.0", inv), r.Wins == 0 ? "-" : r.WorstSeconds.ToString("0.0", inv),
                 r.Wins == 0 ? "-" : r.MeanHpLeft.ToString("0", inv), r.Accuracy));
         return sb.ToString().TrimEnd();
@@ -262,7 +297,8 @@ public static class BalanceBench
         var inv = CultureInfo.InvariantCulture;
         var items = rows.Select(r => string.Format(inv,
             "{{\"level\":{0},\"theme\":{1},\"profile\":{2},\"runs\":{3},\"wins\":{4},\"mean_seconds\":{5:0.0},\"mean_hp_left\":{6:0.0},\"accuracy\":{7:0.000}}}",
-            r.Level, JsonSerializer.Serialize(r.Theme), JsonSerializer.Serialize(r.Profile), r.Runs, r.Wins, r.MeanSeconds, r.MeanHpLeft, r.Accuracy));
+            // a campaign level by its number, a level file by its name
+            r.Name == r.Level.ToString(inv) ? r.Name : JsonSerializer.Serialize(r.Name), JsonSerializer.Serialize(r.Theme), JsonSerializer.Serialize(r.Profile), r.Runs, r.Wins, r.MeanSeconds, r.MeanHpLeft, r.Accuracy));
         return "{\"bench\":\"balance\",\"levels\":[" + string.Join(",", items) + "]}";
     }
 

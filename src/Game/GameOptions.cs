@@ -15,6 +15,8 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public string? Replay { get; init; }
     public string? ExportSounds { get; init; }
+    public string? Level { get; init; }
+    public string? ExportLevels { get; init; }
 
     /// <summary>Set by --help or -h: print <see cref="Usage"/> and exit 0.</summary>
     public bool Help { get; init; }
@@ -39,6 +41,8 @@ public sealed record GameOptions
         new(["--analytics-url"], "URL", "base address of the session analytics endpoint (http or https)", static (o, v) => o with { AnalyticsUrl = v }),
         new(["--screenshot"], "PATH", "write the last frame to PATH as a PNG and quit (window only)", static (o, v) => o with { Screenshot = v }),
         new(["--replay"], "FILE", "play a recorded run back to the same outcome", static (o, v) => o with { Replay = v }),
+        new(["--level"], "FILE", "play one level file in place of the campaign (window or headless)", static (o, v) => o with { Level = v }),
+        new(["--export-levels"], "DIR", "write the campaign's level files into DIR and quit", static (o, v) => o with { ExportLevels = v }),
         new(["--export-sounds"], "DIR", "write every sound and music loop as a WAV file into DIR and quit", static (o, v) => o with { ExportSounds = v }),
         new(["--help", "-h"], null, "print this help and exit", static (o, _) => o with { Help = true }),
         new(["--version"], null, "print the version and exit", static (o, _) => o with { Version = true }),
@@ -98,6 +102,8 @@ public sealed record GameOptions
             throw new ArgumentException("--analytics-url needs an address, got an empty value");
         if (o.Screenshot is not null && o.Frames is 0)
             throw new ArgumentException("--screenshot needs at least one frame to draw (--frames 0 runs none)");
+        if (o.Level is not null && o.Replay is not null)
+            throw new ArgumentException("--level and --replay do not go together: a replay plays the level it was recorded on");
         if (o.Screenshot is not null && string.IsNullOrWhiteSpace(o.Screenshot))
             throw new ArgumentException("--screenshot needs a file path, got an empty value");
         return o;

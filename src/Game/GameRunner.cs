@@ -29,6 +29,7 @@ public static class GameRunner
     public static int Run(GameOptions options, Replay? playback = null, QuitSignals? signals = null)
     {
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
+        if (options.ExportLevels is { } levelDir) return ExportLevels(levelDir);
         using var own = signals is null ? QuitSignals.Install() : null;
         signals ??= own!;
         if (options.Replay is { } file)
@@ -92,6 +93,23 @@ public static class GameRunner
         {
             // a folder that is a file or cannot be made is the player's to fix: one line, no stack trace
             Log.Error("Could not write the sounds to '" + dir + "' (" + e.Message + ")");
+            return ExitCodes.OutputFailed;
+        }
+    }
+
+    /// <summary>Writes the shipped campaign files, byte for byte, so a player's own level can start from one.</summary>
+    static int ExportLevels(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var file in Content.LevelFiles.ShippedFiles()) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), overwrite: true);
+            Log.Info("The campaign's level files were written to " + dir);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Could not write the level files to '" + dir + "' (" + e.Message + ")");
             return ExitCodes.OutputFailed;
         }
     }

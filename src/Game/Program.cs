@@ -40,6 +40,15 @@ public static class Program
             return ExitCodes.BadOption;
         }
 
+        // the campaign's files are read on a worker from here on, beside the save folder's checks and the start-up
+        Content.Levels.LoadAhead();
+        // a level file with problems is refused before anything starts, each problem on a line of its own
+        if (options.Level is { } levelFile && !Content.PlayerLevels.Choose(levelFile, out var problems))
+        {
+            foreach (var problem in problems) Fail("turret-road: " + problem);
+            return ExitCodes.BadOption;
+        }
+
         // before any file is read: a signal during the start ends the run the same way as one during play
         using var signals = QuitSignals.Install();
         Replay? playback = null;

@@ -22,8 +22,8 @@ public sealed class GameRun : IDisposable
     readonly bool ownsDataDir;
 
     /// <summary>A given data folder (a relaunch over an earlier run's saves) is left in place at the end.</summary>
-    /// <summary>With startScreen the run opens on the start screen, as a player's window run does.</summary>
-    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, bool startScreen = false, string? storedText = null, BotProfile? profile = null)
+    /// <summary>With startScreen the run opens on the start screen, as a player's window run does; with levelFile it plays that file.</summary>
+    public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, bool startScreen = false, string? storedText = null, BotProfile? profile = null, string? levelFile = null)
     {
         ownsDataDir = dataDir is null;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
@@ -39,6 +39,7 @@ public sealed class GameRun : IDisposable
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
         if (storedText is not null) Preferences.SetString(PlayerDataInstaller.saveKey, storedText);
         TurretRoad.Presentation.Shell.StartScreenPending = startScreen;
+        if (levelFile is not null) Assert.True(PlayerLevels.Choose(levelFile, out var problems), string.Join("\n", problems));
         Host.Load(0);
     }
 

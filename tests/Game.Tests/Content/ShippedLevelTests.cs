@@ -11,7 +11,8 @@ namespace Game.Tests.Content;
 /// The campaign's levels as shipped play exactly as the levels did when they were written in code: each
 /// builds to the same objects (the digest of its hierarchy) and the same seeded bot run ends the same way,
 /// on the same frame, with the same health and kills. The expected figures were taken from the code-built
-/// levels before they moved to files.
+/// levels before they moved to files; a deliberate change to a shipped file changes its row, which is then
+/// taken from the failure's message.
 /// </summary>
 public class ShippedLevelTests
 {

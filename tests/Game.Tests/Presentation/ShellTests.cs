@@ -188,6 +188,7 @@ public sealed class ShellTests
         Assert.Equal("Resume", shell.Focused!.SceneObject.Name);
         Tap(Key.Down);
         Tap(Key.S);
+        Tap(Key.Down);
         Assert.Equal("Quit", shell.Focused!.SceneObject.Name);
         var framed = Framed(shell.pauseLayer.Transform);
         Assert.True(framed.Count == 1 && framed[0] == "Quit", "the outline marks the highlighted button alone, not: " + string.Join(", ", framed));

@@ -18,6 +18,10 @@ internal sealed record ThemeSpec(string Look)
     public Color? Shoulder { get; init; }
     public Vector3? Light { get; init; }
     public float? Ambient { get; init; }
+    public Color? Horizon { get; init; }
+    public Color? Sun { get; init; }
+    public float? FogStart { get; init; }
+    public float? FogDensity { get; init; }
     public string? Gap { get; init; }
 }
 

@@ -14,10 +14,14 @@ internal static class LevelFiles
     /// <summary>The shipped campaign, one file per level, played in the order of their names.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    /// <summary>Reads and checks one file; the messages name it by <paramref name="label"/> (its file name unless given).</summary>
-    public static LevelFile? Load(string path, out List<string> errors, string? label = null)
+    /// <summary>Reads and checks one file; the messages name it by its file name.</summary>
+    public static LevelFile? Load(string path, out List<string> errors) => Load(path, out errors, out _);
+
+    /// <summary>Reads and checks one file, and gives its text as read.</summary>
+    public static LevelFile? Load(string path, out List<string> errors, out string text)
     {
-        label ??= Path.GetFileName(path);
+        var label = Path.GetFileName(path);
+        text = "";
         // one byte over the limit is enough to know the file is too big; a pipe or device is refused unread
         var outcome = PlainFile.Read(path, LevelSchema.MaxFileBytes, out var bytes, out var why);
         if (outcome != PlainFile.Outcome.Read)
@@ -25,6 +29,7 @@ internal static class LevelFiles
             errors = [label + ": " + (outcome == PlainFile.Outcome.Missing ? "no such file" : why)];
             return null;
         }
+        text = System.Text.Encoding.UTF8.GetString(bytes);
         return LevelReader.Read(label, bytes, out errors);
     }
 
@@ -60,6 +65,10 @@ internal static class LevelFiles
             Shoulder = f.Theme.Shoulder ?? look.Shoulder,
             Light = f.Theme.Light ?? look.Light,
             Ambient = f.Theme.Ambient ?? look.Ambient,
+            Horizon = f.Theme.Horizon ?? look.Horizon,
+            SunColor = f.Theme.Sun ?? look.SunColor,
+            FogStart = f.Theme.FogStart ?? look.FogStart,
+            FogDensity = f.Theme.FogDensity ?? look.FogDensity,
             Gap = f.Theme.Gap is { } gap ? Gap(gap) : look.Gap,
             Hills = f.Scenery.Hills ?? look.Hills,
         };

@@ -24,6 +24,8 @@ internal sealed class LevelReader
     {
         var reader = new LevelReader(file);
         errors = reader.problems;
+        // an editor's byte-order mark is no part of the level
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         if (bytes.Length > LevelSchema.MaxFileBytes)
         {
             reader.problems.Add(file + ": the file holds " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes; a level file may hold at most "
@@ -75,6 +77,12 @@ internal sealed class LevelReader
     LevelFile? Level(JsonElement root)
     {
         if (!Object(root, "", "the level", out var o, "version", "name", "length", "theme", "road", "scenery", "wave", "boss")) return null;
+        if (o.TryGetValue("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var other) && other != LevelSchema.Version)
+        {
+            // a file of another version is read by its own rules: none of this one's checks apply to it
+            Problem("version", other.ToString(CultureInfo.InvariantCulture) + " is not a version this game reads; it reads version " + LevelSchema.Version.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
         int? version = Int(o, "", "version", LevelSchema.Version, LevelSchema.Version, required: true);
         if (version is null) return null;
         var name = Text(o, "", "name", LevelSchema.MaxNameLength, required: true);
@@ -90,7 +98,7 @@ internal sealed class LevelReader
 
     ThemeSpec? Theme(JsonElement e)
     {
-        if (!Object(e, "theme", "the theme", out var o, "look", "sky", "ground", "shoulder", "light", "ambient", "gap")) return null;
+        if (!Object(e, "theme", "the theme", out var o, "look", "sky", "ground", "shoulder", "light", "ambient", "horizon", "sun", "fogStart", "fogDensity", "gap")) return null;
         var look = Choice(o, "theme", "look", LevelSchema.Looks, "look", required: true);
         var spec = new ThemeSpec(look ?? "")
         {
@@ -99,6 +107,10 @@ internal sealed class LevelReader
             Shoulder = Colour(o, "theme", "shoulder"),
             Light = Light(o, "theme", "light"),
             Ambient = Number(o, "theme", "ambient", LevelSchema.Ambient, required: false),
+            Horizon = Colour(o, "theme", "horizon"),
+            Sun = Colour(o, "theme", "sun"),
+            FogStart = Number(o, "theme", "fogStart", LevelSchema.FogStart, required: false),
+            FogDensity = Number(o, "theme", "fogDensity", LevelSchema.FogDensity, required: false),
             Gap = Choice(o, "theme", "gap", LevelSchema.Gaps, "gap", required: false),
         };
         return look is null ? null : spec;
@@ -124,8 +136,8 @@ internal sealed class LevelReader
                 var len = Number(f, path, "length", LevelSchema.FeatureLength, required: true);
                 if (kind is null || at is null || len is null) continue;
                 if (length is { } l && (at.Value - len.Value * 0.5f < 0f || at.Value + len.Value * 0.5f > l))
-                    Problem(path, Show(at.Value - len.Value * 0.5f) + " to " + Show(at.Value + len.Value * 0.5f) + " is past the road's end; a feature of length "
-                        + Show(len.Value) + " may be at " + Show(len.Value * 0.5f) + " to " + Show(l - len.Value * 0.5f) + " on a road of length " + Show(l));
+                    Problem(path + ".at", Show(at.Value) + " puts the " + kind + " (length " + Show(len.Value) + ") at " + Show(at.Value - len.Value * 0.5f) + " to "
+                        + Show(at.Value + len.Value * 0.5f) + ", past the road's ends at 0 and " + Show(l) + "; allowed " + Show(len.Value * 0.5f) + " to " + Show(l - len.Value * 0.5f));
                 features.Add(new FeatureSpec(kind, at.Value, len.Value));
             }
         }
@@ -218,7 +230,14 @@ internal sealed class LevelReader
 
     // ---- the pieces every field is read with ----
 
-    void Problem(string path, string what) => problems.Add(file + ": " + (path.Length == 0 ? "" : path + ": ") + what);
+    /// <summary>Messages given for one file: past these, one line says more were found, so a file of garbage cannot flood the console.</summary>
+    const int MaxProblems = 40;
+
+    void Problem(string path, string what)
+    {
+        if (problems.Count < MaxProblems) problems.Add(file + ": " + (path.Length == 0 ? "" : path + ": ") + what);
+        else if (problems.Count == MaxProblems) problems.Add(file + ": more problems than these " + MaxProblems + "; fix these first");
+    }
 
     T? Missing<T>(string path, string what) where T : class
     {

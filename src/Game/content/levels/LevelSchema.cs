@@ -26,6 +26,8 @@ internal static class LevelSchema
     /// <summary>The light's downward part: it must come from above, or the ground goes black.</summary>
     public static readonly Range LightDown = new(-1f, -0.1f);
     public static readonly Range Ambient = new(0f, 1f);
+    public static readonly Range FogStart = new(0f, 500f);
+    public static readonly Range FogDensity = new(0f, 0.05f);
     public static readonly Range RoadWidth = new(10f, 24f);
     public static readonly Range FeatureLength = new(4f, 40f);
     public const int MaxFeatures = 16;

@@ -28,6 +28,10 @@ internal static partial class LevelWriter
             Colour(w, "shoulder", f.Theme.Shoulder);
             if (f.Theme.Light is { } light) Numbers(w, "light", light.X, light.Y, light.Z);
             if (f.Theme.Ambient is { } ambient) w.WriteNumber("ambient", ambient);
+            Colour(w, "horizon", f.Theme.Horizon);
+            Colour(w, "sun", f.Theme.Sun);
+            if (f.Theme.FogStart is { } fogStart) w.WriteNumber("fogStart", fogStart);
+            if (f.Theme.FogDensity is { } fogDensity) w.WriteNumber("fogDensity", fogDensity);
             if (f.Theme.Gap is { } gap) w.WriteString("gap", gap);
             w.WriteEndObject();
 

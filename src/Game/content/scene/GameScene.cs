@@ -65,6 +65,8 @@ public static class GameScene
         var record = installers.GetComponent<PlayerDataInstaller>()!;
         record.levelCount = levels.Count;
         record.enemyTypeCount = States.EnemyTypes(library).Length;
+        // a player's own level plays with a record made for it: the campaign's stays as it is
+        if (PlayerLevels.Playing is { } own) record.standIn = PlayerLevels.Record(own.Design);
     }
 
     static SceneObject BuildBoot()

@@ -54,6 +54,22 @@ internal static class Levels
     static LevelDesign[]? campaign;
     static Task<LevelDesign[]>? loading;
 
+    /// <summary>Reads the shipped files again (an author's change shows at the next load); false, the campaign as it was, when any has problems.</summary>
+    public static bool ReloadCampaign(out List<string> errors)
+    {
+        errors = new List<string>();
+        var designs = new List<LevelDesign>();
+        foreach (var path in LevelFiles.ShippedFiles())
+        {
+            if (LevelFiles.Load(path, out var problems) is { } file) designs.Add(LevelFiles.ToDesign(file));
+            errors.AddRange(problems);
+        }
+        if (designs.Count == 0 && errors.Count == 0) errors.Add("no level files in " + LevelFiles.ShippedFolder);
+        if (errors.Count > 0) return false;
+        campaign = designs.ToArray();
+        return true;
+    }
+
     /// <summary>Starts reading the campaign's files on a worker, beside the rest of the start-up; the levels are the same either way.</summary>
     public static void LoadAhead() => loading ??= Task.Run(LevelFiles.LoadCampaign);
 

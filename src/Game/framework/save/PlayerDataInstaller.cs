@@ -28,6 +28,12 @@ public sealed class PlayerDataInstaller : Behaviour
     /// <summary>Enemy types the content offers; the stored unlock count is kept at or below it (0: no bound).</summary>
     public int enemyTypeCount;
 
+    /// <summary>
+    /// A record to play with in place of the stored one (a level outside the campaign): when set, nothing is
+    /// read from or written under <see cref="saveKey"/> in this scene.
+    /// </summary>
+    public PlayerData? standIn;
+
     [RuntimeState] public PlayerData? data;
 
     /// <summary>The record of an earlier scene of this process whose last save failed; null once a save succeeds.</summary>
@@ -35,6 +41,12 @@ public sealed class PlayerDataInstaller : Behaviour
 
     protected override void Start()
     {
+        if (standIn is not null)
+        {
+            data = standIn;
+            Bootstrap.itemsToInject.Add(standIn);
+            return;
+        }
         var record = unsaved is null ? SaveExtension.Override(saveKey, new PlayerData()) : Copy(unsaved);
         var changed = PlayerDataRules.Clamp(record, levelCount, enemyTypeCount);
         if (changed.Count > 0)
@@ -50,7 +62,7 @@ public sealed class PlayerDataInstaller : Behaviour
 
     public void Save()
     {
-        if (data is null) return;
+        if (data is null || standIn is not null) return;
         if (SaveExtension.Save(data, saveKey))
         {
             unsaved = null;

@@ -23,7 +23,8 @@ public static class Replays
     public const string RecordingName = "recording.tmp";
 
     const string SeedKey = "seed", StartKey = "startUtcTicks", DeviceKey = "device", RecordKey = "record",
-        StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:";
+        StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:",
+        LevelNameKey = "levelFile", LevelTextKey = "levelText";
 
     static readonly string[] settingKeys =
     {
@@ -44,6 +45,12 @@ public static class Replays
             [DeviceKey] = Device.UniqueIdentifier,
         };
         if (Preferences.HasKey(PlayerDataInstaller.saveKey)) header[RecordKey] = Preferences.GetString(PlayerDataInstaller.saveKey);
+        // a player's own level travels in the replay as the text it was played from
+        if (Content.PlayerLevels.Playing is { } own)
+        {
+            header[LevelNameKey] = own.StatsKey;
+            header[LevelTextKey] = own.Text;
+        }
         header[StartScreenKey] = startScreen ? "1" : "0";
         header[UiFilterKey] = uiFilter ? "1" : "0";
         foreach (var key in settingKeys)
@@ -106,6 +113,8 @@ public static class Replays
         foreach (var key in new[] { StartScreenKey, UiFilterKey })
             if (r.Header.TryGetValue(key, out var flag) && flag is not ("0" or "1"))
                 return "its " + key + " is '" + GameOptions.Printable(flag) + "', not 0 or 1";
+        if (r.Header.TryGetValue(LevelTextKey, out var level) && Content.PlayerLevels.FromText(r.Get(LevelNameKey, "level.json"), level, out var errors) is null)
+            return "its level does not load (" + string.Join("; ", errors) + ")";
         return null;
     }
 
@@ -120,9 +129,14 @@ public static class Replays
 
     public static bool UiFilter(Replay r) => r.Get(UiFilterKey) == "1";
 
-    /// <summary>Puts the recorded run's starting state (record, settings, device id) into the current save folder.</summary>
+    /// <summary>Puts the recorded run's starting state (record, settings, device id, a player level) into the current save folder.</summary>
     public static void Prepare(Replay r)
     {
+        Content.PlayerLevels.Playing = null;
+        if (r.Header.TryGetValue(LevelTextKey, out var text))
+        {
+            Content.PlayerLevels.Playing = Content.PlayerLevels.FromText(r.Get(LevelNameKey, "level.json"), text, out _);
+        }
         if (r.Header.TryGetValue(RecordKey, out var record)) Preferences.SetString(PlayerDataInstaller.saveKey, record);
         else Preferences.DeleteKey(PlayerDataInstaller.saveKey);
         foreach (var key in settingKeys)

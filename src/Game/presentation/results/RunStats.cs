@@ -24,6 +24,8 @@ public sealed class RunStats : Behaviour
     public int Level;
     /// <summary>The key this run's figures are kept under in the stats file.</summary>
     public string StatsKey = "";
+    /// <summary>How the figures name the level: "LEVEL 3", or a player level's own name.</summary>
+    public string LevelTitle = "";
     public bool Finished;
     public bool Won;
     public LevelBest? Before;
@@ -42,7 +44,9 @@ public sealed class RunStats : Behaviour
     {
         var player = Bootstrap.GetSystem<SpawnLevelsSystem>().player;
         Level = player.Level + 1;
-        StatsKey = BestStats.CampaignKey(player.Level, player.currentLevel);
+        var own = Content.PlayerLevels.Playing;
+        StatsKey = own?.StatsKey ?? BestStats.CampaignKey(player.Level, player.currentLevel);
+        LevelTitle = own is null ? "LEVEL " + Level.ToString(CultureInfo.InvariantCulture) : own.Design.Name.ToUpperInvariant();
         onDead ??= _ => Kills++;
         // after the game's own listeners: counting never comes before the game's handling of a death
         Signals.Get<DeadCharacterSignal>().AddListener(onDead, 1000);
@@ -78,7 +82,7 @@ public sealed class RunStats : Behaviour
         return string.Join("\n",
             string.Format(inv, "KILLS {0}     SHOTS {1}     ACCURACY {2:0}%", Kills, Shots, Accuracy * 100f),
             string.Format(inv, "TIME {0}     HEALTH LEFT {1:0}", Clock(Seconds), HealthLeft),
-            string.Format(inv, "BEST TIME, LEVEL {0}: {1}{2}", Level, best, record ? "  NEW RECORD!" : ""));
+            string.Format(inv, "BEST TIME, {0}: {1}{2}", LevelTitle, best, record ? "  NEW RECORD!" : ""));
     }
 
     /// <summary>The start screen's line about the level ahead and its best time so far.</summary>
@@ -86,8 +90,8 @@ public sealed class RunStats : Behaviour
     {
         BestStats.Read().TryGetValue(StatsKey, out var best);
         return best?.BestTime is float t
-            ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}  -  BEST TIME {1}", Level, Clock(t))
-            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
+            ? string.Format(CultureInfo.InvariantCulture, "{0}  -  BEST TIME {1}", LevelTitle, Clock(t))
+            : LevelTitle;
     }
 
     static string Clock(float seconds)

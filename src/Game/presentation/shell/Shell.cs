@@ -23,6 +23,11 @@ public sealed class Shell : Behaviour
     internal SceneObject pauseLayer = null!;
     internal SceneObject confirmLayer = null!;
     internal SceneObject settingsLayer = null!;
+    internal SceneObject levelsLayer = null!;
+    internal SceneObject problemsLayer = null!;
+    internal readonly List<Text> problemLines = new();
+    SceneObject? problemsReturn;
+    SceneObject? levelsReturn;
     internal Text nextLevel = null!;
     internal readonly List<SettingRow> rows = new();
 
@@ -37,7 +42,9 @@ public sealed class Shell : Behaviour
     public bool PauseOpen => pauseLayer.ActiveSelf;
     public bool ConfirmOpen => confirmLayer.ActiveSelf;
     public bool SettingsOpen => settingsLayer.ActiveSelf;
-    bool AnyOpen => StartOpen || PauseOpen || ConfirmOpen || SettingsOpen;
+    public bool LevelsOpen => levelsLayer.ActiveSelf;
+    public bool ProblemsOpen => problemsLayer.ActiveSelf;
+    bool AnyOpen => StartOpen || PauseOpen || ConfirmOpen || SettingsOpen || LevelsOpen || ProblemsOpen;
 
     /// <summary>Builds the shell under its own canvas; opens the start screen if one is pending.</summary>
     public static Shell Build()
@@ -53,6 +60,9 @@ public sealed class Shell : Behaviour
         shell.pauseLayer = BuildPause(t, shell);
         shell.confirmLayer = BuildConfirm(t, shell);
         shell.settingsLayer = BuildSettings(t, shell);
+        shell.levelsLayer = LevelMenu.BuildList(t);
+        shell.problemsLayer = LevelMenu.BuildProblems(t, shell);
+        canvasObject.AddComponent<LevelReload>();
 
         // built last so it draws over the panels: it is turned on in the settings, where the player looks for it
         FrameRateCounter.Build(t);
@@ -94,7 +104,9 @@ public sealed class Shell : Behaviour
     /// <summary>What Escape does: close the top panel, or pause a running game.</summary>
     public void Back()
     {
-        if (ConfirmOpen) Show(confirmLayer, pauseLayer);
+        if (ProblemsOpen) CloseProblems();
+        else if (LevelsOpen) Show(levelsLayer, levelsReturn);
+        else if (ConfirmOpen) Show(confirmLayer, pauseLayer);
         else if (SettingsOpen) Show(settingsLayer, settingsReturn);
         else if (PauseOpen) Resume();
         else if (!StartOpen) OpenPause();
@@ -126,6 +138,32 @@ public sealed class Shell : Behaviour
         Show(settingsReturn, settingsLayer);
     }
 
+    /// <summary>The list of levels, from the start screen or the pause menu; Back returns there.</summary>
+    public void OpenLevels()
+    {
+        LevelMenu.Fill(this);
+        levelsReturn = StartOpen ? startLayer : pauseLayer;
+        Show(levelsReturn, levelsLayer);
+    }
+
+    /// <summary>Shows why a level file cannot be played, over whatever is open (or over the game, paused); Back returns there.</summary>
+    public void ShowProblems(List<string> problems, SceneObject? returnTo)
+    {
+        LevelMenu.ShowProblems(problemLines, problems);
+        problemsReturn = returnTo;
+        returnTo?.SetActive(false);
+        Time.Paused = true;
+        problemsLayer.SetActive(true);
+    }
+
+    void CloseProblems()
+    {
+        problemsLayer.SetActive(false);
+        if (problemsReturn is { } back) back.SetActive(true);
+        else if (!AnyOpen) Time.Paused = false;
+        problemsReturn = null;
+    }
+
     public void AskQuit() => Show(pauseLayer, confirmLayer);
 
     public void Quit()
@@ -135,7 +173,7 @@ public sealed class Shell : Behaviour
     }
 
     /// <summary>The open panel on top, whose buttons the keys and a gamepad move between.</summary>
-    SceneObject? TopLayer => ConfirmOpen ? confirmLayer : SettingsOpen ? settingsLayer : PauseOpen ? pauseLayer : StartOpen ? startLayer : null;
+    SceneObject? TopLayer => ProblemsOpen ? problemsLayer : LevelsOpen ? levelsLayer : ConfirmOpen ? confirmLayer : SettingsOpen ? settingsLayer : PauseOpen ? pauseLayer : StartOpen ? startLayer : null;
 
     /// <summary>The button the keys would press now (highlighted), or null with no panel open.</summary>
     public Button? Focused => focusLayer is not null && focus < focusable.Count ? focusable[focus] : null;
@@ -223,9 +261,10 @@ public sealed class Shell : Behaviour
         ShellWidgets.Label(lt, "Title", new(0f, 330f), new(700f, 130f), "TURRET ROAD", 88f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Label(lt, "Tagline", new(0f, 240f), new(700f, 50f), "Hold the road. Stop every car.", 34f, Color.White, TextAlignment.Center);
         shell.nextLevel = ShellWidgets.Label(lt, "Next Level", new(0f, 175f), new(700f, 44f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Button(lt, "Play", new(0f, 40f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
-        ShellWidgets.Button(lt, "Settings", new(0f, -120f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(lt, "Quit", new(0f, -250f), new(440f, 100f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
+        ShellWidgets.Button(lt, "Play", new(0f, 50f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
+        ShellWidgets.Button(lt, "Settings", new(0f, -85f), new(440f, 90f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
+        ShellWidgets.Button(lt, "Levels", new(0f, -190f), new(440f, 90f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
+        ShellWidgets.Button(lt, "Quit", new(0f, -295f), new(440f, 90f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
         // two short lines rather than one long one: it stays readable where the layout is scaled down
         ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
         ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  M mutes  -  F11 fullscreen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
@@ -235,11 +274,12 @@ public sealed class Shell : Behaviour
     static SceneObject BuildPause(Transform parent, Shell shell)
     {
         var layer = ShellWidgets.Layer("Pause Menu", parent);
-        var panel = ShellWidgets.Panel(layer.Transform, new(560f, 620f)).Transform;
-        ShellWidgets.Label(panel, "Title", new(0f, 220f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Button(panel, "Resume", new(0f, 70f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
-        ShellWidgets.Button(panel, "Settings", new(0f, -70f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(panel, "Quit", new(0f, -200f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit, 38f);
+        var panel = ShellWidgets.Panel(layer.Transform, new(560f, 740f)).Transform;
+        ShellWidgets.Label(panel, "Title", new(0f, 280f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Button(panel, "Resume", new(0f, 130f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
+        ShellWidgets.Button(panel, "Settings", new(0f, 0f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
+        ShellWidgets.Button(panel, "Levels", new(0f, -120f), new(440f, 100f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
+        ShellWidgets.Button(panel, "Quit", new(0f, -240f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit, 38f);
         return layer;
     }
 

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Quelmo;
+using TurretRoad.Content;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// The start screen's list of levels: the campaign, and beside it the player's own level files from the
+/// levels folder of the save folder, each by its level's name; and the panel that shows why a level file
+/// cannot be played, one message per problem. Choosing a level starts it at once, as a restart does.
+/// </summary>
+internal static class LevelMenu
+{
+    /// <summary>Level files the list shows; the rest of the folder is left out with a line saying so.</summary>
+    public const int Shown = 8;
+
+    /// <summary>Lines of problems the panel shows; the log has every one.</summary>
+    const int ProblemLines = 18;
+
+    /// <summary>Characters on one line of the problems panel at its font size.</summary>
+    const int LineWidth = 44;
+
+    public static SceneObject BuildList(Transform parent) => ShellWidgets.Layer("Levels", parent);
+
+    /// <summary>Fills the list afresh from the folder as it is now.</summary>
+    public static void Fill(Shell shell)
+    {
+        var layer = shell.levelsLayer;
+        var lt = layer.Transform;
+        for (int i = lt.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(lt.GetChild(i).SceneObject);
+        var files = PlayerLevels.List();
+        int rows = Math.Min(files.Count, Shown);
+        float height = 420f + Math.Max(1, rows) * 84f;
+        var panel = ShellWidgets.Panel(lt, new(680f, height)).Transform;
+        float top = height * 0.5f;
+        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(620f, 70f), "LEVELS", 56f, ShellWidgets.Gold, TextAlignment.Center);
+        bool campaign = PlayerLevels.Playing is null;
+        ShellWidgets.Button(panel, "Campaign", new(0f, top - 145f), new(600f, 84f), campaign ? "CAMPAIGN  (PLAYING)" : "CAMPAIGN", ShellWidgets.ButtonColor, () => Choose(shell, null), 38f);
+        ShellWidgets.Label(panel, "Yours", new(0f, top - 225f), new(620f, 44f), "YOUR LEVELS", 30f, ShellWidgets.Gold, TextAlignment.Center);
+        float y = top - 290f;
+        if (files.Count == 0)
+        {
+            ShellWidgets.Label(panel, "None", new(0f, y), new(620f, 40f), "none yet: put level files in " + PlayerLevels.FolderName + "/ of the save folder", 24f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+            y -= 84f;
+        }
+        for (int i = 0; i < rows; i++)
+        {
+            var path = files[i];
+            var caption = Caption(path);
+            ShellWidgets.Button(panel, "Level File " + i, new(0f, y), new(600f, 74f), caption, ShellWidgets.QuietButton, () => Choose(shell, path), 30f);
+            y -= 84f;
+        }
+        if (files.Count > Shown)
+            ShellWidgets.Label(panel, "More", new(0f, y + 30f), new(620f, 36f), "and " + (files.Count - Shown) + " more in the folder", 24f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        ShellWidgets.Button(panel, "Back", new(0f, -top + 60f), new(360f, 84f), "BACK", ShellWidgets.ButtonColor, shell.Back);
+    }
+
+    /// <summary>A file's line in the list: its level's name and the file's, or the file's with a warning when it does not load.</summary>
+    static string Caption(string path)
+    {
+        var file = Path.GetFileName(path);
+        var level = LevelFiles.Load(path, out _);
+        var name = level is null ? "(cannot be played)" : level.Name.ToUpperInvariant();
+        if (PlayerLevels.Playing?.Path == Path.GetFullPath(path)) name += "  (PLAYING)";
+        return name + "  -  " + (file.Length > 24 ? file[..23] + "…" : file);
+    }
+
+    static void Choose(Shell shell, string? path)
+    {
+        if (path is null)
+        {
+            PlayerLevels.Playing = null;
+            Restart();
+            return;
+        }
+        if (PlayerLevels.Open(path, out var errors) is not { } level)
+        {
+            shell.ShowProblems(errors, shell.levelsLayer);
+            return;
+        }
+        PlayerLevels.Playing = level;
+        Restart();
+    }
+
+    /// <summary>Starts the chosen level as the result screen's restart does: the record saved, the scene loaded anew, straight into play.</summary>
+    public static void Restart()
+    {
+        Log.Info(PlayerLevels.Playing is { } own ? "Playing the level file " + own.StatsKey + " (" + own.Design.Name + ")" : "Playing the campaign");
+        Shell.StartScreenPending = false;
+        Time.Paused = false;
+        Bootstrap.GameRestart(0);
+    }
+
+    public static SceneObject BuildProblems(Transform parent, Shell shell)
+    {
+        var layer = ShellWidgets.Layer("Level Problems", parent);
+        var panel = ShellWidgets.Panel(layer.Transform, new(700f, 1120f)).Transform;
+        ShellWidgets.Label(panel, "Title", new(0f, 500f), new(660f, 70f), "LEVEL NOT LOADED", 52f, ShellWidgets.DangerButton, TextAlignment.Center);
+        for (int i = 0; i < ProblemLines; i++)
+            shell.problemLines.Add(ShellWidgets.Label(panel, "Problem " + i, new(0f, 420f - i * 46f), new(660f, 40f), "", 26f, Color.White, TextAlignment.Left));
+        ShellWidgets.Button(panel, "Back", new(0f, -480f), new(360f, 90f), "BACK", ShellWidgets.ButtonColor, shell.Back);
+        return layer;
+    }
+
+    /// <summary>Fills the problem panel's lines: each message wrapped to the panel, as many as fit.</summary>
+    public static void ShowProblems(List<Text> lines, List<string> problems)
+    {
+        var wrapped = new List<string>();
+        foreach (var p in problems)
+        {
+            var words = p.Split(' ');
+            var line = "-";
+            foreach (var w in words)
+            {
+                if (line.Length + 1 + w.Length > LineWidth && line.Length > 2)
+                {
+                    wrapped.Add(line);
+                    line = "  ";
+                }
+                line += (line.Length > 2 || line == "-" ? " " : "") + w;
+            }
+            wrapped.Add(line);
+        }
+        for (int i = 0; i < lines.Count; i++) lines[i].Value = "";
+        int shown = Math.Min(wrapped.Count, lines.Count);
+        for (int i = 0; i < shown; i++) lines[i].Value = wrapped[i];
+        if (wrapped.Count > lines.Count) lines[^1].Value = "... more in the log";
+        foreach (var p in problems) Log.Warning("Level not loaded: " + p);
+    }
+}

@@ -1,0 +1,38 @@
+using Engine;
+using TurretRoad.Content;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// F5 reads the level being played from its file again and restarts it, so an author sees a change at once:
+/// a player's own level from its file, the campaign from the shipped files. A file with problems shows them
+/// on the shell's problem panel and the level played stays as it was.
+/// </summary>
+[TicksWhilePaused]
+public sealed class LevelReload : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.F5)) Reload();
+    }
+
+    public void Reload()
+    {
+        List<string> errors;
+        if (PlayerLevels.Playing is { } own)
+        {
+            if (PlayerLevels.Open(own.Path, out errors) is { } fresh)
+            {
+                PlayerLevels.Playing = fresh;
+                LevelMenu.Restart();
+                return;
+            }
+        }
+        else if (Levels.ReloadCampaign(out errors))
+        {
+            LevelMenu.Restart();
+            return;
+        }
+        GetComponent<Shell>()?.ShowProblems(errors, null);
+    }
+}
