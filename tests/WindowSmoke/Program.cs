@@ -51,7 +51,8 @@ public static class Scenes
 
     /// <summary>
     /// The light scene: grey ground under a sun straight overhead, a slab floating 3 units over the origin
-    /// (its shadow is the 2 × 2 square round the origin, at the centre of the view), and thick blue fog,
+    /// (its shadow is the 2 × 2 square round the origin, at the centre of the view), a red point light low
+    /// over the ground to the right, and thick blue fog,
     /// the camera 10 up and 10 back looking down at the origin at 45°.
     /// </summary>
     public static void Light()
@@ -69,6 +70,13 @@ public static class Scenes
         cam.Transform.EulerAngles = new Vector3(45f, 0f, 0f);
         cam.AddComponent<Camera>().FieldOfView = 60f;
         Box("Slab", new Vector3(0f, 3f, 0f), new Color(0.8f, 0.8f, 0.8f), new Vector3(2f, 0.2f, 2f));
+        // a red glow low over the ground 3.2 units right of the origin, reaching 2.5 units
+        var glow = new SceneObject("Glow");
+        glow.Transform.Position = new Vector3(3.2f, 0.4f, 0f);
+        var light = glow.AddComponent<PointLight>();
+        light.Color = new Color(1f, 0f, 0f);
+        light.Intensity = 3f;
+        light.Range = 2.5f;
     }
 
     /// <summary>The light scene's fog: a fifth of the blue at the view's centre (14 units off), four fifths at its top edge (39).</summary>

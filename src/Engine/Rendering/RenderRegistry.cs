@@ -16,6 +16,7 @@ internal static class RenderRegistry
         // room up front for a level's renderers, so a fresh run does not regrow these while it plays
         internal readonly List<MeshRenderer> Meshes = new(2048);
         internal readonly List<ParticleSystem> Particles = new(256);
+        internal readonly List<PointLight> Lights = new(16);
 
         /// <summary>Beside each renderer of <see cref="Meshes"/>, at the same index: where the window renderer keeps it on the GPU.</summary>
         internal readonly List<MeshInstanceSlot?> MeshSlots = new(2048);
@@ -37,6 +38,7 @@ internal static class RenderRegistry
     internal static List<Camera> Cameras => Run.Cameras;
     internal static List<MeshRenderer> Meshes => Run.Meshes;
     internal static List<ParticleSystem> Particles => Run.Particles;
+    internal static List<PointLight> Lights => Run.Lights;
     internal static List<MeshInstanceSlot?> MeshSlots => Run.MeshSlots;
 
     /// <summary>

@@ -21,6 +21,14 @@ public sealed class Image : Behaviour
 
     public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
 
+    /// <summary>A border of this colour, <see cref="EdgeWidth"/> UI pixels wide inside the rectangle; transparent (the default) draws none.</summary>
+    public Color Edge { get; set; } = Color.Clear;
+    public float EdgeWidth { get; set; } = 2f;
+
+    /// <summary>A shadow of this colour under the rectangle, offset down and right by <see cref="ShadowOffset"/> UI pixels; transparent draws none.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+    public float ShadowOffset { get; set; } = 5f;
+
     /// <summary>The colour drawn: the tint times the sprite's colour.</summary>
     public Color DrawColor
     {

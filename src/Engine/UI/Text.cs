@@ -19,6 +19,12 @@ public sealed class Text : Behaviour
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>
+    /// A ring of this colour round every letter (about a sixteenth of the size thick, at least a pixel), so
+    /// the text reads over any background; fully transparent (the default) draws none.
+    /// </summary>
+    public Color Outline { get; set; } = Color.Clear;
+
     /// <summary>When set, the label is drawn at this object's screen point instead of its own rectangle.</summary>
     public Transform? WorldTarget { get; set; }
 

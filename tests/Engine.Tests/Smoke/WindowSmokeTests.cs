@@ -156,7 +156,7 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void LightScene_TheSlabShadowsTheGround_AndTheFogDeepensWithDistance()
+    public void LightScene_TheSlabShadowsTheGround_APointLightLightsIt_AndTheFogDeepensWithDistance()
     {
         var lit = Shot("light");
         var unshadowed = Shot("light --no-shadows");
@@ -167,6 +167,12 @@ public class WindowSmokeTests
         Assert.True(shadowR < openR * 0.55f, $"the ground under the slab (red {shadowR}) is not in shadow beside open ground (red {openR})");
         var (offR, _, _, _) = unshadowed.At(W / 2, H / 2);
         Assert.True(Math.Abs(offR - openR) <= 8, $"with shadows off the ground under the slab (red {offR}) should be as lit as open ground (red {openR})");
+
+        // the red light 3.2 right of the origin (about 117 px right of the centre) against the same ground
+        // 3.2 to the left of it
+        var (glowR, glowG, _, _) = lit.At(W / 2 + 117, H / 2);
+        var (plainR, plainG, _, _) = lit.At(W / 2 - 117, H / 2);
+        Assert.True(glowR > plainR + 40 && Math.Abs(glowG - plainG) <= 8, $"the ground under the red light (red {glowR}, green {glowG}) is not redder than the ground beside it (red {plainR}, green {plainG})");
 
         // grey ground under blue fog: far up the view it is mostly blue, near the bottom mostly grey
         var (farR, _, farB, _) = lit.At(W / 2, 6);

@@ -93,6 +93,10 @@ internal sealed unsafe class MeshInstances : IDisposable
         uniform mat4 lightViewProjection;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform int pointCount;
+        uniform vec3 pointPosition[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
         out vec4 fragColor;
         float sunVisible(vec3 n, float facing)
         {
@@ -134,7 +138,16 @@ internal sealed unsafe class MeshInstances : IDisposable
                 float facing = max(-dot(n, lightDirection), 0.0);
                 vec3 hemisphere = mix(groundBounce, skyLight, n.y * 0.5 + 0.5);
                 float sun = facing > 0.0 ? facing * sunVisible(n, facing) : 0.0;
-                color = clamp(color * (a * hemisphere + (1.0 - a) * sun * lightColor), 0.0, 1.0);
+                vec3 light = a * hemisphere + (1.0 - a) * sun * lightColor;
+                // flashes nearby (explosions): brightest at the centre, gone at their range
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 to = pointPosition[i] - worldPosition;
+                    float d = length(to);
+                    float fall = max(1.0 - d / pointRange[i], 0.0);
+                    light += pointColor[i] * fall * fall * max(dot(n, to / max(d, 1e-4)), 0.0);
+                }
+                color = clamp(color * light, 0.0, 1.0);
             }
             float d = max(distance(worldPosition, eye) - fogStart, 0.0) * fogDensity;
             fragColor = vec4(mix(color, fogColor, 1.0 - exp(-d * d)), baseColor.a);
@@ -192,7 +205,12 @@ internal sealed unsafe class MeshInstances : IDisposable
     readonly Shader program, depthProgram;
     readonly uint shader;
     readonly int viewProjectionLoc, lightLoc, ambientLoc, litLoc, skyLightLoc, groundBounceLoc, lightColorLoc, eyeLoc,
-        fogColorLoc, fogStartLoc, fogDensityLoc, shadowsLoc, lightViewProjectionLoc, shadowMapLoc, shadowTexelLoc, depthLightLoc;
+        fogColorLoc, fogStartLoc, fogDensityLoc, shadowsLoc, lightViewProjectionLoc, shadowMapLoc, shadowTexelLoc, depthLightLoc,
+        pointCountLoc, pointPositionLoc, pointColorLoc, pointRangeLoc;
+    readonly Vector3[] pointPositions = new Vector3[PointLight.MaxDrawn];
+    readonly Vector3[] pointColors = new Vector3[PointLight.MaxDrawn];
+    readonly float[] pointRanges = new float[PointLight.MaxDrawn];
+    readonly float[] pointBrightness = new float[PointLight.MaxDrawn];
     readonly ShadowMap shadowMap;
     bool shadowsDrawn;
     int frame;
@@ -216,6 +234,10 @@ internal sealed unsafe class MeshInstances : IDisposable
         lightViewProjectionLoc = Raylib.GetShaderLocation(program, "lightViewProjection");
         shadowMapLoc = Raylib.GetShaderLocation(program, "shadowMap");
         shadowTexelLoc = Raylib.GetShaderLocation(program, "shadowTexel");
+        pointCountLoc = Raylib.GetShaderLocation(program, "pointCount");
+        pointPositionLoc = Raylib.GetShaderLocation(program, "pointPosition");
+        pointColorLoc = Raylib.GetShaderLocation(program, "pointColor");
+        pointRangeLoc = Raylib.GetShaderLocation(program, "pointRange");
         depthProgram = Raylib.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
         depthLightLoc = Raylib.GetShaderLocation(depthProgram, "lightViewProjection");
         shadowMap = new ShadowMap();
@@ -378,6 +400,7 @@ internal sealed unsafe class MeshInstances : IDisposable
             Rlgl.EnableTexture(shadowMap.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
+        SetPointLights();
         int drawn = 0;
         if (ground.Count > 0)
         {
@@ -416,6 +439,37 @@ internal sealed unsafe class MeshInstances : IDisposable
         }
         Rlgl.DisableShader();
         InstanceCount = drawn;
+    }
+
+    /// <summary>The brightest point lights of the frame (at most <see cref="PointLight.MaxDrawn"/>) into the shader.</summary>
+    void SetPointLights()
+    {
+        int n = 0;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            float b = l.Brightness;
+            if (b <= 1e-3f || l.Range <= 0f) continue;
+            int at = n < pointBrightness.Length ? n++ : -1;
+            if (at < 0)
+            {
+                // full: it takes the place of the dimmest, if it is brighter
+                int dimmest = 0;
+                for (int k = 1; k < n; k++) if (pointBrightness[k] < pointBrightness[dimmest]) dimmest = k;
+                if (pointBrightness[dimmest] >= b) continue;
+                at = dimmest;
+            }
+            pointBrightness[at] = b;
+            pointPositions[at] = Conv.P(l.Position);
+            pointColors[at] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * b;
+            pointRanges[at] = l.Range;
+        }
+        Rlgl.SetUniform(pointCountLoc, &n, (int)ShaderUniformDataType.Int, 1);
+        if (n == 0) return;
+        fixed (Vector3* p = pointPositions) Rlgl.SetUniform(pointPositionLoc, p, (int)ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* c = pointColors) Rlgl.SetUniform(pointColorLoc, c, (int)ShaderUniformDataType.Vec3, n);
+        fixed (float* r = pointRanges) Rlgl.SetUniform(pointRangeLoc, r, (int)ShaderUniformDataType.Float, n);
     }
 
     static void SetColor(int loc, Color c)

@@ -196,7 +196,13 @@ internal sealed unsafe class RaylibRenderer
             switch (comps[i])
             {
                 case UI.Image img when img.Enabled:
+                    if (img.Shadow.A > 0f)
+                    {
+                        float o = img.ShadowOffset * scale;
+                        DrawFilled(drawn with { X = drawn.X + o, Y = drawn.Y - o }, pivot, angle, img.Shadow, img.FillAmount, img.FillDirection);
+                    }
                     DrawFilled(drawn, pivot, angle, img.DrawColor, img.FillAmount, img.FillDirection);
+                    if (img.Edge.A > 0f) DrawEdge(drawn, pivot, angle, img.Edge, img.EdgeWidth * scale);
                     break;
                 case Slider sl when sl.Enabled:
                     DrawFilled(drawn, pivot, angle, sl.BackgroundColor, 1f, sl.FillDirection);
@@ -248,6 +254,30 @@ internal sealed unsafe class RaylibRenderer
         CountUI(1, text: false);
     }
 
+    // four strips inside the rectangle, each turned with it about the pivot
+    void DrawEdge(UIRect r, Vector2 pivot, float angle, Color color, float width)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float w = MathF.Min(width, MathF.Min(r.Width, r.Height) * 0.5f);
+        float h = Screen.Height;
+        var p = r.PointAt(pivot);
+        var c = Conv.C(color);
+        var at = new Vector2(p.X, h - p.Y);
+        // the origin is where the pivot sits, measured from each strip's own top-left corner
+        float left = r.Width * pivot.X, top = r.Height * (1f - pivot.Y);
+        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top), -angle, c);
+        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top - r.Height + w), -angle, c);
+        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left, top - w), -angle, c);
+        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left - r.Width + w, top - w), -angle, c);
+        CountUI(4, text: false);
+    }
+
+    static readonly Vector2[] OutlineDirections =
+    {
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
     int Encode(string s)
     {
         int max = TextBufferBytes - 1;
@@ -259,7 +289,8 @@ internal sealed unsafe class RaylibRenderer
     void DrawRectText(Text txt, UIRect r, Vector2 pivot, float angle, float scale)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
-        CountUI(Encode(txt.Value), text: true);
+        int letters = Encode(txt.Value);
+        CountUI(letters, text: true);
         float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
@@ -282,6 +313,18 @@ internal sealed unsafe class RaylibRenderer
             var p = r.PointAt(pivot);
             var position = new Vector2(p.X, h - p.Y);
             var origin = new Vector2(p.X - left, (h - p.Y) - (h - top));
+            if (txt.Outline.A > 0f)
+            {
+                // the ring is the text drawn eight times round its place in the outline's colour
+                float o = MathF.Max(1f, size / 16f);
+                var oc = Conv.C(txt.Outline);
+                for (int k = 0; k < 8; k++)
+                {
+                    var d = OutlineDirections[k] * o;
+                    Raylib.DrawTextPro(font, (sbyte*)b, position + d, origin, -angle, size, spacing, oc);
+                }
+                CountUI(8 * letters, text: true);
+            }
             Raylib.DrawTextPro(font, (sbyte*)b, position, origin, -angle, size, spacing, Conv.C(txt.Color));
         }
     }

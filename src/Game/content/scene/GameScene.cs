@@ -40,6 +40,7 @@ public static class GameScene
         var world = new SceneObject("World");
         world.AddComponent<WorldDataComponent>();
         world.AddComponent<ScreenFitter>().installer = installers.GetComponent<CameraInstaller>();
+        new SceneObject("Ground Hits").AddComponent<GroundHits>().Build();
         var levels = new List<SceneObject>();
         foreach (var design in Levels.InPlay) levels.Add(Levels.Build(design, null, library));
 

@@ -37,6 +37,9 @@ internal static class Screens
     static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.55f);
     static readonly Color TopPanel = new(0.05f, 0.07f, 0.12f, 0.32f);
     const float TopBarHeight = 104f;
+    static readonly Color PanelEdge = new(1f, 1f, 1f, 0.28f);
+    static readonly Color PanelShadow = new(0f, 0f, 0f, 0.28f);
+    static readonly Color TextOutline = new(0.02f, 0.02f, 0.05f, 0.85f);
     static readonly Color Gold = new(1f, 0.84f, 0.25f);
     static readonly Color Blood = new(1f, 0.3f, 0.25f);
 
@@ -73,7 +76,10 @@ internal static class Screens
 
         // a slim, see-through strip: the road ahead and the cars on it stay in view when aiming high
         var top = Widget("Top Bar", rt, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, TopBarHeight));
-        top.AddComponent<Image>().Color = TopPanel;
+        var topPanel = top.AddComponent<Image>();
+        topPanel.Color = TopPanel;
+        topPanel.Shadow = PanelShadow;
+        topPanel.Edge = PanelEdge;
         var tt = top.Transform;
 
         Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right);
@@ -82,6 +88,7 @@ internal static class Screens
 
         Label(tt, "HP Caption", new(0f, 1f), new(275f, -30f), new(60f, 40f), "HP", 28f, Color.White, TextAlignment.Center);
         // from 310 px to 30 px short of the right edge, whatever the width
+        Frame(tt, "HP Frame", new(0f, 1f), new(1f, 1f), new(140f, -30f), new(-332f, 32f));
         var hpObject = Widget("HPPlayer", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(140f, -30f), new(-340f, 24f));
         var hp = hpObject.AddComponent<Slider>();
         hp.MinValue = 0f;
@@ -89,9 +96,15 @@ internal static class Screens
         hp.Value = 100f;
         hp.FillColor = new Color(0.3f, 0.9f, 0.35f);
         hp.BackgroundColor = new Color(0.45f, 0.05f, 0.05f, 0.8f);
+        var trail = hpObject.AddComponent<HealthTrail>();
+        trail.bar = hp;
+        trail.Build();
 
         var bar = Widget("ProgressBarLevel", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(0f, -74f), new(-120f, 22f));
-        bar.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var barBack = bar.AddComponent<Image>();
+        barBack.Color = new Color(0f, 0f, 0f, 0.55f);
+        barBack.Edge = PanelEdge;
+        barBack.Shadow = PanelShadow;
         var fillObject = Widget("fillLevel", bar.Transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-6f, -6f));
         var fill = fillObject.AddComponent<Image>();
         fill.Color = Gold;
@@ -248,7 +261,19 @@ internal static class Screens
         text.FontSize = fontSize;
         text.Color = color;
         text.Alignment = alignment;
+        text.Outline = TextOutline;
         return text;
+    }
+
+    /// <summary>A dark plate with a light edge and a shadow behind a bar, a little larger than it.</summary>
+    static SceneObject Frame(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var so = Widget(name, parent, anchorMin, anchorMax, new(0.5f, 0.5f), position, size);
+        var image = so.AddComponent<Image>();
+        image.Color = new Color(0.02f, 0.03f, 0.06f, 0.55f);
+        image.Edge = PanelEdge;
+        image.Shadow = PanelShadow;
+        return so;
     }
 
     static SceneObject Stretch(string name, Transform parent) => Widget(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

@@ -25,6 +25,8 @@ internal sealed class Effects
         });
         Explosion = Make("Explosion", ps => Blast(ps, 1f), smoke: true);
         BigExplosion = Make("Big Explosion", ps => Blast(ps, 2.2f), smoke: true);
+        Flash(Explosion, 1f);
+        Flash(BigExplosion, 2.2f);
         Puff = Make("Soldier Puff", ps =>
         {
             ps.BurstCount = 18;
@@ -81,6 +83,16 @@ internal sealed class Effects
             };
         }
         return root;
+    }
+
+    /// <summary>A short light at the blast that lights the cars and the road round it.</summary>
+    static void Flash(SceneObject effect, float scale)
+    {
+        var light = effect.AddComponent<PointLight>();
+        light.Color = new Color(1f, 0.62f, 0.28f);
+        light.Intensity = 2.2f;
+        light.Range = 9f * scale;
+        light.Duration = 0.35f + 0.1f * scale;
     }
 
     public static void Blast(ParticleSystem ps, float scale)
