@@ -412,7 +412,7 @@ internal sealed class LevelReader
             var range = i == 1 ? middle : outer;
             if (!e[i].TryGetSingle(out v[i]) || !float.IsFinite(v[i]) || v[i] < range.Min || v[i] > range.Max)
             {
-                Problem(at + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", e[i].GetRawText() + " is out of range; allowed " + Show(range.Min) + " to " + Show(range.Max));
+                Problem(at + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", Printable(e[i].GetRawText()) + " is out of range; allowed " + Show(range.Min) + " to " + Show(range.Max));
                 ok = false;
             }
         }

@@ -20,7 +20,7 @@ internal static class PlayerLevels
 {
     public const string FolderName = "levels";
 
-    /// <summary>Most files the start screen lists; the rest are named in the log.</summary>
+    /// <summary>Most files looked at in the folder; past these the log says how many were left out.</summary>
     public const int MaxListed = 24;
 
     public static string Folder => Path.Combine(Application.DataPath, FolderName);
