@@ -78,14 +78,8 @@ public sealed class ReplayFolder : IDisposable
     {
         if (!scratch || Interlocked.Exchange(ref removed, 1) == 1) return;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
-        try
-        {
-            if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The replay's scratch folder '" + Path + "' could not be removed: " + e.Message);
-        }
+        if (!FolderRemoval.TryRemove(Path, out var why))
+            Log.Warning("The replay's scratch folder '" + Path + "' could not be removed: " + why);
     }
 
     /// <summary>Removes a scratch folder; the lock on it and the log in it must be closed first.</summary>

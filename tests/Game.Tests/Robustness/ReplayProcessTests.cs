@@ -237,10 +237,14 @@ public sealed class ReplayProcessTests : IDisposable
         }
     }
 
-    [SmallDiskFact]
-    public void BotRunsOnANearlyFullDisk_KeepEveryWin_AndLeaveNoTemporaryFile()
+    [SmallDiskTheory]
+    // 600 KB: the recording's own writes find the disk full; 344 KB: the disk fills while the recording
+    // lives, so the save at the restart and at the end needs the recording to give up its space
+    [InlineData(600)]
+    [InlineData(344)]
+    public void BotRunsOnANearlyFullDisk_KeepEveryWin_AndLeaveNoTemporaryFile(int kilobytes)
     {
-        using var disk = SmallDisk.Mount(600);
+        using var disk = SmallDisk.Mount(kilobytes);
         var saves = Path.Combine(disk.Path, "saves");
         for (int run = 1; run <= 6; run++)
         {

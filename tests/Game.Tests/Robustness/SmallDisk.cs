@@ -71,3 +71,12 @@ public sealed class SmallDiskFactAttribute : FactAttribute
         if (SmallDisk.Refused is { } why) Skip = why;
     }
 }
+
+/// <summary>A table of cases that need <see cref="SmallDisk"/>: skipped, with the reason, where the host cannot mount one.</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
+    {
+        if (SmallDisk.Refused is { } why) Skip = why;
+    }
+}
