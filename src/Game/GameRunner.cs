@@ -87,7 +87,7 @@ public static class GameRunner
     {
         try
         {
-            return Presentation.GameSounds.Export(dir);
+            return Presentation.GameSounds.Export(dir, Content.Levels.ThemeKeys());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -137,6 +137,7 @@ public sealed class ResultFiguresTests
     public void TheCampaignsFigures_AreKeptUnderBoundedKeys(int levelsWon, int played, string key)
     {
         Assert.Equal(8, TurretRoad.Content.Levels.All.Length);
+        BestStats.CampaignLength = TurretRoad.Content.Levels.All.Length;
         Assert.Equal(key, BestStats.CampaignKey(levelsWon, played));
     }
 
