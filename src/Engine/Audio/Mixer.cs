@@ -106,14 +106,16 @@ public static class Mixer
         }
     }
 
-    /// <summary>Whether effects are held now, by <see cref="Paused"/> or by the engine's pause.</summary>
+    /// <summary>
+    /// Whether effects are held now, by <see cref="Paused"/> or by the engine's pause. Reading it changes
+    /// nothing: the voices follow the engine's pause when it changes and at every <see cref="Update"/>.
+    /// </summary>
     public static bool Holding
     {
         get
         {
             var run = Run;
-            Hold(run, run.Paused || Time.Paused);
-            return run.Holding;
+            return run.Paused || Time.Paused;
         }
     }
 
