@@ -126,7 +126,7 @@ public sealed class ProcessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFolders))]
-    public void AnUnusableSaveFolder_IsOneLineNamingIt_AndExitCode4(FolderSetting how, string what, string says)
+    public void AnUnusableSaveFolder_IsOneLineNamingIt_AndExitCode5(FolderSetting how, string what, string says)
     {
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "not a folder");

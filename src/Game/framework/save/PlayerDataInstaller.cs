@@ -17,7 +17,10 @@ namespace Quelmo;
 [ExecutionOrder(10)]
 public sealed class PlayerDataInstaller : Behaviour
 {
-    /// <summary>Authoring aid: shows <see cref="playerData"/> in the editor; loading and saving ignore both.</summary>
+    /// <summary>
+    /// Authored fields kept for content that sets them: nothing reads <see cref="isTesting"/>, and
+    /// <see cref="playerData"/> is never filled; loading and saving ignore both.
+    /// </summary>
     public bool isTesting;
     public PlayerData? playerData;
 
