@@ -116,7 +116,7 @@ public static class GameRunner
 
     static int RunWindow(GameOptions options, Replay? playback)
     {
-        GameSettings.Load();
+        GameSettings.Read();
         ReplayWriter? recording = null;
         int next = 0;
         var window = new WindowHostOptions

@@ -151,11 +151,15 @@ public static class Mixer
         foreach (var t in SoundBank.Tracks) Prepare(t);
     }
 
-    internal static void Prepare(Sound sound) => Run.Backend.Prepare(sound);
+    // outside any loop there is no device to prepare for: a loop's backend takes the whole bank when it is set
+    internal static void Prepare(Sound sound)
+    {
+        if (EngineLoop.Current is not null) Run.Backend.Prepare(sound);
+    }
 
     internal static void Prepare(MusicTrack track)
     {
-        if (Run.Backend.WantsMusicSamples) track.RenderInBackground();
+        if (EngineLoop.Current is not null && Run.Backend.WantsMusicSamples) track.RenderInBackground();
     }
 
     /// <summary>

@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The application: its data folder (the save folder), notifications of focus, pause and quit to every
-/// behaviour, and the quit request that hosts honour at the end of the frame.
+/// behaviour, and the quit request that hosts honour at the end of the frame. The data folder is the
+/// process's; the focus, pause and quit request are the run's: a new loop starts focused, unpaused and not
+/// quitting (a <see cref="QuitProcess"/> request holds for every loop).
 /// </summary>
 public static class Application
 {

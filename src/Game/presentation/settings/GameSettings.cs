@@ -111,6 +111,17 @@ public static class GameSettings
     /// <summary>Reads every setting from the preference store and applies it.</summary>
     public static void Load()
     {
+        Read();
+        Apply();
+    }
+
+    /// <summary>
+    /// Reads every setting from the preference store and puts the display's into effect, but not those that
+    /// live in a run (input, camera): a window reads its placement before its loop exists, then applies the
+    /// rest in its first frame.
+    /// </summary>
+    public static void Read()
+    {
         sensitivity = StoredSetting.Float(SensitivityKey, DefaultSensitivity, MinSensitivity, MaxSensitivity);
         invertY = ReadBool(InvertYKey, false);
         cameraShake = ReadBool(CameraShakeKey, true);
@@ -120,7 +131,6 @@ public static class GameSettings
         Display.Fullscreen = ReadBool(FullscreenKey, false);
         Display.VSync = ReadBool(VSyncKey, true);
         Window = ReadWindow();
-        Apply();
         Display.Changed -= KeepDisplay;
         Display.Changed += KeepDisplay;
     }
