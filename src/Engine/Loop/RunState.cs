@@ -136,8 +136,12 @@ internal sealed class RunState
     }
 }
 
-/// <summary>A block of run state that outlives its loop: the next loop of the same flow starts with what it hands on.</summary>
-internal interface IHandedOn
+/// <summary>
+/// A block of run state that outlives its loop: the next loop of the same flow starts with what it hands on,
+/// and what is set in it before a flow's first loop reaches that loop. The engine's own (the scene registry,
+/// the physics settings, the random sequence, the data assets) and a program's (<see cref="RunLocal{T}"/>).
+/// </summary>
+public interface IHandedOn
 {
     /// <summary>The block the next run starts with (this one, or a copy of what carries over).</summary>
     object HandOn();
