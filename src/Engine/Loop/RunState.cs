@@ -81,7 +81,7 @@ internal sealed class RunState
 
     internal void Detach() => Loop = null;
 
-    volatile object?[] blocks = new object?[16];
+    object?[] blocks = new object?[16];
 
     /// <summary>The run's block of class T if it has been made, without making it (the engine's own look at a run that is ending).</summary>
     internal T? Peek<T>() where T : class
@@ -103,7 +103,8 @@ internal sealed class RunState
     }
 
     // under the run's lock: a facade that says so is read from other threads (the HTTP completions), and two
-    // first uses at once must not lose a block to a resize
+    // first uses at once must not lose a block to a resize. The grown array is published whole after its
+    // block is in it, so a lock-free read sees the block or misses it and comes here to find it.
     T Make<T>(int i) where T : class, new()
     {
         T made;
