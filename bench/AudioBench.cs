@@ -22,7 +22,7 @@ public sealed class AudioBench : IBenchmark
     public void Run(bool json)
     {
         var synth = Stopwatch.StartNew();
-        GameSounds.Build();
+        GameSounds.Build(TurretRoad.Content.Levels.ThemeKeys());
         double synthMs = synth.Elapsed.TotalMilliseconds;
 
         var music = Stopwatch.StartNew();

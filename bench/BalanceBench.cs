@@ -202,8 +202,7 @@ public static class BalanceBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-balance-" + Environment.ProcessId);
         Application.DataPath = dir;
-        // each run starts as a new process would: no start screen, nothing of the run before
-        ClassWideState.Reset();
+        // each run is a new host, so it starts as a new process would: no start screen, nothing of the run before
         Physics.Gravity = Physics.DefaultGravity;
         var counter = new ShotCounter();
         bool won;
@@ -226,7 +225,6 @@ public static class BalanceBench
             seconds = Time.TimeSinceStart;
             hp = Math.Max(0f, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
         }
-        ClassWideState.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return new RunResult(level, profile.Name, seed, won, seconds, won ? hp : 0f, counter.Shots, counter.Hits, file);
     }

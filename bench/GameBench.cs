@@ -63,8 +63,6 @@ public sealed class GameBench : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-bench-" + Environment.ProcessId);
         Application.DataPath = dir;
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
         int frames = 0;
         long allocated;
         int gen0, gen1, gen2;

@@ -32,7 +32,6 @@ public sealed class LoadsBench : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-bench-loads-" + Environment.ProcessId);
         Application.DataPath = dir;
-        ClassWideState.Reset();
         long start, end;
         using (var host = new HeadlessHost())
         {
@@ -46,7 +45,6 @@ public sealed class LoadsBench : IBenchmark
             for (int i = 0; i < Loads; i++) Round(host);
             end = LiveHeap();
         }
-        ClassWideState.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
         double growth = 100.0 * (end - start) / start;

@@ -22,7 +22,6 @@ public sealed class PoolBench : IBenchmark
     public void Run(bool json)
     {
         using var host = new HeadlessHost();
-        PoolingSystem.Reset();
         SceneManager.Register(0, "PoolBench", static () =>
         {
             for (int i = 0; i < 32; i++) new SceneObject("Scenery " + i);
@@ -54,7 +53,6 @@ public sealed class PoolBench : IBenchmark
         double pairUs = best * 1e6 / Pairs;
         double bytesPerPair = (double)bytes / Pairs;
         for (int i = 0; i < held.Length; i++) PoolingSystem.Pool(held[i]);
-        PoolingSystem.Reset();
 
         var inv = CultureInfo.InvariantCulture;
         if (json)

@@ -10,7 +10,6 @@ public static class Rng
     /// <summary>The seed of a run that does not choose one.</summary>
     public const int DefaultSeed = 12345;
 
-    /// <summary>Starts the run's sequence afresh from the seed.</summary>
     /// <summary>The generator of one run; the next loop of the flow continues its sequence.</summary>
     internal sealed class State : IHandedOn
     {
@@ -21,6 +20,7 @@ public static class Rng
 
     static System.Random Random => RunState.Current.Get<State>().Random;
 
+    /// <summary>Starts the run's sequence afresh from the seed.</summary>
     public static void Seed(int seed) => RunState.Current.Get<State>().Random = new System.Random(seed);
 
     /// <summary>An integer with min ≤ n &lt; max; a range with max ≤ min gives min.</summary>

@@ -87,7 +87,7 @@ public static class GameRunner
     {
         try
         {
-            return Presentation.GameSounds.Export(dir);
+            return Presentation.GameSounds.Export(dir, Content.Levels.ThemeKeys());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -116,7 +116,8 @@ public static class GameRunner
 
     static int RunWindow(GameOptions options, Replay? playback)
     {
-        GameSettings.Load();
+        // the display's settings and the window's place are needed before the window's loop exists
+        var placement = GameSettings.ReadDisplay();
         ReplayWriter? recording = null;
         int next = 0;
         var window = new WindowHostOptions
@@ -125,7 +126,7 @@ public static class GameRunner
             Frames = playback?.Frames.Count ?? options.Frames,
             ScreenshotPath = options.Screenshot,
             Seed = playback is null ? options.Seed : Replays.Seed(playback),
-            Placement = GameSettings.Window,
+            Placement = placement,
             // the content is laid out for a 9:16 portrait screen; a wider window shows it whole in the middle
             MaxPlayAspect = 9f / 16f,
             // a replay pauses where the recording did, not where this window happens to lose focus
@@ -145,7 +146,7 @@ public static class GameRunner
         };
         int code = WindowHost.Run(window, () =>
         {
-            GameSettings.Apply();
+            GameSettings.Load();
             if (playback is not null)
             {
                 Start(playback);

@@ -8,6 +8,12 @@ namespace TurretRoad;
 /// </summary>
 public sealed class SaveFolder : IDisposable
 {
+    /// <summary>Environment variable that overrides the default save folder.</summary>
+    public const string Variable = "TURRET_ROAD_SAVE_DIR";
+
+    /// <summary>The save folder's name under the user's local data directory, when neither option nor variable names one.</summary>
+    public const string DefaultName = "TurretRoad";
+
     /// <summary>The lock file in the save folder; it is left in place, only its lock matters.</summary>
     public const string LockFileName = "turret-road.lock";
 
@@ -22,7 +28,7 @@ public sealed class SaveFolder : IDisposable
     public string Path { get; }
 
     /// <summary>
-    /// The folder the options, else <see cref="Application.DataDirVariable"/>, else the default name; null
+    /// The folder the options, else <see cref="Variable"/>, else the default name; null
     /// with the reason in <paramref name="why"/> when the value given is empty.
     /// </summary>
     public static string? Resolve(string? commandLine, out string why)
@@ -33,14 +39,14 @@ public sealed class SaveFolder : IDisposable
             if (string.IsNullOrWhiteSpace(commandLine)) why = "--save-dir was given an empty folder name";
             return why.Length > 0 ? null : commandLine;
         }
-        var env = Environment.GetEnvironmentVariable(Application.DataDirVariable);
+        var env = Environment.GetEnvironmentVariable(Variable);
         if (env is not null)
         {
-            if (string.IsNullOrWhiteSpace(env)) why = Application.DataDirVariable + " is set but empty";
+            if (string.IsNullOrWhiteSpace(env)) why = Variable + " is set but empty";
             return why.Length > 0 ? null : env;
         }
-        // the same default as the engine's data folder, named here without creating it
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "TurretRoad");
+        // named without creating it: Open makes it
+        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), DefaultName);
     }
 
     /// <summary>

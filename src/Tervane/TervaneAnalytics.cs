@@ -6,60 +6,58 @@ namespace Tervane;
 
 /// <summary>
 /// The client's façade: start-up, custom events, and the application notifications that
-/// <see cref="TervaneBehaviour"/> forwards to the back-ends through the events below.
+/// <see cref="TervaneBehaviour"/> forwards to the back-ends through the events below. Its state belongs to
+/// the engine's run: a new run starts with no listeners and one new back-end.
 /// </summary>
 public static class TervaneAnalytics
 {
-    static Settings? _settings;
+    /// <summary>The client's state in one run.</summary>
+    internal sealed class State
+    {
+        internal Settings? Settings;
+        internal readonly List<IAnalytics> Analytics = [new Tervane()];
+        internal Action? OnApplicationPaused, OnApplicationStarted, OnApplicationResumed;
+        internal Action<string, string>? OnCustomEvent;
+        internal TervaneBehaviour? Instance;
+        internal TimeSpan RequestTimeout = TervaneSender.SendTimeout;
+    }
+
+    internal static State Run => RunLocal<State>.Current;
 
     /// <summary>The back-ends, in the order they are initialised.</summary>
-    public static readonly List<IAnalytics> Analytics = [new Tervane()];
+    public static List<IAnalytics> Analytics => Run.Analytics;
 
-    public static event Action? OnApplicationPaused;
-    public static event Action? OnApplicationStarted;
-    public static event Action? OnApplicationResumed;
-    public static event Action<string, string>? OnCustomEvent;
+    public static event Action? OnApplicationPaused { add => Run.OnApplicationPaused += value; remove => Run.OnApplicationPaused -= value; }
+    public static event Action? OnApplicationStarted { add => Run.OnApplicationStarted += value; remove => Run.OnApplicationStarted -= value; }
+    public static event Action? OnApplicationResumed { add => Run.OnApplicationResumed += value; remove => Run.OnApplicationResumed -= value; }
+    public static event Action<string, string>? OnCustomEvent { add => Run.OnCustomEvent += value; remove => Run.OnCustomEvent -= value; }
 
     public static void Init(Settings? settings)
     {
         Log.Info("Initializing Tervane");
-        _settings = settings;
-        for (int i = 0; i < Analytics.Count; i++) Analytics[i].Init(_settings);
+        Run.Settings = settings;
+        for (int i = 0; i < Analytics.Count; i++) Analytics[i].Init(settings);
     }
 
-    public static void CustomEvent(string eventName, string value) => OnCustomEvent?.Invoke(eventName, value);
+    public static void CustomEvent(string eventName, string value) => Run.OnCustomEvent?.Invoke(eventName, value);
 
     public static void SetLevel(int level) => CustomEvent(DefaultEvents.Level, level.ToString(CultureInfo.InvariantCulture));
 
     internal static void ApplicationPaused()
     {
         Log.Info("TervaneAnalytics -> ApplicationPaused");
-        OnApplicationPaused?.Invoke();
+        Run.OnApplicationPaused?.Invoke();
     }
 
     internal static void ApplicationStarted()
     {
         Log.Info("TervaneAnalytics -> ApplicationStarted");
-        OnApplicationStarted?.Invoke();
+        Run.OnApplicationStarted?.Invoke();
     }
 
     internal static void ApplicationResumed()
     {
         Log.Info("TervaneAnalytics -> ApplicationResumed");
-        OnApplicationResumed?.Invoke();
-    }
-
-    /// <summary>Back to the state of a fresh process: no listeners, one new back-end (tests that start the client again).</summary>
-    public static void Reset()
-    {
-        OnApplicationPaused = null;
-        OnApplicationStarted = null;
-        OnApplicationResumed = null;
-        OnCustomEvent = null;
-        _settings = null;
-        Analytics.Clear();
-        Analytics.Add(new Tervane());
-        TervaneBehaviour.ForgetInstance();
-        TervaneSender.RequestTimeout = TervaneSender.SendTimeout;
+        Run.OnApplicationResumed?.Invoke();
     }
 }

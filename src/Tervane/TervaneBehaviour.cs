@@ -9,7 +9,11 @@ namespace Tervane;
 /// </summary>
 public sealed class TervaneBehaviour : Behaviour
 {
-    static TervaneBehaviour? _instance;
+    static TervaneBehaviour? _instance
+    {
+        get => TervaneAnalytics.Run.Instance;
+        set => TervaneAnalytics.Run.Instance = value;
+    }
 
     protected override void Awake()
     {
@@ -39,5 +43,4 @@ public sealed class TervaneBehaviour : Behaviour
         else TervaneAnalytics.ApplicationResumed();
     }
 
-    internal static void ForgetInstance() => _instance = null;
 }

@@ -18,7 +18,11 @@ public sealed class TervaneSender
     }
 
     /// <summary>The time-out each request is given; <see cref="SendTimeout"/> except in tests that wait for it.</summary>
-    internal static TimeSpan RequestTimeout { get; set; } = SendTimeout;
+    internal static TimeSpan RequestTimeout
+    {
+        get => TervaneAnalytics.Run.RequestTimeout;
+        set => TervaneAnalytics.Run.RequestTimeout = value;
+    }
 
     public void SendEvents(IEnumerable<ITervaneEventPathGenerator> events)
     {

@@ -14,7 +14,6 @@ public class ParallelRulesTests
         ("Engine.Rendering.Screen", "SetSize"),
         ("Engine.Application", "set_DataPath"),
         ("Engine.Preferences", null),
-        ("Engine.Resources", null),
         ("Engine.Log", "ToFile"),
         ("Engine.Device", null),
         ("Engine.Hosting.Display", null),

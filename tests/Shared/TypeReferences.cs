@@ -92,15 +92,55 @@ internal static class TypeReferences
         return found;
     }
 
+    /// <summary>
+    /// Every string an assembly's code holds: the literals its method bodies load and the values of its
+    /// constant fields, each with the type (and member) that holds it.
+    /// </summary>
+    public static List<(TypeName From, string Member, string Value)> Strings(Assembly assembly)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        var md = pe.GetMetadataReader();
+        var provider = new Names(md);
+        var found = new List<(TypeName, string, string)>();
+        foreach (var th in md.TypeDefinitions)
+        {
+            var td = md.GetTypeDefinition(th);
+            var from = provider.Of(th);
+            foreach (var fh in td.GetFields())
+            {
+                var f = md.GetFieldDefinition(fh);
+                var constant = f.GetDefaultValue();
+                if (constant.IsNil) continue;
+                var c = md.GetConstant(constant);
+                if (c.TypeCode == ConstantTypeCode.String)
+                    found.Add((from, md.GetString(f.Name), md.GetBlobReader(c.Value).ReadConstant(ConstantTypeCode.String) as string ?? ""));
+            }
+            foreach (var mh in td.GetMethods())
+            {
+                var m = md.GetMethodDefinition(mh);
+                if (m.RelativeVirtualAddress == 0) continue;
+                var il = pe.GetMethodBody(m.RelativeVirtualAddress).GetILReader();
+                foreach (var literal in Literals(il))
+                    found.Add((from, md.GetString(m.Name), md.GetUserString(literal)));
+            }
+        }
+        return found;
+    }
+
     /// <summary>The references made by one type of the assembly (nested types included under their own name).</summary>
     public static IEnumerable<TypeReference> Of(Type type) =>
         Of(type.Assembly).Where(r => r.From.FullName == Names.FullNameOf(type));
 
     // ---- the IL walk: every instruction whose operand is a metadata token ----
 
-    static IEnumerable<(string Op, EntityHandle Token)> Tokens(BlobReader il)
+    static IEnumerable<(string Op, EntityHandle Token)> Tokens(BlobReader il) => Walk(il).Tokens;
+
+    static List<UserStringHandle> Literals(BlobReader il) => Walk(il).Literals;
+
+    static (List<(string, EntityHandle)> Tokens, List<UserStringHandle> Literals) Walk(BlobReader il)
     {
         var list = new List<(string, EntityHandle)>();
+        var literals = new List<UserStringHandle>();
         while (il.RemainingBytes > 0)
         {
             int code = il.ReadByte();
@@ -118,7 +158,8 @@ internal static class TypeReferences
                     for (int i = 0; i < n; i++) il.ReadInt32();
                     break;
                 case Operand.Token when op == ILOpCode.Ldstr:
-                    il.ReadInt32(); // a string literal names no type
+                    // a string literal names no type (Strings reads them)
+                    literals.Add(MetadataTokens.UserStringHandle(il.ReadInt32() & 0xFFFFFF));
                     break;
                 case Operand.Token:
                     int token = il.ReadInt32();
@@ -131,7 +172,7 @@ internal static class TypeReferences
                     break;
             }
         }
-        return list;
+        return (list, literals);
     }
 
     enum Operand { None, Int8, Int16, Int32, Int64, Switch, Token }

@@ -106,14 +106,16 @@ public static class Mixer
         }
     }
 
-    /// <summary>Whether effects are held now, by <see cref="Paused"/> or by the engine's pause.</summary>
+    /// <summary>
+    /// Whether effects are held now, by <see cref="Paused"/> or by the engine's pause. Reading it changes
+    /// nothing: the voices follow the engine's pause when it changes and at every <see cref="Update"/>.
+    /// </summary>
     public static bool Holding
     {
         get
         {
             var run = Run;
-            Hold(run, run.Paused || Time.Paused);
-            return run.Holding;
+            return run.Paused || Time.Paused;
         }
     }
 
@@ -149,11 +151,15 @@ public static class Mixer
         foreach (var t in SoundBank.Tracks) Prepare(t);
     }
 
-    internal static void Prepare(Sound sound) => Run.Backend.Prepare(sound);
+    // outside any loop there is no device to prepare for: a loop's backend takes the whole bank when it is set
+    internal static void Prepare(Sound sound)
+    {
+        if (EngineLoop.Current is not null) Run.Backend.Prepare(sound);
+    }
 
     internal static void Prepare(MusicTrack track)
     {
-        if (Run.Backend.WantsMusicSamples) track.RenderInBackground();
+        if (EngineLoop.Current is not null && Run.Backend.WantsMusicSamples) track.RenderInBackground();
     }
 
     /// <summary>

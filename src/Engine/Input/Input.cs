@@ -28,6 +28,8 @@ public enum Key
 /// steady <see cref="KeyAimSpeed"/> pixels per real second, which adds to the axes and makes the touch (or, with
 /// no button held, a touch of its own) move; Space and a stick's fire control hold the primary button. So the
 /// game's systems read one set of axes and one press whatever the device.</para>
+/// <para>The source, the sensitivity and the inverted axis belong to the run: a new loop starts from the
+/// defaults, so a program applies its settings once the loop exists (one made before is lost, and logged).</para>
 /// </summary>
 public static class Input
 {

@@ -2,41 +2,29 @@ namespace Engine;
 
 /// <summary>
 /// The application: its data folder (the save folder), notifications of focus, pause and quit to every
-/// behaviour, and the quit request that hosts honour at the end of the frame.
+/// behaviour, and the quit request that hosts honour at the end of the frame. The data folder is the
+/// process's; the focus, pause and quit request are the run's: a new loop starts focused, unpaused and not
+/// quitting (a <see cref="QuitProcess"/> request holds for every loop).
 /// </summary>
 public static class Application
 {
-    /// <summary>Environment variable that overrides the default data folder.</summary>
-    public const string DataDirVariable = "TURRET_ROAD_SAVE_DIR";
-
-    static string? dataPath;
+    static volatile string? dataPath;
 
     /// <summary>
-    /// The folder for saves, preferences, screenshots and logs. Defaults to the user's data directory
-    /// (or <see cref="DataDirVariable"/>); hosts set it from <c>--save-dir</c>. Each read makes the folder
-    /// again if it went away, and never throws: when it cannot be made (a file took its place mid-run, the
-    /// permissions changed) the path is still returned, and the file operation that follows fails with an
-    /// I/O error of its own, which every writer already handles.
+    /// The folder for saves, preferences, screenshots and logs, one for the process. The program names it
+    /// (its own folder name, its own override) before anything reads it; setting it makes the folder if it is
+    /// missing, so a read only returns the path. Reading it before it is set throws: there is no folder the
+    /// engine could pick for a program it does not know.
     /// </summary>
     public static string DataPath
     {
-        get
+        get => dataPath ?? throw new InvalidOperationException("No data folder yet: the program sets Application.DataPath before anything reads it.");
+        set
         {
-            if (dataPath is null)
-            {
-                var env = Environment.GetEnvironmentVariable(DataDirVariable);
-                dataPath = !string.IsNullOrWhiteSpace(env)
-                    ? Path.GetFullPath(env)
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TurretRoad");
-            }
-            try
-            {
-                Directory.CreateDirectory(dataPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return dataPath;
+            var full = Path.GetFullPath(value);
+            Directory.CreateDirectory(full);
+            dataPath = full;
         }
-        set => dataPath = Path.GetFullPath(value);
     }
 
     /// <summary>The application flags of one run: a new loop starts focused, unpaused, not quitting.</summary>

@@ -38,7 +38,7 @@ public sealed class EngineLoop : IDisposable
         life = Run.Get<LifeCycle.State>();
         input = Run.Get<Input.State>();
         routines = Run.Get<Routines.State>();
-        if (previous is not null) LifeCycle.End(previous.Get<LifeCycle.State>());
+        if (previous?.Peek<LifeCycle.State>() is { } ended) LifeCycle.End(ended);
         Queue = new MainThreadQueue();
         Timers = new EngineTimers();
         SynchronizationContext.SetSynchronizationContext(Queue);

@@ -42,10 +42,15 @@ internal sealed class RunState
 
     static RunState Unbound()
     {
-        var made = new RunState(null);
+        var made = new RunState(null) { unbound = true };
         flow.Value = made;
         return made;
     }
+
+    // set on the run a flow gets before its first loop (or a thread that does not carry the run gets): what
+    // is kept there, but for the blocks handed on, never reaches a loop, so the first use of each such block
+    // there (a block is made once per run) is reported
+    bool unbound;
 
     /// <summary>The calling flow's run, if it has one yet.</summary>
     internal static RunState? OfFlow => flow.Value;
@@ -78,6 +83,14 @@ internal sealed class RunState
 
     object?[] blocks = new object?[16];
 
+    /// <summary>The run's block of class T if it has been made, without making it (the engine's own look at a run that is ending).</summary>
+    internal T? Peek<T>() where T : class
+    {
+        int i = Block<T>.Index;
+        var all = blocks;
+        return (uint)i < (uint)all.Length && all[i] is { } found ? Unsafe.As<T>(found) : null;
+    }
+
     /// <summary>The run's block of class T, made at its first use.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T Get<T>() where T : class, new()
@@ -89,12 +102,30 @@ internal sealed class RunState
         return Make<T>(i);
     }
 
+    // under the run's lock: a facade that says so is read from other threads (the HTTP completions), and two
+    // first uses at once must not lose a block to a resize. The grown array is published whole after its
+    // block is in it, so a lock-free read sees the block or misses it and comes here to find it.
     T Make<T>(int i) where T : class, new()
     {
-        if (i >= blocks.Length) Array.Resize(ref blocks, Math.Max(i + 1, blocks.Length * 2));
-        var made = new T();
-        blocks[i] = made;
+        T made;
+        lock (this)
+        {
+            if (i < blocks.Length && blocks[i] is { } raced) return Unsafe.As<T>(raced);
+            var grown = blocks;
+            if (i >= grown.Length) Array.Resize(ref grown, Math.Max(i + 1, grown.Length * 2));
+            made = new T();
+            grown[i] = made;
+            blocks = grown;
+        }
+        if (unbound && made is not IHandedOn) ReportUnbound(typeof(T));
         return made;
+    }
+
+    static void ReportUnbound(Type block)
+    {
+        var part = block.DeclaringType?.Name ?? block.Name;
+        Log.Warning("Engine: " + part + " was used outside any engine loop (before this flow's first loop, or on a thread "
+            + "that does not carry the run); what was set there does not reach a loop");
     }
 
     static int blockKinds;
@@ -106,8 +137,12 @@ internal sealed class RunState
     }
 }
 
-/// <summary>A block of run state that outlives its loop: the next loop of the same flow starts with what it hands on.</summary>
-internal interface IHandedOn
+/// <summary>
+/// A block of run state that outlives its loop: the next loop of the same flow starts with what it hands on,
+/// and what is set in it before a flow's first loop reaches that loop. The engine's own (the scene registry,
+/// the physics settings, the random sequence, the data assets) and a program's (<see cref="RunLocal{T}"/>).
+/// </summary>
+public interface IHandedOn
 {
     /// <summary>The block the next run starts with (this one, or a copy of what carries over).</summary>
     object HandOn();

@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>
 /// The engine clock, in seconds. Scaled time follows <see cref="TimeScale"/> (0 stops it); real time does not.
 /// Inside a fixed tick (and the contact callbacks of its physics step) <see cref="DeltaTime"/> is the fixed step.
+/// Nothing carries to the next loop: a new loop starts at frame 0 with a time scale of 1 and the default fixed
+/// step, and a setting made before a flow's first loop is lost (the engine logs that it was).
 /// </summary>
 public static class Time
 {

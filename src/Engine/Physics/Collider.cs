@@ -10,14 +10,46 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    bool isTrigger;
+    /// <summary>The settings a copy takes over, in a byte.</summary>
+    [Flags]
+    enum Settings : byte
+    {
+        None = 0,
+        Trigger = 1 << 0,
+    }
+
+    /// <summary>The simulation's own flags, which a copy does not take over, in a byte.</summary>
+    [Flags]
+    enum SimFlags : byte
+    {
+        None = 0,
+        Registered = 1 << 0,
+        NeedsBuild = 1 << 1,
+    }
+
+    Settings settings;
     byte layer;
 
     [RuntimeState] internal PhysicsWorld? Sim;
     [RuntimeState] internal ColliderShape? Shape;
     [RuntimeState] internal Rigidbody? Owner;
-    [RuntimeState] internal bool Registered;
-    [RuntimeState] internal bool NeedsBuild;
+    [RuntimeState] SimFlags state;
+
+    static void Set(ref Settings bits, Settings flag, bool on) => bits = on ? bits | flag : bits & ~flag;
+
+    static void Set(ref SimFlags bits, SimFlags flag, bool on) => bits = on ? bits | flag : bits & ~flag;
+
+    internal bool Registered
+    {
+        get => (state & SimFlags.Registered) != 0;
+        set => Set(ref state, SimFlags.Registered, value);
+    }
+
+    internal bool NeedsBuild
+    {
+        get => (state & SimFlags.NeedsBuild) != 0;
+        set => Set(ref state, SimFlags.NeedsBuild, value);
+    }
     [RuntimeState] internal int SyncedVersion;
     [RuntimeState] internal int SyncedChain;
     [RuntimeState] internal Vector3 SyncedScale;
@@ -28,11 +60,11 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps (trigger enter/exit) and never pushes or is pushed.</summary>
     public bool IsTrigger
     {
-        get => isTrigger;
+        get => (settings & Settings.Trigger) != 0;
         set
         {
-            if (isTrigger == value) return;
-            isTrigger = value;
+            if (IsTrigger == value) return;
+            Set(ref settings, Settings.Trigger, value);
             Changed();
         }
     }

@@ -42,47 +42,68 @@ public enum RigidbodyConstraints
 /// </summary>
 public sealed class Rigidbody : Behaviour, ISimulatedBody
 {
-    // the settings a copy takes over, and the simulation's own flags, which it does not, each in a byte; the
-    // velocity of a body without a Jitter2 body is kept by the world (see PhysicsWorld.Hold), not here
-    const byte KinematicBit = 1, GravityBit = 2, ContinuousBit = 4;
-    const byte RegisteredBit = 1, MassDirtyBit = 2, MovingBit = 4, SleepBit = 8;
+    /// <summary>The settings a copy takes over, in a byte.</summary>
+    [Flags]
+    enum Settings : byte
+    {
+        None = 0,
+        Kinematic = 1 << 0,
+        Gravity = 1 << 1,
+        Continuous = 1 << 2,
+    }
 
+    /// <summary>The simulation's own flags, which a copy does not take over, in a byte.</summary>
+    [Flags]
+    enum SimFlags : byte
+    {
+        None = 0,
+        Registered = 1 << 0,
+        MassDirty = 1 << 1,
+        Moving = 1 << 2,
+        Sleeping = 1 << 3,
+    }
+
+    // the velocity of a body without a Jitter2 body is kept by the world (see PhysicsWorld.Hold), not here
     float mass = 1f;
-    byte settings = GravityBit;
+    Settings settings = Settings.Gravity;
     byte constraintBits;
 
     [RuntimeState] internal PhysicsWorld? Sim;
     [RuntimeState] internal RigidBody? Body;
-    [RuntimeState] byte state;
+    [RuntimeState] SimFlags state;
     [RuntimeState] internal int ListIndex = -1;
     [RuntimeState] internal int SyncedVersion;
     [RuntimeState] internal Vector3 PendingForce;
     [RuntimeState] internal Vector3 PendingAcceleration;
 
+    static void Set(ref Settings bits, Settings flag, bool on) => bits = on ? bits | flag : bits & ~flag;
+
+    static void Set(ref SimFlags bits, SimFlags flag, bool on) => bits = on ? bits | flag : bits & ~flag;
+
     bool ISimulatedBody.IsRegistered => Registered;
 
     internal bool Registered
     {
-        get => (state & RegisteredBit) != 0;
-        set => state = value ? (byte)(state | RegisteredBit) : (byte)(state & ~RegisteredBit);
+        get => (state & SimFlags.Registered) != 0;
+        set => Set(ref state, SimFlags.Registered, value);
     }
 
     internal bool MassDirty
     {
-        get => (state & MassDirtyBit) != 0;
-        set => state = value ? (byte)(state | MassDirtyBit) : (byte)(state & ~MassDirtyBit);
+        get => (state & SimFlags.MassDirty) != 0;
+        set => Set(ref state, SimFlags.MassDirty, value);
     }
 
     internal bool Moving
     {
-        get => (state & MovingBit) != 0;
-        set => state = value ? (byte)(state | MovingBit) : (byte)(state & ~MovingBit);
+        get => (state & SimFlags.Moving) != 0;
+        set => Set(ref state, SimFlags.Moving, value);
     }
 
     internal bool SleepRequested
     {
-        get => (state & SleepBit) != 0;
-        private set => state = value ? (byte)(state | SleepBit) : (byte)(state & ~SleepBit);
+        get => (state & SimFlags.Sleeping) != 0;
+        private set => Set(ref state, SimFlags.Sleeping, value);
     }
 
     /// <summary>The world that keeps this body's velocity while it has no Jitter2 body (see <see cref="PhysicsWorld.Hold"/>).</summary>
@@ -107,11 +128,11 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     /// </summary>
     public bool IsKinematic
     {
-        get => (settings & KinematicBit) != 0;
+        get => (settings & Settings.Kinematic) != 0;
         set
         {
             if (IsKinematic == value) return;
-            settings = value ? (byte)(settings | KinematicBit) : (byte)(settings & ~KinematicBit);
+            Set(ref settings, Settings.Kinematic, value);
             Keeper?.Drop(this);
             PendingForce = PendingAcceleration = Vector3.Zero;
             // re-read the transform before the next step: a kinematic body lags it by up to one step
@@ -122,8 +143,8 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
 
     public bool UseGravity
     {
-        get => (settings & GravityBit) != 0;
-        set => settings = value ? (byte)(settings | GravityBit) : (byte)(settings & ~GravityBit);
+        get => (settings & Settings.Gravity) != 0;
+        set => Set(ref settings, Settings.Gravity, value);
     }
 
     public RigidbodyConstraints Constraints
@@ -142,8 +163,8 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     /// </summary>
     public bool ContinuousCollision
     {
-        get => (settings & ContinuousBit) != 0;
-        set => settings = value ? (byte)(settings | ContinuousBit) : (byte)(settings & ~ContinuousBit);
+        get => (settings & Settings.Continuous) != 0;
+        set => Set(ref settings, Settings.Continuous, value);
     }
 
     /// <summary>World velocity in units/s. For a kinematic body: the velocity it moves at during the step.</summary>

@@ -124,7 +124,7 @@ public sealed class Animator : Behaviour
             bound[i].RestRotation = t.LocalRotation;
         }
         receivers?.Clear();
-        var comps = SceneObject.Components;
+        var comps = SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IAnimationEventReceiver r) (receivers ??= new()).Add(r);
     }

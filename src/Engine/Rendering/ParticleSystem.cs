@@ -162,13 +162,6 @@ public sealed class ParticleSystem : Behaviour, ISlotted
         emitting = false;
     }
 
-    /// <summary>Removes every live particle (emission goes on if it plays).</summary>
-    public void Clear()
-    {
-        aliveCount = 0;
-        secondCount = 0;
-    }
-
     // a copy starts on its original's settings: from now on neither may change them in place
     internal override void OnAttached() => settings.Shared = true;
 

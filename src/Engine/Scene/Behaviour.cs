@@ -24,20 +24,45 @@ internal enum LifeState { Created, Awake, Started, Destroyed }
 /// </summary>
 public abstract class Behaviour : Component
 {
-    // the behaviour's state in the object's bits: enabled, waiting for its start, its object active in the
-    // hierarchy, the life state in two bits; and two facts of its class that the walks and sorts ask often:
-    // it ticks while paused, it has an execution order other than 0
-    const int EnabledBit = 2, PendingStartBit = 4, ObjectActiveBit = 8, StateShift = 4, StateMask = 3 << StateShift,
-        TicksWhilePausedBit = 64, OrderedBit = 128;
+    /// <summary>
+    /// A behaviour's bits of the packed state (the table in <see cref="EngineObject"/>): enabled, waiting
+    /// for its start, its object active in the hierarchy, the life state in two bits; and two facts of its
+    /// class that the walks and sorts ask often: it ticks while paused, it has an execution order other than 0.
+    /// </summary>
+    [Flags]
+    enum Flags : ushort
+    {
+        None = 0,
+        Destroyed = ObjectFlags.Destroyed,
+        Enabled = 1 << 1,
+        PendingStart = 1 << 2,
+        ObjectActive = 1 << 3,
+        /// <summary>The two bits that hold the <see cref="LifeState"/>, from <see cref="StateShift"/> up.</summary>
+        LifeStateBits = 3 << StateShift,
+        TicksWhilePaused = 1 << 6,
+        Ordered = 1 << 7,
+    }
+
+    const int StateShift = 4;
 
     // what a tick walk asks of a behaviour, in one comparison
-    const int TickMask = EnabledBit | ObjectActiveBit | StateMask;
-    const int TickReady = EnabledBit | ObjectActiveBit | (int)LifeState.Started << StateShift;
+    const Flags TickMask = Flags.Enabled | Flags.ObjectActive | Flags.LifeStateBits;
+    const Flags TickReady = Flags.Enabled | Flags.ObjectActive | (Flags)((int)LifeState.Started << StateShift);
+
+    Flags flags
+    {
+        get => (Flags)PackedFlags;
+        set => PackedFlags = (ushort)value;
+    }
+
+    bool Has(Flags f) => (flags & f) != 0;
+
+    void Set(Flags f, bool on) => flags = on ? flags | f : flags & ~f;
 
     internal LifeState State
     {
-        get => (LifeState)((StateBits & StateMask) >> StateShift);
-        set => StateBits = (ushort)((StateBits & ~StateMask) | (int)value << StateShift);
+        get => (LifeState)((int)(flags & Flags.LifeStateBits) >> StateShift);
+        set => flags = (flags & ~Flags.LifeStateBits) | (Flags)((int)value << StateShift);
     }
 
     /// <summary>
@@ -46,47 +71,47 @@ public abstract class Behaviour : Component
     /// </summary>
     internal int RoutineCount
     {
-        get => SmallCount;
+        get => PackedCount;
         set
         {
-            if (SmallCount == ushort.MaxValue) return;
-            SmallCount = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
+            if (PackedCount == ushort.MaxValue) return;
+            PackedCount = (ushort)Math.Clamp(value, 0, ushort.MaxValue);
         }
     }
 
     internal bool PendingStart
     {
-        get => HasStateBit(PendingStartBit);
-        set => SetStateBit(PendingStartBit, value);
+        get => Has(Flags.PendingStart);
+        set => Set(Flags.PendingStart, value);
     }
 
     /// <summary>The object's <see cref="SceneObject.ActiveInHierarchy"/>, kept by the object on every change.</summary>
     internal bool ObjectActive
     {
-        get => HasStateBit(ObjectActiveBit);
-        set => SetStateBit(ObjectActiveBit, value);
+        get => Has(Flags.ObjectActive);
+        set => Set(Flags.ObjectActive, value);
     }
 
     /// <summary>What the engine knows of this behaviour's class, looked up from its type (no field per behaviour).</summary>
     internal BehaviourClass Class => BehaviourClass.Of(GetType());
 
     /// <summary>The class's execution order, without a look-up for the classes that have none.</summary>
-    internal int Order => HasStateBit(OrderedBit) ? Class.Order : 0;
+    internal int Order => Has(Flags.Ordered) ? Class.Order : 0;
 
     protected Behaviour()
     {
         var c = BehaviourClass.Of(GetType());
-        StateBits |= (ushort)(EnabledBit | (c.TicksWhilePaused ? TicksWhilePausedBit : 0) | (c.Order != 0 ? OrderedBit : 0));
+        flags |= Flags.Enabled | (c.TicksWhilePaused ? Flags.TicksWhilePaused : Flags.None) | (c.Order != 0 ? Flags.Ordered : Flags.None);
     }
 
     /// <summary>Disabled behaviours get no ticks; enabling sends <see cref="OnEnable"/> (and a first start).</summary>
     public bool Enabled
     {
-        get => HasStateBit(EnabledBit);
+        get => Has(Flags.Enabled);
         set
         {
-            if (HasStateBit(EnabledBit) == value) return;
-            SetStateBit(EnabledBit, value);
+            if (Has(Flags.Enabled) == value) return;
+            Set(Flags.Enabled, value);
             LifeCycle.OnEnabledChanged(this);
         }
     }
@@ -203,7 +228,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if ((b.StateBits & (TickMask | TicksWhilePausedBit)) == (TickReady | TicksWhilePausedBit)) T.Send(b);
+                        if ((b.flags & (TickMask | Flags.TicksWhilePaused)) == (TickReady | Flags.TicksWhilePaused)) T.Send(b);
                     }
                 }
                 else
@@ -211,7 +236,7 @@ public abstract class Behaviour : Component
                     for (; i < items.Count; i++)
                     {
                         var b = items[i];
-                        if ((b.StateBits & TickMask) == TickReady) T.Send(b);
+                        if ((b.flags & TickMask) == TickReady) T.Send(b);
                     }
                 }
             }

@@ -19,27 +19,48 @@ public abstract class EngineObject
     /// <summary>Unique among live objects and stable for the object's life.</summary>
     public int InstanceId { get; }
 
-    // The object's state bits, shared by the subclasses: bit 0 is the destroyed mark, the others are the
-    // subclass's own (see each one's constants). With the small count next to it, they fill the room
-    // beside the id, so the flags of an object cost no word of their own.
-    private protected const int DestroyedBit = 1;
-    private protected ushort StateBits;
+    // ---- the packed state ----
+    //
+    // Beside its 32-bit id every object keeps 16 flag bits and a 16-bit count, which together fill the
+    // rest of the word, so an object's flags cost no field of their own (a bullet is copied several times a
+    // second). Bit 0 is every kind's destroyed mark; the other bits and the count mean one thing per kind,
+    // and each kind names its bits in a [Flags] enum of its own over PackedFlags:
+    //
+    //   bit   SceneObject.Flags     Behaviour.Flags          other components
+    //   0     Destroyed             Destroyed                Destroyed
+    //   1     ActiveSelf            Enabled                  -
+    //   2     ActiveInHierarchy     PendingStart             -
+    //   3     Template              ObjectActive             -
+    //   4-5   KeepAcrossLoads,      LifeState (two bits)     -
+    //         InRoots
+    //   6     CopySuffix            TicksWhilePaused         -
+    //   7     -                     Ordered                  -
+    //   8-15  free                  free                     free
+    //
+    //   count SceneObject: its component count; Behaviour: its running routines (RoutineCount);
+    //         Transform: its own placement's changes (LocalVersion); others: unused
 
-    // a small counter kept by the subclass: a scene object's component count, a transform's own changes,
-    // a behaviour's running routines
-    private protected ushort SmallCount;
+    /// <summary>The bit every kind of object shares; each kind names its own bits beside it.</summary>
+    [Flags]
+    private protected enum ObjectFlags : ushort
+    {
+        None = 0,
+        Destroyed = 1 << 0,
+    }
 
-    private protected bool HasStateBit(int bit) => (StateBits & bit) != 0;
+    /// <summary>The flag bits of the table above, read and written through each kind's own enum.</summary>
+    private protected ushort PackedFlags;
 
-    private protected void SetStateBit(int bit, bool on) => StateBits = (ushort)(on ? StateBits | bit : StateBits & ~bit);
+    /// <summary>The count of the table above, read and written through each kind's named accessor only.</summary>
+    private protected ushort PackedCount;
 
     public abstract string Name { get; set; }
 
     /// <summary>True once the object has been destroyed (scene unload included).</summary>
     public bool IsDestroyed
     {
-        get => (StateBits & DestroyedBit) != 0;
-        internal set => SetStateBit(DestroyedBit, value);
+        get => (PackedFlags & (ushort)ObjectFlags.Destroyed) != 0;
+        internal set => PackedFlags = value ? (ushort)(PackedFlags | (ushort)ObjectFlags.Destroyed) : (ushort)(PackedFlags & ~(ushort)ObjectFlags.Destroyed);
     }
 
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;

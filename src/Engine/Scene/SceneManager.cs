@@ -4,7 +4,8 @@ namespace Engine;
 /// Scenes by build index. A scene is registered as a builder that creates its objects; loading an index
 /// destroys every object of the current scene except those marked to survive loads, drops the signal
 /// listeners that belonged to it (see <see cref="Signals"/>), runs the builder, then wakes and starts the
-/// new objects. A load requested inside a frame takes effect at the end of that frame.
+/// new objects. A load requested inside a frame takes effect at the end of that frame. The registry is handed
+/// on to the next loop of the same flow (and may be filled before the first); the loaded scene is not.
 /// </summary>
 public static class SceneManager
 {

@@ -9,13 +9,32 @@ public sealed class SceneObject : EngineObject
 {
     public const string DefaultTag = "Untagged";
 
-    // the object's state in its bits; a copy's root holds its original's naming and adds the copy suffix
-    // only when the name is first read
-    const int ActiveSelfBit = 2, ActiveInHierarchyBit = 4, TemplateBit = 8, KeepAcrossLoadsBit = 16, InRootsBit = 32,
-        CopySuffixBit = 64;
+    /// <summary>A scene object's bits of the packed state (the table in <see cref="EngineObject"/>).</summary>
+    [Flags]
+    enum Flags : ushort
+    {
+        None = 0,
+        Destroyed = ObjectFlags.Destroyed,
+        ActiveSelf = 1 << 1,
+        ActiveInHierarchy = 1 << 2,
+        Template = 1 << 3,
+        KeepAcrossLoads = 1 << 4,
+        InRoots = 1 << 5,
+        /// <summary>A copy's root shares its original's naming; its name reads with the copy suffix.</summary>
+        CopySuffix = 1 << 6,
+    }
 
-    // the components in an array of the object's own, with the count in the object's small counter: no list
-    // object per scene object
+    Flags flags
+    {
+        get => (Flags)PackedFlags;
+        set => PackedFlags = (ushort)value;
+    }
+
+    bool Has(Flags f) => (flags & f) != 0;
+
+    void Set(Flags f, bool on) => flags = on ? flags | f : flags & ~f;
+
+    // the components in an array of the object's own, with the count in the object's packed count (may have spare room)
     Component[] components = Array.Empty<Component>();
     Naming naming;
 
@@ -30,7 +49,7 @@ public sealed class SceneObject : EngineObject
     SceneObject(Naming naming, Transform? parent, bool template)
     {
         this.naming = naming;
-        StateBits |= ActiveSelfBit;
+        flags |= Flags.ActiveSelf;
         IsTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
@@ -58,31 +77,32 @@ public sealed class SceneObject : EngineObject
     {
         public readonly string Name = name;
         public readonly string Tag = tag;
+        string? copyName;
+
+        /// <summary>The name a copy's root reads: made on the first read and shared by every copy of this naming.</summary>
+        public string CopyName => copyName ??= Name + Instantiation.CopySuffix;
     }
 
+    /// <summary>Gives a copy's root a naming of its own that holds the suffixed name (before it is copied in turn).</summary>
     void ResolveName()
     {
-        if (!HasStateBit(CopySuffixBit)) return;
-        naming = new Naming(naming.Name + Instantiation.CopySuffix, naming.Tag);
-        SetStateBit(CopySuffixBit, false);
+        if (!Has(Flags.CopySuffix)) return;
+        naming = new Naming(naming.CopyName, naming.Tag);
+        Set(Flags.CopySuffix, false);
     }
 
     public override string Name
     {
-        get
-        {
-            ResolveName();
-            return naming.Name;
-        }
+        get => Has(Flags.CopySuffix) ? naming.CopyName : naming.Name;
         set
         {
             naming = new Naming(value ?? "", naming.Tag);
-            SetStateBit(CopySuffixBit, false);
+            Set(Flags.CopySuffix, false);
         }
     }
 
     /// <summary>A copy's root, made by <see cref="CreateTemplateNamedAs"/>: its name gets the copy suffix when first read.</summary>
-    internal void MarkAsCopyRoot() => SetStateBit(CopySuffixBit, true);
+    internal void MarkAsCopyRoot() => Set(Flags.CopySuffix, true);
 
     public string Tag
     {
@@ -98,20 +118,20 @@ public sealed class SceneObject : EngineObject
 
     public bool IsTemplate
     {
-        get => HasStateBit(TemplateBit);
-        internal set => SetStateBit(TemplateBit, value);
+        get => Has(Flags.Template);
+        internal set => Set(Flags.Template, value);
     }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => HasStateBit(ActiveSelfBit);
+    public bool ActiveSelf => Has(Flags.ActiveSelf);
 
     /// <summary>True when the own flag and every ancestor's flag are set (always false for templates).</summary>
     public bool ActiveInHierarchy
     {
-        get => HasStateBit(ActiveInHierarchyBit);
+        get => Has(Flags.ActiveInHierarchy);
         private set
         {
-            SetStateBit(ActiveInHierarchyBit, value);
+            Set(Flags.ActiveInHierarchy, value);
             // each behaviour keeps a copy, so the tick walks test it without a visit to its object
             for (int i = 0; i < componentCount; i++)
                 if (components[i] is Behaviour b) b.ObjectActive = value;
@@ -120,34 +140,30 @@ public sealed class SceneObject : EngineObject
 
     internal bool KeepAcrossLoadsFlag
     {
-        get => HasStateBit(KeepAcrossLoadsBit);
-        set => SetStateBit(KeepAcrossLoadsBit, value);
+        get => Has(Flags.KeepAcrossLoads);
+        set => Set(Flags.KeepAcrossLoads, value);
     }
 
     internal bool InRoots
     {
-        get => HasStateBit(InRootsBit);
-        set => SetStateBit(InRootsBit, value);
+        get => Has(Flags.InRoots);
+        set => Set(Flags.InRoots, value);
     }
 
+    // the count of the packed state: no list object per scene object
     int componentCount
     {
-        get => SmallCount;
-        set => SmallCount = (ushort)value;
+        get => PackedCount;
+        set => PackedCount = (ushort)value;
     }
 
     public bool CompareTag(string t) => string.Equals(naming.Tag, t, StringComparison.Ordinal);
 
-    /// <summary>The components in order, as they are at this read.</summary>
-    public IReadOnlyList<Component> Components
-    {
-        get
-        {
-            // an array of exactly the count answers as the list itself; spare room is let go first
-            if (componentCount != components.Length) Array.Resize(ref components, componentCount);
-            return components;
-        }
-    }
+    /// <summary>
+    /// The components in order, as they are at this read: a copy of the object's list, so it neither
+    /// changes with the object nor lets a caller change it. The engine's own walks read a live view instead.
+    /// </summary>
+    public IReadOnlyList<Component> Components => componentCount == 0 ? Array.Empty<Component>() : components.AsSpan(0, componentCount).ToArray();
 
     internal int ComponentCount => componentCount;
 
@@ -158,7 +174,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || ActiveSelf == value) return;
-        SetStateBit(ActiveSelfBit, value);
+        Set(Flags.ActiveSelf, value);
         RefreshActiveInHierarchy();
     }
 

@@ -46,7 +46,7 @@ public sealed class Transform : Component
     /// Bumped only when this transform's own local placement or parent changes, not an ancestor's. It counts
     /// in 16 bits and wraps: readers compare it between two physics steps, far fewer changes than a wrap.
     /// </summary>
-    internal int LocalVersion => SmallCount;
+    internal int LocalVersion => PackedCount;
 
     public Transform? Parent => parent;
 
@@ -72,18 +72,11 @@ public sealed class Transform : Component
     /// <summary>A live view of the children in order, for the engine's own walks.</summary>
     internal ChildView ChildList => new(this);
 
-    /// <summary>The children in order, as they are at this read.</summary>
-    public IReadOnlyList<Transform> Children
-    {
-        get
-        {
-            var l = extras;
-            if (l is null) return Array.Empty<Transform>();
-            // an array of exactly the count answers as the list itself; spare room is let go first
-            if (l.ChildCount != l.Children.Length) Array.Resize(ref l.Children, l.ChildCount);
-            return l.Children;
-        }
-    }
+    /// <summary>
+    /// The children in order, as they are at this read: a copy of the transform's list, so it neither
+    /// changes with the transform nor lets a caller change it. The engine's own walks read a live view instead.
+    /// </summary>
+    public IReadOnlyList<Transform> Children => extras is { ChildCount: > 0 } l ? l.Children.AsSpan(0, l.ChildCount).ToArray() : Array.Empty<Transform>();
 
     void AddChild(Transform child)
     {
@@ -386,7 +379,7 @@ public sealed class Transform : Component
 
     void TouchLocal()
     {
-        unchecked { SmallCount++; }
+        unchecked { PackedCount++; }
         Touch();
     }
 

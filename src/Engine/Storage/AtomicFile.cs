@@ -26,6 +26,9 @@ public static class AtomicFile
         {
             try
             {
+                // a data folder removed while the game runs is made again by the next save
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 using (var stream = PlainFile.CreateFresh(temp))
                 {
                     write(stream);

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// same button clicks it, in the frame tick of the release. The window's input goes through
 /// <see cref="UIInputFilter"/>, which feeds this before the game sees the frame's input and keeps presses
 /// on buttons from the game; without the filter (the headless host's scripted input) the UI reads the
-/// engine's input, and such a press reaches the game as well.
+/// engine's input, and such a press reaches the game as well. Nothing carries to the next loop.
 /// </summary>
 public static class UIEvents
 {

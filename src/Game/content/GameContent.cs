@@ -18,6 +18,7 @@ public static class GameContent
         Resources.Register(GunScriptable.ResourcePath, Library.Guns);
         foreach (var (name, surprise) in Surprises) Resources.Register(Tags.BoxSuprize + "/" + name, surprise);
         TurretRoad.Analytics.AnalyticsContent.Register(options.AnalyticsUrl);
+        TurretRoad.Presentation.BestStats.CampaignLength = Levels.All.Length;
         SceneManager.Register(0, "Game", GameScene.Build);
     }
 

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace TurretRoad.Presentation;
 
 /// <summary>How far the gameplay camera turns with the aim.</summary>
@@ -13,8 +15,17 @@ public enum CameraFollowMode
     Full,
 }
 
-/// <summary>The player's setting for the camera's follow of the aim.</summary>
+/// <summary>The player's setting for the camera's follow of the aim (a new run starts gentle).</summary>
 public static class CameraFollow
 {
-    public static CameraFollowMode Mode { get; set; } = CameraFollowMode.Gentle;
+    sealed class Choice
+    {
+        internal CameraFollowMode Mode = CameraFollowMode.Gentle;
+    }
+
+    public static CameraFollowMode Mode
+    {
+        get => RunLocal<Choice>.Current.Mode;
+        set => RunLocal<Choice>.Current.Mode = value;
+    }
 }

@@ -20,6 +20,8 @@ public sealed class LevelLook : Behaviour
     public Color groundBounce = Color.White;
     public float fogStart;
     public float fogDensity;
+    /// <summary>The key of the level's theme, which picks its music; empty for a level without one.</summary>
+    public string theme = "";
 
     /// <summary>The endless ground sits a little under the road's surface, so the road never flickers through it.</summary>
     public const float GroundHeight = -0.08f;

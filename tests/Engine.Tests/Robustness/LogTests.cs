@@ -135,10 +135,9 @@ public sealed class LogTests : IDisposable
         Assert.Contains("standard output cannot be written", text);
     }
 
-    [Fact]
+    [FactNeeding(Need.DevFull)]
     public void ALogFileOnAFullDevice_NeverThrows_AndIsSwitchedOffWithOneNote()
     {
-        if (!File.Exists("/dev/full")) return;
         var err = new StringWriter();
         Log.ConsoleOut = new StringWriter();
         Log.ConsoleError = err;

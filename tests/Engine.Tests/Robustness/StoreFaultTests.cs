@@ -132,10 +132,9 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(Preferences.SetString("saveKey", "{\"Level\":6}"), "the next save of a small change was refused");
     }
 
-    [Fact]
+    [FactNeeding(Need.ProcSelfMem)]
     public void AFileThatCannotBeRead_IsLeftAlone_AndNeverWrittenOver()
     {
-        if (!File.Exists("/proc/self/mem")) return;
         // reading this file from its start fails with an I/O error, whoever runs the test
         File.CreateSymbolicLink(Store, "/proc/self/mem");
 

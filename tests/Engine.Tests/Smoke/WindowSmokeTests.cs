@@ -45,10 +45,9 @@ public class WindowSmokeTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
+    [FactNeeding(Need.Linux)]
     public void WithoutADisplay_TheWindowHostExitsWithAClearMessage()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var (code, _, err) = RunChild("smoke --frames 1", withoutDisplay: true);
         Assert.Equal(3, code);
         Assert.Contains("xvfb-run", err);

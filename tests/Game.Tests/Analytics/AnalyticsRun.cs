@@ -21,7 +21,6 @@ public sealed class AnalyticsRun : IDisposable
     {
         Log.ToConsole = false;
         log = Log.StartCapture();
-        ClassWideState.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "analytics-tests-" + Guid.NewGuid().ToString("N"));
         Application.DataPath = Folder;
         Host = new HeadlessHost();
@@ -65,7 +64,6 @@ public sealed class AnalyticsRun : IDisposable
         Log.StopCapture();
         Host.Dispose();
         Server.Dispose();
-        ClassWideState.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -28,14 +28,12 @@ public sealed class SingletonTests : IDisposable
     {
         Log.ToConsole = false;
         journal.Clear();
-        ClassWideState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        ClassWideState.Reset();
     }
 
     [Fact]

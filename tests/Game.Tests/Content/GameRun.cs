@@ -30,7 +30,6 @@ public sealed class GameRun : IDisposable
         Log.ToConsole = false;
         Logs = Log.StartCapture();
         Application.DataPath = this.dataDir;
-        ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         Host = new HeadlessHost(seed: seed);
         if (bot) Input.Source = new Bot(profile ?? BotProfile.Expert);
@@ -58,7 +57,6 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ClassWideState.Reset();
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);

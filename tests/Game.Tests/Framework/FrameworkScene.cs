@@ -18,7 +18,6 @@ public sealed class FrameworkScene : IDisposable
         Log.ToConsole = false;
         Logs = Log.StartCapture();
         Application.DataPath = dataDir;
-        ClassWideState.Reset();
         Journal.Clear();
         Host = new HeadlessHost();
         SceneManager.Register(0, "Framework test", build);
@@ -41,7 +40,6 @@ public sealed class FrameworkScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ClassWideState.Reset();
         Log.StopCapture();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -19,7 +19,6 @@ public sealed class ReplayTests : IDisposable
         Engine.Log.ToConsole = false;
         var logs = Engine.Log.StartCapture();
         Application.DataPath = Path.Combine(root, folder);
-        ClassWideState.Reset();
         Physics.Gravity = Physics.DefaultGravity;
         try
         {
@@ -30,7 +29,6 @@ public sealed class ReplayTests : IDisposable
         finally
         {
             Engine.Log.StopCapture();
-            ClassWideState.Reset();
             Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         }
     }
@@ -90,7 +88,6 @@ public sealed class ReplayTests : IDisposable
     public void WhenTheDiskIsFull_TheRecordingGivesWayFirst_ThenTheOldestKeptReplays_NeverTheLast()
     {
         Application.DataPath = Path.Combine(root, "full");
-        ClassWideState.Reset();
         var dir = Path.Combine(root, "full", Replays.Folder);
         Directory.CreateDirectory(dir);
         var kept = new[] { Replays.LastName, "previous-1.replay", "previous-2.replay", "previous-3.replay", "previous-4.replay" };
@@ -114,7 +111,6 @@ public sealed class ReplayTests : IDisposable
         {
             Engine.Log.ToConsole = false;
             Replays.Finish(recording);
-            ClassWideState.Reset();
         }
         Assert.False(DiskSpace.TryFree(), "a finished recording still offered space");
     }

@@ -54,10 +54,9 @@ public sealed class ResultFiguresTests
         Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains(BestStats.FileName));
     }
 
-    [Fact]
+    [FactNeeding(Need.Unix)]
     public void APipeInPlaceOfTheStatsFile_OrOfItsTemporaryFile_NeverHoldsUpTheGame_NorAnEarlierSetAsideFile()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var run = new GameRun(bot: false);
         File.WriteAllText(BestStats.FilePath + ".corrupt", "kept");
         foreach (var path in new[] { BestStats.FilePath, BestStats.FilePath + ".tmp" })
@@ -137,6 +136,7 @@ public sealed class ResultFiguresTests
     public void TheCampaignsFigures_AreKeptUnderBoundedKeys(int levelsWon, int played, string key)
     {
         Assert.Equal(8, TurretRoad.Content.Levels.All.Length);
+        BestStats.CampaignLength = TurretRoad.Content.Levels.All.Length;
         Assert.Equal(key, BestStats.CampaignKey(levelsWon, played));
     }
 

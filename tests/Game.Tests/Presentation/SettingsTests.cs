@@ -79,7 +79,9 @@ public sealed class SettingsTests
         }
         finally
         {
-            GameSettings.Reset();
+            // the run's settings end with it; the display is the process's
+            Display.Fullscreen = false;
+            Display.VSync = true;
             Directory.Delete(folder, true);
         }
     }

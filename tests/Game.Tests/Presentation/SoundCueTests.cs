@@ -139,7 +139,7 @@ public class SoundCueTests
     [InlineData("Tundra", "music-tundra")]
     public void EveryTheme_HasALoop_ANewOneMadeFromItsKey(string theme, string key)
     {
-        GameSounds.Build();
+        GameSounds.Build(TurretRoad.Content.Levels.ThemeKeys());
         var track = GameSounds.MusicFor(theme);
         Assert.Equal(key, track.Key);
         Assert.Same(track, GameSounds.MusicFor(theme));

@@ -5,24 +5,38 @@ using static Game.Tests.Robustness.GameProcess;
 namespace Game.Tests.Robustness;
 
 /// <summary>
-/// The built game as a process: every bad option or save folder is one line and a documented exit code
-/// (never a stack trace), signals end the run with progress saved, a second copy on one save folder is
-/// refused, and a console or log on a full device never stops the game.
+/// The names of the process tests' collections: each runs the built game as child processes, touching no
+/// state of this process, so they run beside each other and beside the in-process tests.
 /// </summary>
-public sealed class ProcessTests : IDisposable
+public static class ProcessShards
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "proc-" + Guid.NewGuid().ToString("N"));
+    public const string Options = "Process: options and folders";
+    public const string Runs = "Process: runs and signals";
+    public const string Consoles = "Process: full and closed consoles";
+    public const string Window = "Process: the window";
+    public const string Replays = "Process: replays";
+}
 
-    public ProcessTests() => Directory.CreateDirectory(dir);
+/// <summary>A temporary folder for one process test, with its save folder and the checks they share.</summary>
+public abstract class ProcessFixture : IDisposable
+{
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "proc-" + Guid.NewGuid().ToString("N"));
+    protected readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    protected ProcessFixture(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
 
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    string Saves => Path.Combine(dir, "saves");
+    protected string Saves => Path.Combine(dir, "saves");
 
-    static void AssertOneLine(Result r, string expected)
+    protected static void AssertOneLine(Result r, string expected)
     {
         Assert.DoesNotContain("   at ", r.All);
         Assert.DoesNotContain("Unhandled", r.All);
@@ -30,7 +44,12 @@ public sealed class ProcessTests : IDisposable
         Assert.True(lines.Length == 1, "expected one line on stderr, got: " + r.Err);
         Assert.Contains(expected, lines[0]);
     }
+}
 
+/// <summary>Every bad option, save folder, replay or export is one line and a documented exit code, never a stack trace.</summary>
+[Collection(ProcessShards.Options)]
+public sealed class OptionProcessTests(Xunit.Abstractions.ITestOutputHelper log) : ProcessFixture(log)
+{
     public static TheoryData<string, string> BadOptions => new()
     {
         // arguments (separated by '|') → what the one line says
@@ -126,7 +145,7 @@ public sealed class ProcessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFolders))]
-    public void AnUnusableSaveFolder_IsOneLineNamingIt_AndExitCode4(FolderSetting how, string what, string says)
+    public void AnUnusableSaveFolder_IsOneLineNamingIt_AndExitCode5(FolderSetting how, string what, string says)
     {
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "not a folder");
@@ -176,7 +195,12 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(ExitCodes.OutputFailed, r.Code);
         AssertOneLine(r, "Could not write the sounds");
     }
+}
 
+/// <summary>A headless run plays exactly its frames; signals end a run with progress saved; a second copy on one save folder is refused.</summary>
+[Collection(ProcessShards.Runs)]
+public sealed class RunProcessTests(Xunit.Abstractions.ITestOutputHelper log) : ProcessFixture(log)
+{
     [Fact]
     public void Headless_RunsExactlyTheFramesAsked_AndSavesTheirState_WhateverTheNetworkDoes()
     {
@@ -233,7 +257,12 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("Ended by " + name, r.Out);
         Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
     }
+}
 
+/// <summary>A console or log on a full device, or a closed console, never stops the game.</summary>
+[Collection(ProcessShards.Consoles)]
+public sealed class ConsoleProcessTests(Xunit.Abstractions.ITestOutputHelper log) : ProcessFixture(log)
+{
     public static TheoryData<string> BrokenConsoles => new()
     {
         "$GAME \"$@\" >/dev/full 2>/dev/full",
@@ -241,32 +270,29 @@ public sealed class ProcessTests : IDisposable
         "$GAME \"$@\" | true",
     };
 
-    [Theory]
+    [TheoryNeeding(Need.DevFull)]
     [InlineData("--help", 0)]
     [InlineData("--version", 0)]
     [InlineData("--bogus", ExitCodes.BadOption)]
     public void AMessageToAFullOrClosedConsole_StillEndsWithItsCode(string flag, int code)
     {
-        if (!File.Exists("/dev/full")) return;
         Assert.Equal(code, Shell("$GAME " + flag + " >/dev/full 2>/dev/full").Code);
         Assert.Equal(code, Shell("$GAME " + flag + " 1>&- 2>&-").Code);
     }
 
-    [Theory]
+    [TheoryNeeding(Need.DevFull)]
     [MemberData(nameof(BrokenConsoles))]
     public void AConsoleOnAFullDeviceOrAClosedPipe_NeverStopsTheGame(string shell)
     {
-        if (!File.Exists("/dev/full")) return;
         var r = Shell("set -- --headless --bot --frames 120 --save-dir '" + Saves + "'; " + shell);
         Assert.Equal(0, r.Code);
         Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
         Assert.Contains("Headless run ended after 120 frames", File.ReadAllText(Path.Combine(Saves, Program.LogFileName)));
     }
 
-    [Fact]
+    [FactNeeding(Need.DevFull)]
     public void ALogFileOnAFullDevice_NeverStopsTheGame()
     {
-        if (!File.Exists("/dev/full")) return;
         Directory.CreateDirectory(Saves);
         File.CreateSymbolicLink(Path.Combine(Saves, Program.LogFileName), "/dev/full");
         var r = Run(["--headless", "--bot", "--frames", "120", "--save-dir", Saves]);
@@ -275,7 +301,12 @@ public sealed class ProcessTests : IDisposable
         Assert.Single(r.Err.Split('\n'), l => l.Contains("cannot be written"));
         Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
     }
+}
 
+/// <summary>The window on a private virtual screen: the display going away, a signal, a screenshot that cannot be written.</summary>
+[Collection(ProcessShards.Window)]
+public sealed class WindowProcessTests(Xunit.Abstractions.ITestOutputHelper log) : ProcessFixture(log)
+{
     /// <summary>Starts the game in a window on the screen and waits until its first level has started.</summary>
     Process StartInWindow(VirtualScreen screen, params string[] extra)
     {
@@ -291,11 +322,10 @@ public sealed class ProcessTests : IDisposable
         return p;
     }
 
-    [Fact]
+    [FactNeeding(Need.Xvfb)]
     public void TheDisplayGoingAway_SavesProgress_AndExitsWithCode3()
     {
-        using var screen = VirtualScreen.Start();
-        if (screen is null) return;
+        using var screen = VirtualScreen.Start()!;
         using var game = StartInWindow(screen);
         if (game.HasExited) Assert.Fail("the game ended before the display went: " + Wait(game).All);
         screen.Kill();
@@ -307,11 +337,10 @@ public sealed class ProcessTests : IDisposable
         Engine.Replay.Load(Path.Combine(Saves, "replays", "last.replay"));
     }
 
-    [Fact]
+    [FactNeeding(Need.Xvfb)]
     public void SIGTERM_ToTheWindow_EndsItThroughTheQuit_SavingProgress()
     {
-        using var screen = VirtualScreen.Start();
-        if (screen is null) return;
+        using var screen = VirtualScreen.Start()!;
         using var game = StartInWindow(screen);
         Signal(game, SIGTERM);
         var watch = Stopwatch.StartNew();
@@ -322,11 +351,10 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("\"saveKey\"", File.ReadAllText(Path.Combine(Saves, "preferences.json")));
     }
 
-    [Fact]
+    [FactNeeding(Need.Xvfb)]
     public void AScreenshotThatCannotBeWritten_IsLogged_AndExitsWithCode1()
     {
-        using var screen = VirtualScreen.Start();
-        if (screen is null) return;
+        using var screen = VirtualScreen.Start()!;
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "x");
         var r = Run(["--save-dir", Saves, "--frames", "5", "--screenshot", Path.Combine(file, "shot.png")],
@@ -336,18 +364,33 @@ public sealed class ProcessTests : IDisposable
         Assert.DoesNotContain("   at ", r.All);
     }
 
-    [Fact]
+    /// <summary>
+    /// A fresh Xvfb resets when its first client leaves and refuses connections meanwhile, so whether the
+    /// window opens depends on when it connects, which the test cannot choose: each run must either open
+    /// and play its two frames (exit 0) or be refused and say so in one line (exit 3), never crash. The
+    /// test's output says which each run did.
+    /// </summary>
+    [FactNeeding(Need.Xvfb)]
     public void AWindowOnADisplayThatComesAndGoes_OpensOrExitsWithCode3_NeverCrashes()
     {
-        // a fresh Xvfb resets when its first client leaves: a window that connects just then is refused
         for (int i = 0; i < 6; i++)
         {
-            using var screen = VirtualScreen.Start(resets: true);
-            if (screen is null) return;
+            using var screen = VirtualScreen.Start(resets: true)!;
             var r = Run(["--save-dir", Path.Combine(dir, "w" + i), "--frames", "2"],
                 new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, keepDisplay: true);
-            Assert.True(r.Code is 0 or ExitCodes.NoDisplay, "run " + i + " ended with " + r.Code + ": " + r.Err);
-            if (r.Code == ExitCodes.NoDisplay) Assert.Contains("Cannot open the game window", r.Err);
+            switch (r.Code)
+            {
+                case ExitCodes.Ok:
+                    output.WriteLine("run " + i + ": the window opened and played its frames (exit 0)");
+                    break;
+                case ExitCodes.NoDisplay:
+                    output.WriteLine("run " + i + ": the display refused the window (exit 3)");
+                    Assert.Contains("Cannot open the game window", r.Err);
+                    break;
+                default:
+                    Assert.Fail("run " + i + " ended with " + r.Code + ", neither opened (0) nor refused (3): " + r.Err);
+                    break;
+            }
         }
     }
 }

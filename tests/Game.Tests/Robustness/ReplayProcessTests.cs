@@ -11,6 +11,7 @@ namespace Game.Tests.Robustness;
 /// is written, the line of kept replays loses nothing when a place in it cannot move, and a full disk costs a
 /// replay or a sound file, never progress.
 /// </summary>
+[Collection(ProcessShards.Replays)]
 public sealed class ReplayProcessTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "replay-proc-" + Guid.NewGuid().ToString("N"));

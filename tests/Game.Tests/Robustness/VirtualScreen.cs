@@ -22,7 +22,7 @@ public sealed class VirtualScreen : IDisposable
     /// </summary>
     public static VirtualScreen? Start(bool resets = false)
     {
-        var xvfb = FindOnPath("Xvfb");
+        var xvfb = Needs.OnPath("Xvfb");
         if (!OperatingSystem.IsLinux() || xvfb is null) return null;
         for (int n = 180 + Random.Shared.Next(600); ; n++)
         {
@@ -42,15 +42,6 @@ public sealed class VirtualScreen : IDisposable
         }
     }
 
-    static string? FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(d, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
 
     static bool Accepts(string socketPath)
     {

@@ -12,7 +12,6 @@ public sealed class UtilityScene : IDisposable
     public UtilityScene(Action build, float frameTime = 1f / 60f)
     {
         Log.ToConsole = false;
-        ClassWideState.Reset();
         Host = new HeadlessHost(frameTime);
         SceneManager.Register(0, "Utilities", build);
         Host.Load(0);
@@ -24,7 +23,6 @@ public sealed class UtilityScene : IDisposable
     {
         Log.StopCapture();
         Host.Dispose();
-        ClassWideState.Reset();
         Screen.SetSize(720, 1280);
     }
 }

@@ -45,12 +45,12 @@ public sealed class UtilityTests
         Assert.Equal([2, 3, 4], seen.Order());
         for (int i = 0; i < 20; i++) Assert.Equal(10, list.GetRandom(0, 1));
 
+        // seed 9's first draws: index 2 of five, then 1.916186 in [1, 3] (System.Random's sequence for 9)
         Rng.Seed(9);
         list.GetRandom(out int drawn, 0, 0);
         float after = new Vector2(1f, 3f).FromMinMax();
-        Rng.Seed(9);
-        Assert.Equal(Rng.Range(0, 5), drawn);
-        Assert.Equal(Rng.Range(1f, 3f), after);
+        Assert.Equal(2, drawn);
+        Assert.Equal(1.916186f, after);
         Assert.Equal(2f, new Vector2(2f, 2f).FromMinMax());
     }
 

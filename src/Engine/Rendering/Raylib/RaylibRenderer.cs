@@ -190,7 +190,7 @@ internal sealed unsafe class RaylibRenderer
         }
         var drawn = UILayout.Scaled(rect, pivot, t.LossyScale);
         float angle = AngleOf(t);
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])

@@ -25,11 +25,29 @@ public static class GameAnalyticsSdk
 {
     public const string EventsFileName = "progression.jsonl";
 
-    static readonly List<ProgressionEvent> sent = new();
+    /// <summary>The SDK's state in one run of the engine; a new run starts with an SDK not yet initialised.</summary>
+    internal sealed class State
+    {
+        internal readonly List<ProgressionEvent> Sent = new();
+        internal bool IsInitialized;
+        internal int InitializeCalls;
+    }
 
-    public static bool IsInitialized { get; private set; }
+    static State Run => RunLocal<State>.Current;
 
-    internal static int InitializeCalls { get; private set; }
+    static List<ProgressionEvent> sent => Run.Sent;
+
+    public static bool IsInitialized
+    {
+        get => Run.IsInitialized;
+        private set => Run.IsInitialized = value;
+    }
+
+    internal static int InitializeCalls
+    {
+        get => Run.InitializeCalls;
+        private set => Run.InitializeCalls = value;
+    }
 
     /// <summary>The events received in this run, in order.</summary>
     public static IReadOnlyList<ProgressionEvent> Sent => sent;
@@ -64,10 +82,4 @@ public static class GameAnalyticsSdk
         }
     }
 
-    internal static void Reset()
-    {
-        IsInitialized = false;
-        InitializeCalls = 0;
-        sent.Clear();
-    }
 }

@@ -5,20 +5,52 @@ namespace TurretRoad.Analytics;
 /// <summary>
 /// Local stand-in for the social-platform SDK, with the operations the game calls. Initialisation completes
 /// on the next frame (at the main-thread drain), as a real SDK's would come back later; it succeeds unless a
-/// test asks for a failure. It logs what it is asked to do.
+/// test asks for a failure. It logs what it is asked to do. Its state belongs to the engine's run, as a
+/// real SDK's belongs to the process: a new run starts with an SDK not yet initialised.
 /// </summary>
 public static class SocialSdk
 {
-    static Action<bool>? visibilityCallback;
+    /// <summary>The SDK's state in one run.</summary>
+    internal sealed class State
+    {
+        internal Action<bool>? VisibilityCallback;
+        internal bool IsInitialized, FailInit;
+        internal int InitCalls, ActivateAppCalls;
+    }
+
+    static State Run => RunLocal<State>.Current;
+
+    static Action<bool>? visibilityCallback
+    {
+        get => Run.VisibilityCallback;
+        set => Run.VisibilityCallback = value;
+    }
 
     /// <summary>True once an initialisation has completed successfully.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => Run.IsInitialized;
+        private set => Run.IsInitialized = value;
+    }
 
-    internal static int InitCalls { get; private set; }
-    internal static int ActivateAppCalls { get; private set; }
+    internal static int InitCalls
+    {
+        get => Run.InitCalls;
+        private set => Run.InitCalls = value;
+    }
+
+    internal static int ActivateAppCalls
+    {
+        get => Run.ActivateAppCalls;
+        private set => Run.ActivateAppCalls = value;
+    }
 
     /// <summary>When set, the next initialisation completes without success.</summary>
-    internal static bool FailInit { get; set; }
+    internal static bool FailInit
+    {
+        get => Run.FailInit;
+        set => Run.FailInit = value;
+    }
 
     /// <summary>
     /// Returns at once; <paramref name="onInitComplete"/> runs on the next frame after success or failure.
@@ -50,13 +82,14 @@ public static class SocialSdk
     /// <summary>Plays the SDK covering the game (false) or giving it back (true).</summary>
     internal static void SetGameShown(bool shown) => visibilityCallback?.Invoke(shown);
 
-    /// <summary>A fresh SDK, initialised already or not (tests).</summary>
+    /// <summary>The run's SDK as one that a host initialised already, or not (tests).</summary>
     internal static void Reset(bool initialised = false)
     {
-        IsInitialized = initialised;
-        FailInit = false;
-        InitCalls = 0;
-        ActivateAppCalls = 0;
-        visibilityCallback = null;
+        var run = Run;
+        run.IsInitialized = initialised;
+        run.FailInit = false;
+        run.InitCalls = 0;
+        run.ActivateAppCalls = 0;
+        run.VisibilityCallback = null;
     }
 }

@@ -25,8 +25,23 @@ internal static class PlayerLevels
 
     public static string Folder => Path.Combine(Application.DataPath, FolderName);
 
+    /// <summary>
+    /// The run's choice, handed on to the next loop of the flow: the program chooses (or a replay puts
+    /// back) the level before the first loop exists.
+    /// </summary>
+    sealed class Choice : IHandedOn
+    {
+        internal PlayerLevel? Playing;
+
+        public object HandOn() => this;
+    }
+
     /// <summary>The level the scene is built with in place of the campaign; null plays the campaign.</summary>
-    public static PlayerLevel? Playing { get; set; }
+    public static PlayerLevel? Playing
+    {
+        get => RunLocal<Choice>.Current.Playing;
+        set => RunLocal<Choice>.Current.Playing = value;
+    }
 
     /// <summary>Reads and checks a level file; null with one message per problem.</summary>
     public static PlayerLevel? Open(string path, out List<string> errors)

@@ -60,7 +60,7 @@ public static class GameScene
         TurretRoad.Presentation.Shell.Build();
         new SceneObject("Run Stats").AddComponent<TurretRoad.Presentation.RunStats>();
         States.Build(new SceneRefs(library, player, screens, levels, tutorEnemy));
-        TurretRoad.Presentation.SoundDirector.AddTo(library);
+        TurretRoad.Presentation.SoundDirector.AddTo(library.MachineGunBullet, library.Rocket, Levels.ThemeKeys(), Levels.InPlay[0].Theme.Name);
 
         // a stored record is brought into what this content offers before any system reads it
         var record = installers.GetComponent<PlayerDataInstaller>()!;

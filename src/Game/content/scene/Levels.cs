@@ -76,6 +76,15 @@ internal static class Levels
     /// <summary>The levels the scene is built with: the campaign, or the one player level being played.</summary>
     public static LevelDesign[] InPlay => PlayerLevels.Playing?.Design is { } own ? [own] : All;
 
+    /// <summary>The theme keys of the levels, in level order, each once: each has its music loop.</summary>
+    public static List<string> ThemeKeys()
+    {
+        var keys = new List<string>();
+        foreach (var level in All)
+            if (!keys.Contains(level.Theme.Name)) keys.Add(level.Theme.Name);
+        return keys;
+    }
+
     public static SceneObject Build(LevelDesign design, Transform? parent, ContentLibrary library)
     {
         var level = new SceneObject("Level " + design.Name, parent);
@@ -91,6 +100,7 @@ internal static class Levels
         look.groundBounce = design.Theme.GroundBounce;
         look.fogStart = design.Theme.FogStart;
         look.fogDensity = design.Theme.FogDensity;
+        look.theme = design.Theme.Name;
         var t = level.Transform;
         float l = design.Length;
 

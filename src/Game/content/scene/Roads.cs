@@ -31,13 +31,7 @@ internal enum RoadFeatureKind
 }
 
 /// <summary>One feature of a road, centred at z along the road, <paramref name="Length"/> units long.</summary>
-internal readonly record struct RoadFeature(RoadFeatureKind Kind, float Z, float Length = 12f)
-{
-    public static RoadFeature Bridge(float z, float length) => new(RoadFeatureKind.Bridge, z, length);
-    public static RoadFeature Overpass(float z, float length) => new(RoadFeatureKind.Overpass, z, length);
-    public static RoadFeature Arch(float z, float length) => new(RoadFeatureKind.Arch, z, length);
-    public static RoadFeature Crossing(float z, float length) => new(RoadFeatureKind.Crossing, z, length);
-}
+internal readonly record struct RoadFeature(RoadFeatureKind Kind, float Z, float Length = 12f);
 
 /// <summary>The shape of a level's road: how wide, what it is made of, how it is painted and what crosses it.</summary>
 internal sealed record RoadLayout(float Width, Material Surface, RoadMarking Marking, RoadFeature[] Features)

@@ -6,8 +6,8 @@ namespace Quelmo;
 /// Keeps ready, inactive copies of templates so game code borrows instead of creating and gives back instead
 /// of destroying. Pools are keyed by the template's name; a copy always carries exactly that name, which is
 /// how a given-back object finds its pool. Idle copies wait inactive under their pool's group object and are
-/// reused oldest first; lent copies stand active at the scene root. State is process-wide and survives scene
-/// loads; main thread only. A copy that is destroyed rather than given back (by a borrower, or while it
+/// reused oldest first; lent copies stand active at the scene root. The pools belong to the engine's run:
+/// they survive scene loads, and a new run starts without any; main thread only. A copy that is destroyed rather than given back (by a borrower, or while it
 /// waits) leaves the pool with one warning when the pool next meets it, so a restart's <see cref="Clear"/>
 /// and later borrows go on without it.
 /// </summary>
@@ -15,11 +15,33 @@ public static class PoolingSystem
 {
     const string TimedGiveBack = "a timed give-back to a pool";
 
-    static int baseCapacity = 16;
-    static readonly Dictionary<string, IPoolData> dataDictionary = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Transform> objectGroupDictinary = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Queue<ObjectData>> poolDictionary = new(StringComparer.Ordinal);
-    static Dictionary<string, Dictionary<int, ObjectData>> busyDictionary = new(StringComparer.Ordinal);
+    /// <summary>The pools of one run.</summary>
+    internal sealed class Pools
+    {
+        internal int BaseCapacity = 16;
+        internal readonly Dictionary<string, IPoolData> Data = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Transform> Groups = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Queue<ObjectData>> Idle = new(StringComparer.Ordinal);
+        internal Dictionary<string, Dictionary<int, ObjectData>> Busy = new(StringComparer.Ordinal);
+    }
+
+    static Pools Run => RunLocal<Pools>.Current;
+
+    static int baseCapacity
+    {
+        get => Run.BaseCapacity;
+        set => Run.BaseCapacity = value;
+    }
+
+    static Dictionary<string, IPoolData> dataDictionary => Run.Data;
+    static Dictionary<string, Transform> objectGroupDictinary => Run.Groups;
+    static Dictionary<string, Queue<ObjectData>> poolDictionary => Run.Idle;
+
+    static Dictionary<string, Dictionary<int, ObjectData>> busyDictionary
+    {
+        get => Run.Busy;
+        set => Run.Busy = value;
+    }
 
     /// <summary>Capacity of pools whose own capacity is 0 or less.</summary>
     public static int BaseCapacity => baseCapacity;
@@ -249,14 +271,4 @@ public static class PoolingSystem
     internal static int LentCount(string name) => busyDictionary.TryGetValue(name, out var b) ? b.Count : 0;
 
     internal static Transform? Group(string name) => objectGroupDictinary.TryGetValue(name, out var g) ? g : null;
-
-    /// <summary>Forgets every pool and restores the base capacity: a fresh engine run (tests, benchmarks).</summary>
-    internal static void Reset()
-    {
-        baseCapacity = 16;
-        dataDictionary.Clear();
-        objectGroupDictinary.Clear();
-        poolDictionary.Clear();
-        busyDictionary = new Dictionary<string, Dictionary<int, ObjectData>>(StringComparer.Ordinal);
-    }
 }

@@ -17,7 +17,10 @@ namespace Quelmo;
 [ExecutionOrder(10)]
 public sealed class PlayerDataInstaller : Behaviour
 {
-    /// <summary>Authoring aid: shows <see cref="playerData"/> in the editor; loading and saving ignore both.</summary>
+    /// <summary>
+    /// Authored fields kept for content that sets them: nothing reads <see cref="isTesting"/>, and
+    /// <see cref="playerData"/> is never filled; loading and saving ignore both.
+    /// </summary>
     public bool isTesting;
     public PlayerData? playerData;
 
@@ -36,8 +39,17 @@ public sealed class PlayerDataInstaller : Behaviour
 
     [RuntimeState] public PlayerData? data;
 
-    /// <summary>The record of an earlier scene of this process whose last save failed; null once a save succeeds.</summary>
-    static PlayerData? unsaved;
+    /// <summary>The record of an earlier scene of this run whose last save failed; null once a save succeeds.</summary>
+    internal sealed class Unsaved
+    {
+        internal PlayerData? Record;
+    }
+
+    static PlayerData? unsaved
+    {
+        get => RunLocal<Unsaved>.Current.Record;
+        set => RunLocal<Unsaved>.Current.Record = value;
+    }
 
     protected override void Start()
     {
@@ -79,7 +91,4 @@ public sealed class PlayerDataInstaller : Behaviour
         Json.ReadInto(Json.ToJson(from), record);
         return record;
     }
-
-    /// <summary>Forgets a record kept from a failed save, as at the start of a new process (tests).</summary>
-    internal static void ResetShared() => unsaved = null;
 }

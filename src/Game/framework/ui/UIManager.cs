@@ -6,16 +6,40 @@ namespace Quelmo;
 /// <summary>
 /// Registers every screen of the scene when it wakes and offers class-wide operations to open, close and
 /// look up screens by state and by class, and to set the shared background image. The registry belongs to
-/// the class and is replaced by the next scene's manager.
+/// the engine's run and is replaced by the next scene's manager; a new run starts without one.
 /// </summary>
 public sealed class UIManager : Behaviour
 {
     public Image? backgroundScreen;
     public EGamestate previewScreen;
 
-    static Dictionary<EGamestate, UIScreen> stateScreens = new();
-    static Dictionary<Type, UIScreen> uiScreens = new();
-    static Image? background;
+    /// <summary>The screen registry of one run.</summary>
+    internal sealed class Registry
+    {
+        internal Dictionary<EGamestate, UIScreen> StateScreens = new();
+        internal Dictionary<Type, UIScreen> UiScreens = new();
+        internal Image? Background;
+    }
+
+    static Registry Run => RunLocal<Registry>.Current;
+
+    static Dictionary<EGamestate, UIScreen> stateScreens
+    {
+        get => Run.StateScreens;
+        set => Run.StateScreens = value;
+    }
+
+    static Dictionary<Type, UIScreen> uiScreens
+    {
+        get => Run.UiScreens;
+        set => Run.UiScreens = value;
+    }
+
+    static Image? background
+    {
+        get => Run.Background;
+        set => Run.Background = value;
+    }
 
     protected override void Awake() => Register();
 
@@ -91,12 +115,5 @@ public sealed class UIManager : Behaviour
     public static void HidePreview(List<UIScreen> screens)
     {
         for (int i = 0; i < screens.Count; i++) screens[i].Close();
-    }
-
-    internal static void ResetShared()
-    {
-        stateScreens = new Dictionary<EGamestate, UIScreen>();
-        uiScreens = new Dictionary<Type, UIScreen>();
-        background = null;
     }
 }

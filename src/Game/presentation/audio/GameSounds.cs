@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Audio;
-using TurretRoad.Content;
 
 namespace TurretRoad.Presentation;
 
@@ -73,8 +72,11 @@ public static class GameSounds
         return clips;
     }
 
-    /// <summary>Makes every sound (or takes the ones made ahead) and registers it with the mixer, in order; later calls do nothing.</summary>
-    public static void Build()
+    /// <summary>
+    /// Makes every sound (or takes the ones made ahead) and registers it with the mixer, in order, with a
+    /// music loop for each of the content's theme keys (in level order, each once); later calls do nothing.
+    /// </summary>
+    public static void Build(IReadOnlyList<string> themeKeys)
     {
         if (built) return;
         built = true;
@@ -83,17 +85,8 @@ public static class GameSounds
         var clips = making is null ? MakeEffects() : making.GetAwaiter().GetResult();
         for (int i = 0; i < Effects.Length; i++) Effects[i].Keep(SoundBank.Add(clips[i], Effects[i].Options));
 
-        foreach (var key in ThemeKeys()) AddMusic(key);
+        foreach (var key in themeKeys.Distinct()) AddMusic(key);
         ResultMusic = AddMusic(MusicDesigns.ResultKey);
-    }
-
-    /// <summary>The theme keys of the levels, in level order, each once.</summary>
-    public static List<string> ThemeKeys()
-    {
-        var keys = new List<string>();
-        foreach (var level in Levels.All)
-            if (!keys.Contains(level.Theme.Name)) keys.Add(level.Theme.Name);
-        return keys;
     }
 
     /// <summary>The loop of a theme; a theme without one gets a loop made from its key on first request.</summary>
@@ -113,9 +106,9 @@ public static class GameSounds
     internal static uint Seed(string name) => MusicDesigns.StableHash(name) | 1u;
 
     /// <summary>Writes every sound and music loop as a WAV file into the folder; returns the exit code.</summary>
-    public static int Export(string dir)
+    public static int Export(string dir, IReadOnlyList<string> themeKeys)
     {
-        Build();
+        Build(themeKeys);
         Directory.CreateDirectory(dir);
         foreach (var s in SoundBank.Sounds) WavFile.Write(Path.Combine(dir, s.Name + ".wav"), s.Clip);
         foreach (var t in SoundBank.Tracks) WavFile.Write(Path.Combine(dir, t.Key + ".wav"), t.Render());

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Quelmo;
-using TurretRoad.Content;
 using TurretRoad.Gameplay;
 
 namespace TurretRoad.Presentation;
@@ -40,7 +39,7 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
         boxes.AddListener(BeforeBox, Before);
         boxes.AddListener(AfterBox, After);
         Signals.Get<TriggerChangeBossLevelSignal>().AddListener(BossStage, Before);
-        Mixer.PlayMusic(GameSounds.MusicFor(ThemeOf(game.Level)));
+        Mixer.PlayMusic(GameSounds.MusicFor(ThemeOf(game.Level, SceneManager.FindObjectOfType<SoundDirector>()?.firstTheme ?? "")));
     }
 
     public void OnUpdate()
@@ -52,13 +51,12 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
         Mixer.Play(on ? GameSounds.RageStart : GameSounds.RageEnd);
     }
 
-    /// <summary>The theme key of the level shown: its design's theme, else the level's own name.</summary>
-    public static string ThemeOf(SceneObject? level)
+    /// <summary>The theme key of the level shown: its look's theme, else the level's own name; the fallback with no level.</summary>
+    public static string ThemeOf(SceneObject? level, string fallback)
     {
-        if (level is null) return Levels.InPlay[0].Theme.Name;
-        foreach (var design in Levels.InPlay)
-            if (level.Name == "Level " + design.Name) return design.Theme.Name;
-        return level.Name;
+        if (level is null) return fallback;
+        var look = level.GetComponent<LevelLook>();
+        return look is { theme.Length: > 0 } ? look.theme : level.Name;
     }
 
     void BeforeHit(Transform other, Transform target)

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Audio;
 using Engine.UI;
-using TurretRoad.Content;
 
 namespace TurretRoad.Presentation;
 
@@ -16,13 +15,19 @@ public sealed class SoundDirector : Behaviour
 {
     readonly List<Button> buttons = new();
 
-    /// <summary>Makes the sounds (once per process), puts them on the bullet templates and the desk in the scene.</summary>
-    internal static void AddTo(ContentLibrary library)
+    /// <summary>The theme key whose music plays while no level is shown: the first level's in play.</summary>
+    public string firstTheme = "";
+
+    /// <summary>
+    /// Makes the sounds (once per process, a loop for each theme key), puts them on the two bullet
+    /// templates and the desk in the scene.
+    /// </summary>
+    internal static void AddTo(SceneObject machineGunBullet, SceneObject rocket, IReadOnlyList<string> themeKeys, string firstTheme)
     {
-        GameSounds.Build();
-        Equip(library.MachineGunBullet, GameSounds.Shot, null);
-        Equip(library.Rocket, GameSounds.Launch, GameSounds.RocketBlast);
-        new SceneObject("Sound").AddComponent<SoundDirector>();
+        GameSounds.Build(themeKeys);
+        Equip(machineGunBullet, GameSounds.Shot, null);
+        Equip(rocket, GameSounds.Launch, GameSounds.RocketBlast);
+        new SceneObject("Sound").AddComponent<SoundDirector>().firstTheme = firstTheme;
     }
 
     static void Equip(SceneObject bullet, Sound fire, Sound? impact)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
-using TurretRoad.Content;
 
 namespace TurretRoad.Presentation;
 
@@ -46,11 +45,14 @@ public static class BestStats
     /// <param name="levelIndex">The campaign's level being played, from 0.</param>
     public static string CampaignKey(int levelsWon, int levelIndex)
     {
-        int count = Math.Max(1, Levels.All.Length);
+        int count = Math.Max(1, CampaignLength);
         if (levelsWon >= 0 && levelsWon < KeptRounds * count) return (levelsWon + 1).ToString(CultureInfo.InvariantCulture);
         int place = (levelIndex % count + count) % count;
         return ((KeptRounds - 1) * count + place + 1).ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The campaign's number of levels, which the content gives when it registers (the same in every run).</summary>
+    public static int CampaignLength { get; set; } = 1;
 
     /// <summary>Every level's best figures by key: <see cref="CampaignKey"/> for the campaign's levels.</summary>
     public static Dictionary<string, LevelBest> Read()
@@ -133,7 +135,7 @@ public static class BestStats
     /// <summary>A numbered campaign key past the kept rounds (an older file's) as the key its level has now.</summary>
     static string Folded(string key)
     {
-        int count = Math.Max(1, Levels.All.Length);
+        int count = Math.Max(1, CampaignLength);
         if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int shown) || shown <= KeptRounds * count) return key;
         return CampaignKey(shown - 1, (shown - 1) % count);
     }

@@ -14,7 +14,17 @@ namespace TurretRoad.Presentation;
 [ExecutionOrder(600)]
 public sealed class RunStats : Behaviour
 {
-    public static RunStats? Current { get; private set; }
+    sealed class Shown
+    {
+        internal RunStats? Current;
+    }
+
+    /// <summary>The run's figures of the scene loaded now; null between scenes.</summary>
+    public static RunStats? Current
+    {
+        get => RunLocal<Shown>.Current.Current;
+        private set => RunLocal<Shown>.Current.Current = value;
+    }
 
     public int Shots;
     public int Hits;

@@ -23,59 +23,66 @@ public static class AudioSettings
     public const float DefaultMusic = 0.5f;
     public const float DefaultEffects = 0.8f;
 
-    static float master = DefaultMaster, music = DefaultMusic, effects = DefaultEffects;
-    static bool muted, loaded, dirty;
-    static string? loadedFrom;
+    /// <summary>The values of one run of the engine, read from the store at their first use in it.</summary>
+    internal sealed class Values
+    {
+        internal float Master = DefaultMaster, Music = DefaultMusic, Effects = DefaultEffects;
+        internal bool Muted, Loaded, Dirty;
+        internal string? LoadedFrom;
+        internal Action? Changed;
+    }
+
+    static Values Run => RunLocal<Values>.Current;
 
     /// <summary>Raised after any value changed (by a setter or by <see cref="Load"/>).</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => Run.Changed += value; remove => Run.Changed -= value; }
 
-    public static float Master { get => Loaded().master; set => Set(ref master, value); }
+    public static float Master { get => Loaded().Master; set => Set(ref Run.Master, value); }
 
-    public static float Music { get => Loaded().music; set => Set(ref music, value); }
+    public static float Music { get => Loaded().Music; set => Set(ref Run.Music, value); }
 
-    public static float Effects { get => Loaded().effects; set => Set(ref effects, value); }
+    public static float Effects { get => Loaded().Effects; set => Set(ref Run.Effects, value); }
 
     public static bool Muted
     {
-        get => Loaded().muted;
+        get => Loaded().Muted;
         set
         {
             Loaded();
-            if (muted == value) return;
-            muted = value;
+            if (Run.Muted == value) return;
+            Run.Muted = value;
             Touched();
         }
     }
 
     /// <summary>Whether a change waits for <see cref="Save"/>.</summary>
-    public static bool HasUnsavedChanges => dirty;
+    public static bool HasUnsavedChanges => Run.Dirty;
 
     public static void ToggleMute() => Muted = !Muted;
 
     /// <summary>Reads the four keys from the preference store; a missing value takes its default, an unusable one too, with a warning.</summary>
     public static void Load()
     {
-        master = Read(MasterKey, DefaultMaster);
-        music = Read(MusicKey, DefaultMusic);
-        effects = Read(EffectsKey, DefaultEffects);
-        muted = StoredSetting.Flag(MuteKey, false, "1", "0");
-        loaded = true;
-        loadedFrom = Application.DataPath;
-        dirty = false;
+        Run.Master = Read(MasterKey, DefaultMaster);
+        Run.Music = Read(MusicKey, DefaultMusic);
+        Run.Effects = Read(EffectsKey, DefaultEffects);
+        Run.Muted = StoredSetting.Flag(MuteKey, false, "1", "0");
+        Run.Loaded = true;
+        Run.LoadedFrom = Application.DataPath;
+        Run.Dirty = false;
         Apply();
-        Changed?.Invoke();
+        Run.Changed?.Invoke();
     }
 
     /// <summary>Writes the four keys when something changed since the last load or save.</summary>
     public static void Save()
     {
-        if (!loaded || !dirty || loadedFrom != Application.DataPath) return;
-        Preferences.SetString(MasterKey, Format(master));
-        Preferences.SetString(MusicKey, Format(music));
-        Preferences.SetString(EffectsKey, Format(effects));
-        Preferences.SetString(MuteKey, muted ? "1" : "0");
-        dirty = false;
+        if (!Run.Loaded || !Run.Dirty || Run.LoadedFrom != Application.DataPath) return;
+        Preferences.SetString(MasterKey, Format(Run.Master));
+        Preferences.SetString(MusicKey, Format(Run.Music));
+        Preferences.SetString(EffectsKey, Format(Run.Effects));
+        Preferences.SetString(MuteKey, Run.Muted ? "1" : "0");
+        Run.Dirty = false;
     }
 
     /// <summary>
@@ -84,31 +91,31 @@ public static class AudioSettings
     /// </summary>
     public static void Apply()
     {
-        if (!loaded || loadedFrom != Application.DataPath)
+        if (!Run.Loaded || Run.LoadedFrom != Application.DataPath)
         {
             Load();
             return;
         }
-        Mixer.MasterVolume = master;
-        Mixer.MusicVolume = music;
-        Mixer.EffectsVolume = effects;
-        Mixer.Muted = muted;
+        Mixer.MasterVolume = Run.Master;
+        Mixer.MusicVolume = Run.Music;
+        Mixer.EffectsVolume = Run.Effects;
+        Mixer.Muted = Run.Muted;
     }
 
     /// <summary>Forgets what is in memory, as a new process would (tests of a relaunch).</summary>
     internal static void Forget()
     {
-        master = DefaultMaster;
-        music = DefaultMusic;
-        effects = DefaultEffects;
-        muted = loaded = dirty = false;
-        loadedFrom = null;
+        Run.Master = DefaultMaster;
+        Run.Music = DefaultMusic;
+        Run.Effects = DefaultEffects;
+        Run.Muted = Run.Loaded = Run.Dirty = false;
+        Run.LoadedFrom = null;
     }
 
-    static (float master, float music, float effects, bool muted) Loaded()
+    static Values Loaded()
     {
-        if (!loaded) Load();
-        return (master, music, effects, muted);
+        if (!Run.Loaded) Load();
+        return Run;
     }
 
     static void Set(ref float field, float value)
@@ -122,9 +129,9 @@ public static class AudioSettings
 
     static void Touched()
     {
-        dirty = true;
+        Run.Dirty = true;
         Apply();
-        Changed?.Invoke();
+        Run.Changed?.Invoke();
     }
 
     static float Read(string key, float fallback) => StoredSetting.Float(key, fallback, 0f, 1f);

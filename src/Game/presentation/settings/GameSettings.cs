@@ -9,7 +9,9 @@ namespace TurretRoad.Presentation;
 /// record): aim sensitivity and inversion, camera shake, how the camera follows the aim, the frame-rate
 /// counter, fullscreen, vsync, shadows and the window's place. <see cref="Load"/> reads them once at start-up; a stored value that does not parse or lies
 /// outside its range is logged as a warning and the default is used. Every setter stores the value at once
-/// and applies it (input, display), then raises <see cref="Changed"/>.
+/// and applies it (input, display), then raises <see cref="Changed"/>. The values read belong to the
+/// engine's run, as the input and camera they drive do: a new run starts from the defaults until it loads
+/// them. The display's (fullscreen, vsync) are the process's, as the window is.
 /// </summary>
 public static class GameSettings
 {
@@ -29,17 +31,32 @@ public static class GameSettings
     /// <summary>The engine's degrees of aim per pixel of drag at sensitivity 1, as the content is tuned for.</summary>
     public const float BaseAxisSensitivity = 0.1f;
 
-    static float sensitivity = DefaultSensitivity;
-    static bool invertY;
-    static bool cameraShake = true;
-    static bool showFps;
-    static CameraFollowMode cameraFollow = CameraFollowMode.Gentle;
-    static bool shadows = true;
+    /// <summary>The settings of one run, as read from the store and changed since.</summary>
+    internal sealed class Values
+    {
+        internal float Sensitivity = DefaultSensitivity;
+        internal bool InvertY;
+        internal bool CameraShake = true;
+        internal bool ShowFps;
+        internal CameraFollowMode CameraFollow = CameraFollowMode.Gentle;
+        internal bool Shadows = true;
+        internal WindowPlacement? Window;
+        internal Action? Changed;
+    }
+
+    static Values Run => RunLocal<Values>.Current;
+
+    static float sensitivity { get => Run.Sensitivity; set => Run.Sensitivity = value; }
+    static bool invertY { get => Run.InvertY; set => Run.InvertY = value; }
+    static bool cameraShake { get => Run.CameraShake; set => Run.CameraShake = value; }
+    static bool showFps { get => Run.ShowFps; set => Run.ShowFps = value; }
+    static CameraFollowMode cameraFollow { get => Run.CameraFollow; set => Run.CameraFollow = value; }
+    static bool shadows { get => Run.Shadows; set => Run.Shadows = value; }
 
     /// <summary>The stored texts of <see cref="CameraFollowMode"/>, in its order.</summary>
     static readonly string[] followTexts = { "off", "gentle", "full" };
 
-    public static event Action? Changed;
+    public static event Action? Changed { add => Run.Changed += value; remove => Run.Changed -= value; }
 
     public static float Sensitivity
     {
@@ -106,23 +123,37 @@ public static class GameSettings
     }
 
     /// <summary>The window's remembered place, or null when none was kept (or it did not parse).</summary>
-    public static WindowPlacement? Window { get; private set; }
+    public static WindowPlacement? Window
+    {
+        get => Run.Window;
+        private set => Run.Window = value;
+    }
 
     /// <summary>Reads every setting from the preference store and applies it.</summary>
     public static void Load()
     {
+        ReadDisplay();
         sensitivity = StoredSetting.Float(SensitivityKey, DefaultSensitivity, MinSensitivity, MaxSensitivity);
         invertY = ReadBool(InvertYKey, false);
         cameraShake = ReadBool(CameraShakeKey, true);
         showFps = ReadBool(ShowFpsKey, false);
         cameraFollow = ReadFollow();
         shadows = ReadBool(ShadowsKey, true);
-        Display.Fullscreen = ReadBool(FullscreenKey, false);
-        Display.VSync = ReadBool(VSyncKey, true);
         Window = ReadWindow();
         Apply();
+    }
+
+    /// <summary>
+    /// Reads the display's settings (fullscreen, vsync) into effect and returns the window's remembered place:
+    /// what a window needs before its loop exists. The rest is the run's, loaded in its first frame.
+    /// </summary>
+    public static WindowPlacement? ReadDisplay()
+    {
+        Display.Fullscreen = ReadBool(FullscreenKey, false);
+        Display.VSync = ReadBool(VSyncKey, true);
         Display.Changed -= KeepDisplay;
         Display.Changed += KeepDisplay;
+        return ReadWindow();
     }
 
     /// <summary>F11 and Alt+Enter change the display behind the settings' back: the store follows.</summary>
@@ -133,24 +164,7 @@ public static class GameSettings
         if (!changed) return;
         Preferences.SetString(FullscreenKey, Display.Fullscreen ? "true" : "false");
         Preferences.SetString(VSyncKey, Display.VSync ? "true" : "false");
-        Changed?.Invoke();
-    }
-
-    /// <summary>Back to the values a new process starts with, before any <see cref="Load"/> (test fixtures).</summary>
-    public static void Reset()
-    {
-        sensitivity = DefaultSensitivity;
-        invertY = false;
-        cameraShake = true;
-        showFps = false;
-        cameraFollow = CameraFollowMode.Gentle;
-        shadows = true;
-        Window = null;
-        Display.Changed -= KeepDisplay;
-        Display.Fullscreen = false;
-        Display.VSync = true;
-        Presentation.CameraShake.Enabled = true;
-        CameraFollow.Mode = CameraFollowMode.Gentle;
+        Run.Changed?.Invoke();
     }
 
     /// <summary>Keeps the window's place (called when the game ends), unless it has not changed.</summary>
@@ -176,7 +190,7 @@ public static class GameSettings
     {
         Preferences.SetString(key, text);
         Apply();
-        Changed?.Invoke();
+        Run.Changed?.Invoke();
     }
 
     static bool ReadBool(string key, bool fallback) => StoredSetting.Flag(key, fallback, "true", "false");

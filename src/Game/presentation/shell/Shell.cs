@@ -14,8 +14,17 @@ namespace TurretRoad.Presentation;
 [TicksWhilePaused]
 public sealed class Shell : Behaviour
 {
-    /// <summary>Set by the launcher for a player's window run; the first scene then opens on the start screen.</summary>
-    public static bool StartScreenPending { get; set; }
+    sealed class Pending
+    {
+        internal bool StartScreen;
+    }
+
+    /// <summary>Set by the launcher for a player's window run; the first scene of the run then opens on the start screen.</summary>
+    public static bool StartScreenPending
+    {
+        get => RunLocal<Pending>.Current.StartScreen;
+        set => RunLocal<Pending>.Current.StartScreen = value;
+    }
 
     public const int CanvasOrder = 100;
 
