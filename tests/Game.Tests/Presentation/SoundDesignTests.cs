@@ -15,6 +15,7 @@ public class SoundDesignTests
         { "plate-off", SoundDesigns.PlateOff, SoundDesigns.PlateOffLength },
         { "car-explosion", SoundDesigns.CarExplosion, SoundDesigns.CarExplosionLength },
         { "soldier-hit", SoundDesigns.SoldierHit, SoundDesigns.SoldierHitLength },
+        { "soldier-death", SoundDesigns.SoldierDeath, SoundDesigns.SoldierDeathLength },
         { "box-open", SoundDesigns.BoxOpen, SoundDesigns.BoxOpenLength },
         { "box-reward", SoundDesigns.BoxReward, SoundDesigns.BoxRewardLength },
         { "box-empty", SoundDesigns.BoxEmpty, SoundDesigns.BoxEmptyLength },
