@@ -72,8 +72,41 @@ public sealed class MixBench : IBenchmark
                 c.Name, c.PeakDb, c.Clipped, c.Loudness, c.SumPeakDb, 20 * Math.Log10(c.MinGain)));
         Console.WriteLine("  effects alone, loudest 400 ms (LUFS):");
         foreach (var (name, lufs) in effects) Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0}", name, lufs));
-        Console.WriteLine("  music loops, integrated (LUFS; at the default volumes 8 LU lower):");
-        foreach (var (name, lufs) in music) Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0}", name, lufs));
+        Console.WriteLine("  music loops, integrated (LUFS; at the default volumes 8 LU lower), spectrum: centroid, energy above 8 kHz, DC");
+        var profiles = new List<(string, double[])>();
+        foreach (var (name, lufs) in music)
+        {
+            var clip = name == MusicDesigns.ResultKey ? GameSounds.ResultMusic.Render() : GameSounds.MusicFor(name).Render();
+            var spectrum = new Spectrum(clip);
+            profiles.Add((name, spectrum.PitchProfile()));
+            double dc = clip.Samples.Average(x => (double)x) / 32768.0;
+            Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0}   {2,5:0} Hz  {3,6:0.00} %  {4:0.00000} FS", name, lufs, spectrum.Centroid, 100 * spectrum.ShareAbove(8000), dc));
+        }
+        double alike = 0;
+        string pair = "";
+        for (int i = 0; i < profiles.Count; i++)
+            for (int j = i + 1; j < profiles.Count; j++)
+            {
+                double sim = Spectrum.Similarity(profiles[i].Item2, profiles[j].Item2);
+                if (sim > alike) { alike = sim; pair = profiles[i].Item1 + " / " + profiles[j].Item1; }
+            }
+        Console.WriteLine(string.Format(inv, "  most alike pitch profiles: {0:0.00} ({1})", alike, pair));
+        Console.WriteLine("  effects' spectra: centroid, energy under 100 Hz, under 500 Hz, loss through a 200 Hz high-pass (LU)");
+        foreach (var s in SoundBank.Sounds)
+        {
+            var spectrum = new Spectrum(s.Clip);
+            Console.WriteLine(string.Format(inv, "    {0,-16} {1,5:0} Hz  {2,5:0.0} %  {3,5:0.0} %  {4,5:0.0}", s.Name, spectrum.Centroid, 100 * spectrum.ShareBelow(100), 100 * spectrum.ShareBelow(500), HighPassLoss(s.Clip)));
+        }
+    }
+
+    /// <summary>How much quieter the clip's loudest 400 ms gets through a 200 Hz high-pass (a small speaker).</summary>
+    static double HighPassLoss(AudioClip clip)
+    {
+        var x = clip.Samples.Select(v => v / 32768f).ToArray();
+        double before = LoudnessMeter.MaxMomentaryOf(x, clip.Channels);
+        StateVariableFilter a = default, b = default;
+        for (int i = 0; i < x.Length; i++) x[i] = b.HighPass(a.HighPass(x[i], 200f, 0.7f), 200f, 0.7f);
+        return before - LoudnessMeter.MaxMomentaryOf(x, clip.Channels);
     }
 
     /// <summary>Measures what comes out of the backend after each frame.</summary>

@@ -37,7 +37,7 @@ internal static class SoundDesigns
             float p = punch.Sine(Glide(260f, 120f, t / 0.05f)) * AttackDecay(t, 0.0015f, 0.03f);
             float l = low.Sine(Glide(110f, 60f, t / 0.06f)) * AttackDecay(t, 0.002f, 0.03f) * 0.35f;
             float tail = room.BandPass(n, 1100f, 0.8f) * AttackDecay(t - 0.012f, 0.01f, 0.06f) * 0.22f;
-            b[i] = SoftClip((c + bd + p * 1.2f + l + tail) * 1.7f);
+            b[i] = SoftClip((c * 1.3f + bd * 1.7f + p * 0.55f + l * 0.4f + tail * 1.5f) * 1.7f);
         }
         Ping(b, 0.018f, r.Range(3100f, 3400f), 0.008f, 0.08f, ref r);
         return Finish(name, b, -17f);
@@ -80,12 +80,13 @@ internal static class SoundDesigns
             float t = Time(i), n = r.Bipolar();
             float crack = air.HighPass(n, 1200f) * Decay(t, 0.004f) * 1.6f;
             float sp = spray.BandPass(n, Glide(2600f, 500f, t / 0.4f), 1.2f) * AttackDecay(t, 0.002f, 0.12f) * 1.4f;
-            float bm = SoftClip(boom.Sine(Glide(130f, 48f, t / 0.35f)) * 2.5f) * AttackDecay(t, 0.003f, 0.2f) * 0.8f;
+            float bm = SoftClip(boom.Sine(Glide(130f, 48f, t / 0.35f)) * 2.5f) * AttackDecay(t, 0.003f, 0.2f) * 0.5f;
             float bd = body.BandPass(n, Glide(420f, 160f, t / 0.6f), 1.4f) * AttackDecay(t, 0.004f, 0.18f) * 1.5f;
-            float rm = rumble.LowPass(n, Glide(500f, 90f, t / 1.5f), 0.9f) * AttackDecay(t - 0.03f, 0.05f, 0.35f) * 0.9f;
+            float rm = rumble.LowPass(n, Glide(700f, 120f, t / 1.5f), 0.9f) * AttackDecay(t - 0.03f, 0.05f, 0.35f) * 0.8f;
             float grit = r.Next() < 0.01f * Decay(t - 0.1f, 0.4f) ? r.Bipolar() * 2f : 0f;
-            b[i] = SoftClip((crack + sp + bm + bd + rm + crackle.HighPass(grit, 1500f)) * 1.5f);
+            b[i] = SoftClip((crack + sp + bm + bd * 1.3f + rm + crackle.HighPass(grit, 1500f)) * 1.5f);
         }
+        Subsonic(b);
         return Finish(name, b, -11f);
     }
 
@@ -108,8 +109,8 @@ internal static class SoundDesigns
             float wobble = 0.75f + 0.25f * flutter.Sine(Glide(19f, 7f, t / 1.2f));
             float fire = roar.BandPass(n, open, 0.9f) * Adsr(t - 0.02f, 0.04f, 0.5f, 0.35f, 1.0f, 0.9f) * wobble * 2.2f;
             float fire2 = roar2.BandPass(n, open * 2.3f, 1.5f) * Adsr(t - 0.02f, 0.03f, 0.25f, 0.2f, 0.6f, 0.5f) * 0.8f;
-            float bm = SoftClip(boom.Sine(Glide(95f, 38f, t / 0.6f)) * 3f) * AttackDecay(t - 0.03f, 0.01f, 0.4f) * 0.9f;
-            float rm = rumble.LowPass(n, Glide(420f, 80f, t / 2.6f), 0.9f) * AttackDecay(t - 0.05f, 0.12f, 0.6f) * 1.2f;
+            float bm = SoftClip(boom.Sine(Glide(95f, 38f, t / 0.6f)) * 3f) * AttackDecay(t - 0.03f, 0.01f, 0.4f) * 0.6f;
+            float rm = rumble.LowPass(n, Glide(650f, 110f, t / 2.6f), 0.9f) * AttackDecay(t - 0.05f, 0.12f, 0.6f) * 1f;
             b[i] = fire + fire2 + bm + rm;
         }
         // the crunch: metal giving way, low pings bunched at the start
@@ -121,7 +122,15 @@ internal static class SoundDesigns
             Ping(b, at, r.Range(900f, 3200f), r.Range(0.02f, 0.06f), 0.16f * Decay(at, 1.2f), ref r);
         }
         for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.4f);
+        Subsonic(b);
         return Finish(name, b, -10f);
+    }
+
+    /// <summary>Takes out what lies under 40 Hz: no speaker plays it, and it would eat the mix's headroom.</summary>
+    static void Subsonic(float[] b)
+    {
+        StateVariableFilter a = default, c = default;
+        for (int i = 0; i < b.Length; i++) b[i] = c.HighPass(a.HighPass(b[i], 40f, 0.7f), 40f, 0.7f);
     }
 
     /// <summary>A short inharmonic ring (metal): partials at fixed ratios, the higher ones dying sooner.</summary>
