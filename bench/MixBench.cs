@@ -72,7 +72,7 @@ public sealed class MixBench : IBenchmark
                 c.Name, c.PeakDb, c.Clipped, c.Loudness, c.SumPeakDb, 20 * Math.Log10(c.MinGain)));
         Console.WriteLine("  effects alone, loudest 400 ms (LUFS):");
         foreach (var (name, lufs) in effects) Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0}", name, lufs));
-        Console.WriteLine("  music loops, integrated (LUFS; at the default volumes 8 LU lower), spectrum: centroid, energy above 8 kHz, DC");
+        Console.WriteLine("  music loops, integrated (LUFS): the file, as the mix plays it at the default volumes; spectrum: centroid, energy above 8 kHz, DC");
         var profiles = new List<(string, double[])>();
         foreach (var (name, lufs) in music)
         {
@@ -80,7 +80,7 @@ public sealed class MixBench : IBenchmark
             var spectrum = new Spectrum(clip);
             profiles.Add((name, spectrum.PitchProfile()));
             double dc = clip.Samples.Average(x => (double)x) / 32768.0;
-            Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0}   {2,5:0} Hz  {3,6:0.00} %  {4:0.00000} FS", name, lufs, spectrum.Centroid, 100 * spectrum.ShareAbove(8000), dc));
+            Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0} {2,6:0.0}   {3,5:0} Hz  {4,6:0.00} %  {5:0.00000} FS", name, lufs, Playing(name == MusicDesigns.ResultKey ? GameSounds.ResultMusic : GameSounds.MusicFor(name)), spectrum.Centroid, 100 * spectrum.ShareAbove(8000), dc));
         }
         double alike = 0;
         string pair = "";
@@ -233,6 +233,30 @@ public sealed class MixBench : IBenchmark
         Mixer.Close();
         Resources.Clear();
         return tap.Result("bot run");
+    }
+
+    /// <summary>The loop as the mix plays it at the default volumes, integrated over one turn.</summary>
+    static double Playing(MusicTrack track)
+    {
+        SceneManager.ClearRegistry();
+        SceneManager.Register(0, "Music", () => { });
+        using var host = new HeadlessHost();
+        var backend = new RenderingAudioBackend(FrameTime, limit: false);
+        Mixer.UseBackend(backend);
+        host.Load(0);
+        Defaults();
+        Mixer.PlayMusic(track);
+        // past the fade-in, then one whole turn of the loop
+        int fade = (int)(Mixer.CrossFadeSeconds / FrameTime) + 1;
+        for (int i = 0; i < fade; i++) host.Step();
+        var meter = new LoudnessMeter(2);
+        for (int i = 0; i < (int)(track.Render().Duration / FrameTime); i++)
+        {
+            host.Step();
+            meter.Feed(backend.Block);
+        }
+        Mixer.Close();
+        return meter.Integrated;
     }
 
     /// <summary>The effect played once, centred, at the default volumes, its loudest 400 ms.</summary>

@@ -39,6 +39,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     // touched by the audio thread only, once attached
     static Limiter? masterBus;
+    static long limitedFrames;
+
+    /// <summary>Frames of the device's mix that have passed through the master limiter (read from any thread).</summary>
+    public static long LimitedFrames => Interlocked.Read(ref limitedFrames);
 
     RaylibAudioBackend()
     {
@@ -50,7 +54,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     static void LimitMix(void* buffer, uint frames)
     {
         // the audio thread: nothing may escape into native code
-        try { masterBus?.Process(new Span<float>(buffer, (int)frames * DeviceChannels)); }
+        try
+        {
+            masterBus?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
+            Interlocked.Add(ref limitedFrames, frames);
+        }
         catch (Exception) { }
     }
 

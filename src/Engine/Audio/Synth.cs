@@ -272,7 +272,7 @@ public static class Synth
     public const float EffectLoudness = -12f;
 
     /// <summary>The integrated loudness every music loop is finished to, LUFS.</summary>
-    public const float LoopLoudness = -14f;
+    public const float LoopLoudness = -11.5f;
 
     /// <summary>How far past its peak-normalised level a very short sound may be pushed towards the loudness it is asked for.</summary>
     public const float MaxLimiting = 9f;

@@ -218,6 +218,8 @@ internal sealed class MusicSong(int frames)
             _ => 0.4f,
         };
         int start = (int)(at * SampleRate), len = (int)(decay * 7f * SampleRate);
+        // each shake of the jingles rings at a slightly different pitch, so no tone stands still across the loop
+        float j1 = r.Range(4800f, 5600f), j2 = r.Range(6900f, 7700f), j3 = r.Range(8600f, 9600f);
         for (int i = 0; i < len; i++)
         {
             float t = Time(i), n = r.Bipolar();
@@ -226,7 +228,7 @@ internal sealed class MusicSong(int frames)
                 HatSound.Closed => hp.HighPass(n, 7500f) * AttackDecay(t, 0.0005f, decay),
                 HatSound.Shaker => f.HighPass(n, 5500f, 0.8f) * Adsr(t, 0.012f, 0.02f, 0.3f, 0.03f, 0.03f),
                 // jingles: a few metal partials over the noise
-                HatSound.Jingle => (hp.HighPass(n, 6000f) * 0.7f + (m1.Sine(5200f) + m2.Sine(7300f) + m3.Sine(9100f)) * 0.12f) * AttackDecay(t, 0.001f, decay),
+                HatSound.Jingle => (hp.HighPass(n, 6000f) * 0.7f + (m1.Sine(j1) + m2.Sine(j2) + m3.Sine(j3)) * 0.12f * Decay(t, 0.025f)) * AttackDecay(t, 0.001f, decay),
                 _ => (hp.HighPass(n, 5000f) * 0.5f + (m1.Pulse(3120f) + m2.Pulse(4370f) + m3.Pulse(6230f)) * 0.15f) * AttackDecay(t, 0.001f, decay),
             };
             Add(start + i, s * gain * kit.HatLevel, -0.3f);

@@ -74,7 +74,8 @@ internal static class SoundDesigns
         var r = new SynthRandom(seed);
         Oscillator boom = default;
         StateVariableFilter spray = default, body = default, rumble = default;
-        OnePole crackle = default, air = default;
+        StateVariableFilter crackle = default;
+        OnePole air = default;
         for (int i = 0; i < b.Length; i++)
         {
             float t = Time(i), n = r.Bipolar();
@@ -83,8 +84,9 @@ internal static class SoundDesigns
             float bm = SoftClip(boom.Sine(Glide(130f, 48f, t / 0.35f)) * 2.5f) * AttackDecay(t, 0.003f, 0.2f) * 0.5f;
             float bd = body.BandPass(n, Glide(420f, 160f, t / 0.6f), 1.4f) * AttackDecay(t, 0.004f, 0.18f) * 1.5f;
             float rm = rumble.LowPass(n, Glide(700f, 120f, t / 1.5f), 0.9f) * AttackDecay(t - 0.03f, 0.05f, 0.35f) * 0.8f;
-            float grit = r.Next() < 0.01f * Decay(t - 0.1f, 0.4f) ? r.Bipolar() * 2f : 0f;
-            b[i] = SoftClip((crack + sp + bm + bd * 1.3f + rm + crackle.HighPass(grit, 1500f)) * 1.5f);
+            // gravel pattering back: sparse grains, thinning out and gone by a second and a half
+            float grit = t < 1.5f && r.Next() < 0.008f * Decay(t - 0.1f, 0.3f) ? r.Bipolar() * 1.5f : 0f;
+            b[i] = SoftClip((crack + sp + bm + bd * 1.3f + rm + crackle.BandPass(grit, 2200f, 2f)) * 1.5f);
         }
         Subsonic(b);
         return Finish(name, b, -11f);
@@ -107,8 +109,10 @@ internal static class SoundDesigns
             float t = Time(i), n = r.Bipolar();
             float open = t < 0.12f ? Glide(300f, 1500f, t / 0.12f) : Glide(1500f, 220f, (t - 0.12f) / 1.4f);
             float wobble = 0.75f + 0.25f * flutter.Sine(Glide(19f, 7f, t / 1.2f));
-            float fire = roar.BandPass(n, open, 0.9f) * Adsr(t - 0.02f, 0.04f, 0.5f, 0.35f, 1.0f, 0.9f) * wobble * 2.2f;
-            float fire2 = roar2.BandPass(n, open * 2.3f, 1.5f) * Adsr(t - 0.02f, 0.03f, 0.25f, 0.2f, 0.6f, 0.5f) * 0.8f;
+            // the fire burns on, then dies away exponentially: a tail, never a cut
+            float burn = Adsr(t - 0.02f, 0.04f, 0.5f, 0.35f, 10f, 1f) * (t < 0.9f ? 1f : Decay(t - 0.9f, 0.28f));
+            float fire = roar.BandPass(n, open, 0.9f) * burn * wobble * 2.2f;
+            float fire2 = roar2.BandPass(n, open * 2.3f, 1.5f) * burn * Decay(t, 0.35f) * 0.9f;
             float bm = SoftClip(boom.Sine(Glide(95f, 38f, t / 0.6f)) * 3f) * AttackDecay(t - 0.03f, 0.01f, 0.4f) * 0.6f;
             float rm = rumble.LowPass(n, Glide(650f, 110f, t / 2.6f), 0.9f) * AttackDecay(t - 0.05f, 0.12f, 0.6f) * 1f;
             b[i] = fire + fire2 + bm + rm;
@@ -143,7 +147,8 @@ internal static class SoundDesigns
         {
             var osc = new Oscillator { Phase = r.Next() };
             float f = hz * ratios[p], pt = tau / (1f + p * 0.7f), g = gain / (1f + p * 0.8f);
-            for (int i = 0; i < len; i++) b[start + i] += osc.Sine(f) * Decay(Time(i), pt) * g;
+            // a millisecond's rise: a partial that sets off at full level from a random phase clicks
+            for (int i = 0; i < len; i++) b[start + i] += osc.Sine(f) * AttackDecay(Time(i), 0.001f, pt) * g;
         }
     }
 
