@@ -95,6 +95,11 @@ public sealed class MixBench : IBenchmark
         foreach (var s in SoundBank.Sounds)
         {
             var spectrum = new Spectrum(s.Clip);
+            if (s.Clip.FrameCount < Spectrum.Size)
+            {
+                Console.WriteLine(string.Format(inv, "    {0,-16} (shorter than one window)  {1,5:0.0}", s.Name, HighPassLoss(s.Clip)));
+                continue;
+            }
             Console.WriteLine(string.Format(inv, "    {0,-16} {1,5:0} Hz  {2,5:0.0} %  {3,5:0.0} %  {4,5:0.0}", s.Name, spectrum.Centroid, 100 * spectrum.ShareBelow(100), 100 * spectrum.ShareBelow(500), HighPassLoss(s.Clip)));
         }
     }

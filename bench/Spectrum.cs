@@ -10,7 +10,8 @@ namespace Bench;
 /// </summary>
 public sealed class Spectrum
 {
-    const int Size = 4096;
+    /// <summary>Samples per window; a clip shorter than one has no spectrum here.</summary>
+    public const int Size = 4096;
 
     readonly double[] power = new double[Size / 2];
 
