@@ -66,6 +66,7 @@ public sealed class AudioBench : IBenchmark
             Console.WriteLine(string.Format(inv, "  effects synthesised   {0:0.0} ms ({1} sounds, before the first frame)", synthMs, SoundBank.Sounds.Count));
             Console.WriteLine(string.Format(inv, "  music loops rendered  {0:0.0} ms ({1} loops, on worker threads, not waited for)", musicMs, tracks.Count));
             Console.WriteLine(string.Format(inv, "  allocated per frame   {0:0.#} B", alloc));
+            if (device is not null) Console.WriteLine(string.Format(inv, "  master limiter        {0:N0} frames of the device's mix limited", RaylibAudioBackend.LimitedFrames));
         }
     }
 }

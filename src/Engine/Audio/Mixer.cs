@@ -5,8 +5,10 @@ namespace Engine.Audio;
 
 /// <summary>
 /// The engine's sound: one-shot sounds with volume, pitch and pan, a cap on simultaneous voices per sound
-/// (the oldest voice is stolen), pan and volume from a world position relative to the main camera, looping
-/// music with a short cross-fade, and three buses: master over music and effects, plus mute. Every volume
+/// (past it the quietest voice, by its level now and its distance, fades out in
+/// <see cref="StealFadeSeconds"/>; a new play quieter than everything sounding is dropped), pan and volume from a world position relative to the main camera, looping
+/// music with a short cross-fade, and three buses: master over music and effects, plus mute. Every backend
+/// that sums samples ends in a master-bus <see cref="Limiter"/>, so no pile of voices ever clips. Every volume
 /// change applies at once to what is playing. While the game is paused (<see cref="Paused"/>, or the
 /// engine's <see cref="Time.Paused"/>) the effects hold and the music plays lower; interface sounds still play.
 /// The mixer decides, its <see cref="Backend"/> carries out (a device, a recorder, silence). Voices are timed
@@ -31,6 +33,9 @@ public static class Mixer
 
     /// <summary>Widest pan a positioned sound gets: nothing is ever in one ear only.</summary>
     public const float MaxPan = 0.7f;
+
+    /// <summary>Seconds a stolen voice takes to fade out: short, but long enough not to click.</summary>
+    public const float StealFadeSeconds = 0.03f;
 
     const uint VariationSeed = 0x5EED_A0D1u;
 
@@ -134,7 +139,7 @@ public static class Mixer
     public static int ActiveVoices(Sound sound)
     {
         int n = 0;
-        foreach (var v in VoicesOf(Run, sound)) if (v.Active) n++;
+        foreach (var v in VoicesOf(Run, sound)) if (v.Active && v.Fading <= 0f) n++;
         return n;
     }
 
@@ -179,16 +184,48 @@ public static class Mixer
         if (baseVolume <= 0f) return -1;
 
         var voices = VoicesOf(run, sound);
+        int slot = FreeVoice(run, sound, voices, baseVolume * sound.PeakLevel);
+        if (slot < 0) return -1;
+        voices[slot] = new Voice { Remaining = sound.Clip.Duration / pitch, Sequence = ++run.Sequence, BaseVolume = baseVolume, Pitch = pitch };
+        run.Backend.Start(sound, slot, baseVolume * EffectsGain(run), pitch, Math.Clamp(pan, -1f, 1f));
+        return slot;
+    }
+
+    /// <summary>
+    /// A voice for a new play of the given level: a free one while the sound is under its cap; at the cap the
+    /// quietest voice sounding now (its level at the point it has reached, times its volume, which carries its
+    /// distance; the oldest among equals) starts fading out and the play takes a spare voice. −1 when the new
+    /// play would be quieter than every voice sounding: it would not be heard over them.
+    /// </summary>
+    static int FreeVoice(State run, Sound sound, Voice[] voices, float level)
+    {
+        int live = 0, victim = -1;
+        float quietest = float.MaxValue;
+        for (int v = 0; v < voices.Length; v++)
+        {
+            if (!voices[v].Active || voices[v].Fading > 0f) continue;
+            live++;
+            float now = voices[v].BaseVolume * sound.LevelAt((sound.Clip.Duration / voices[v].Pitch - voices[v].Remaining) * voices[v].Pitch);
+            if (victim < 0 || now < quietest || (now == quietest && voices[v].Sequence < voices[victim].Sequence))
+            {
+                victim = v;
+                quietest = now;
+            }
+        }
+        if (live >= sound.MaxVoices)
+        {
+            if (level < quietest) return -1;
+            voices[victim].Fading = StealFadeSeconds;
+        }
         int slot = -1;
         for (int v = 0; v < voices.Length; v++)
         {
-            if (!voices[v].Active) { slot = v; break; }
-            if (slot < 0 || voices[v].Sequence < voices[slot].Sequence) slot = v;
+            if (!voices[v].Active) return v;
+            // every spare voice still fading: the one nearest its end gives way at once
+            if (voices[v].Fading > 0f && (slot < 0 || voices[v].Fading < voices[slot].Fading || (voices[v].Fading == voices[slot].Fading && voices[v].Sequence < voices[slot].Sequence))) slot = v;
         }
-        // every voice busy: the oldest gives way, as a machine gun's newest shot matters most
-        if (voices[slot].Active) run.Backend.Stop(sound, slot);
-        voices[slot] = new Voice { Remaining = sound.Clip.Duration / pitch, Sequence = ++run.Sequence, BaseVolume = baseVolume };
-        run.Backend.Start(sound, slot, baseVolume * EffectsGain(run), pitch, Math.Clamp(pan, -1f, 1f));
+        run.Backend.Stop(sound, slot);
+        voices[slot] = default;
         return slot;
     }
 
@@ -256,11 +293,24 @@ public static class Mixer
         if (realDelta < 0f) realDelta = 0f;
         Hold(run, run.Paused || Time.Paused);
         var all = run.Voices;
+        var sounds = SoundBank.Sounds;
         for (int i = 0; i < all.Length; i++)
         {
             var voices = all[i];
             for (int v = 0; v < voices.Length; v++)
-                if (voices[v].Active && !voices[v].Paused) voices[v].Remaining -= realDelta;
+            {
+                ref var voice = ref voices[v];
+                if (!voice.Active || voice.Paused) continue;
+                voice.Remaining -= realDelta;
+                if (voice.Fading <= 0f || i >= sounds.Count) continue;
+                voice.Fading -= realDelta;
+                if (voice.Fading <= 0f || !voice.Active)
+                {
+                    run.Backend.Stop(sounds[i], v);
+                    voice = default;
+                }
+                else run.Backend.SetVolume(sounds[i], v, VoiceVolume(run, voice));
+            }
         }
         float step = realDelta / CrossFadeSeconds;
         for (int d = 0; d < run.Decks.Length; d++)
@@ -306,7 +356,7 @@ public static class Mixer
             run.Voices = all = grown;
         }
         // a bank emptied and filled again (tests) may put another sound under the same index
-        if (all[sound.Index].Length != sound.MaxVoices) all[sound.Index] = new Voice[sound.MaxVoices];
+        if (all[sound.Index].Length != sound.VoiceSlots) all[sound.Index] = new Voice[sound.VoiceSlots];
         return all[sound.Index];
     }
 
@@ -332,6 +382,10 @@ public static class Mixer
 
     static float EffectsGain(State run) => run.Muted ? 0f : run.Master * run.Effects;
 
+    /// <summary>What a voice is sent now: its level through the buses, and through its fade when it was stolen.</summary>
+    static float VoiceVolume(State run, in Voice voice) =>
+        voice.BaseVolume * EffectsGain(run) * (voice.Fading > 0f ? voice.Fading / StealFadeSeconds : 1f);
+
     static float MusicGain(State run) => run.Muted ? 0f : run.Master * run.Music * (run.Holding ? PausedMusicLevel : 1f);
 
     static void SendMusicVolume(State run, int d)
@@ -346,13 +400,12 @@ public static class Mixer
 
     static void ApplyVolumes(State run)
     {
-        float gain = EffectsGain(run);
         var sounds = SoundBank.Sounds;
         for (int i = 0; i < run.Voices.Length && i < sounds.Count; i++)
         {
             var voices = run.Voices[i];
             for (int v = 0; v < voices.Length; v++)
-                if (voices[v].Active) run.Backend.SetVolume(sounds[i], v, voices[v].BaseVolume * gain);
+                if (voices[v].Active) run.Backend.SetVolume(sounds[i], v, VoiceVolume(run, voices[v]));
         }
         for (int d = 0; d < run.Decks.Length; d++)
             if (run.Decks[d].Track is not null) SendMusicVolume(run, d);

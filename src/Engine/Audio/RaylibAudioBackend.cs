@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -7,7 +8,9 @@ namespace Engine.Audio;
 /// The window's sound: raylib's audio device. Each sound is loaded once and gets one alias per voice, so
 /// its voices share the sample data; music tracks become looping streams decoded from a WAV image in native
 /// memory (kept until the track is unloaded, since the stream reads from it as it plays). A track whose
-/// background render has not finished yet starts as soon as it has. Made only by <see cref="TryOpen"/>.
+/// background render has not finished yet starts as soon as it has. raylib sums every voice and stream
+/// into one float buffer on its audio thread; the master <see cref="Limiter"/> runs on that sum, before the
+/// device rounds it off to full scale. Made only by <see cref="TryOpen"/>.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -31,7 +34,33 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public float Volume;
     }
 
-    RaylibAudioBackend() { }
+    /// <summary>The device's channels: raylib mixes in stereo floats.</summary>
+    const int DeviceChannels = 2;
+
+    // touched by the audio thread only, once attached
+    static Limiter? masterBus;
+    static long limitedFrames;
+
+    /// <summary>Frames of the device's mix that have passed through the master limiter (read from any thread).</summary>
+    public static long LimitedFrames => Interlocked.Read(ref limitedFrames);
+
+    RaylibAudioBackend()
+    {
+        masterBus = new Limiter(DeviceChannels);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames)
+    {
+        // the audio thread: nothing may escape into native code
+        try
+        {
+            masterBus?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
+            Interlocked.Add(ref limitedFrames, frames);
+        }
+        catch (Exception) { }
+    }
 
     /// <summary>Opens the default audio device; null with the reason when there is none.</summary>
     public static RaylibAudioBackend? TryOpen(out string reason)
@@ -57,7 +86,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (sounds.ContainsKey(sound)) return;
         var clip = sound.Clip;
-        var voices = new Raylib_cs.Sound[sound.MaxVoices];
+        var voices = new Raylib_cs.Sound[sound.VoiceSlots];
         fixed (short* data = clip.Samples)
         {
             var wave = new Wave
@@ -186,6 +215,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Raylib.UnloadSound(v[0]);
         }
         sounds.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 }

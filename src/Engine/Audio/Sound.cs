@@ -1,9 +1,9 @@
 namespace Engine.Audio;
 
 /// <summary>
-/// A one-shot sound the game plays: its clip, its level, how many copies may sound at once (the oldest is
-/// stolen when a new one needs a voice) and the small random spread of pitch and volume each play gets, so
-/// repeats do not sound mechanical. Sounds are made by <see cref="SoundBank.Add"/> and live for the process.
+/// A one-shot sound the game plays: its clip, its level, how many copies may sound at once (past that the
+/// quietest copy fades out for the new one) and the small random spread of pitch and volume each play gets,
+/// so repeats do not sound mechanical. Sounds are made by <see cref="SoundBank.Add"/> and live for the process.
 /// </summary>
 public sealed class Sound
 {
@@ -13,6 +13,41 @@ public sealed class Sound
         Clip = clip;
         Options = options;
         MaxVoices = Math.Max(1, options.MaxVoices);
+        envelope = Envelope(clip);
+        foreach (float e in envelope) PeakLevel = Math.Max(PeakLevel, e);
+    }
+
+    /// <summary>Seconds of clip per step of the level envelope.</summary>
+    const float EnvelopeStep = 0.01f;
+
+    readonly float[] envelope;
+
+    /// <summary>Voices a backend keeps for the sound: the cap, plus one for a stolen copy fading out.</summary>
+    public int VoiceSlots => MaxVoices + 1;
+
+    /// <summary>The loudest the clip gets (RMS over 10 ms, 1 = full scale).</summary>
+    public float PeakLevel { get; }
+
+    /// <summary>The clip's level (RMS over 10 ms) at a time into it, in seconds of the clip; 0 past its end.</summary>
+    public float LevelAt(float seconds)
+    {
+        int i = (int)(seconds / EnvelopeStep);
+        return i < 0 ? envelope[0] : i < envelope.Length ? envelope[i] : 0f;
+    }
+
+    static float[] Envelope(AudioClip clip)
+    {
+        int step = Math.Max(1, (int)(EnvelopeStep * clip.SampleRate)) * clip.Channels;
+        var samples = clip.Samples;
+        var env = new float[Math.Max(1, (samples.Length + step - 1) / step)];
+        for (int b = 0; b < env.Length; b++)
+        {
+            double sum = 0;
+            int from = b * step, to = Math.Min(samples.Length, from + step);
+            for (int i = from; i < to; i++) sum += (double)samples[i] * samples[i];
+            env[b] = to > from ? (float)(Math.Sqrt(sum / (to - from)) / 32768.0) : 0f;
+        }
+        return env;
     }
 
     public string Name => Clip.Name;
@@ -35,12 +70,17 @@ public sealed class Sound
 /// </summary>
 public readonly record struct SoundOptions(float Volume = 1f, int MaxVoices = 4, float PitchJitter = 0.03f, float VolumeJitter = 0.08f, bool Interface = false);
 
-/// <summary>One voice of a sound: how long it still sounds (seconds of real time) and its order of start.</summary>
+/// <summary>
+/// One voice of a sound: how long it still sounds (seconds of real time), its order of start, its level, its
+/// rate, and how long a stolen voice still has to fade out (0 while it plays on).
+/// </summary>
 internal struct Voice
 {
     public float Remaining;
     public long Sequence;
     public float BaseVolume;
+    public float Pitch;
+    public float Fading;
     public bool Paused;
 
     public readonly bool Active => Remaining > 0f;

@@ -228,6 +228,18 @@ public static class Synth
     public static AudioClip ToClip(string name, float[] samples, int channels, float peakDb)
     {
         if (peakDb >= 0f) throw new ArgumentOutOfRangeException(nameof(peakDb), "the peak must stay below full scale");
+        Shape(samples, channels);
+        float peak = 0f;
+        foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
+        float scale = peak > 1e-9f ? Decibels(peakDb) / peak : 0f;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * scale * 32767f), -32767, 32767);
+        return new AudioClip(name, pcm, channels);
+    }
+
+    /// <summary>Takes out the DC and fades the edges (2 ms in, 10 ms out), so a clip neither thumps nor clicks.</summary>
+    static void Shape(float[] samples, int channels)
+    {
         int frames = samples.Length / channels;
         for (int c = 0; c < channels; c++)
         {
@@ -251,12 +263,107 @@ public static class Synth
             if (fromEnd < fadeOut) g = Math.Min(g, (float)fromEnd / fadeOut);
             if (g < 1f) for (int c = 0; c < channels; c++) samples[f * channels + c] *= g;
         }
+    }
+
+    /// <summary>Where every finished clip's peaks stop: a little under −1 dBFS, so rounding cannot reach it.</summary>
+    public const float ClipCeilingDb = -1.2f;
+
+    /// <summary>The loudness effects are finished to (their loudest 400 ms, LUFS); the mixer's levels balance them from there.</summary>
+    public const float EffectLoudness = -12f;
+
+    /// <summary>The integrated loudness every music loop is finished to, LUFS.</summary>
+    public const float LoopLoudness = -11.5f;
+
+    /// <summary>How far past its peak-normalised level a very short sound may be pushed towards the loudness it is asked for.</summary>
+    public const float MaxLimiting = 9f;
+
+    /// <summary>
+    /// Finishes a mono buffer by loudness: DC removed, edges faded as <see cref="ToClip(string, float[], float)"/>
+    /// does, then brought to the loudness asked for (its loudest 400 ms, LUFS) with the peaks that would pass
+    /// <see cref="ClipCeilingDb"/> taken down by a look-ahead limiter. A sound so short and sharp that it
+    /// would need more than <see cref="MaxLimiting"/> dB of limiting stays quieter instead.
+    /// </summary>
+    public static AudioClip Finish(string name, float[] samples, float loudness = EffectLoudness)
+    {
+        Shape(samples, 1);
         float peak = 0f;
-        foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
-        float scale = peak > 1e-9f ? Decibels(peakDb) / peak : 0f;
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * scale * 32767f), -32767, 32767);
-        return new AudioClip(name, pcm, channels);
+        foreach (float x in samples) peak = Math.Max(peak, Math.Abs(x));
+        float ceiling = Decibels(ClipCeilingDb);
+        if (peak < 1e-9f) return ToClip(name, samples, ClipCeilingDb);
+        // from the peak at the ceiling, the level a limiter-free finish would give
+        var raw = samples;
+        for (int i = 0; i < raw.Length; i++) raw[i] *= ceiling / peak;
+        double measured = LoudnessMeter.MaxMomentaryOf(raw, 1);
+        float gainDb = Math.Min((float)(loudness - measured), MaxLimiting);
+        var limited = new float[raw.Length];
+        // the limiter takes a little loudness off the peaks: a second round makes it up
+        Limit(raw, limited, Decibels(gainDb), ceiling);
+        if (gainDb < MaxLimiting)
+        {
+            float miss = (float)(loudness - LoudnessMeter.MaxMomentaryOf(limited, 1));
+            if (Math.Abs(miss) >= 0.2f) Limit(raw, limited, Decibels(Math.Min(gainDb + miss, MaxLimiting)), ceiling);
+        }
+        var pcm = new short[limited.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(limited[i] * 32767f), -32767, 32767);
+        return new AudioClip(name, pcm, 1);
+    }
+
+    /// <summary>Scales src into dst through a limiter, the limiter's delay taken out.</summary>
+    static void Limit(float[] src, float[] dst, float gain, float ceiling)
+    {
+        var limiter = new Limiter(1, SampleRate, ceiling);
+        int lag = limiter.Latency;
+        var padded = new float[src.Length + lag];
+        for (int i = 0; i < src.Length; i++) padded[i] = src[i] * gain;
+        limiter.Process(padded);
+        Array.Copy(padded, lag, dst, 0, dst.Length);
+    }
+
+    /// <summary>
+    /// Finishes a stereo loop by loudness: the DC taken out seamlessly (a high-pass run round the loop
+    /// twice, so its end leads into its start), brought to <see cref="LoopLoudness"/> integrated, the
+    /// peaks that would pass <see cref="ClipCeilingDb"/> rounded off by a soft knee (sample by sample, so
+    /// nothing smears across the join).
+    /// </summary>
+    public static AudioClip FinishLoop(string name, float[] interleavedStereo, float loudness = LoopLoudness)
+    {
+        int frames = interleavedStereo.Length / 2;
+        for (int c = 0; c < 2; c++)
+        {
+            OnePole dc = default;
+            for (int f = 0; f < frames; f++) dc.LowPass(interleavedStereo[f * 2 + c], 12f);
+            for (int f = 0; f < frames; f++)
+            {
+                int i = f * 2 + c;
+                interleavedStereo[i] = dc.HighPass(interleavedStereo[i], 12f);
+            }
+            double mean = 0;
+            for (int f = 0; f < frames; f++) mean += interleavedStereo[f * 2 + c];
+            mean /= Math.Max(1, frames);
+            for (int f = 0; f < frames; f++) interleavedStereo[f * 2 + c] -= (float)mean;
+        }
+        float ceiling = Decibels(ClipCeilingDb);
+        var shaped = new float[interleavedStereo.Length];
+        double measured = LoudnessMeter.IntegratedOf(interleavedStereo, 2);
+        float gain = measured <= LoudnessMeter.Silence ? 1f : Decibels((float)(loudness - measured));
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < shaped.Length; i++) shaped[i] = Knee(interleavedStereo[i] * gain, ceiling);
+            double now = LoudnessMeter.IntegratedOf(shaped, 2);
+            if (now <= LoudnessMeter.Silence || Math.Abs(loudness - now) < 0.05) break;
+            gain *= Decibels((float)(loudness - now));
+        }
+        var pcm = new short[shaped.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(shaped[i] * 32767f), -32767, 32767);
+        return new AudioClip(name, pcm, 2);
+    }
+
+    /// <summary>Linear up to half the ceiling, then bending smoothly towards the ceiling, never past it.</summary>
+    static float Knee(float x, float ceiling)
+    {
+        float knee = ceiling * 0.5f, a = MathF.Abs(x);
+        if (a <= knee) return x;
+        return MathF.CopySign(knee + (ceiling - knee) * MathF.Tanh((a - knee) / (ceiling - knee)), x);
     }
 
     /// <summary>

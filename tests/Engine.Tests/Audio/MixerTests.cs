@@ -37,17 +37,22 @@ public sealed class MixerTests : IDisposable
 
     RecordingAudioBackend Recorder => scene.Host.Recorder;
 
-    static Sound Make(string name, float seconds = 1f, int voices = 4, float volume = 1f, bool ui = false) =>
-        SoundBank.Add(new AudioClip(name, new short[(int)(seconds * Synth.SampleRate)]), new SoundOptions(volume, voices, PitchJitter: 0f, VolumeJitter: 0f, Interface: ui));
+    /// <summary>A sound of one steady level all through, so only volume and distance tell its voices apart.</summary>
+    static Sound Make(string name, float seconds = 1f, int voices = 4, float volume = 1f, bool ui = false)
+    {
+        var samples = new short[(int)(seconds * Synth.SampleRate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(i % 2 == 0 ? 10000 : -10000);
+        return SoundBank.Add(new AudioClip(name, samples), new SoundOptions(volume, voices, PitchJitter: 0f, VolumeJitter: 0f, Interface: ui));
+    }
 
     List<AudioEvent> Of(AudioEventKind kind) => Recorder.Events.Where(e => e.Kind == kind).ToList();
 
     [Theory]
-    // cap, plays in one frame, voices the plays get, voices stolen
-    [InlineData(1, 3, new[] { 0, 0, 0 }, 2)]
-    [InlineData(4, 6, new[] { 0, 1, 2, 3, 0, 1 }, 2)]
-    [InlineData(3, 2, new[] { 0, 1 }, 0)]
-    public void PlaysBeyondTheCap_StealTheOldestVoice(int cap, int plays, int[] voices, int stolen)
+    // cap, plays in one frame, voices the plays get: at the cap the oldest of equals fades on the spare voice
+    [InlineData(1, 3, new[] { 0, 1, 0 })]
+    [InlineData(4, 6, new[] { 0, 1, 2, 3, 4, 0 })]
+    [InlineData(3, 2, new[] { 0, 1 })]
+    public void PlaysBeyondTheCap_FadeAVoiceOut_AndKeepTheCap(int cap, int plays, int[] voices)
     {
         var gun = Make("gun", voices: cap);
         var got = new List<int>();
@@ -55,8 +60,52 @@ public sealed class MixerTests : IDisposable
 
         Assert.Equal(voices, got);
         Assert.Equal(voices, Of(AudioEventKind.Start).Select(e => e.Voice));
-        Assert.True(Of(AudioEventKind.Stop).Count == stolen, "each steal stops the oldest voice before it restarts");
         Assert.Equal(Math.Min(cap, plays), Mixer.ActiveVoices(gun));
+    }
+
+    [Fact]
+    public void AtTheCap_TheQuietestOrFarthestVoiceGivesWay_WithAShortFade()
+    {
+        var boom = Make("boom", voices: 3);
+        int near = Mixer.PlayAt(boom, new Vector3(0f, 0f, 5f));
+        int far = Mixer.PlayAt(boom, new Vector3(0f, 0f, 200f));
+        int soft = Mixer.PlayAt(boom, new Vector3(0f, 0f, 5f), volume: 0.5f);
+        float farVolume = Of(AudioEventKind.Start)[1].Volume;
+        scene.Run(1);
+        Recorder.Clear();
+
+        int next = Mixer.PlayAt(boom, new Vector3(0f, 0f, 10f));
+        Assert.NotEqual(near, next);
+        scene.Run(4);
+        // the far one (about a fifth of full) is quieter than the one at half: it steps down, then stops
+        var fades = Of(AudioEventKind.Volume).Where(e => e.Voice == far).Select(e => e.Volume).ToList();
+        Assert.True(fades.Count >= 1 && fades[0] < farVolume && fades.Zip(fades.Skip(1)).All(p => p.Second < p.First), "the stolen voice fades down: " + string.Join(", ", fades));
+        Assert.Equal(far, Of(AudioEventKind.Stop).Single().Voice);
+        Assert.DoesNotContain(Of(AudioEventKind.Stop), e => e.Voice == near || e.Voice == soft);
+        Assert.Equal(3, Mixer.ActiveVoices(boom));
+
+        // a play quieter than everything sounding would not be heard: it is dropped, nothing is stolen
+        Recorder.Clear();
+        Assert.Equal(-1, Mixer.PlayAt(boom, new Vector3(0f, 0f, 400f)));
+        Assert.Empty(Of(AudioEventKind.Start));
+    }
+
+    [Fact]
+    public void TheLevelOfAVoice_FollowsItsClip_SoADyingTailGivesWayBeforeAFreshHit()
+    {
+        // loud for 0.1 s, then a long quiet tail
+        var samples = new short[Synth.SampleRate];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)((i % 2 == 0 ? 1 : -1) * (i < Synth.SampleRate / 10 ? 20000 : 600));
+        var hit = SoundBank.Add(new AudioClip("hit", samples), new SoundOptions(1f, 2, PitchJitter: 0f, VolumeJitter: 0f));
+        int old = Mixer.Play(hit);
+        scene.Run(12); // 0.2 s: in its tail
+        int fresh = Mixer.Play(hit, volume: 0.5f);
+        scene.Run(1);
+        Recorder.Clear();
+        Mixer.Play(hit, volume: 0.5f);
+        scene.Run(3);
+        Assert.Equal(old, Of(AudioEventKind.Stop).Single().Voice);
+        Assert.NotEqual(old, fresh);
     }
 
     [Fact]

@@ -57,6 +57,20 @@ public class SoundCueTests
                 soldier.bronyaEnemy = null;
                 Hit(soldier.Transform);
             }, new[] { "shot", "soldier-hit" } },
+        { "a rocket kills a car: the kill alone, not the strike too", Played, _ =>
+            {
+                var car = Car();
+                car.GetComponent<BronyaEnemyCar>()!.isBronya = false;
+                car.GetComponent<HPEnemyCar>()!.health = 1f;
+                Hit(car.Transform, GameContent.Library.Rocket);
+            }, new[] { "rocket-launch", "car-explosion" } },
+        { "a soldier is killed", Played, _ =>
+            {
+                var soldier = Car().GetComponentInChildren<EnemySoldierHP>()!;
+                soldier.bronyaEnemy = null;
+                soldier.health = 1f;
+                Hit(soldier.Transform);
+            }, new[] { "shot", "soldier-death" } },
         { "a car dies", Played, _ => Car().GetComponent<HPEnemyCar>()!.Dead(), new[] { "car-explosion" } },
         { "an enemy reaches the line", Played, _ => Signals.Get<CollsionLinePlayerSignal>().Dispatch(Car().Transform), new[] { "line-hit", "car-explosion" } },
         { "a box gives faster fire", Played, _ => Box(new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = 0.05f }), new[] { "box-open", "box-reward" } },

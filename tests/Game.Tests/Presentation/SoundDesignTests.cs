@@ -15,6 +15,7 @@ public class SoundDesignTests
         { "plate-off", SoundDesigns.PlateOff, SoundDesigns.PlateOffLength },
         { "car-explosion", SoundDesigns.CarExplosion, SoundDesigns.CarExplosionLength },
         { "soldier-hit", SoundDesigns.SoldierHit, SoundDesigns.SoldierHitLength },
+        { "soldier-death", SoundDesigns.SoldierDeath, SoundDesigns.SoldierDeathLength },
         { "box-open", SoundDesigns.BoxOpen, SoundDesigns.BoxOpenLength },
         { "box-reward", SoundDesigns.BoxReward, SoundDesigns.BoxRewardLength },
         { "box-empty", SoundDesigns.BoxEmpty, SoundDesigns.BoxEmptyLength },
@@ -55,6 +56,28 @@ public class SoundDesignTests
         Assert.Equal(2, a.Channels);
         Assert.Equal(MusicDesigns.Bars * 4 * 60f / style.Bpm, a.Duration, 3);
         Assert.True(a.Peak is > 0.1f and < 1f, key + ": peak " + a.Peak);
+        Assert.InRange(LoudnessMeter.IntegratedOf(a), Synth.LoopLoudness - 0.5, Synth.LoopLoudness + 0.5);
+    }
+
+    static double Loudest(Func<string, uint, AudioClip> design, string name)
+    {
+        var clip = design(name, 7u);
+        return LoudnessMeter.MaxMomentaryOf(clip.Samples.Select(x => x / 32768f).ToArray(), 1);
+    }
+
+    [Theory]
+    [InlineData("shot")]
+    [InlineData("metal-hit")]
+    [InlineData("soldier-hit")]
+    public void TheGunAndTheHits_SitWithinEightLUOfTheBlasts_AndUnderThem(string name)
+    {
+        var design = Designs.Single(row => (string)row[0] == name)[1];
+        double frequent = Loudest((Func<string, uint, AudioClip>)design, name);
+        foreach (var (blast, recipe) in new (string, Func<string, uint, AudioClip>)[] { ("car-explosion", SoundDesigns.CarExplosion), ("rocket-explosion", SoundDesigns.RocketExplosion) })
+        {
+            double big = Loudest(recipe, blast);
+            Assert.InRange(big - frequent, 0.0, 8.0);
+        }
     }
 
     [Fact]

@@ -6,8 +6,9 @@ namespace TurretRoad.Presentation;
 /// <summary>
 /// The game's sounds and music, synthesised once per process when the content registers: the effects at
 /// once (a few milliseconds), the music loops in the background the first time a device asks for them.
-/// Levels: weapons that repeat all the time sit lowest, rare events (boss, stingers) highest, and a cap on
-/// voices keeps a burst of fire from piling up.
+/// Levels: each recipe is finished to the loudness it plays at, so every sound here plays at one level and
+/// the balance reads in the recipes; caps on voices keep a burst of fire from piling up, the quietest voice
+/// giving way.
 /// </summary>
 public static class GameSounds
 {
@@ -20,6 +21,7 @@ public static class GameSounds
     public static Sound PlateOff { get; private set; } = null!;
     public static Sound CarExplosion { get; private set; } = null!;
     public static Sound SoldierHit { get; private set; } = null!;
+    public static Sound SoldierDeath { get; private set; } = null!;
     public static Sound BoxOpen { get; private set; } = null!;
     public static Sound BoxReward { get; private set; } = null!;
     public static Sound BoxEmpty { get; private set; } = null!;
@@ -37,23 +39,24 @@ public static class GameSounds
     /// <summary>The effects, in the order they are registered, each with the property that keeps it.</summary>
     static readonly (string Name, Func<string, uint, AudioClip> Design, SoundOptions Options, Action<Sound> Keep)[] Effects =
     {
-        ("shot", SoundDesigns.MachineGunShot, new SoundOptions(Volume: 0.32f, MaxVoices: 4, PitchJitter: 0.05f, VolumeJitter: 0.12f), s => Shot = s),
-        ("rocket-launch", SoundDesigns.BazookaLaunch, new SoundOptions(Volume: 0.5f, MaxVoices: 3), s => Launch = s),
-        ("rocket-explosion", SoundDesigns.RocketExplosion, new SoundOptions(Volume: 0.6f, MaxVoices: 3, PitchJitter: 0.06f), s => RocketBlast = s),
-        ("metal-hit", SoundDesigns.MetalHit, new SoundOptions(Volume: 0.28f, MaxVoices: 4, PitchJitter: 0.07f, VolumeJitter: 0.15f), s => MetalHit = s),
-        ("plate-off", SoundDesigns.PlateOff, new SoundOptions(Volume: 0.5f, MaxVoices: 3, PitchJitter: 0.06f), s => PlateOff = s),
-        ("car-explosion", SoundDesigns.CarExplosion, new SoundOptions(Volume: 0.7f, MaxVoices: 3, PitchJitter: 0.05f), s => CarExplosion = s),
-        ("soldier-hit", SoundDesigns.SoldierHit, new SoundOptions(Volume: 0.45f, MaxVoices: 3, PitchJitter: 0.08f), s => SoldierHit = s),
-        ("box-open", SoundDesigns.BoxOpen, new SoundOptions(Volume: 0.55f, MaxVoices: 2), s => BoxOpen = s),
-        ("box-reward", SoundDesigns.BoxReward, new SoundOptions(Volume: 0.5f, MaxVoices: 1, PitchJitter: 0f), s => BoxReward = s),
-        ("box-empty", SoundDesigns.BoxEmpty, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f), s => BoxEmpty = s),
-        ("line-hit", SoundDesigns.LineHit, new SoundOptions(Volume: 0.65f, MaxVoices: 2, PitchJitter: 0.03f), s => LineHit = s),
-        ("rage-start", SoundDesigns.RageStart, new SoundOptions(Volume: 0.55f, MaxVoices: 1, PitchJitter: 0f), s => RageStart = s),
-        ("rage-end", SoundDesigns.RageEnd, new SoundOptions(Volume: 0.45f, MaxVoices: 1, PitchJitter: 0f), s => RageEnd = s),
-        ("boss-announce", SoundDesigns.BossAnnounce, new SoundOptions(Volume: 0.7f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => BossAnnounce = s),
-        ("victory", SoundDesigns.Victory, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Victory = s),
-        ("defeat", SoundDesigns.Defeat, new SoundOptions(Volume: 0.6f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Defeat = s),
-        ("click", SoundDesigns.Click, new SoundOptions(Volume: 0.5f, MaxVoices: 2, PitchJitter: 0.02f, Interface: true), s => Click = s),
+        ("shot", SoundDesigns.MachineGunShot, new SoundOptions(Volume: 0.9f, MaxVoices: 5, PitchJitter: 0.05f, VolumeJitter: 0.12f), s => Shot = s),
+        ("rocket-launch", SoundDesigns.BazookaLaunch, new SoundOptions(Volume: 0.9f, MaxVoices: 3), s => Launch = s),
+        ("rocket-explosion", SoundDesigns.RocketExplosion, new SoundOptions(Volume: 0.9f, MaxVoices: 6, PitchJitter: 0.06f), s => RocketBlast = s),
+        ("metal-hit", SoundDesigns.MetalHit, new SoundOptions(Volume: 0.9f, MaxVoices: 5, PitchJitter: 0.07f, VolumeJitter: 0.15f), s => MetalHit = s),
+        ("plate-off", SoundDesigns.PlateOff, new SoundOptions(Volume: 0.9f, MaxVoices: 3, PitchJitter: 0.06f), s => PlateOff = s),
+        ("car-explosion", SoundDesigns.CarExplosion, new SoundOptions(Volume: 0.9f, MaxVoices: 5, PitchJitter: 0.05f), s => CarExplosion = s),
+        ("soldier-hit", SoundDesigns.SoldierHit, new SoundOptions(Volume: 0.9f, MaxVoices: 3, PitchJitter: 0.08f), s => SoldierHit = s),
+        ("soldier-death", SoundDesigns.SoldierDeath, new SoundOptions(Volume: 0.9f, MaxVoices: 3, PitchJitter: 0.07f), s => SoldierDeath = s),
+        ("box-open", SoundDesigns.BoxOpen, new SoundOptions(Volume: 0.9f, MaxVoices: 2), s => BoxOpen = s),
+        ("box-reward", SoundDesigns.BoxReward, new SoundOptions(Volume: 0.9f, MaxVoices: 2, PitchJitter: 0f), s => BoxReward = s),
+        ("box-empty", SoundDesigns.BoxEmpty, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f), s => BoxEmpty = s),
+        ("line-hit", SoundDesigns.LineHit, new SoundOptions(Volume: 0.9f, MaxVoices: 2, PitchJitter: 0.03f), s => LineHit = s),
+        ("rage-start", SoundDesigns.RageStart, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f), s => RageStart = s),
+        ("rage-end", SoundDesigns.RageEnd, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f), s => RageEnd = s),
+        ("boss-announce", SoundDesigns.BossAnnounce, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => BossAnnounce = s),
+        ("victory", SoundDesigns.Victory, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Victory = s),
+        ("defeat", SoundDesigns.Defeat, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Defeat = s),
+        ("click", SoundDesigns.Click, new SoundOptions(Volume: 0.9f, MaxVoices: 2, PitchJitter: 0.02f, Interface: true), s => Click = s),
     };
 
     static Task<AudioClip[]>? making;

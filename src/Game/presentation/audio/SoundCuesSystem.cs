@@ -10,14 +10,24 @@ namespace TurretRoad.Presentation;
 /// The sounds of a run, following what the game already does: it listens to the same signals as the
 /// gameplay systems, once just before them (to see an enemy as the bullet finds it) and once just after
 /// (to hear what the hit did: a plate torn off, a soldier down), and watches the rage phase. It starts the
-/// level theme's music. It changes nothing in the game.
+/// level theme's music. It changes nothing in the game. Every game event and its sound, in one place:
+/// <list type="bullet">
+/// <item>a bullet strikes an enemy: the bullet's impact (the rocket's blast) and the struck part's sound, a
+/// plate torn off, a soldier hit or metal; a strike that kills plays the death alone</item>
+/// <item>a car destroyed: the car explosion; a soldier killed: the soldier's death</item>
+/// <item>an enemy through the line: the line hit</item>
+/// <item>a surprise box opened: the box, then the reward or "nothing for this gun"</item>
+/// <item>the rage phase on and off; the boss stage beginning: the boss's call</item>
+/// </list>
+/// Shots and launches play from the bullets themselves (<see cref="BulletCues"/>); the result's stingers
+/// from <see cref="ResultSoundsSystem"/>.
 /// </summary>
 public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
 {
     /// <summary>Listener orders around the gameplay's own (0).</summary>
     const int Before = -1, After = 1;
 
-    Transform? hitTarget;
+    Transform? hitTarget, killed;
     int platesBefore;
     float pauseBefore;
     bool rageBefore;
@@ -64,6 +74,7 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
         hitTarget = null;
         if (!other.CompareTag(Tags.Bullet) || target.GetComponent<HPEnemyBehaviour>() is null) return;
         hitTarget = target;
+        killed = null;
         var armour = target.GetComponent<BronyaEnemyCar>();
         platesBefore = armour is null ? 0 : armour.detailsCar.Count;
     }
@@ -72,6 +83,8 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
     {
         if (hitTarget != target) return;
         hitTarget = null;
+        // the death's own sound says it all: a rocket's strike on top would blur the kill
+        if (killed == target) return;
         var at = other.Position;
         if (other.GetComponent<BulletCues>() is { sounds.Impact: { } impact }) Mixer.PlayAt(impact, at);
         var armour = target.GetComponent<BronyaEnemyCar>();
@@ -82,7 +95,9 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
 
     void Died(Transform character)
     {
+        killed = character;
         if (character.GetComponent<HPEnemyCar>() is not null) Mixer.PlayAt(GameSounds.CarExplosion, character.Position);
+        else if (character.GetComponent<EnemySoldierHP>() is not null) Mixer.PlayAt(GameSounds.SoldierDeath, character.Position);
     }
 
     void ReachedLine(Transform other)

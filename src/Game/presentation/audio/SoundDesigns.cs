@@ -5,36 +5,42 @@ namespace TurretRoad.Presentation;
 
 /// <summary>
 /// The recipes of the game's sounds, all from oscillators, noise, envelopes and filters. Each takes a seed
-/// and makes the same samples for the same seed. Levels are set by the peak each one is finished to and by
-/// its volume in <see cref="GameSounds"/>: weapons short and dry, explosions low rather than loud, nothing
-/// bright above a few kilohertz, so an hour of firing stays easy on the ears.
+/// and makes the same samples for the same seed, and is finished by loudness to the level it plays at
+/// (its loudest 400 ms, in LUFS): the gun and the hits sit within a few LU of the blasts and cut through
+/// them with a bright transient and a body in the middle of the range; the blasts keep weight above
+/// 100 Hz for small speakers; every tail is long enough to ring out.
 /// </summary>
 internal static class SoundDesigns
 {
     /// <summary>Lengths in seconds, as designed (the exported files have exactly these).</summary>
-    public const float ShotLength = 0.14f, LaunchLength = 0.6f, RocketBlastLength = 1.1f, MetalHitLength = 0.3f,
-        PlateOffLength = 0.5f, CarExplosionLength = 1.6f, SoldierHitLength = 0.22f, BoxOpenLength = 0.35f,
-        BoxRewardLength = 0.7f, BoxEmptyLength = 0.4f, LineHitLength = 0.65f, RageStartLength = 1f, RageEndLength = 0.7f,
-        BossLength = 2f, VictoryLength = 2.2f, DefeatLength = 2.2f, ClickLength = 0.06f;
+    public const float ShotLength = 0.34f, LaunchLength = 0.7f, RocketBlastLength = 2.2f, MetalHitLength = 0.45f,
+        PlateOffLength = 0.9f, CarExplosionLength = 3.2f, SoldierHitLength = 0.3f, SoldierDeathLength = 1.1f, BoxOpenLength = 0.45f,
+        BoxRewardLength = 1.7f, BoxEmptyLength = 0.6f, LineHitLength = 1.1f, RageStartLength = 1.1f, RageEndLength = 0.9f,
+        BossLength = 2.6f, VictoryLength = 2.8f, DefeatLength = 2.8f, ClickLength = 0.08f;
 
+    /// <summary>
+    /// The machine gun: a bright crack of high noise, a punch in the low mids (a falling sine through a
+    /// saturator), a short burst of mid-band noise for the body, a tick of the bolt and a short room tail.
+    /// </summary>
     public static AudioClip MachineGunShot(string name, uint seed)
     {
         var b = Buffer(ShotLength);
         var r = new SynthRandom(seed);
-        Oscillator thump = default;
-        StateVariableFilter crack = default;
-        OnePole body = default;
+        Oscillator punch = default, low = default;
+        StateVariableFilter crack = default, body = default, room = default;
+        OnePole air = default;
         for (int i = 0; i < b.Length; i++)
         {
             float t = Time(i), n = r.Bipolar();
-            float c = crack.BandPass(n, Glide(2400f, 800f, t / 0.05f), 1.3f) * Decay(t, 0.016f);
-            float bd = body.LowPass(n, 1600f) * Decay(t, 0.04f) * 0.7f;
-            float th = thump.Sine(Glide(170f, 55f, t / 0.08f)) * AttackDecay(t, 0.002f, 0.035f);
-            b[i] = SoftClip((c * 1.4f + bd + th) * 1.6f);
+            float c = air.HighPass(n, 2500f) * Decay(t, 0.0025f) * 1.4f + crack.BandPass(n, Glide(4200f, 1800f, t / 0.03f), 1.6f) * Decay(t, 0.009f) * 1.3f;
+            float bd = body.BandPass(n, Glide(1400f, 600f, t / 0.06f), 1.1f) * AttackDecay(t, 0.001f, 0.028f) * 1.1f;
+            float p = punch.Sine(Glide(260f, 120f, t / 0.05f)) * AttackDecay(t, 0.0015f, 0.03f);
+            float l = low.Sine(Glide(110f, 60f, t / 0.06f)) * AttackDecay(t, 0.002f, 0.03f) * 0.35f;
+            float tail = room.BandPass(n, 1100f, 0.8f) * AttackDecay(t - 0.012f, 0.01f, 0.06f) * 0.22f;
+            b[i] = SoftClip((c * 1.3f + bd * 1.7f + p * 0.55f + l * 0.4f + tail * 1.5f) * 1.7f);
         }
-        // the saturation's overtones stop short of a hiss: the shot repeats all game long
-        Soften(b, 5000f);
-        return ToClip(name, b, -3f);
+        Ping(b, 0.018f, r.Range(3100f, 3400f), 0.008f, 0.08f, ref r);
+        return Finish(name, b, -17f);
     }
 
     public static AudioClip BazookaLaunch(string name, uint seed)
@@ -53,37 +59,82 @@ internal static class SoundDesigns
             float h = hiss.LowPass(n, 3000f) * AttackDecay(t, 0.005f, 0.03f) * 0.5f;
             b[i] = SoftClip((w * 1.6f + th * 1.1f + h) * 1.4f);
         }
-        Soften(b, 6000f);
-        return ToClip(name, b, -2f);
+        Soften(b, 12000f);
+        return Finish(name, b, -16f);
     }
 
-    /// <summary>A blast: a falling low boom, a noise burst that darkens as it dies, crackle; debris for the big one.</summary>
-    static float[] Blast(float length, uint seed, float boomFrom, float boomTo, float boomTau, float noiseTau, int debris)
+    /// <summary>
+    /// A rocket striking the road: a sharp broadband crack, a spray of dirt that darkens, a falling boom
+    /// driven into a saturator so its overtones carry it above 100 Hz, a body of low-mid noise, gravel
+    /// pattering back and a rumble left to die away.
+    /// </summary>
+    public static AudioClip RocketExplosion(string name, uint seed)
     {
-        var b = Buffer(length);
+        var b = Buffer(RocketBlastLength);
         var r = new SynthRandom(seed);
         Oscillator boom = default;
-        StateVariableFilter rumble = default;
-        OnePole crackleTone = default;
+        StateVariableFilter spray = default, body = default, rumble = default;
+        StateVariableFilter crackle = default;
+        OnePole air = default;
         for (int i = 0; i < b.Length; i++)
         {
             float t = Time(i), n = r.Bipolar();
-            float bm = boom.Sine(Glide(boomFrom, boomTo, t / (boomTau * 1.8f))) * AttackDecay(t, 0.004f, boomTau);
-            float ns = rumble.LowPass(n, Glide(4200f, 160f, t / (length * 0.8f)), 0.9f) * AttackDecay(t, 0.002f, noiseTau);
-            float crackle = r.Next() < 0.004f * (1f - t / length) ? r.Bipolar() * 3f : 0f;
-            float ck = crackleTone.LowPass(crackle, 2500f) * Decay(t, length * 0.4f);
-            b[i] = bm * 1.2f + ns * 1.5f + ck;
+            float crack = air.HighPass(n, 1200f) * Decay(t, 0.004f) * 1.6f;
+            float sp = spray.BandPass(n, Glide(2600f, 500f, t / 0.4f), 1.2f) * AttackDecay(t, 0.002f, 0.12f) * 1.4f;
+            float bm = SoftClip(boom.Sine(Glide(130f, 48f, t / 0.35f)) * 2.5f) * AttackDecay(t, 0.003f, 0.2f) * 0.5f;
+            float bd = body.BandPass(n, Glide(420f, 160f, t / 0.6f), 1.4f) * AttackDecay(t, 0.004f, 0.18f) * 1.5f;
+            float rm = rumble.LowPass(n, Glide(700f, 120f, t / 1.5f), 0.9f) * AttackDecay(t - 0.03f, 0.05f, 0.35f) * 0.8f;
+            // gravel pattering back: sparse grains, thinning out and gone by a second and a half
+            float grit = t < 1.5f && r.Next() < 0.008f * Decay(t - 0.1f, 0.3f) ? r.Bipolar() * 1.5f : 0f;
+            b[i] = SoftClip((crack + sp + bm + bd * 1.3f + rm + crackle.BandPass(grit, 2200f, 2f)) * 1.5f);
         }
-        // debris: a few small metal ticks falling back
-        for (int k = 0; k < debris; k++)
+        Subsonic(b);
+        return Finish(name, b, -11f);
+    }
+
+    /// <summary>
+    /// A car blowing up, the kill: a crunch of torn metal, then the fuel going up, a roar that swells over
+    /// 40 ms and opens from the low mids into a wide band, a deep boom under it with its overtones, a long
+    /// rolling rumble and debris of metal clattering down for a second and more. Slower to bloom and more
+    /// metallic than a rocket's strike, so the two are told apart when both sound at once.
+    /// </summary>
+    public static AudioClip CarExplosion(string name, uint seed)
+    {
+        var b = Buffer(CarExplosionLength);
+        var r = new SynthRandom(seed);
+        Oscillator boom = default, flutter = default;
+        StateVariableFilter roar = default, roar2 = default, rumble = default;
+        for (int i = 0; i < b.Length; i++)
         {
-            float at = r.Range(0.25f, length * 0.7f);
-            float hz = r.Range(900f, 1900f);
-            Ping(b, at, hz, 0.035f, 0.12f * (1f - at / length), ref r);
+            float t = Time(i), n = r.Bipolar();
+            float open = t < 0.12f ? Glide(300f, 1500f, t / 0.12f) : Glide(1500f, 220f, (t - 0.12f) / 1.4f);
+            float wobble = 0.75f + 0.25f * flutter.Sine(Glide(19f, 7f, t / 1.2f));
+            // the fire burns on, then dies away exponentially: a tail, never a cut
+            float burn = Adsr(t - 0.02f, 0.04f, 0.5f, 0.35f, 10f, 1f) * (t < 0.9f ? 1f : Decay(t - 0.9f, 0.28f));
+            float fire = roar.BandPass(n, open, 0.9f) * burn * wobble * 2.2f;
+            float fire2 = roar2.BandPass(n, open * 2.3f, 1.5f) * burn * Decay(t, 0.35f) * 0.9f;
+            float bm = SoftClip(boom.Sine(Glide(95f, 38f, t / 0.6f)) * 3f) * AttackDecay(t - 0.03f, 0.01f, 0.4f) * 0.6f;
+            float rm = rumble.LowPass(n, Glide(650f, 110f, t / 2.6f), 0.9f) * AttackDecay(t - 0.05f, 0.12f, 0.6f) * 1f;
+            b[i] = fire + fire2 + bm + rm;
         }
-        for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.8f);
-        Soften(b, 5500f);
-        return b;
+        // the crunch: metal giving way, low pings bunched at the start
+        for (int k = 0; k < 4; k++) Ping(b, 0.004f * k, r.Range(300f, 700f), 0.05f, 0.35f, ref r);
+        // debris falling back, thinning out
+        for (int k = 0; k < 16; k++)
+        {
+            float at = 0.2f + 2f * r.Next() * r.Next();
+            Ping(b, at, r.Range(900f, 3200f), r.Range(0.02f, 0.06f), 0.16f * Decay(at, 1.2f), ref r);
+        }
+        for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.4f);
+        Subsonic(b);
+        return Finish(name, b, -10f);
+    }
+
+    /// <summary>Takes out what lies under 40 Hz: no speaker plays it, and it would eat the mix's headroom.</summary>
+    static void Subsonic(float[] b)
+    {
+        StateVariableFilter a = default, c = default;
+        for (int i = 0; i < b.Length; i++) b[i] = c.HighPass(a.HighPass(b[i], 40f, 0.7f), 40f, 0.7f);
     }
 
     /// <summary>A short inharmonic ring (metal): partials at fixed ratios, the higher ones dying sooner.</summary>
@@ -96,29 +147,28 @@ internal static class SoundDesigns
         {
             var osc = new Oscillator { Phase = r.Next() };
             float f = hz * ratios[p], pt = tau / (1f + p * 0.7f), g = gain / (1f + p * 0.8f);
-            for (int i = 0; i < len; i++) b[start + i] += osc.Sine(f) * Decay(Time(i), pt) * g;
+            // a millisecond's rise: a partial that sets off at full level from a random phase clicks
+            for (int i = 0; i < len; i++) b[start + i] += osc.Sine(f) * AttackDecay(Time(i), 0.001f, pt) * g;
         }
     }
 
-    public static AudioClip RocketExplosion(string name, uint seed) => ToClip(name, Blast(RocketBlastLength, seed, 95f, 32f, 0.22f, 0.25f, 3), -1f);
-
-    public static AudioClip CarExplosion(string name, uint seed) => ToClip(name, Blast(CarExplosionLength, seed, 75f, 26f, 0.35f, 0.42f, 7), -1f);
-
+    /// <summary>A bullet on steel: a bright tick, a clank in the mids and a ring of inharmonic partials.</summary>
     public static AudioClip MetalHit(string name, uint seed)
     {
         var b = Buffer(MetalHitLength);
         var r = new SynthRandom(seed);
-        Ping(b, 0f, r.Range(760f, 860f), 0.05f, 0.8f, ref r);
-        StateVariableFilter click = default;
-        OnePole tame = default;
+        float hz = r.Range(1150f, 1350f);
+        Ping(b, 0f, hz, 0.06f, 0.7f, ref r);
+        Ping(b, 0f, hz * 2.76f, 0.03f, 0.25f, ref r);
+        StateVariableFilter clank = default;
+        OnePole tick = default, top = default;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = Time(i);
-            b[i] += click.BandPass(r.Bipolar(), 2600f, 1.2f) * Decay(t, 0.004f) * 1.5f;
-            // nothing above a few kilohertz: a ping, not a squeak
-            b[i] = tame.LowPass(b[i], 4500f);
+            float t = Time(i), n = r.Bipolar();
+            b[i] += tick.HighPass(n, 3500f) * Decay(t, 0.0015f) * 1.5f + clank.BandPass(n, 650f, 2f) * Decay(t, 0.018f) * 1.6f;
+            b[i] = top.LowPass(SoftClip(b[i] * 1.3f), 12000f);
         }
-        return ToClip(name, b, -4f);
+        return Finish(name, b, -17.5f);
     }
 
     public static AudioClip PlateOff(string name, uint seed)
@@ -135,27 +185,56 @@ internal static class SoundDesigns
             float t = Time(i);
             float s = scrape.BandPass(r.Bipolar(), Glide(1900f, 450f, t / 0.4f), 2f) * AttackDecay(t, 0.01f, 0.14f);
             float rat = 0.6f + 0.4f * MathF.Sign(rattle.Sine(27f));
-            b[i] = tame.LowPass(b[i] + s * rat * 1.4f, 5000f);
+            b[i] = tame.LowPass(b[i] + s * rat * 1.4f, 10000f);
         }
-        return ToClip(name, b, -3f);
+        return Finish(name, b, -15f);
     }
 
+    /// <summary>A soldier struck: a slap of mid noise, a thud in the low mids and a short grunt (a saw through two formants).</summary>
     public static AudioClip SoldierHit(string name, uint seed)
     {
         var b = Buffer(SoldierHitLength);
         var r = new SynthRandom(seed);
         Oscillator thud = default, voice = default;
-        StateVariableFilter f1 = default, f2 = default;
-        float pitch = r.Range(190f, 230f);
+        StateVariableFilter slap = default, f1 = default, f2 = default;
+        float pitch = r.Range(170f, 210f);
         for (int i = 0; i < b.Length; i++)
         {
-            float t = Time(i);
-            float th = thud.Sine(Glide(160f, 70f, t / 0.06f)) * AttackDecay(t, 0.002f, 0.045f);
-            float src = voice.Saw(Glide(pitch, pitch * 0.65f, t / 0.2f));
-            float v = (f1.BandPass(src, 700f, 3f) + f2.BandPass(src, 1150f, 4f) * 0.6f) * AttackDecay(t, 0.012f, 0.06f);
-            b[i] = th + v * 1.3f;
+            float t = Time(i), n = r.Bipolar();
+            float sl = slap.BandPass(n, 1700f, 1.4f) * Decay(t, 0.01f) * 1.6f;
+            float th = thud.Sine(Glide(210f, 120f, t / 0.05f)) * AttackDecay(t, 0.002f, 0.035f);
+            float src = voice.Saw(Glide(pitch, pitch * 0.75f, t / 0.2f));
+            float v = (f1.BandPass(src, 650f, 4f) + f2.BandPass(src, 1250f, 5f) * 0.7f) * AttackDecay(t - 0.015f, 0.015f, 0.06f);
+            b[i] = SoftClip(sl + th + v * 1.5f);
         }
-        return ToClip(name, b, -5f);
+        return Finish(name, b, -17f);
+    }
+
+    /// <summary>
+    /// A soldier going down: a cry that rises and falls away (a saw with vibrato through vowel formants that
+    /// close from "ah" to "oh", breath under it), then the body hitting the ground.
+    /// </summary>
+    public static AudioClip SoldierDeath(string name, uint seed)
+    {
+        var b = Buffer(SoldierDeathLength);
+        var r = new SynthRandom(seed);
+        Oscillator voice = default, vib = default, fall = default;
+        StateVariableFilter f1 = default, f2 = default, f3 = default, breath = default, dirt = default;
+        float pitch = r.Range(230f, 270f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = Time(i), n = r.Bipolar();
+            float k = Math.Clamp(t / 0.55f, 0f, 1f);
+            float hz = (t < 0.08f ? Glide(pitch * 0.85f, pitch, t / 0.08f) : Glide(pitch, pitch * 0.55f, (t - 0.08f) / 0.5f)) * (1f + 0.02f * vib.Sine(6f));
+            float src = voice.Saw(hz) + n * 0.15f;
+            float vowel = f1.BandPass(src, Glide(800f, 500f, k), 5f) + f2.BandPass(src, Glide(1250f, 850f, k), 6f) * 0.6f + f3.BandPass(src, 2600f, 8f) * 0.25f;
+            float cry = vowel * Adsr(t, 0.02f, 0.2f, 0.7f, 0.45f, 0.2f);
+            float air = breath.BandPass(n, 1800f, 1f) * Adsr(t, 0.01f, 0.1f, 0.3f, 0.5f, 0.2f) * 0.2f;
+            float tf = t - 0.62f;
+            float thump = fall.Sine(Glide(160f, 90f, tf / 0.08f)) * AttackDecay(tf, 0.003f, 0.05f) + dirt.BandPass(n, 900f, 1.2f) * AttackDecay(tf, 0.002f, 0.04f) * 1.2f;
+            b[i] = SoftClip((cry * 1.6f + air + thump) * 1.3f);
+        }
+        return Finish(name, b, -15f);
     }
 
     public static AudioClip BoxOpen(string name, uint seed)
@@ -171,44 +250,51 @@ internal static class SoundDesigns
             float p = pop.Sine(Glide(320f, 880f, t / 0.09f)) * AttackDecay(t - 0.02f, 0.004f, 0.06f);
             b[i] = crack * 1.6f + p * 0.8f;
         }
-        return ToClip(name, b, -4f);
+        return Finish(name, b, -17f);
     }
 
-    /// <summary>A bell: a triangle and a sine an octave up, struck and left to ring.</summary>
+    /// <summary>A bell: a triangle, a sine an octave up and a faint shimmer higher still, struck and left to ring out.</summary>
     static void Bell(float[] b, float at, float midi, float tau, float gain)
     {
         var tri = new Oscillator();
         var sine = new Oscillator();
+        var shimmer = new Oscillator();
         float hz = NoteHz(midi);
         int start = (int)(at * SampleRate);
         for (int i = start; i < b.Length; i++)
         {
             float t = Time(i - start);
-            b[i] += (tri.Triangle(hz) + sine.Sine(hz * 2f) * 0.35f) * AttackDecay(t, 0.003f, tau) * gain;
+            float tone = tri.Triangle(hz) + sine.Sine(hz * 2f) * 0.35f + shimmer.Sine(hz * 4.2f) * 0.12f * Decay(t, tau * 0.3f);
+            b[i] += tone * AttackDecay(t, 0.003f, tau) * gain;
         }
     }
 
+    /// <summary>A rising chime; the last bell rings on well past the others (the clip is long enough for it to fade away).</summary>
     public static AudioClip BoxReward(string name, uint seed)
     {
         var b = Buffer(BoxRewardLength);
         ReadOnlySpan<float> notes = [72f, 76f, 79f, 84f];
-        for (int k = 0; k < notes.Length; k++) Bell(b, k * 0.07f, notes[k], k == notes.Length - 1 ? 0.25f : 0.12f, 0.6f);
-        return ToClip(name, b, -4f);
+        for (int k = 0; k < notes.Length; k++) Bell(b, k * 0.07f, notes[k], k == notes.Length - 1 ? 0.22f : 0.1f, 0.6f);
+        return Finish(name, b, -16f);
     }
 
+    /// <summary>"Nothing for this gun": two falling notes, each its own voice, the first dying away under the second.</summary>
     public static AudioClip BoxEmpty(string name, uint seed)
     {
         var b = Buffer(BoxEmptyLength);
-        OnePole soft = default;
-        var osc = new Oscillator();
-        for (int i = 0; i < b.Length; i++)
+        ReadOnlySpan<float> notes = [67f, 62f];
+        for (int k = 0; k < notes.Length; k++)
         {
-            float t = Time(i);
-            float hz = NoteHz(t < 0.12f ? 67f : 62f);
-            float env = t < 0.12f ? AttackDecay(t, 0.004f, 0.06f) : AttackDecay(t - 0.12f, 0.004f, 0.09f);
-            b[i] = soft.LowPass(osc.Pulse(hz), 1400f) * env;
+            OnePole soft = default;
+            var osc = new Oscillator();
+            float hz = NoteHz(notes[k]), at = k * 0.12f;
+            for (int i = (int)(at * SampleRate); i < b.Length; i++)
+            {
+                float t = Time(i) - at;
+                b[i] += soft.LowPass(osc.Pulse(hz), 1800f) * AttackDecay(t, 0.004f, k == 0 ? 0.06f : 0.08f);
+            }
         }
-        return ToClip(name, b, -6f);
+        return Finish(name, b, -18f);
     }
 
     public static AudioClip LineHit(string name, uint seed)
@@ -225,8 +311,8 @@ internal static class SoundDesigns
             float a = alarmTone.LowPass(alarm.Pulse(Glide(440f, 220f, t / 0.5f), 0.3f), 1300f) * Adsr(t, 0.02f, 0.15f, 0.5f, 0.45f, 0.18f);
             b[i] = SoftClip((bm * 1.3f + d * 1.2f + a * 0.5f) * 1.5f);
         }
-        Soften(b, 6000f);
-        return ToClip(name, b, -2f);
+        Soften(b, 12000f);
+        return Finish(name, b, -12f);
     }
 
     public static AudioClip RageStart(string name, uint seed)
@@ -245,7 +331,7 @@ internal static class SoundDesigns
             float n = roar.LowPass(r.Bipolar(), 900f) * 0.6f;
             b[i] = SoftClip((s + n) * Adsr(t, 0.05f, 0.3f, 0.8f, 0.78f, 0.2f) * 1.5f);
         }
-        return ToClip(name, b, -3f);
+        return Finish(name, b, -14f);
     }
 
     public static AudioClip RageEnd(string name, uint seed)
@@ -260,7 +346,7 @@ internal static class SoundDesigns
             float s = sweep.LowPass(a.Saw(hz) + c.Saw(hz * 0.994f), Glide(2400f, 250f, k), 2.5f) * 0.5f;
             b[i] = SoftClip(s * Adsr(t, 0.01f, 0.2f, 0.7f, 0.5f, 0.2f) * 1.4f);
         }
-        return ToClip(name, b, -5f);
+        return Finish(name, b, -16f);
     }
 
     public static AudioClip BossAnnounce(string name, uint seed)
@@ -292,7 +378,7 @@ internal static class SoundDesigns
             }
         }
         for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.3f);
-        return ToClip(name, b, -2f);
+        return Finish(name, b, -12f);
     }
 
     /// <summary>A lead note: a soft pulse and a triangle through a low-pass, with a little vibrato on long notes.</summary>
@@ -346,7 +432,7 @@ internal static class SoundDesigns
             b[i] += snare.BandPass(r.Bipolar(), 1800f, 1.2f) * Decay(hit, 0.02f) * 0.35f * (0.5f + t);
         }
         for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.2f);
-        return ToClip(name, b, -2f);
+        return Finish(name, b, -13f);
     }
 
     public static AudioClip Defeat(string name, uint seed)
@@ -359,7 +445,7 @@ internal static class SoundDesigns
         Pad(b, 0f, 1.9f, 48f, 0.25f);
         Pad(b, 1.05f, 0.9f, 55f, 0.12f);
         for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * 1.2f);
-        return ToClip(name, b, -3f);
+        return Finish(name, b, -14f);
     }
 
     public static AudioClip Click(string name, uint seed)
@@ -373,6 +459,6 @@ internal static class SoundDesigns
             float t = Time(i);
             b[i] = tick.Sine(1400f) * Decay(t, 0.008f) + snap.BandPass(r.Bipolar(), 3500f, 1f) * Decay(t, 0.002f) * 0.8f;
         }
-        return ToClip(name, b, -8f);
+        return Finish(name, b, -22f);
     }
 }
