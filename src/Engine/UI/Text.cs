@@ -20,7 +20,7 @@ public sealed class Text : Behaviour
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     /// <summary>
-    /// A ring of this colour round every letter (about a sixteenth of the size thick, at least a pixel), so
+    /// A ring of this colour round every letter (about a sixteenth of the size out, at least a pixel), so
     /// the text reads over any background; fully transparent (the default) draws none.
     /// </summary>
     public Color Outline { get; set; } = Color.Clear;

@@ -272,11 +272,7 @@ internal sealed unsafe class RaylibRenderer
         CountUI(4, text: false);
     }
 
-    static readonly Vector2[] OutlineDirections =
-    {
-        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
+    static readonly Vector2[] OutlineDirections = { new(1f, 1f), new(-1f, 1f), new(1f, -1f), new(-1f, -1f) };
 
     int Encode(string s)
     {
@@ -315,15 +311,13 @@ internal sealed unsafe class RaylibRenderer
             var origin = new Vector2(p.X - left, (h - p.Y) - (h - top));
             if (txt.Outline.A > 0f)
             {
-                // the ring is the text drawn eight times round its place in the outline's colour
+                // the ring is the text drawn four times round its place, on the diagonals, in the outline's
+                // colour: with the font's square strokes that closes the ring at a little under half the cost of eight
                 float o = MathF.Max(1f, size / 16f);
                 var oc = Conv.C(txt.Outline);
-                for (int k = 0; k < 8; k++)
-                {
-                    var d = OutlineDirections[k] * o;
-                    Raylib.DrawTextPro(font, (sbyte*)b, position + d, origin, -angle, size, spacing, oc);
-                }
-                CountUI(8 * letters, text: true);
+                for (int k = 0; k < OutlineDirections.Length; k++)
+                    Raylib.DrawTextPro(font, (sbyte*)b, position + OutlineDirections[k] * o, origin, -angle, size, spacing, oc);
+                CountUI(OutlineDirections.Length * letters, text: true);
             }
             Raylib.DrawTextPro(font, (sbyte*)b, position, origin, -angle, size, spacing, Conv.C(txt.Color));
         }
