@@ -127,7 +127,9 @@ public struct StateVariableFilter
         if (cutoffHz != cutoff || f == 0f)
         {
             cutoff = cutoffHz;
-            f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoffHz, 10f, Synth.SampleRate * 0.2f) / (2f * Synth.SampleRate));
+            // 2·sin(x) with x at most π/10: the series to x⁵ is exact to a millionth, and far cheaper per sample
+            float w = MathF.PI * Math.Clamp(cutoffHz, 10f, Synth.SampleRate * 0.2f) / (2f * Synth.SampleRate), w2 = w * w;
+            f = 2f * w * (1f - w2 / 6f * (1f - w2 / 20f));
         }
         float damp = 1f / Math.Max(0.5f, q);
         for (int i = 0; i < 2; i++)

@@ -12,6 +12,9 @@ namespace TurretRoad.Presentation;
 /// </summary>
 internal static class SoundDesigns
 {
+    /// <summary>Samples per step of the long sounds' glides and envelopes (their values are interpolated in between).</summary>
+    const int ControlBlock = 16;
+
     /// <summary>Lengths in seconds, as designed (the exported files have exactly these).</summary>
     public const float ShotLength = 0.34f, LaunchLength = 0.7f, RocketBlastLength = 2.2f, MetalHitLength = 0.45f,
         PlateOffLength = 0.9f, CarExplosionLength = 3.2f, SoldierHitLength = 0.3f, SoldierDeathLength = 1.1f, BoxOpenLength = 0.45f,
@@ -76,17 +79,40 @@ internal static class SoundDesigns
         StateVariableFilter spray = default, body = default, rumble = default;
         StateVariableFilter crackle = default;
         OnePole air = default;
-        for (int i = 0; i < b.Length; i++)
+        // the glides and envelopes run at a control rate, interpolated between blocks of 16 samples
+        var from = new float[8];
+        var to = new float[8];
+        static void Rocket(float t, Span<float> c)
         {
-            float t = Time(i), n = r.Bipolar();
-            float crack = air.HighPass(n, 1200f) * Decay(t, 0.004f) * 1.6f;
-            float sp = spray.BandPass(n, Glide(2600f, 500f, t / 0.4f), 1.2f) * AttackDecay(t, 0.002f, 0.12f) * 1.4f;
-            float bm = SoftClip(boom.Sine(Glide(130f, 48f, t / 0.35f)) * 2.5f) * AttackDecay(t, 0.003f, 0.2f) * 0.5f;
-            float bd = body.BandPass(n, Glide(420f, 160f, t / 0.6f), 1.4f) * AttackDecay(t, 0.004f, 0.18f) * 1.5f;
-            float rm = rumble.LowPass(n, Glide(700f, 120f, t / 1.5f), 0.9f) * AttackDecay(t - 0.03f, 0.05f, 0.35f) * 0.8f;
-            // gravel pattering back: sparse grains, thinning out and gone by a second and a half
-            float grit = t < 1.5f && r.Next() < 0.008f * Decay(t - 0.1f, 0.3f) ? r.Bipolar() * 1.5f : 0f;
-            b[i] = SoftClip((crack + sp + bm + bd * 1.3f + rm + crackle.BandPass(grit, 2200f, 2f)) * 1.5f);
+            c[0] = Glide(2600f, 500f, t / 0.4f);
+            c[1] = AttackDecay(t, 0.002f, 0.12f);
+            c[2] = Glide(130f, 48f, t / 0.35f);
+            c[3] = AttackDecay(t, 0.003f, 0.2f);
+            c[4] = Glide(420f, 160f, t / 0.6f);
+            c[5] = AttackDecay(t, 0.004f, 0.18f);
+            c[6] = Glide(700f, 120f, t / 1.5f);
+            c[7] = AttackDecay(t - 0.03f, 0.05f, 0.35f);
+        }
+        float crackEnv = 1.6f, crackFall = MathF.Exp(-1f / (0.004f * SampleRate));
+        for (int block = 0; block < b.Length; block += ControlBlock)
+        {
+            Rocket(Time(block), from);
+            Rocket(Time(block + ControlBlock), to);
+            float t0 = Time(block);
+            float grains = t0 < 1.5f ? 0.008f * Decay(t0 - 0.1f, 0.3f) : 0f;
+            for (int i = block; i < Math.Min(b.Length, block + ControlBlock); i++)
+            {
+                float k = (float)(i - block) / ControlBlock, n = r.Bipolar();
+                float crack = air.HighPass(n, 1200f) * crackEnv;
+                crackEnv *= crackFall;
+                float sp = spray.BandPass(n, Lerp(from, to, 0, k), 1.2f) * Lerp(from, to, 1, k) * 1.4f;
+                float bm = SoftClip(boom.Sine(Lerp(from, to, 2, k)) * 2.5f) * Lerp(from, to, 3, k) * 0.5f;
+                float bd = body.BandPass(n, Lerp(from, to, 4, k), 1.4f) * Lerp(from, to, 5, k) * 1.5f;
+                float rm = rumble.LowPass(n, Lerp(from, to, 6, k), 0.9f) * Lerp(from, to, 7, k) * 0.8f;
+                // gravel pattering back: sparse grains, thinning out and gone by a second and a half
+                float grit = grains > 0f && r.Next() < grains ? r.Bipolar() * 1.5f : 0f;
+                b[i] = SoftClip((crack + sp + bm + bd * 1.3f + rm + crackle.BandPass(grit, 2200f, 2f)) * 1.5f);
+            }
         }
         Subsonic(b);
         return Finish(name, b, -11f);
@@ -104,18 +130,36 @@ internal static class SoundDesigns
         var r = new SynthRandom(seed);
         Oscillator boom = default, flutter = default;
         StateVariableFilter roar = default, roar2 = default, rumble = default;
-        for (int i = 0; i < b.Length; i++)
+        // the glides and envelopes run at a control rate, interpolated between blocks of 16 samples
+        var from = new float[7];
+        var to = new float[7];
+        static void Car(float t, Span<float> c)
         {
-            float t = Time(i), n = r.Bipolar();
-            float open = t < 0.12f ? Glide(300f, 1500f, t / 0.12f) : Glide(1500f, 220f, (t - 0.12f) / 1.4f);
-            float wobble = 0.75f + 0.25f * flutter.Sine(Glide(19f, 7f, t / 1.2f));
+            c[0] = t < 0.12f ? Glide(300f, 1500f, t / 0.12f) : Glide(1500f, 220f, (t - 0.12f) / 1.4f);
+            c[1] = Glide(19f, 7f, t / 1.2f);
             // the fire burns on, then dies away exponentially: a tail, never a cut
-            float burn = Adsr(t - 0.02f, 0.04f, 0.5f, 0.35f, 10f, 1f) * (t < 0.9f ? 1f : Decay(t - 0.9f, 0.28f));
-            float fire = roar.BandPass(n, open, 0.9f) * burn * wobble * 2.2f;
-            float fire2 = roar2.BandPass(n, open * 2.3f, 1.5f) * burn * Decay(t, 0.35f) * 0.9f;
-            float bm = SoftClip(boom.Sine(Glide(95f, 38f, t / 0.6f)) * 3f) * AttackDecay(t - 0.03f, 0.01f, 0.4f) * 0.6f;
-            float rm = rumble.LowPass(n, Glide(650f, 110f, t / 2.6f), 0.9f) * AttackDecay(t - 0.05f, 0.12f, 0.6f) * 1f;
-            b[i] = fire + fire2 + bm + rm;
+            c[2] = Adsr(t - 0.02f, 0.04f, 0.5f, 0.35f, 10f, 1f) * (t < 0.9f ? 1f : Decay(t - 0.9f, 0.28f));
+            c[3] = Decay(t, 0.35f);
+            c[4] = Glide(95f, 38f, t / 0.6f);
+            c[5] = AttackDecay(t - 0.03f, 0.01f, 0.4f);
+            c[6] = Glide(650f, 110f, t / 2.6f);
+        }
+        for (int block = 0; block < b.Length; block += ControlBlock)
+        {
+            Car(Time(block), from);
+            Car(Time(block + ControlBlock), to);
+            float rumbleEnv = AttackDecay(Time(block) - 0.05f, 0.12f, 0.6f);
+            for (int i = block; i < Math.Min(b.Length, block + ControlBlock); i++)
+            {
+                float k = (float)(i - block) / ControlBlock, n = r.Bipolar();
+                float open = Lerp(from, to, 0, k), burn = Lerp(from, to, 2, k);
+                float wobble = 0.75f + 0.25f * flutter.Sine(Lerp(from, to, 1, k));
+                float fire = roar.BandPass(n, open, 0.9f) * burn * wobble * 2.2f;
+                float fire2 = roar2.BandPass(n, open * 2.3f, 1.5f) * burn * Lerp(from, to, 3, k) * 0.9f;
+                float bm = SoftClip(boom.Sine(Lerp(from, to, 4, k)) * 3f) * Lerp(from, to, 5, k) * 0.6f;
+                float rm = rumble.LowPass(n, Lerp(from, to, 6, k), 0.9f) * rumbleEnv;
+                b[i] = fire + fire2 + bm + rm;
+            }
         }
         // the crunch: metal giving way, low pings bunched at the start
         for (int k = 0; k < 4; k++) Ping(b, 0.004f * k, r.Range(300f, 700f), 0.05f, 0.35f, ref r);
@@ -129,6 +173,8 @@ internal static class SoundDesigns
         Subsonic(b);
         return Finish(name, b, -10f);
     }
+
+    static float Lerp(float[] from, float[] to, int j, float k) => from[j] + (to[j] - from[j]) * k;
 
     /// <summary>Takes out what lies under 40 Hz: no speaker plays it, and it would eat the mix's headroom.</summary>
     static void Subsonic(float[] b)
@@ -147,8 +193,15 @@ internal static class SoundDesigns
         {
             var osc = new Oscillator { Phase = r.Next() };
             float f = hz * ratios[p], pt = tau / (1f + p * 0.7f), g = gain / (1f + p * 0.8f);
-            // a millisecond's rise: a partial that sets off at full level from a random phase clicks
-            for (int i = 0; i < len; i++) b[start + i] += osc.Sine(f) * AttackDecay(Time(i), 0.001f, pt) * g;
+            // a millisecond's rise (a partial that sets off at full level from a random phase clicks), then an
+            // exponential fall, stepped by one factor per sample
+            int rise = SampleRate / 1000;
+            float fall = MathF.Exp(-1f / (pt * SampleRate)), env = g;
+            for (int i = 0; i < len; i++)
+            {
+                float level = i < rise ? g * i / rise : env *= fall;
+                b[start + i] += osc.Sine(f) * level;
+            }
         }
     }
 
