@@ -88,7 +88,7 @@ public static class BalanceChart
     }
 
     /// <summary>Upper-case text in the 5 × 7 font, each dot drawn as a square of the given scale.</summary>
-    static void Text(ref Image image, string text, int x, int y, int scale, Color colour)
+    internal static void Text(ref Image image, string text, int x, int y, int scale, Color colour)
     {
         foreach (char c in text.ToUpperInvariant())
         {

@@ -15,14 +15,23 @@ namespace Bench;
 /// </summary>
 public sealed class CoreBench : IBenchmark
 {
-    const int Objects = 2000, Waiting = 500, Frames = 2000, Rounds = 3;
+    const int DefaultObjects = 2000, Frames = 2000, Rounds = 3;
     const double WarmupSeconds = 2.0;
 
+    /// <summary>Object counts to measure (core --objects N[,N...]); a chart of cost per object goes to <see cref="Plot"/> when set.</summary>
+    public static int[] ObjectCounts { get; set; } = [DefaultObjects];
+
+    public static string? Plot { get; set; }
+
     public string Name => "core";
+
+    /// <summary>One measured size: frame costs of the engine and its floor, bytes per frame.</summary>
+    public readonly record struct Size(int Objects, double FrameMs, double BareMs, double AllocPerFrame);
 
     /// <summary>The floor: what any frame loop over these behaviours has to do at the least.</summary>
     sealed class BareLoop
     {
+        readonly int waiting;
         abstract class Tick
         {
             public virtual void Update() { }
@@ -45,23 +54,28 @@ public sealed class CoreBench : IBenchmark
             public override void FixedUpdate() => Ticks++;
         }
 
-        readonly Tick[] ticks = new Tick[Objects * 2];
-        readonly Tick[] fixedTicks = new Tick[Objects];
-        readonly float[] waitStart = new float[Waiting];
-        readonly float[] waitSeconds = new float[Waiting];
+        readonly Tick[] ticks;
+        readonly Tick[] fixedTicks;
+        readonly float[] waitStart;
+        readonly float[] waitSeconds;
         readonly float frameTime;
         float clock, debt;
         public int Woken;
 
-        public BareLoop(float frameTime)
+        public BareLoop(float frameTime, int objects, int waiting)
         {
             this.frameTime = frameTime;
-            for (int i = 0; i < Objects; i++)
+            this.waiting = waiting;
+            ticks = new Tick[objects * 2];
+            fixedTicks = new Tick[objects];
+            waitStart = new float[waiting];
+            waitSeconds = new float[waiting];
+            for (int i = 0; i < objects; i++)
             {
                 ticks[2 * i] = new BareSpinner();
                 ticks[2 * i + 1] = fixedTicks[i] = new BareCounter();
             }
-            for (int i = 0; i < Waiting; i++) waitSeconds[i] = 1e9f;
+            for (int i = 0; i < waiting; i++) waitSeconds[i] = 1e9f;
         }
 
         public void Run(int frames)
@@ -74,7 +88,7 @@ public sealed class CoreBench : IBenchmark
                 for (debt += frameTime; debt >= step; debt -= step)
                     for (int i = 0; i < fixedTicks.Length; i++) fixedTicks[i].FixedUpdate();
                 for (int i = 0; i < ticks.Length; i++) ticks[i].Update();
-                for (int i = 0; i < Waiting; i++)
+                for (int i = 0; i < waiting; i++)
                     if (clock - waitStart[i] >= waitSeconds[i]) Woken++;
             }
         }
@@ -107,11 +121,31 @@ public sealed class CoreBench : IBenchmark
 
     public void Run(bool json)
     {
+        var sizes = new List<Size>();
+        foreach (int n in ObjectCounts) sizes.Add(Measure(json, n, printInstantiate: ObjectCounts.Length == 1));
+        if (sizes.Count > 1)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(json ? "" : "core: cost per object against N (ns a frame per object; the engine's two behaviours and a quarter routine each)");
+            foreach (var z in sizes)
+            {
+                double engineNs = z.FrameMs * 1e6 / z.Objects, bareNs = z.BareMs * 1e6 / z.Objects;
+                Console.WriteLine(json
+                    ? string.Format(inv, "{{\"bench\":\"core-scaling\",\"objects\":{0},\"engine_ns_per_object\":{1:0.0},\"bare_ns_per_object\":{2:0.0},\"ratio\":{3:0.00},\"alloc_bytes_per_frame\":{4:0.##}}}", z.Objects, engineNs, bareNs, z.FrameMs / z.BareMs, z.AllocPerFrame)
+                    : string.Format(inv, "  {0,6} objects  engine {1,6:0.0} ns  bare {2,6:0.0} ns  ratio {3:0.00}  {4:0.##} B a frame", z.Objects, engineNs, bareNs, z.FrameMs / z.BareMs, z.AllocPerFrame));
+            }
+        }
+        if (Plot is { } plot) ScalingChart.Write("CORE LOOP: NS A FRAME PER OBJECT", "OBJECTS", [.. sizes.Select(z => ((double)z.Objects, z.FrameMs * 1e6 / z.Objects, z.BareMs * 1e6 / z.Objects))], "ENGINE", "BARE LOOP", plot);
+    }
+
+    static Size Measure(bool json, int objects, bool printInstantiate)
+    {
+        int waiting = objects / 4;
         using var host = new HeadlessHost();
         SceneManager.ClearRegistry();
         SceneManager.Register(0, "bench", () =>
         {
-            for (int i = 0; i < Objects; i++)
+            for (int i = 0; i < objects; i++)
             {
                 var so = new SceneObject("o" + i);
                 so.AddComponent<Spinner>();
@@ -120,8 +154,8 @@ public sealed class CoreBench : IBenchmark
         });
         host.Load(0);
         var counters = SceneManager.FindObjectsOfType<Counter>();
-        for (int i = 0; i < Waiting; i++) counters[i].StartRoutine(counters[i].Sleep());
-        var bare = new BareLoop(host.FrameTime);
+        for (int i = 0; i < waiting; i++) counters[i].StartRoutine(counters[i].Sleep());
+        var bare = new BareLoop(host.FrameTime, objects, waiting);
 
         var sw = Stopwatch.StartNew(); // made before the count starts: the stopwatch is not the loop's allocation
         while (sw.Elapsed.TotalSeconds < WarmupSeconds)
@@ -146,6 +180,12 @@ public sealed class CoreBench : IBenchmark
             bareMs = Math.Min(bareMs, sw.Elapsed.TotalMilliseconds / Frames);
         }
         double ratio = frameMs / bareMs;
+        double allocPerFrame = (double)allocated / (Frames * Rounds);
+        if (!printInstantiate)
+        {
+            if (!json) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "core: {0} objects, engine {1:0.0000} ms, bare loop {2:0.0000} ms, ratio {3:0.00}, {4:0.##} B a frame", objects, frameMs, bareMs, ratio, allocPerFrame));
+            return new Size(objects, frameMs, bareMs, allocPerFrame);
+        }
 
         var template = SceneObject.CreateTemplate("Car");
         Transform? last = null;
@@ -165,19 +205,19 @@ public sealed class CoreBench : IBenchmark
         sw.Stop();
         double instantiateUs = sw.Elapsed.TotalMilliseconds * 1000.0 / copies;
 
-        double allocPerFrame = (double)allocated / (Frames * Rounds);
         var inv = CultureInfo.InvariantCulture;
         if (json)
-            Console.WriteLine(string.Format(inv, "{{\"bench\":\"core\",\"frame_ms\":{0:0.0000},\"bare_loop_ms\":{1:0.0000},\"ratio\":{2:0.00},\"alloc_bytes_per_frame\":{3:0.##},\"instantiate_us\":{4:0.00}}}",
+            Console.WriteLine(string.Format(inv, "{{\"bench\":\"core\",\"objects\":" + objects + ",\"frame_ms\":{0:0.0000},\"bare_loop_ms\":{1:0.0000},\"ratio\":{2:0.00},\"alloc_bytes_per_frame\":{3:0.##},\"instantiate_us\":{4:0.00}}}",
                 frameMs, bareMs, ratio, allocPerFrame, instantiateUs));
         else
         {
-            Console.WriteLine(string.Format(inv, "core: {0} objects x 2 behaviours, {1} waiting routines, best of {2} rounds of {3} frames after {4} s of warm-up", Objects, Waiting, Rounds, Frames, WarmupSeconds));
+            Console.WriteLine(string.Format(inv, "core: {0} objects x 2 behaviours, {1} waiting routines, best of {2} rounds of {3} frames after {4} s of warm-up", objects, waiting, Rounds, Frames, WarmupSeconds));
             Console.WriteLine(string.Format(inv, "  engine frame        {0:0.0000} ms", frameMs));
             Console.WriteLine(string.Format(inv, "  bare loop (floor)   {0:0.0000} ms", bareMs));
             Console.WriteLine(string.Format(inv, "  ratio               {0:0.00} (target <= 3)", ratio));
             Console.WriteLine(string.Format(inv, "  allocated per frame {0:0.##} B (target 0)", allocPerFrame));
             Console.WriteLine(string.Format(inv, "  instantiate 10-object template {0:0.00} us", instantiateUs));
         }
+        return new Size(objects, frameMs, bareMs, allocPerFrame);
     }
 }

@@ -34,7 +34,7 @@ public sealed class MixBench : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-mix-" + Environment.ProcessId);
         Application.DataPath = dir;
-        GameSounds.Build();
+        GameSounds.Build(TurretRoad.Content.Levels.ThemeKeys());
         var cases = new List<Case>
         {
             Scripted("burst", 3f, Burst),
@@ -44,7 +44,7 @@ public sealed class MixBench : IBenchmark
         var effects = new List<(string, double)>();
         foreach (var s in SoundBank.Sounds) effects.Add((s.Name, Alone(s)));
         var music = new List<(string, double)>();
-        foreach (var key in GameSounds.ThemeKeys()) music.Add((key, LoudnessMeter.IntegratedOf(GameSounds.MusicFor(key).Render())));
+        foreach (var key in TurretRoad.Content.Levels.ThemeKeys()) music.Add((key, LoudnessMeter.IntegratedOf(GameSounds.MusicFor(key).Render())));
         music.Add((MusicDesigns.ResultKey, LoudnessMeter.IntegratedOf(GameSounds.ResultMusic.Render())));
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
@@ -221,8 +221,6 @@ public sealed class MixBench : IBenchmark
     /// <summary>The real game, headless, the bot at the controls from a first run on, for ten minutes of play.</summary>
     static Case BotRun()
     {
-        Bootstrap.ResetShared();
-        UIManager.ResetShared();
         using var host = new HeadlessHost();
         var backend = new RenderingAudioBackend(FrameTime);
         Mixer.UseBackend(backend);

@@ -32,10 +32,30 @@ public sealed class PhysicsBench : IBenchmark
 
     public string Name => "physics";
 
+    /// <summary>The version of the bare baseline, named in the figures: v2 tells triggers by shape type (v1 looked them up in a set).</summary>
+    const string Baseline = "bare-jitter2-v2";
+
+    /// <summary>Copies of the scene side by side to measure (physics --scale K[,K...]); a chart of cost per body goes to <see cref="Plot"/> when set.</summary>
+    public static int[] Scales { get; set; } = [1];
+
+    public static string? Plot { get; set; }
+
     public void Run(bool json)
     {
-        using var engine = new EngineScene();
-        using var bare = new BareScene();
+        var points = new List<(double, double, double)>();
+        foreach (int k in Scales)
+        {
+            var (stepMs, baseMs) = Measure(json, k);
+            int bodies = k * (Cars + Bullets + Plates);
+            points.Add((k, stepMs * 1e6 / bodies, baseMs * 1e6 / bodies));
+        }
+        if (Plot is { } plot && points.Count > 1) ScalingChart.Write("PHYSICS STEP: NS PER BODY", "COPIES OF THE SCENE", points, "ENGINE", "BARE JITTER2", plot);
+    }
+
+    static (double StepMs, double BaseMs) Measure(bool json, int scale)
+    {
+        using var engine = new EngineScene(scale);
+        using var bare = new BareScene(scale);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < WarmupSeconds) { engine.Run(50); bare.Run(50); }
 
@@ -57,21 +77,30 @@ public sealed class PhysicsBench : IBenchmark
         var ci = CultureInfo.InvariantCulture;
         if (json)
         {
-            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1}}}",
+            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"baseline\":\"" + Baseline + "\",\"scale\":" + scale + ",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1}}}",
                 stepMs, baseMs, ratio, alloc));
-            return;
+            return (stepMs, baseMs);
         }
-        Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates, dt {3} s, {4} steps", Cars, Bullets, Plates, Dt, steps));
+        Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates ({5} x the scene), dt {3} s, {4} steps", Cars * scale, Bullets * scale, Plates * scale, Dt, steps, scale));
         Console.WriteLine(string.Format(ci, "engine step      {0:F4} ms", stepMs));
-        Console.WriteLine(string.Format(ci, "bare Jitter2     {0:F4} ms", baseMs));
+        Console.WriteLine(string.Format(ci, "bare Jitter2     {0:F4} ms (baseline {1})", baseMs, Baseline));
         Console.WriteLine(string.Format(ci, "ratio            {0:F3} (target <= 1.05)", ratio));
         Console.WriteLine(string.Format(ci, "alloc per step   {0:F1} bytes (target 0); bare Jitter2 {1:F1} bytes", alloc, (double)bareAllocated / steps));
         Console.WriteLine(string.Format(ci, "trigger enters   engine {0}, bare {1}", engine.Hits, bare.Hits));
+        return (stepMs, baseMs);
     }
 
-    static Vector3 CarStart(int i) => new((i % 30) * 6f - 87f, 0.75f, (i / 30) * 25f - 125f);
-    static Vector3 BulletStart(int i) => new((i % 30) * 6f - 87f + (i / 30 % 2) * 0.5f, 0.75f, -150f + i * 1.3f);
-    static Vector3 PlateStart(int i) => new((i % 10) * 3f - 15f, 5f + i * 0.6f, (i / 10) * 3f + 140f);
+    // the copies of the scene stand side by side along x, each on its own stretch of road
+    const float CopySpacing = 450f;
+
+    static Vector3 Copy(int i, int per) => new(i / per * CopySpacing, 0f, 0f);
+    static Vector3 CarStart(int i) => Copy(i, Cars) + CarAt(i % Cars);
+    static Vector3 BulletStart(int i) => Copy(i, Bullets) + BulletAt(i % Bullets);
+    static Vector3 PlateStart(int i) => Copy(i, Plates) + PlateAt(i % Plates);
+    static Vector3 RoadAt(int copy) => new(copy * CopySpacing, -0.5f, 0f);
+    static Vector3 CarAt(int i) => new((i % 30) * 6f - 87f, 0.75f, (i / 30) * 25f - 125f);
+    static Vector3 BulletAt(int i) => new((i % 30) * 6f - 87f + (i / 30 % 2) * 0.5f, 0.75f, -150f + i * 1.3f);
+    static Vector3 PlateAt(int i) => new((i % 10) * 3f - 15f, 5f + i * 0.6f, (i / 10) * 3f + 140f);
 
     /// <summary>Counts trigger enters so both scenes can be seen doing the same work.</summary>
     sealed class HitCounter : Behaviour
@@ -83,18 +112,24 @@ public sealed class PhysicsBench : IBenchmark
     sealed class EngineScene : IDisposable
     {
         readonly HeadlessHost host = new(Dt);
-        readonly Transform[] cars = new Transform[Cars];
-        readonly Transform[] bullets = new Transform[Bullets];
-        readonly Rigidbody[] plates = new Rigidbody[Plates];
+        readonly Transform[] cars;
+        readonly Transform[] bullets;
+        readonly Rigidbody[] plates;
         readonly PhysicsWorld physics;
 
-        public EngineScene()
+        public EngineScene(int scale)
         {
             HitCounter.Count = 0;
-            var road = new SceneObject("Road");
-            road.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            road.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-            for (int i = 0; i < Cars; i++)
+            cars = new Transform[Cars * scale];
+            bullets = new Transform[Bullets * scale];
+            plates = new Rigidbody[Plates * scale];
+            for (int c = 0; c < scale; c++)
+            {
+                var road = new SceneObject("Road");
+                road.Transform.Position = RoadAt(c);
+                road.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+            }
+            for (int i = 0; i < cars.Length; i++)
             {
                 var car = new SceneObject("Car");
                 car.Transform.Position = CarStart(i);
@@ -109,7 +144,7 @@ public sealed class PhysicsBench : IBenchmark
                 car.AddComponent<HitCounter>();
                 cars[i] = car.Transform;
             }
-            for (int i = 0; i < Bullets; i++)
+            for (int i = 0; i < bullets.Length; i++)
             {
                 var bullet = new SceneObject("Bullet") { Tag = "Bullet" };
                 bullet.Transform.Position = BulletStart(i);
@@ -119,7 +154,7 @@ public sealed class PhysicsBench : IBenchmark
                 rb.Velocity = new Vector3(0f, 0f, BulletSpeed);
                 bullets[i] = bullet.Transform;
             }
-            for (int i = 0; i < Plates; i++)
+            for (int i = 0; i < plates.Length; i++)
             {
                 var plate = new SceneObject("Plate");
                 plate.Transform.Position = PlateStart(i);
@@ -169,43 +204,50 @@ public sealed class PhysicsBench : IBenchmark
         public void Dispose() => host.Dispose();
     }
 
+    /// <summary>A box that only reports overlaps: the bare scene tells triggers by their type.</summary>
+    sealed class TriggerShape(JVector size) : BoxShape(size);
+
     /// <summary>The same scene on a bare Jitter2 world, with the trigger filter and sweeps a game would need anyway.</summary>
     sealed class BareScene : IDisposable, IBroadPhaseFilter
     {
         readonly JWorld world = new();
-        readonly RigidBody[] cars = new RigidBody[Cars];
-        readonly JVector[] carTargets = new JVector[Cars];
-        readonly RigidBody[] bullets = new RigidBody[Bullets];
-        readonly RigidBody[] plates = new RigidBody[Plates];
-        readonly HashSet<RigidBodyShape> triggers = new();
+        readonly RigidBody[] cars;
+        readonly JVector[] carTargets;
+        readonly RigidBody[] bullets;
+        readonly RigidBody[] plates;
         HashSet<(RigidBodyShape, RigidBodyShape)> found = new(), current = new(), previous = new();
         readonly List<IDynamicTreeProxy> candidates = new();
         readonly List<(RigidBody Body, float MinExtent)> moving = new();
         JVector sweepReach;
 
-        public BareScene()
+        public BareScene(int scale)
         {
+            cars = new RigidBody[Cars * scale];
+            carTargets = new JVector[Cars * scale];
+            bullets = new RigidBody[Bullets * scale];
+            plates = new RigidBody[Plates * scale];
             world.SolveMode = SolveMode.Deterministic;
             world.BroadPhaseFilter = this;
             // gravity as an impulse before the step, as the engine gives it
             world.Gravity = JVector.Zero;
-            var road = world.CreateRigidBody();
-            road.AddShape(new BoxShape(new JVector(400f, 1f, 400f)));
-            road.Position = new JVector(0f, -0.5f, 0f);
-            road.MotionType = MotionType.Static;
-            for (int i = 0; i < Cars; i++)
+            for (int c = 0; c < scale; c++)
+            {
+                var road = world.CreateRigidBody();
+                road.AddShape(new BoxShape(new JVector(400f, 1f, 400f)));
+                road.Position = RoadAt(c);
+                road.MotionType = MotionType.Static;
+            }
+            for (int i = 0; i < cars.Length; i++)
             {
                 var b = world.CreateRigidBody();
-                var shape = new BoxShape(new JVector(2.2f, 1.7f, 4.2f));
-                b.AddShape(shape);
-                triggers.Add(shape);
+                b.AddShape(new TriggerShape(new JVector(2.2f, 1.7f, 4.2f)));
                 b.Position = CarStart(i);
                 b.MotionType = MotionType.Kinematic;
                 moving.Add((b, 1.7f));
                 carTargets[i] = b.Position;
                 cars[i] = b;
             }
-            for (int i = 0; i < Bullets; i++)
+            for (int i = 0; i < bullets.Length; i++)
             {
                 var b = world.CreateRigidBody();
                 b.AddShape(new BoxShape(0.2f));
@@ -217,7 +259,7 @@ public sealed class PhysicsBench : IBenchmark
                 bullets[i] = b;
                 moving.Add((b, 0.2f));
             }
-            for (int i = 0; i < Plates; i++)
+            for (int i = 0; i < plates.Length; i++)
             {
                 var b = world.CreateRigidBody();
                 b.AddShape(new BoxShape(new JVector(1f, 0.1f, 1f)));
@@ -304,7 +346,7 @@ public sealed class PhysicsBench : IBenchmark
             world.DynamicTree.Query(candidates, swept);
             for (int i = 0; i < candidates.Count; i++)
             {
-                if (candidates[i] is not RigidBodyShape o || !triggers.Contains(o)) continue;
+                if (candidates[i] is not TriggerShape o) continue;
                 var ob = o.RigidBody;
                 if (ReferenceEquals(ob, b)) continue;
                 JVector otherMotion = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity * Dt;
@@ -318,8 +360,10 @@ public sealed class PhysicsBench : IBenchmark
 
         public bool Filter(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
         {
-            if (pa is not RigidBodyShape a || pb is not RigidBodyShape b) return true;
-            if (!triggers.Contains(a) && !triggers.Contains(b)) return true;
+            // a trigger is its own shape type: one type test per pair, the leanest test a user would write
+            if (pa is not TriggerShape && pb is not TriggerShape) return true;
+            var a = (RigidBodyShape)pa;
+            var b = (RigidBodyShape)pb;
             var ra = a.RigidBody;
             var rb = b.RigidBody;
             if (NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) found.Add(Key(a, b));

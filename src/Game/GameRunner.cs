@@ -47,6 +47,7 @@ public static class GameRunner
         }
         // reading the level files costs its first use of the file and JSON code: it runs beside the start-up too
         Content.Levels.LoadAhead();
+        CompileAhead();
         // the sound effects take longer to make than the content: they start first, beside it
         Presentation.GameSounds.MakeAhead();
         Content.GameContent.Register(options);
@@ -63,6 +64,13 @@ public static class GameRunner
         if (signals.Received is { } s) Log.Info("Ended by " + s + "; progress was saved");
         return code;
     }
+
+    /// <summary>
+    /// Compiles the game's code on a background thread while the start screen stands, so the first frames
+    /// of play and the first result do not pay for it (see <see cref="Engine.Hosting.CompileAhead"/>).
+    /// </summary>
+    internal static void CompileAhead() => Engine.Hosting.CompileAhead.Start(Presentation.BestStats.PrepareAhead,
+        typeof(Engine.EngineLoop).Assembly, typeof(GameRunner).Assembly, typeof(Tervane.TervaneAnalytics).Assembly, typeof(Jitter2.World).Assembly);
 
     /// <summary>
     /// An error no guard caught is about to end the run (exit code 70): the player record is saved as it

@@ -14,6 +14,31 @@ internal sealed partial class PhysicsWorld
         rb.ListIndex = bodies.Count;
         bodies.Add(rb);
         ownersDirty = true;
+        GrowAhead();
+    }
+
+    /// <summary>
+    /// Room grows ahead of need: once the scene fills three quarters of it, every table a step fills (our
+    /// lists and pair sets, Jitter2's awake table and spare islands) doubles now, as a body or collider
+    /// joins, instead of growing inside a step the first time one needs more.
+    /// </summary>
+    void GrowAhead()
+    {
+        if (Math.Max(bodies.Count, colliders.Count) * 4 < room * 3) return;
+        room *= 2;
+        bodies.EnsureCapacity(room);
+        colliders.EnsureCapacity(room);
+        pendingBuilds.EnsureCapacity(room);
+        trackedColliders.EnsureCapacity(room);
+        deferredRemovals.EnsureCapacity(room);
+        int pairs = room / BodyRoom * PairRoom;
+        found.EnsureCapacity(pairs);
+        current.EnsureCapacity(pairs);
+        previous.EnsureCapacity(pairs);
+        collisionSeen.EnsureCapacity(pairs);
+        events.EnsureCapacity(pairs);
+        candidates.EnsureCapacity(pairs);
+        if (roomInJitter) JitterRoom.Make(world, room / BodyRoom * AwakeRoom);
     }
 
     internal void Unregister(Rigidbody rb)
@@ -42,6 +67,7 @@ internal sealed partial class PhysicsWorld
         c.ListIndex = colliders.Count;
         colliders.Add(c);
         QueueBuild(c);
+        GrowAhead();
     }
 
     internal void Unregister(Collider c)

@@ -22,6 +22,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
     const int AwakeRoom = 256;
 
     readonly JWorld world = new();
+    // the bodies and colliders the tables have room for now (see GrowAhead)
+    int room = BodyRoom;
     readonly List<Rigidbody> bodies = new(BodyRoom);
     readonly List<Collider> colliders = new(BodyRoom);
     readonly List<Collider> pendingBuilds = new(BodyRoom);

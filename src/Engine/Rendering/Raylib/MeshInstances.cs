@@ -42,7 +42,7 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     internal static readonly int InstanceBytes = Marshal.SizeOf<Instance>();
 
-    const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         layout(location = 0) in vec3 meshPosition;
         layout(location = 2) in vec3 meshNormal;
@@ -74,7 +74,7 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     // per fragment: the hemisphere ambient, the sun with its shadow (a spread of depth tests, so the edge is
     // soft rather than stair-stepped), then the fog by distance from the eye
-    const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -155,7 +155,7 @@ internal sealed unsafe class MeshInstances : IDisposable
         """;
 
     // the shadow pass: the same placements seen from the light, depth only
-    const string DepthVertexShader = """
+    internal const string DepthVertexShader = """
         #version 330
         layout(location = 0) in vec3 meshPosition;
         layout(location = 6) in vec3 place;
@@ -170,7 +170,7 @@ internal sealed unsafe class MeshInstances : IDisposable
         void main() { gl_Position = lightViewProjection * vec4(place + rotate(normalize(turn), meshPosition * size), 1.0); }
         """;
 
-    const string DepthFragmentShader = """
+    internal const string DepthFragmentShader = """
         #version 330
         void main() { }
         """;

@@ -24,7 +24,7 @@ internal sealed unsafe class ParticleInstances : IDisposable
     /// The round sprite fades out before the square's edge, so the square is drawn this much larger than
     /// the particle's size to keep the blob as big as the square it replaces.
     /// </summary>
-    const float SpriteScale = 1.35f;
+    internal const float SpriteScale = 1.35f;
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     struct Instance
@@ -36,7 +36,7 @@ internal sealed unsafe class ParticleInstances : IDisposable
 
     static readonly int InstanceBytes = Marshal.SizeOf<Instance>();
 
-    const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         layout(location = 0) in vec2 corner;
         layout(location = 6) in vec3 centre;
@@ -56,7 +56,7 @@ internal sealed unsafe class ParticleInstances : IDisposable
         }
         """;
 
-    const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec4 particleColor;
         in vec2 spriteAt;

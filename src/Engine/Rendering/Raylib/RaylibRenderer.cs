@@ -165,6 +165,9 @@ internal sealed unsafe class RaylibRenderer
 
     // ---- UI ----
 
+    /// <summary>When set, every UI shape and label drawn is also recorded here as raylib draws it (for tools comparing against bare raylib).</summary>
+    internal static List<UIDrawOp>? Capture;
+
     void DrawUI()
     {
         uiDraws = 0;
@@ -251,6 +254,7 @@ internal sealed unsafe class RaylibRenderer
             hh *= fill;
         }
         Raylib.DrawRectanglePro(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color));
+        Capture?.Add(UIDrawOp.Rect(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color)));
         CountUI(1, text: false);
     }
 
@@ -269,6 +273,13 @@ internal sealed unsafe class RaylibRenderer
         Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top - r.Height + w), -angle, c);
         Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left, top - w), -angle, c);
         Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left - r.Width + w, top - w), -angle, c);
+        if (Capture is { } capture)
+        {
+            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top), -angle, c));
+            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top - r.Height + w), -angle, c));
+            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left, top - w), -angle, c));
+            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left - r.Width + w, top - w), -angle, c));
+        }
         CountUI(4, text: false);
     }
 
@@ -316,10 +327,15 @@ internal sealed unsafe class RaylibRenderer
                 float o = MathF.Max(1f, size / 16f);
                 var oc = Conv.C(txt.Outline);
                 for (int k = 0; k < OutlineDirections.Length; k++)
-                    Raylib.DrawTextPro(font, (sbyte*)b, position + OutlineDirections[k] * o, origin, -angle, size, spacing, oc);
+                {
+                    var d = OutlineDirections[k] * o;
+                    Raylib.DrawTextPro(font, (sbyte*)b, position + d, origin, -angle, size, spacing, oc);
+                    Capture?.Add(UIDrawOp.Text(textBuffer.AsSpan(0, letters), position + d, origin, -angle, size, spacing, oc));
+                }
                 CountUI(OutlineDirections.Length * letters, text: true);
             }
             Raylib.DrawTextPro(font, (sbyte*)b, position, origin, -angle, size, spacing, Conv.C(txt.Color));
+            Capture?.Add(UIDrawOp.Text(textBuffer.AsSpan(0, letters), position, origin, -angle, size, spacing, Conv.C(txt.Color)));
         }
     }
 
@@ -330,7 +346,8 @@ internal sealed unsafe class RaylibRenderer
         if (cam is null) return;
         var s = cam.WorldToScreenPoint(txt.WorldPoint);
         if (s.Z <= 0f) return;
-        CountUI(Encode(txt.Value), text: true);
+        int n = Encode(txt.Value);
+        CountUI(n, text: true);
         float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
@@ -338,6 +355,7 @@ internal sealed unsafe class RaylibRenderer
             float x = s.X + txt.ScreenOffset.X * scale - measure.X * 0.5f;
             float y = Screen.Height - (s.Y + txt.ScreenOffset.Y * scale) - measure.Y * 0.5f;
             Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), size, spacing, Conv.C(txt.Color));
+            Capture?.Add(UIDrawOp.Text(textBuffer.AsSpan(0, n), new Vector2(x, y), Vector2.Zero, 0f, size, spacing, Conv.C(txt.Color)));
         }
     }
 }

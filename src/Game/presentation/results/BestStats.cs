@@ -37,6 +37,12 @@ public static class BestStats
     public static string FilePath => Path.Combine(Application.DataPath, FileName);
 
     /// <summary>
+    /// Builds the serializer's description of the figures ahead of the first result (its reflection and
+    /// generated accessors cost several milliseconds once); safe on any thread, writes nothing.
+    /// </summary>
+    public static void PrepareAhead() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, LevelBest> { ["1"] = new LevelBest() }, options);
+
+    /// <summary>
     /// The key of a campaign run's figures: the shown level number ("1" to "16") in the first
     /// <see cref="KeptRounds"/> rounds, where each level has its own content (the first round's opening levels
     /// have no boss); from then on the second round's key of the level played.
