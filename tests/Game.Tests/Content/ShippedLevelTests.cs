@@ -25,7 +25,7 @@ public class ShippedLevelTests
         { 4, "7504F9C9B7E3AF86", "won 3189 100 17" },
         { 5, "EED624104ADF2B51", "won 3410 100 19" },
         { 6, "0C33491F39EC9206", "won 3544 100 22" },
-        { 7, "1A5A4081190CB282", "won 4224 90 27" },
+        { 7, "1A5A4081190CB282", "won 4224 90 26" }, // the car through the line is no kill
         { 8, "D89135AD74EF5B12", "won 3640 100 29" },
     };
 

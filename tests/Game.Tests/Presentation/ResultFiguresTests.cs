@@ -42,6 +42,20 @@ public sealed class ResultFiguresTests
     }
 
     [Fact]
+    public void ARunLostWithoutAShot_CountsNoKills_ForTheCarsCrushedAtTheLine()
+    {
+        using var run = new GameRun(bot: false, stored: new PlayerData { isTutor = 1 });
+        Assert.True(run.Host.RunUntil(() => run.State == EGamestate.Finish, 6000), "ten cars never got through");
+        run.Host.Run(2);
+        var stats = RunStats.Current!;
+
+        Assert.False(stats.Won);
+        Assert.Equal(0f, stats.HealthLeft);
+        Assert.Equal((0, 0), (stats.Shots, stats.Kills));
+        Assert.Contains("KILLS 0     SHOTS 0", stats.Figures);
+    }
+
+    [Fact]
     public void ADamagedStatsFile_IsSetAside_WithAWarning_AndTheFiguresStartAgain()
     {
         using var run = new GameRun(bot: false);

@@ -8,7 +8,7 @@ namespace TurretRoad.Presentation;
 /// <summary>
 /// Counts this run's figures from the outside: shots (bullets that appeared), hits (bullets that reached
 /// something with health), kills (enemies that died), the seconds of play until the result, and the health
-/// left then. When the run reaches the result it records them in <see cref="BestStats"/> once and keeps the
+/// left then. A car crushed at the line dies too, but it is no kill: it got through. When the run reaches the result it records them in <see cref="BestStats"/> once and keeps the
 /// text the result panel shows. One per scene; it starts after the boot so the run's signals are in place.
 /// </summary>
 [ExecutionOrder(600)]
@@ -45,6 +45,10 @@ public sealed class RunStats : Behaviour
     public string Figures { get; private set; } = "";
 
     Action<Transform>? onDead;
+    Action<Transform>? onLineReached;
+    Action<Transform>? onLineDone;
+    /// <summary>The car the line is crushing just now, while the line's own listener runs.</summary>
+    Transform? crushing;
 
     public float Accuracy => Shots == 0 ? 0f : (float)Hits / Shots;
 
@@ -57,9 +61,14 @@ public sealed class RunStats : Behaviour
         var own = Content.PlayerLevels.Playing;
         StatsKey = own?.StatsKey ?? BestStats.CampaignKey(player.Level, player.currentLevel);
         LevelTitle = own is null ? "LEVEL " + Level.ToString(CultureInfo.InvariantCulture) : own.Design.Name.ToUpperInvariant();
-        onDead ??= _ => Kills++;
+        onDead ??= character => { if (character != crushing) Kills++; };
+        onLineReached ??= other => crushing = other;
+        onLineDone ??= _ => crushing = null;
         // after the game's own listeners: counting never comes before the game's handling of a death
         Signals.Get<DeadCharacterSignal>().AddListener(onDead, 1000);
+        // round the line's own listener, which crushes the car that reached it
+        Signals.Get<CollsionLinePlayerSignal>().AddListener(onLineReached, -1000);
+        Signals.Get<CollsionLinePlayerSignal>().AddListener(onLineDone, 1000);
     }
 
     protected override void OnDestroy()
