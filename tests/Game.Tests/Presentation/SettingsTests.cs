@@ -40,7 +40,13 @@ public sealed class SettingsTests
         ShellTests.Click(run, shell.settingsLayer, "MASTER VOLUME Less");
         ShellTests.Click(run, shell.settingsLayer, "MUSIC VOLUME More");
         ShellTests.Click(run, shell.settingsLayer, "EFFECTS VOLUME Less");
+        // gentle, then full
+        ShellTests.Click(run, shell.settingsLayer, "CAMERA FOLLOWS AIM Toggle");
+        ShellTests.Click(run, shell.settingsLayer, "SHADOWS Toggle");
         Assert.True(GameSettings.InvertY && Input.InvertY, "inverting applies to the input at once");
+        Assert.Equal(CameraFollowMode.Full, CameraFollow.Mode);
+        Assert.False(Engine.Rendering.RenderSettings.Shadows, "turning shadows off reaches the renderer's settings");
+        Assert.Equal(("full", "false"), (Preferences.GetString(GameSettings.CameraFollowKey), Preferences.GetString(GameSettings.ShadowsKey)));
         Assert.Equal(1.5f, GameSettings.Sensitivity);
         Assert.Equal(0.15f, Input.AxisSensitivity, 5);
         Assert.True(Display.Fullscreen && !Display.VSync, "display settings reach the display");
@@ -73,6 +79,7 @@ public sealed class SettingsTests
             Assert.Equal(1.5f, GameSettings.Sensitivity);
             Assert.False(GameSettings.CameraShake);
             Assert.True(GameSettings.ShowFps);
+            Assert.Equal((CameraFollowMode.Full, false), (GameSettings.CameraFollowing, GameSettings.Shadows));
             Assert.True(Display.Fullscreen && !Display.VSync);
             AudioSettings.Forget();
             Assert.Equal(0.6f, AudioSettings.Music, 4);
@@ -93,6 +100,8 @@ public sealed class SettingsTests
         { GameSettings.SensitivityKey, "NaN" },
         { GameSettings.InvertYKey, "maybe" },
         { GameSettings.CameraShakeKey, "" },
+        { GameSettings.CameraFollowKey, "wobbly" },
+        { GameSettings.ShadowsKey, "soft" },
         { GameSettings.WindowKey, "10,20,-5,300" },
     };
 
@@ -107,6 +116,7 @@ public sealed class SettingsTests
         Assert.Equal(GameSettings.DefaultSensitivity, GameSettings.Sensitivity);
         Assert.False(GameSettings.InvertY);
         Assert.True(GameSettings.CameraShake);
+        Assert.Equal((CameraFollowMode.Gentle, true), (GameSettings.CameraFollowing, GameSettings.Shadows));
         Assert.Null(GameSettings.Window);
         Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains(key) && e.Message.Contains("'" + text + "'"));
     }

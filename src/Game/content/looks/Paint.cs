@@ -19,7 +19,10 @@ internal static class Paint
     public static readonly Material Barrel = Make("Barrel", 0.16f, 0.17f, 0.19f);
     public static readonly Material Headlight = Glow("Headlight", 1f, 0.95f, 0.7f);
     public static readonly Material Taillight = Glow("Taillight", 0.9f, 0.1f, 0.1f);
-    public static readonly Material Tracer = Glow("Tracer", 1f, 0.86f, 0.3f);
+    public static readonly Material Tracer = Glow("Tracer", 1f, 0.93f, 0.62f);
+
+    /// <summary>The see-through glow round a tracer's bright core.</summary>
+    public static readonly Material TracerHalo = new(new Color(1f, 0.72f, 0.22f, 0.32f)) { Name = "Tracer halo", Unlit = true };
     public static readonly Material Rocket = Make("Rocket", 0.36f, 0.42f, 0.3f);
     public static readonly Material RocketTip = Make("Rocket tip", 0.85f, 0.15f, 0.1f);
 

@@ -72,6 +72,8 @@ internal sealed class ContentLibrary
     {
         var root = Bullet("Machine Gun Bullet", MachineGunBulletMass, new Vector3(0.35f, 0.35f, 1.2f), MachineGunDamage, Effects.Spark);
         Shape.Part(root, PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.12f, 0.12f, 1.5f), Paint.Tracer);
+        // a soft glow round the core, so a tracer reads as light rather than as a stick
+        Shape.Part(root, PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.34f, 0.34f, 2.1f), Paint.TracerHalo);
         return root;
     }
 

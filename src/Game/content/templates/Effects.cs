@@ -85,9 +85,25 @@ internal sealed class Effects
         return root;
     }
 
-    /// <summary>A short light at the blast that lights the cars and the road round it.</summary>
+    /// <summary>
+    /// A short light at the blast that lights the cars and the road round it, and a fireball: a few big,
+    /// slow, glowing puffs at its heart that swell and burn out while the sparks fly.
+    /// </summary>
     static void Flash(SceneObject effect, float scale)
     {
+        var ball = new SceneObject("Fireball", effect.Transform).AddComponent<ParticleSystem>();
+        ball.BurstCount = (int)(5 * scale) + 2;
+        ball.MaxParticles = 16;
+        ball.Duration = 0.05f;
+        ball.Lifetime = 0.4f;
+        ball.MinSpeed = 0.4f * scale;
+        ball.MaxSpeed = 1.6f * scale;
+        ball.StartSize = 1.6f * scale;
+        ball.EndSize = 2.6f * scale;
+        ball.Gravity = new Vector3(0f, 2f, 0f);
+        ball.StartColor = new Color(1f, 0.9f, 0.55f, 0.9f);
+        ball.EndColor = new Color(0.9f, 0.25f, 0.05f, 0f);
+        ball.Glow = true;
         var light = effect.AddComponent<PointLight>();
         light.Color = new Color(1f, 0.62f, 0.28f);
         light.Intensity = 2.2f;

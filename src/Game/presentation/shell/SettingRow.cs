@@ -5,8 +5,8 @@ using Engine.UI;
 namespace TurretRoad.Presentation;
 
 /// <summary>
-/// One line of the settings panel: a caption and either an on/off button or a value between a minus and a
-/// plus button. A click changes the setting at once (it is stored and applied by its owner) and the line
+/// One line of the settings panel: a caption and either a button that shows its value and changes it
+/// (on/off, or a few named values in turn) or a value between a minus and a plus button. A click changes the setting at once (it is stored and applied by its owner) and the line
 /// shows the new value.
 /// </summary>
 internal sealed class SettingRow
@@ -35,6 +35,9 @@ internal sealed class SettingRow
 
     public static SettingRow Stepper(string caption, Func<string> show, Action<int> step) => new(caption, show, null, step);
 
+    /// <summary>A button that steps through a few named values in turn, the last one back to the first.</summary>
+    public static SettingRow Cycle(string caption, Func<string> show, Action next) => new(caption, show, next, null);
+
     /// <summary>The rows in the order the panel shows them.</summary>
     public static List<SettingRow> All()
     {
@@ -46,8 +49,8 @@ internal sealed class SettingRow
         };
         VolumeRows.AddTo(rows);
         rows.Add(Toggle("CAMERA SHAKE", static () => GameSettings.CameraShake, static v => GameSettings.CameraShake = v));
-        rows.Add(Stepper("CAMERA FOLLOWS AIM", static () => GameSettings.CameraFollowing.ToString().ToUpperInvariant(),
-            static d => GameSettings.CameraFollowing = (CameraFollowMode)Math.Clamp((int)GameSettings.CameraFollowing + d, 0, 2)));
+        rows.Add(Cycle("CAMERA FOLLOWS AIM", static () => GameSettings.CameraFollowing.ToString().ToUpperInvariant(),
+            static () => GameSettings.CameraFollowing = (CameraFollowMode)(((int)GameSettings.CameraFollowing + 1) % 3)));
         rows.Add(Toggle("SHOW FRAME RATE", static () => GameSettings.ShowFps, static v => GameSettings.ShowFps = v));
         rows.Add(Toggle("FULLSCREEN  (F11)", static () => GameSettings.Fullscreen, static v => GameSettings.Fullscreen = v));
         rows.Add(Toggle("VSYNC", static () => GameSettings.VSync, static v => GameSettings.VSync = v));
