@@ -28,13 +28,13 @@ public sealed class MixBench : IBenchmark
 
     public string Name => "mix";
 
-    sealed record Case(string Name, double PeakDb, long Clipped, double Loudness, double SumPeakDb, float MinGain);
+    sealed record Case(string Name, double PeakDb, long Clipped, double Loudness, double SumPeakDb, float MinGain, string Cuts = "");
 
     public void Run(bool json)
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-mix-" + Environment.ProcessId);
         Application.DataPath = dir;
-        GameSounds.Build(TurretRoad.Content.Levels.ThemeKeys());
+        GameSounds.Build(Levels.ThemeKeys());
         var cases = new List<Case>
         {
             Scripted("burst", 3f, Burst),
@@ -44,7 +44,7 @@ public sealed class MixBench : IBenchmark
         var effects = new List<(string, double)>();
         foreach (var s in SoundBank.Sounds) effects.Add((s.Name, Alone(s)));
         var music = new List<(string, double)>();
-        foreach (var key in TurretRoad.Content.Levels.ThemeKeys()) music.Add((key, LoudnessMeter.IntegratedOf(GameSounds.MusicFor(key).Render())));
+        foreach (var key in Levels.ThemeKeys()) music.Add((key, LoudnessMeter.IntegratedOf(GameSounds.MusicFor(key).Render())));
         music.Add((MusicDesigns.ResultKey, LoudnessMeter.IntegratedOf(GameSounds.ResultMusic.Render())));
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
@@ -70,6 +70,7 @@ public sealed class MixBench : IBenchmark
         foreach (var c in cases)
             Console.WriteLine(string.Format(inv, "  {0,-12} peak {1,6:0.00} dBFS, {2} clipped, {3,5:0.0} LUFS integrated (sum before the limiter {4:+0.00;-0.00} dBFS, deepest gain {5:0.0} dB)",
                 c.Name, c.PeakDb, c.Clipped, c.Loudness, c.SumPeakDb, 20 * Math.Log10(c.MinGain)));
+        foreach (var c in cases) Console.WriteLine("  {0,-12} voices cut before their end (faded for a new play): {1}", c.Name, c.Cuts);
         Console.WriteLine("  effects alone, loudest 400 ms (LUFS):");
         foreach (var (name, lufs) in effects) Console.WriteLine(string.Format(inv, "    {0,-16} {1,6:0.0}", name, lufs));
         Console.WriteLine("  music loops, integrated (LUFS): the file, as the mix plays it at the default volumes; spectrum: centroid, energy above 8 kHz, DC");
@@ -133,8 +134,16 @@ public sealed class MixBench : IBenchmark
             }
         }
 
-        public Case Result(string name) =>
-            new(name, Db(peak), clipped, meter.Integrated, Db(backend.SumPeak), backend.Limiter?.MinGain ?? 1f);
+        public Case Result(string name)
+        {
+            var cuts = new List<string>();
+            foreach (var s in SoundBank.Sounds)
+            {
+                var (started, cut) = backend.CountsOf(s);
+                if (cut > 0) cuts.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1} of {2}", s.Name, cut, started));
+            }
+            return new(name, Db(peak), clipped, meter.Integrated, Db(backend.SumPeak), backend.Limiter?.MinGain ?? 1f, cuts.Count == 0 ? "none" : string.Join(", ", cuts));
+        }
     }
 
     static double Db(float x) => x <= 0f ? -120.0 : 20.0 * Math.Log10(x);
@@ -171,8 +180,9 @@ public sealed class MixBench : IBenchmark
             host.Step();
             tap.Take();
         }
+        var result = tap.Result(name);
         Mixer.Close();
-        return tap.Result(name);
+        return result;
     }
 
     static SynthRandom rng;
@@ -233,9 +243,10 @@ public sealed class MixBench : IBenchmark
             host.Step();
             tap.Take();
         }
+        var result = tap.Result("bot run");
         Mixer.Close();
         Resources.Clear();
-        return tap.Result("bot run");
+        return result;
     }
 
     /// <summary>The loop as the mix plays it at the default volumes, integrated over one turn.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -57,6 +59,7 @@ public sealed class Limiter
     public void ResetReduction() => MinGain = 1f;
 
     /// <summary>Limits interleaved samples in place (what comes out is what went in <see cref="Latency"/> frames before).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> interleaved)
     {
         int slots = window + 1;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -44,6 +46,7 @@ public sealed class LoudnessMeter
     /// <summary>The last 400 ms, LUFS.</summary>
     public double Momentary { get; private set; } = Silence;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Feed(ReadOnlySpan<float> interleaved)
     {
         for (int i = 0; i + channels <= interleaved.Length; i += channels)

@@ -12,6 +12,7 @@ public sealed class RenderingAudioBackend : IAudioBackend
 {
     readonly Dictionary<Sound, VoiceState[]> voices = new();
     readonly List<(Sound Sound, VoiceState[] Voices)> playing = new();
+    readonly Dictionary<Sound, int[]> counts = new();
     readonly Deck[] decks = new Deck[2];
     readonly float frameSeconds;
     readonly Limiter? limiter;
@@ -57,12 +58,14 @@ public sealed class RenderingAudioBackend : IAudioBackend
         for (int i = 0; i < v.Length; i++) v[i] = new VoiceState();
         voices[sound] = v;
         playing.Add((sound, v));
+        counts[sound] = new int[2];
     }
 
     public void Start(Sound sound, int voice, float volume, float pitch, float pan)
     {
         if (!voices.TryGetValue(sound, out var v)) return;
         var s = v[voice];
+        counts[sound][0]++;
         s.Active = true;
         s.Paused = false;
         s.Position = 0;
@@ -76,8 +79,13 @@ public sealed class RenderingAudioBackend : IAudioBackend
 
     public void Stop(Sound sound, int voice)
     {
-        if (voices.TryGetValue(sound, out var v)) v[voice].Active = false;
+        if (!voices.TryGetValue(sound, out var v)) return;
+        if (v[voice].Active) counts[sound][1]++;
+        v[voice].Active = false;
     }
+
+    /// <summary>How often the sound was started, and how often a voice of it was stopped before its clip had ended.</summary>
+    public (int Started, int Cut) CountsOf(Sound sound) => counts.TryGetValue(sound, out var c) ? (c[0], c[1]) : (0, 0);
 
     public void SetVolume(Sound sound, int voice, float volume)
     {

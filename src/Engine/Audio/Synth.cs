@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -34,6 +36,7 @@ public struct Oscillator
     public float Phase;
 
     /// <summary>Advances by one sample and returns the phase in [0, 1) before the step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Step(float hertz)
     {
         float p = Phase;
@@ -42,8 +45,10 @@ public struct Oscillator
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Sine(float hertz) => MathF.Sin(Step(hertz) * MathF.Tau);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Triangle(float hertz)
     {
         float p = Step(hertz);
@@ -51,6 +56,7 @@ public struct Oscillator
     }
 
     /// <summary>A sawtooth with its jump smoothed (polyBLEP), so high notes do not alias into a hiss.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Saw(float hertz)
     {
         float dt = hertz / Synth.SampleRate;
@@ -59,6 +65,7 @@ public struct Oscillator
     }
 
     /// <summary>A pulse of the given duty (0.5 square), both edges smoothed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Pulse(float hertz, float duty = 0.5f)
     {
         float dt = hertz / Synth.SampleRate;
@@ -94,6 +101,7 @@ public struct OnePole
     float z;
     float cutoff, a;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float LowPass(float x, float cutoffHz)
     {
         // most calls keep one cutoff: the coefficient is worked out again only when it changes
@@ -122,6 +130,7 @@ public struct StateVariableFilter
     public float Band;
     public float High;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float x, float cutoffHz, float q)
     {
         if (cutoffHz != cutoff || f == 0f)
@@ -178,13 +187,16 @@ public static class Synth
     public static float Decibels(float db) => MathF.Pow(10f, db / 20f);
 
     /// <summary>Exponential decay: 1 at t = 0, 1/e after tau seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Decay(float t, float tau) => t < 0f ? 0f : MathF.Exp(-t / tau);
 
     /// <summary>Attack-decay: rises linearly over attack seconds, then decays exponentially with tau.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float AttackDecay(float t, float attack, float tau) =>
         t < 0f ? 0f : t < attack ? t / attack : MathF.Exp(-(t - attack) / tau);
 
     /// <summary>Attack, decay to the sustain level, hold until release begins, release; all in seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Adsr(float t, float attack, float decay, float sustain, float releaseAt, float release)
     {
         if (t < 0f) return 0f;
@@ -198,12 +210,14 @@ public static class Synth
     }
 
     /// <summary>A smooth glide from a to b as t goes 0..1 (exponential, for pitches).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Glide(float a, float b, float t) => a * MathF.Pow(b / a, Math.Clamp(t, 0f, 1f));
 
     /// <summary>Hertz of a MIDI note number (69 = A 440).</summary>
     public static float NoteHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
     /// <summary>A gentle saturator: linear near 0, rounding off towards ±1 instead of clipping.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SoftClip(float x) => MathF.Tanh(x);
 
     /// <summary>Rounds off the top of a buffer with two one-pole low-passes (12 dB an octave above the cutoff).</summary>
@@ -299,8 +313,8 @@ public static class Synth
         float gainDb = Math.Min((float)(loudness - measured), MaxLimiting);
         var limited = new float[raw.Length];
         // the limiter takes a little loudness off the peaks: a second round makes it up
-        Limit(raw, limited, Decibels(gainDb), ceiling);
-        if (gainDb < MaxLimiting)
+        // a sound that only needs turning down (or up without reaching the ceiling) is exactly as loud as worked out
+        if (Limit(raw, limited, Decibels(gainDb), ceiling) && gainDb < MaxLimiting)
         {
             float miss = (float)(loudness - LoudnessMeter.MaxMomentaryOf(limited, 1));
             if (Math.Abs(miss) >= 0.2f) Limit(raw, limited, Decibels(Math.Min(gainDb + miss, MaxLimiting)), ceiling);
@@ -310,15 +324,22 @@ public static class Synth
         return new AudioClip(name, pcm, 1);
     }
 
-    /// <summary>Scales src into dst through a limiter, the limiter's delay taken out.</summary>
-    static void Limit(float[] src, float[] dst, float gain, float ceiling)
+    /// <summary>Scales src into dst through a limiter, the limiter's delay taken out; whether the limiter had to act.</summary>
+    static bool Limit(float[] src, float[] dst, float gain, float ceiling)
     {
+        // src peaks at the ceiling: turned down, nothing can pass it
+        if (gain <= 1f)
+        {
+            for (int i = 0; i < src.Length; i++) dst[i] = src[i] * gain;
+            return false;
+        }
         var limiter = new Limiter(1, SampleRate, ceiling);
         int lag = limiter.Latency;
         var padded = new float[src.Length + lag];
         for (int i = 0; i < src.Length; i++) padded[i] = src[i] * gain;
         limiter.Process(padded);
         Array.Copy(padded, lag, dst, 0, dst.Length);
+        return limiter.MinGain < 1f;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Audio;
 using static Engine.Audio.Synth;
 
@@ -19,7 +20,7 @@ internal static class SoundDesigns
     public const float ShotLength = 0.34f, LaunchLength = 0.7f, RocketBlastLength = 2.2f, MetalHitLength = 0.45f,
         PlateOffLength = 0.9f, CarExplosionLength = 3.2f, SoldierHitLength = 0.3f, SoldierDeathLength = 1.1f, BoxOpenLength = 0.45f,
         BoxRewardLength = 1.7f, BoxEmptyLength = 0.6f, LineHitLength = 1.1f, RageStartLength = 1.1f, RageEndLength = 0.9f,
-        BossLength = 2.6f, VictoryLength = 2.8f, DefeatLength = 2.8f, ClickLength = 0.08f;
+        BossLength = 2f, VictoryLength = 2.2f, DefeatLength = 2.2f, ClickLength = 0.08f;
 
     /// <summary>
     /// The machine gun: a bright crack of high noise, a punch in the low mids (a falling sine through a
@@ -71,6 +72,7 @@ internal static class SoundDesigns
     /// driven into a saturator so its overtones carry it above 100 Hz, a body of low-mid noise, gravel
     /// pattering back and a rumble left to die away.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip RocketExplosion(string name, uint seed)
     {
         var b = Buffer(RocketBlastLength);
@@ -124,6 +126,7 @@ internal static class SoundDesigns
     /// rolling rumble and debris of metal clattering down for a second and more. Slower to bloom and more
     /// metallic than a rocket's strike, so the two are told apart when both sound at once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip CarExplosion(string name, uint seed)
     {
         var b = Buffer(CarExplosionLength);
@@ -191,16 +194,23 @@ internal static class SoundDesigns
         int len = Math.Min(b.Length - start, (int)(tau * 8f * SampleRate));
         for (int p = 0; p < ratios.Length; p++)
         {
-            var osc = new Oscillator { Phase = r.Next() };
+            double phase = r.Next() * Math.Tau;
             float f = hz * ratios[p], pt = tau / (1f + p * 0.7f), g = gain / (1f + p * 0.8f);
+            // each partial as far as it is heard: eight of its own time constants
+            int n = Math.Min(len, (int)(pt * 8f * SampleRate));
+            // a sine by its two-term recurrence: exact, and a multiply and an add a sample
+            double w = Math.Tau * f / SampleRate, c = 2 * Math.Cos(w), y1 = Math.Sin(phase - w), y2 = Math.Sin(phase - 2 * w);
             // a millisecond's rise (a partial that sets off at full level from a random phase clicks), then an
             // exponential fall, stepped by one factor per sample
             int rise = SampleRate / 1000;
             float fall = MathF.Exp(-1f / (pt * SampleRate)), env = g;
-            for (int i = 0; i < len; i++)
+            for (int i = 0; i < n; i++)
             {
+                double y = c * y1 - y2;
+                y2 = y1;
+                y1 = y;
                 float level = i < rise ? g * i / rise : env *= fall;
-                b[start + i] += osc.Sine(f) * level;
+                b[start + i] += (float)y * level;
             }
         }
     }
@@ -267,6 +277,7 @@ internal static class SoundDesigns
     /// A soldier going down: a cry that rises and falls away (a saw with vibrato through vowel formants that
     /// close from "ah" to "oh", breath under it), then the body hitting the ground.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip SoldierDeath(string name, uint seed)
     {
         var b = Buffer(SoldierDeathLength);
@@ -402,6 +413,7 @@ internal static class SoundDesigns
         return Finish(name, b, -16f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip BossAnnounce(string name, uint seed)
     {
         var b = Buffer(BossLength);
@@ -466,6 +478,7 @@ internal static class SoundDesigns
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Victory(string name, uint seed)
     {
         var b = Buffer(VictoryLength);
