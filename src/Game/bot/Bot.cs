@@ -23,9 +23,6 @@ public sealed class Bot(BotProfile profile) : IInputSource
     /// <summary>Enemies farther than this are not aimed at yet (by the bots that know every enemy).</summary>
     public const float Reach = 135f;
 
-    /// <summary>Share of the remaining aim error taken out each frame.</summary>
-    public const float Follow = 0.5f;
-
     /// <summary>Real seconds of holding after which the bot lets go for one frame and presses again.</summary>
     public const float RepressSeconds = 1.5f;
 
@@ -85,8 +82,8 @@ public sealed class Bot(BotProfile profile) : IInputSource
         sample.PrimaryHeld = true;
 
         float turn = Profile.MaxTurnPerFrame;
-        float turnX = Math.Clamp((want.X - aim.xRot) * Follow, -turn, turn);
-        float turnY = Math.Clamp((want.Y - aim.yRot) * Follow, -turn, turn);
+        float turnX = Math.Clamp((want.X - aim.xRot) * Profile.Follow, -turn, turn);
+        float turnY = Math.Clamp((want.Y - aim.yRot) * Profile.Follow, -turn, turn);
         float sensitivity = Input.AxisSensitivity > 0f ? Input.AxisSensitivity : 0.1f;
         pointer += new Vector2(turnX, turnY) / sensitivity;
         sample.PointerPosition = pointer;

@@ -32,6 +32,9 @@ public sealed record BotProfile(string Name, float ReactionMin, float ReactionMa
 {
     public BotModel Model { get; init; } = BotModel.Tracking;
 
+    /// <summary>Share of the remaining turn to the wanted aim that the hand makes in one frame: how steady it closes in.</summary>
+    public float Follow { get; init; } = 0.5f;
+
     /// <summary>The novice's extra error, in degrees per unit of the target's distance.</summary>
     public float ErrorPerUnit { get; init; }
 
@@ -62,11 +65,12 @@ public sealed record BotProfile(string Name, float ReactionMin, float ReactionMa
     /// its distance (a small target) and with how fast it crosses the screen (a moving one), a slower hand
     /// than the average player's, and one choice in four of another car than the nearest.
     /// </summary>
-    public static readonly BotProfile Novice = new("novice", 0.45f, 0.9f, 0.8f, 0.5f, 2.5f)
+    public static readonly BotProfile Novice = new("novice", 0.45f, 0.9f, 1f, 0.5f, 2.5f)
     {
         Model = BotModel.Novice,
-        ErrorPerUnit = 0.02f,
-        ErrorPerScreenSpeed = 0.006f,
+        Follow = 0.25f,
+        ErrorPerUnit = 0.03f,
+        ErrorPerScreenSpeed = 0.01f,
         FarPickChance = 0.25f,
     };
 

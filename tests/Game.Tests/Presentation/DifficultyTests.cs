@@ -21,7 +21,7 @@ public sealed class DifficultyTests
     [Theory]
     // clicks on the settings' line from Normal, the difficulty then, the cars' speed (tuned 10), the gaps' share
     [InlineData(1, DifficultyLevel.Hard, 11.5f, 0.85f)]
-    [InlineData(2, DifficultyLevel.Easy, 8f, 1.3f)]
+    [InlineData(2, DifficultyLevel.Easy, 8.5f, 1.2f)]
     [InlineData(3, DifficultyLevel.Normal, 10f, 1f)]
     public void ChosenInTheSettings_ChangesTheCarsSpeedAtOnce_TheWavesSpacingNextRun_AndIsKept(int clicks, DifficultyLevel chosen, float speed, float spacing)
     {
@@ -46,10 +46,12 @@ public sealed class DifficultyTests
         run.Host.Run(2);
         var spaced = SpawnZ();
         Assert.Equal(speed, Bootstrap.GetSystem<MovementEnemyCarSystem>().speedCar, 4);
-        // the same first car, the gaps scaled, and no car past where the tuned wave ends
+        // the same first car, the gaps scaled, and no car past where the tuned wave ends: fewer cars on the
+        // road when they are stretched, more when they are closed up (the wave starts over behind itself)
         Assert.Equal(normal[0], spaced[0], 3);
-        for (int i = 1; i < spaced.Count; i++) Assert.Equal((normal[i] - normal[0]) * spacing, spaced[i] - spaced[0], 2);
+        for (int i = 1; i < Math.Min(spaced.Count, normal.Count); i++) Assert.Equal((normal[i] - normal[0]) * spacing, spaced[i] - spaced[0], 2);
         Assert.True(spaced[^1] <= normal[^1] + 0.01f, "a car waits past the end of the tuned wave");
+        Assert.Equal(Math.Sign(1f - spacing), Math.Sign(spaced.Count - normal.Count));
         Assert.Equal(spaced.Count, run.Game.enemies.Count);
         Assert.Equal(0, run.Player.Level);
 
@@ -86,9 +88,9 @@ public sealed class DifficultyTests
         // what the boss stage does to the speed: the rules' new value, scaled from the next frame on
         mover.speedCar = 25f;
         run.Host.Run(1);
-        Assert.Equal(20f, mover.speedCar, 4);
+        Assert.Equal(25f * Difficulty.EasySpeed, mover.speedCar, 4);
         run.Host.Run(10);
-        Assert.Equal(20f, mover.speedCar, 4);
+        Assert.Equal(25f * Difficulty.EasySpeed, mover.speedCar, 4);
     }
 
     [Fact]
@@ -110,7 +112,7 @@ public sealed class DifficultyTests
                 Assert.False(shell.StartOpen);
                 // the run's systems tick from the frame after the first one that is not paused
                 run.Host.Run(3);
-                Assert.Equal(8f, Bootstrap.GetSystem<MovementEnemyCarSystem>().speedCar, 4);
+                Assert.Equal(10f * Difficulty.EasySpeed, Bootstrap.GetSystem<MovementEnemyCarSystem>().speedCar, 4);
             }
             using (var again = new GameRun(bot: false, startScreen: true, dataDir: folder))
             {

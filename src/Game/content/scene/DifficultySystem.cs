@@ -7,9 +7,9 @@ namespace TurretRoad.Content;
 
 /// <summary>
 /// Puts the chosen difficulty into the run from outside the rules: before the wave is created it stretches
-/// (Easy) or closes up (Hard) the gaps between the shown level's spawn points from the first one on, and a
-/// point pushed past the last one's place is taken out, so the wave still ends where the level's design ends
-/// it; every frame, before the cars are moved, it keeps their driving speed at the difficulty's share of
+/// (Easy) or closes up (Hard) the gaps between the shown level's spawn points from the first one on, so the
+/// same road holds fewer or more cars: a point pushed past the last one's place is taken out, and a wave
+/// closed up starts over after its end, until the last one's place; every frame, before the cars are moved, it keeps their driving speed at the difficulty's share of
 /// whatever speed the rules last set (the boss stage sets its own).
 /// </summary>
 public sealed class DifficultySystem : GameSystem, IIniting, IUpdating
@@ -44,7 +44,8 @@ public sealed class DifficultySystem : GameSystem, IIniting, IUpdating
             first = MathF.Min(first, z);
             last = MathF.Max(last, z);
         }
-        for (int i = 0; i < spawns.ChildCount; i++)
+        int count = spawns.ChildCount;
+        for (int i = 0; i < count; i++)
         {
             var point = spawns.GetChild(i);
             var p = point.LocalPosition;
@@ -52,5 +53,21 @@ public sealed class DifficultySystem : GameSystem, IIniting, IUpdating
             point.LocalPosition = p;
             if (p.Z > last) point.SceneObject.SetActive(false);
         }
+        if (factor >= 1f || count < 2) return;
+        // closed up, the wave would end early: it goes on from its start again, one mean gap on, to the end
+        float span = (last - first) * factor;
+        float period = span + span / (count - 1);
+        for (int round = 1; first + round * period <= last; round++)
+            for (int i = 0; i < count; i++)
+            {
+                var source = spawns.GetChild(i);
+                var p = source.LocalPosition;
+                p.Z += round * period;
+                if (p.Z > last) continue;
+                var copy = new SceneObject(source.SceneObject.Name + " Again", spawns);
+                copy.Tag = Tags.Respawn;
+                copy.Transform.LocalPosition = p;
+                copy.Transform.LocalRotation = source.LocalRotation;
+            }
     }
 }

@@ -66,8 +66,8 @@ public static class Difficulty
         _ => 1f,
     };
 
-    public const float EasySpeed = 0.8f, HardSpeed = 1.15f;
-    public const float EasySpacing = 1.3f, HardSpacing = 0.85f;
+    public const float EasySpeed = 0.85f, HardSpeed = 1.15f;
+    public const float EasySpacing = 1.2f, HardSpacing = 0.85f;
 
     public static string Text(DifficultyLevel level) => level switch
     {
