@@ -346,7 +346,8 @@ public sealed class Shell : Behaviour
     {
         var layer = ShellWidgets.Layer("Settings", parent);
         var defs = SettingRow.All();
-        float rowHeight = 84f;
+        // the rows close up when there are many, so the panel with its title and Back fits the layout's height
+        float rowHeight = MathF.Min(84f, (1240f - 260f) / Math.Max(1, defs.Count));
         float height = defs.Count * rowHeight + 260f;
         var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
         float top = height * 0.5f;
