@@ -12,7 +12,7 @@ namespace Game.Tests.Content;
 /// builds to the same objects (the digest of its hierarchy) and the same seeded bot run ends the same way,
 /// on the same frame, with the same health and kills. The expected figures were taken from the code-built
 /// levels before they moved to files, and taken again when the waves and bosses were retuned to the curve
-/// the balance report measures (levels 1, 3 to 6 and 8); a deliberate change to a shipped file changes its
+/// the balance report measures (levels 1 and 3 to 8); a deliberate change to a shipped file changes its
 /// row, which is then taken from the failure's message.
 /// </summary>
 public class ShippedLevelTests
@@ -26,9 +26,9 @@ public class ShippedLevelTests
         { 4, "C00A12166147E344", "won 3116 100 20" },
         { 5, "6BC15E0A494FF80B", "won 3273 100 21" },
         { 6, "5CEEA9D2C7719907", "won 3544 100 22" },
-        // 26 kills: the one car that reached the line was counted as a kill before kills meant the player's fire
-        { 7, "1A5A4081190CB282", "won 4224 90 26" },
-        { 8, "F61638BD41934CAE", "won 4137 80 28" },
+        // the one car that reaches the line is no kill: kills are what the player's fire destroyed
+        { 7, "21284D81445341E8", "won 4174 90 29" },
+        { 8, "F61638BD41934CAE", "won 4119 80 28" },
     };
 
     [Theory]
