@@ -543,6 +543,7 @@ internal static class SoundDesigns
             b[i] = snap.BandPass(r.Bipolar(), 2800f, 1.4f) * Decay(t, 0.003f) * 1.2f
                 + (knock.BandPass(r.Bipolar(), 1200f, 2f) * 0.8f + body.Sine(420f) * 0.5f) * (t >= 0.045f ? Decay(late, 0.01f) : 0f);
         }
-        return ToClip(name, b, -6f);
+        // as loud as the button's click: a small answer to a press, not a shot
+        return Finish(name, b, -22f);
     }
 }
