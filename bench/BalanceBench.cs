@@ -10,6 +10,7 @@ using TurretRoad;
 using TurretRoad.Bots;
 using TurretRoad.Content;
 using TurretRoad.Gameplay;
+using TurretRoad.Presentation;
 
 namespace Bench;
 
@@ -19,8 +20,8 @@ namespace Bench;
 /// (the tutorial done, the enemy types of that point unlocked). The runs are shared out over separate worker
 /// processes of this same command, so that no run's statics leak into another and every core works.
 /// <code>
-/// bench balance [--seeds N] [--jobs N] [--levels A-B | --levels DIR | --level FILE] [--json] [--plot FILE]
-/// bench balance --worker --level L [--file FILE] --profile NAME --seed-list S,S,…   (one JSON line per run)
+/// bench balance [--seeds N] [--jobs N] [--levels A-B | --levels DIR | --level FILE] [--profiles A,B] [--difficulty easy|normal|hard] [--json] [--plot FILE]
+/// bench balance --worker --level L [--file FILE] --profile NAME --difficulty D --seed-list S,S,…   (one JSON line per run)
 /// </code>
 /// A level file (<c>--level FILE</c>, or every file of <c>--levels DIR</c>) is checked first, and played as the
 /// game plays it with <c>--level</c>: the rows then name the file.
@@ -42,30 +43,35 @@ public static class BalanceBench
         int jobs = Math.Max(1, IntOption(args, "--jobs") ?? Environment.ProcessorCount);
         bool json = args.Contains("--json");
         string? plot = Option(args, "--plot");
+        var profiles = (Option(args, "--profiles") ?? string.Join(",", BotProfile.All.Select(p => p.Name))).Split(',')
+            .Select(n => BotProfile.Find(n.Trim()) ?? throw new ArgumentException("unknown profile '" + n + "'; the profiles are " + string.Join(", ", BotProfile.All.Select(p => p.Name))))
+            .ToArray();
+        var difficulty = ParseDifficulty(Option(args, "--difficulty") ?? "normal");
 
         var clock = Stopwatch.StartNew();
         var files = LevelFilesToPlay(args, out int bad);
         if (bad != 0) return bad;
         List<RunResult> results;
-        if (files is not null) results = PlayAll(files.Select((f, i) => (i + 1, (string?)f)).ToList(), seeds, jobs);
+        if (files is not null) results = PlayAll(files.Select((f, i) => (i + 1, (string?)f)).ToList(), profiles, difficulty, seeds, jobs);
         else
         {
             var levels = (Option(args, "--levels") ?? "1-" + Levels.All.Length).Split('-').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-            results = PlayAll(Enumerable.Range(levels[0], levels[^1] - levels[0] + 1).Select(l => (l, (string?)null)).ToList(), seeds, jobs);
+            results = PlayAll(Enumerable.Range(levels[0], levels[^1] - levels[0] + 1).Select(l => (l, (string?)null)).ToList(), profiles, difficulty, seeds, jobs);
         }
         clock.Stop();
         var rows = Summarise(results);
 
-        if (json) Console.WriteLine(Json(rows));
+        if (json) Console.WriteLine(Json(rows, difficulty));
         else
         {
+            if (difficulty != DifficultyLevel.Normal) Console.WriteLine("difficulty: " + Difficulty.Text(difficulty));
             Console.WriteLine(Table(rows));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} runs in {1:0.0} s of wall time on {2} worker processes at a time",
                 results.Count, clock.Elapsed.TotalSeconds, jobs));
         }
         if (plot is not null)
         {
-            BalanceChart.Write(rows, plot);
+            BalanceChart.Write(rows, plot, difficulty == DifficultyLevel.Normal ? "" : Difficulty.Caption(difficulty));
             Console.Error.WriteLine("chart written to " + plot);
         }
         return 0;
@@ -101,18 +107,18 @@ public static class BalanceBench
         public float WinRate => Runs == 0 ? 0f : (float)Wins / Runs;
     }
 
-    static List<RunResult> PlayAll(List<(int Level, string? File)> levels, int seeds, int jobs)
+    static List<RunResult> PlayAll(List<(int Level, string? File)> levels, BotProfile[] profiles, DifficultyLevel difficulty, int seeds, int jobs)
     {
         var work = new Queue<string[]>();
         foreach (var (level, file) in levels)
-            foreach (var profile in BotProfile.All)
+            foreach (var profile in profiles)
                 for (int first = 1; first <= seeds; first += SeedsPerJob)
                 {
                     var list = Enumerable.Range(first, Math.Min(SeedsPerJob, seeds - first + 1));
-                    string[] job = ["--level", level.ToString(CultureInfo.InvariantCulture), "--profile", profile.Name, "--seed-list", string.Join(",", list)];
+                    string[] job = ["--level", level.ToString(CultureInfo.InvariantCulture), "--profile", profile.Name, "--difficulty", Difficulty.Text(difficulty), "--seed-list", string.Join(",", list)];
                     work.Enqueue(file is null ? job : [.. job, "--file", file]);
                 }
-        int total = levels.Count * BotProfile.All.Length * seeds;
+        int total = levels.Count * profiles.Length * seeds;
         var results = new List<RunResult>();
         var gate = new object();
         var clock = Stopwatch.StartNew();
@@ -188,9 +194,10 @@ public static class BalanceBench
         var profile = BotProfile.Find(Option(args, "--profile") ?? "expert") ?? throw new ArgumentException("unknown profile");
         var seeds = (Option(args, "--seed-list") ?? "1").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
         var file = Option(args, "--file");
+        var difficulty = ParseDifficulty(Option(args, "--difficulty") ?? "normal");
         foreach (int seed in seeds)
         {
-            var result = Play(level, profile, seed, file);
+            var result = Play(level, profile, seed, file, difficulty);
             Console.WriteLine(JsonSerializer.Serialize(result));
             Console.Out.Flush();
         }
@@ -198,7 +205,7 @@ public static class BalanceBench
     }
 
     /// <summary>Plays one run to its result in this process: a campaign level, or the level file given.</summary>
-    public static RunResult Play(int level, BotProfile profile, int seed, string? file = null)
+    public static RunResult Play(int level, BotProfile profile, int seed, string? file = null, DifficultyLevel difficulty = DifficultyLevel.Normal)
     {
         var dir = Path.Combine(Path.GetTempPath(), "turret-road-balance-" + Environment.ProcessId);
         Application.DataPath = dir;
@@ -213,6 +220,7 @@ public static class BalanceBench
             GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
             if (file is null) SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
             else if (!PlayerLevels.Choose(file, out var errors)) throw new InvalidDataException(string.Join("; ", errors));
+            Preferences.SetString(Difficulty.Key, Difficulty.Text(difficulty));
             host.Load(0);
             host.Step();
             Signals.Get<CollisionEnemyCarSignal>().AddListener(counter.OnEnemyContact);
@@ -290,15 +298,25 @@ public static class BalanceBench
         return sb.ToString().TrimEnd();
     }
 
-    static string Json(List<Row> rows)
+    static string Json(List<Row> rows, DifficultyLevel difficulty)
     {
         var inv = CultureInfo.InvariantCulture;
         var items = rows.Select(r => string.Format(inv,
             "{{\"level\":{0},\"theme\":{1},\"profile\":{2},\"runs\":{3},\"wins\":{4},\"mean_seconds\":{5:0.0},\"mean_hp_left\":{6:0.0},\"accuracy\":{7:0.000}}}",
             // a campaign level by its number, a level file by its name
             r.Name == r.Level.ToString(inv) ? r.Name : JsonSerializer.Serialize(r.Name), JsonSerializer.Serialize(r.Theme), JsonSerializer.Serialize(r.Profile), r.Runs, r.Wins, r.MeanSeconds, r.MeanHpLeft, r.Accuracy));
-        return "{\"bench\":\"balance\",\"levels\":[" + string.Join(",", items) + "]}";
+        // the difficulty is named only when it is not the game as tuned, so the usual report keeps its shape
+        var named = difficulty == DifficultyLevel.Normal ? "" : ",\"difficulty\":" + JsonSerializer.Serialize(Difficulty.Text(difficulty));
+        return "{\"bench\":\"balance\"" + named + ",\"levels\":[" + string.Join(",", items) + "]}";
     }
+
+    static DifficultyLevel ParseDifficulty(string text) => text switch
+    {
+        "easy" => DifficultyLevel.Easy,
+        "normal" => DifficultyLevel.Normal,
+        "hard" => DifficultyLevel.Hard,
+        _ => throw new ArgumentException("unknown difficulty '" + text + "'; it is easy, normal or hard"),
+    };
 
     static string? Option(string[] args, string name)
     {

@@ -11,25 +11,29 @@ namespace Bench;
 /// </summary>
 public static class BalanceChart
 {
-    const int Width = 1000, Height = 720;
+    const int Width = 1400, Height = 720;
     const int Left = 90, Right = 40;
 
     static readonly Color Background = new(250, 250, 247, 255);
     static readonly Color Ink = new(40, 40, 46, 255);
     static readonly Color Grid = new(214, 214, 210, 255);
-    static readonly Color[] ProfileColours = { new(38, 84, 160, 255), new(226, 120, 34, 255), new(60, 150, 80, 255) };
+    static readonly Color[] ProfileColours =
+    {
+        new(38, 84, 160, 255), new(226, 120, 34, 255), new(60, 150, 80, 255), new(150, 60, 150, 255), new(120, 120, 120, 255),
+    };
 
-    public static void Write(List<BalanceBench.Row> rows, string path)
+    /// <summary>Writes the chart; a note (the difficulty played, when not the usual one) goes after the title.</summary>
+    public static void Write(List<BalanceBench.Row> rows, string path, string note = "")
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.GenImageColor(Width, Height, Background);
         var profiles = rows.Select(r => r.Profile).Distinct().ToList();
         int levels = rows.Count == 0 ? 1 : rows.Max(r => r.Level);
 
-        Text(ref image, "WIN RATE AND HEALTH LEFT AT THE WIN, PER LEVEL", Left, 18, 3, Ink);
+        Text(ref image, "WIN RATE AND HEALTH LEFT AT THE WIN, PER LEVEL" + (note.Length > 0 ? " - " + note : ""), Left, 18, 3, Ink);
         for (int p = 0; p < profiles.Count; p++)
         {
-            int x = Left + p * 200;
+            int x = Left + p * 220;
             Raylib.ImageDrawRectangle(ref image, x, 56, 22, 16, ProfileColours[p % ProfileColours.Length]);
             Text(ref image, profiles[p], x + 30, 57, 2, Ink);
         }
@@ -47,7 +51,9 @@ public static class BalanceChart
             int top = (int)(winPanel.Y + winPanel.Height - h);
             Raylib.ImageDrawRectangle(ref image, (int)x + 4, top, (int)bar - 8, (int)h, ProfileColours[p % ProfileColours.Length]);
             var label = (r.WinRate * 100f).ToString("0", CultureInfo.InvariantCulture);
-            Text(ref image, label, (int)(x + bar * 0.5f - label.Length * 6 + 1), top - 18, 2, Ink);
+            // the labels of narrow bars in the small size, so neighbours' labels stay apart
+            int scale = bar >= 44f ? 2 : 1;
+            Text(ref image, label, (int)(x + bar * 0.5f - label.Length * 3 * scale + scale), top - 9 * scale, scale, Ink);
         }
 
         // lower panel: mean health left at the win, a line per profile

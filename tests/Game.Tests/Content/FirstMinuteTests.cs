@@ -55,6 +55,38 @@ public class FirstMinuteTests
         Assert.False(indicator.SceneObject.ActiveInHierarchy, "the tutorial's indicator is still drawn after the tutorial");
     }
 
+    [Fact]
+    public void APressBeforeTheTutorialsPrompt_ClicksDry_AndSwellsTheIndicator_ButFiresNothing()
+    {
+        using var run = new GameRun(bot: false);
+        var tutor = Bootstrap.GetSystem<TutorControllerSystem>();
+        run.Host.Run(30);
+        Assert.False(tutor.isSlowMo);
+        var feedback = SceneManager.FindObjectOfType<TutorialPressFeedback>()!;
+        run.Host.Recorder.Clear();
+
+        run.Host.ScriptedInput.Primary = true;
+        float largest = 1f;
+        for (int i = 0; i < 30; i++)
+        {
+            run.Host.Run(1);
+            largest = MathF.Max(largest, feedback.Scale);
+            Assert.Empty(SceneManager.FindAllWithTag(Tags.Bullet));
+        }
+        run.Host.ScriptedInput.Primary = false;
+        run.Host.Run(2);
+
+        Assert.Equal(new[] { "dry-fire" }, run.Host.Recorder.Started);
+        Assert.True(largest > 1.3f, "the indicator grew only to " + largest);
+        Assert.Equal(1f, feedback.Scale);
+        Assert.Equal(1f, feedback.Transform.LocalScale.X);
+
+        // the prompt, once up, is edged so it reads on any ground
+        Assert.True(run.Host.RunUntil(() => tutor.isSlowMo, 1200));
+        run.Host.Run(1);
+        Assert.True(tutor._TextTutor!.Enabled && tutor._TextTutor.Outline.A > 0f && tutor._TextTutor.FontSize >= 56f);
+    }
+
     [Theory]
     // distance of the target car ahead of the truck, its offset across the road
     [InlineData(16f, 0f)]

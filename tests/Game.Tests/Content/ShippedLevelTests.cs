@@ -11,22 +11,24 @@ namespace Game.Tests.Content;
 /// The campaign's levels as shipped play exactly as the levels did when they were written in code: each
 /// builds to the same objects (the digest of its hierarchy) and the same seeded bot run ends the same way,
 /// on the same frame, with the same health and kills. The expected figures were taken from the code-built
-/// levels before they moved to files; a deliberate change to a shipped file changes its row, which is then
-/// taken from the failure's message.
+/// levels before they moved to files, and taken again when the waves and bosses were retuned to the curve
+/// the balance report measures (levels 1 and 3 to 8); a deliberate change to a shipped file changes its
+/// row, which is then taken from the failure's message.
 /// </summary>
 public class ShippedLevelTests
 {
     public static TheoryData<int, string, string> Expected() => new()
     {
         // shown level, digest of the built level, seeded expert run: won, frames to the result, health left, kills
-        { 1, "70F0F0E5F028E5AC", "won 3737 100 13" },
+        { 1, "0608EADF8A3E5BC4", "won 3737 100 20" },
         { 2, "CFFB8C073947FED0", "won 3652 100 24" },
-        { 3, "104378847DF397FC", "won 3016 100 21" },
-        { 4, "7504F9C9B7E3AF86", "won 3189 100 17" },
-        { 5, "EED624104ADF2B51", "won 3410 100 19" },
-        { 6, "0C33491F39EC9206", "won 3544 100 22" },
-        { 7, "1A5A4081190CB282", "won 4224 90 26" }, // the car through the line is no kill
-        { 8, "D89135AD74EF5B12", "won 3640 100 29" },
+        { 3, "48434E2F3D25CC14", "won 3155 100 22" },
+        { 4, "C00A12166147E344", "won 3116 100 20" },
+        { 5, "6BC15E0A494FF80B", "won 3273 100 21" },
+        { 6, "5CEEA9D2C7719907", "won 3544 100 22" },
+        // the one car that reaches the line is no kill: kills are what the player's fire destroyed
+        { 7, "21284D81445341E8", "won 4174 90 29" },
+        { 8, "F61638BD41934CAE", "won 4119 80 28" },
     };
 
     [Theory]

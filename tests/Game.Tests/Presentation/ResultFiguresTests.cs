@@ -41,6 +41,27 @@ public sealed class ResultFiguresTests
         Assert.Equal((3, 2, stats.Seconds), (after.Plays, after.Wins, after.BestTime));
     }
 
+    [Theory]
+    [InlineData(false)] // nobody plays: every car dies crushed at the line, none of them a kill
+    [InlineData(true)]  // fire held at rest: some are shot down, the rest get through
+    public void CarsCrushedAtTheLine_AreNotKills_ButCarsShotDownAre(bool holdFire)
+    {
+        using var run = new GameRun(bot: holdFire, profile: TurretRoad.Bots.BotProfile.HoldFire, stored: new PlayerData { isTutor = 1 });
+        run.Host.Step();
+        int deaths = 0, throughTheLine = 0;
+        Signals.Get<DeadCharacterSignal>().AddListener(_ => deaths++, 2000);
+        Signals.Get<CollsionLinePlayerSignal>().AddListener(t => { if (t.CompareTag(Tags.Enemy)) throughTheLine++; }, -1);
+        Assert.True(run.Host.RunUntil(() => run.State == EGamestate.Finish, 9000));
+        var stats = RunStats.Current!;
+        run.Host.Run(2);
+
+        Assert.True(throughTheLine >= (holdFire ? 1 : 10), throughTheLine + " cars reached the line");
+        if (holdFire) Assert.True(stats.Kills > 0, "nothing the held fire shot down counted");
+        else Assert.Equal(0, stats.Kills);
+        // every death of a car or a soldier is a kill but the line's crushing
+        Assert.Equal(deaths - throughTheLine, stats.Kills);
+    }
+
     [Fact]
     public void ARunLostWithoutAShot_CountsNoKills_ForTheCarsCrushedAtTheLine()
     {

@@ -26,6 +26,7 @@ public class SoundDesignTests
         { "victory", SoundDesigns.Victory, SoundDesigns.VictoryLength },
         { "defeat", SoundDesigns.Defeat, SoundDesigns.DefeatLength },
         { "click", SoundDesigns.Click, SoundDesigns.ClickLength },
+        { "dry-fire", SoundDesigns.DryFire, SoundDesigns.DryFireLength },
     };
 
     [Theory]

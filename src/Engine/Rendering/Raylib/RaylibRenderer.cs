@@ -346,16 +346,29 @@ internal sealed unsafe class RaylibRenderer
         if (cam is null) return;
         var s = cam.WorldToScreenPoint(txt.WorldPoint);
         if (s.Z <= 0f) return;
-        int n = Encode(txt.Value);
-        CountUI(n, text: true);
+        int letters = Encode(txt.Value);
+        CountUI(letters, text: true);
         float size = txt.FontSize * scale, spacing = size / 10f;
         fixed (byte* b = textBuffer)
         {
             var measure = Raylib.MeasureTextEx(font, (sbyte*)b, size, spacing);
             float x = s.X + txt.ScreenOffset.X * scale - measure.X * 0.5f;
             float y = Screen.Height - (s.Y + txt.ScreenOffset.Y * scale) - measure.Y * 0.5f;
+            if (txt.Outline.A > 0f)
+            {
+                // the same ring as a label in a rectangle has
+                float o = MathF.Max(1f, size / 16f);
+                var oc = Conv.C(txt.Outline);
+                for (int k = 0; k < OutlineDirections.Length; k++)
+                {
+                    var at = new Vector2(x, y) + OutlineDirections[k] * o;
+                    Raylib.DrawTextEx(font, (sbyte*)b, at, size, spacing, oc);
+                    Capture?.Add(UIDrawOp.Text(textBuffer.AsSpan(0, letters), at, Vector2.Zero, 0f, size, spacing, oc));
+                }
+                CountUI(OutlineDirections.Length * letters, text: true);
+            }
             Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), size, spacing, Conv.C(txt.Color));
-            Capture?.Add(UIDrawOp.Text(textBuffer.AsSpan(0, n), new Vector2(x, y), Vector2.Zero, 0f, size, spacing, Conv.C(txt.Color)));
+            Capture?.Add(UIDrawOp.Text(textBuffer.AsSpan(0, letters), new Vector2(x, y), Vector2.Zero, 0f, size, spacing, Conv.C(txt.Color)));
         }
     }
 }

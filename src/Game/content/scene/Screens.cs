@@ -164,6 +164,7 @@ internal static class Screens
         var indicator = indicatorObject.AddComponent<LookAtUIElement>();
         indicator.Elements = indicatorObject;
         indicatorObject.AddComponent<TutorialIndicatorHider>();
+        indicatorObject.AddComponent<TutorialPressFeedback>();
 
         var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
         hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
@@ -220,6 +221,7 @@ internal static class Screens
         screen.backgroundColor = new Color(0.02f, 0.03f, 0.08f, 0.35f);
         screen.screenVictory = ResultPanel(root.Transform, "screenVictory", "VICTORY!", "Level complete", "NEXT LEVEL", Gold, new Color(0.2f, 0.7f, 0.3f), screen);
         screen.screenLoss = ResultPanel(root.Transform, "screenLoss", "WRECKED", "Your truck did not make it", "TRY AGAIN", Blood, new Color(0.85f, 0.3f, 0.2f), screen);
+        EasyOffer.Build(screen.screenLoss.Transform);
         root.SetActive(false);
         return screen;
     }

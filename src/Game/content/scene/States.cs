@@ -42,6 +42,7 @@ internal static class States
         progression.PrefabsEnemy.AddRange(EnemyTypes(lib));
         progression.intervalLeveCreateNewEnemy = Tuning.LevelsPerNewEnemyType;
         System<LevelWaveSystem>(game);
+        System<DifficultySystem>(game);
         System<SpawnCharactersSystem>(game).isSpawnCharacters = true;
         System<MovementEnemyCarSystem>(game).speedCar = Tuning.EnemySpeed;
 

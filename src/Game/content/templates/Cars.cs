@@ -228,8 +228,10 @@ internal static class Cars
         var hint = Shape.Node(car.Transform, "Hint", new Vector3(0f, 3.4f, 0f));
         var label = hint.AddComponent<Text>();
         label.Value = text;
-        label.FontSize = 40f;
+        // large and edged in black: it has to read over a snowfield's white and a night road's dark alike
+        label.FontSize = 64f;
         label.Color = new Color(1f, 0.9f, 0.2f);
-        label.ScreenOffset = new Vector2(0f, 40f);
+        label.Outline = new Color(0.05f, 0.04f, 0.02f, 0.95f);
+        label.ScreenOffset = new Vector2(0f, 56f);
     }
 }

@@ -32,6 +32,7 @@ public static class GameSounds
     public static Sound Victory { get; private set; } = null!;
     public static Sound Defeat { get; private set; } = null!;
     public static Sound Click { get; private set; } = null!;
+    public static Sound DryFire { get; private set; } = null!;
 
     /// <summary>The result screen's loop.</summary>
     public static MusicTrack ResultMusic { get; private set; } = null!;
@@ -57,6 +58,7 @@ public static class GameSounds
         ("victory", SoundDesigns.Victory, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Victory = s),
         ("defeat", SoundDesigns.Defeat, new SoundOptions(Volume: 0.9f, MaxVoices: 1, PitchJitter: 0f, VolumeJitter: 0f), s => Defeat = s),
         ("click", SoundDesigns.Click, new SoundOptions(Volume: 0.9f, MaxVoices: 2, PitchJitter: 0.02f, Interface: true), s => Click = s),
+        ("dry-fire", SoundDesigns.DryFire, new SoundOptions(Volume: 0.9f, MaxVoices: 2, PitchJitter: 0.04f), s => DryFire = s),
     };
 
     static Task<AudioClip[]>? making;

@@ -20,7 +20,8 @@ internal static class SoundDesigns
     public const float ShotLength = 0.34f, LaunchLength = 0.7f, RocketBlastLength = 2.2f, MetalHitLength = 0.45f,
         PlateOffLength = 0.9f, CarExplosionLength = 3.2f, SoldierHitLength = 0.3f, SoldierDeathLength = 1.1f, BoxOpenLength = 0.45f,
         BoxRewardLength = 1.7f, BoxEmptyLength = 0.6f, LineHitLength = 1.1f, RageStartLength = 1.1f, RageEndLength = 0.9f,
-        BossLength = 2f, VictoryLength = 2.2f, DefeatLength = 2.2f, ClickLength = 0.08f;
+        BossLength = 2f, VictoryLength = 2.2f, DefeatLength = 2.2f, ClickLength = 0.08f,
+        DryFireLength = 0.12f;
 
     /// <summary>
     /// The machine gun: a bright crack of high noise, a punch in the low mids (a falling sine through a
@@ -525,6 +526,24 @@ internal static class SoundDesigns
             float t = Time(i);
             b[i] = tick.Sine(1400f) * Decay(t, 0.008f) + snap.BandPass(r.Bipolar(), 3500f, 1f) * Decay(t, 0.002f) * 0.8f;
         }
+        return Finish(name, b, -22f);
+    }
+
+    /// <summary>A gun that will not fire yet: the trigger's snap and the catch's knock, dry and short.</summary>
+    public static AudioClip DryFire(string name, uint seed)
+    {
+        var b = Buffer(DryFireLength);
+        var r = new SynthRandom(seed);
+        StateVariableFilter snap = default, knock = default;
+        Oscillator body = default;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = Time(i);
+            float late = MathF.Max(0f, t - 0.045f);
+            b[i] = snap.BandPass(r.Bipolar(), 2800f, 1.4f) * Decay(t, 0.003f) * 1.2f
+                + (knock.BandPass(r.Bipolar(), 1200f, 2f) * 0.8f + body.Sine(420f) * 0.5f) * (t >= 0.045f ? Decay(late, 0.01f) : 0f);
+        }
+        // as loud as the button's click: a small answer to a press, not a shot
         return Finish(name, b, -22f);
     }
 }

@@ -90,6 +90,7 @@ public sealed class RunStats : Behaviour
         Won = Bootstrap.GetSystem<SpawnLevelsSystem>().game.isVictory;
         HealthLeft = MathF.Max(0f, Bootstrap.GetSystem<CollisionLinePlayerSystem>().zdoroviePlayer);
         (Before, After) = BestStats.Record(StatsKey, Won, Seconds, Kills, Accuracy);
+        LossStreak.Record(StatsKey, Won);
         Figures = Format();
     }
 

@@ -140,6 +140,7 @@ public static class GameSettings
         cameraFollow = ReadFollow();
         shadows = ReadBool(ShadowsKey, true);
         Window = ReadWindow();
+        Difficulty.Load();
         Apply();
     }
 

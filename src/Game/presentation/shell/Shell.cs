@@ -38,6 +38,8 @@ public sealed class Shell : Behaviour
     SceneObject? problemsReturn;
     SceneObject? levelsReturn;
     internal Text nextLevel = null!;
+    internal SceneObject difficultyChoice = null!;
+    internal readonly List<(DifficultyLevel Level, Image Image)> difficultyButtons = new();
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
@@ -79,6 +81,9 @@ public sealed class Shell : Behaviour
         if (StartScreenPending)
         {
             StartScreenPending = false;
+            // the first run asks for a difficulty beside Play; once one is kept, the settings hold it
+            shell.difficultyChoice.SetActive(!Difficulty.Chosen);
+            shell.ShowDifficulty();
             shell.startLayer.SetActive(true);
             Time.Paused = true;
         }
@@ -91,12 +96,14 @@ public sealed class Shell : Behaviour
     {
         onSettingsChanged ??= RefreshRows;
         GameSettings.Changed += onSettingsChanged;
+        Difficulty.Changed += onSettingsChanged;
         AudioSettings.Changed += onSettingsChanged; // M mutes with the panel open
     }
 
     protected override void OnDisable()
     {
         GameSettings.Changed -= onSettingsChanged;
+        Difficulty.Changed -= onSettingsChanged;
         AudioSettings.Changed -= onSettingsChanged;
     }
 
@@ -123,6 +130,8 @@ public sealed class Shell : Behaviour
 
     public void Play()
     {
+        // Play without a choice keeps Normal, and the question is not asked again
+        if (!Difficulty.Chosen) Difficulty.Current = Difficulty.Current;
         startLayer.SetActive(false);
         Time.Paused = false;
     }
@@ -261,6 +270,25 @@ public sealed class Shell : Behaviour
     void RefreshRows()
     {
         for (int i = 0; i < rows.Count; i++) rows[i].Refresh();
+        ShowDifficulty();
+    }
+
+    /// <summary>The start screen's choice: the chosen difficulty's button lit, the others quiet.</summary>
+    public void ChooseDifficulty(DifficultyLevel level)
+    {
+        Difficulty.Current = level;
+        ShowDifficulty();
+    }
+
+    void ShowDifficulty()
+    {
+        foreach (var (level, image) in difficultyButtons)
+        {
+            image.Color = level == Difficulty.Current ? ShellWidgets.ButtonColor : ShellWidgets.QuietButton;
+            // the keys' highlight keeps the colour it restores to in step with the choice
+            int at = focusable.IndexOf(image.GetComponent<Button>()!);
+            if (at >= 0) focusColors[at] = image.Color;
+        }
     }
 
     static SceneObject BuildStart(Transform parent, Shell shell)
@@ -270,10 +298,21 @@ public sealed class Shell : Behaviour
         ShellWidgets.Label(lt, "Title", new(0f, 330f), new(700f, 130f), "TURRET ROAD", 88f, ShellWidgets.Gold, TextAlignment.Center);
         ShellWidgets.Label(lt, "Tagline", new(0f, 240f), new(700f, 50f), "Hold the road. Stop every car.", 34f, Color.White, TextAlignment.Center);
         shell.nextLevel = ShellWidgets.Label(lt, "Next Level", new(0f, 175f), new(700f, 44f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Button(lt, "Play", new(0f, 50f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
-        ShellWidgets.Button(lt, "Settings", new(0f, -85f), new(440f, 90f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(lt, "Levels", new(0f, -190f), new(440f, 90f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
-        ShellWidgets.Button(lt, "Quit", new(0f, -295f), new(440f, 90f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
+        ShellWidgets.Button(lt, "Play", new(0f, 20f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
+        ShellWidgets.Button(lt, "Settings", new(0f, -110f), new(440f, 90f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
+        ShellWidgets.Button(lt, "Levels", new(0f, -210f), new(440f, 90f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
+        ShellWidgets.Button(lt, "Quit", new(0f, -310f), new(440f, 90f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
+        // after the buttons above, so Play keeps the keys' first highlight
+        shell.difficultyChoice = ShellWidgets.Rect("Difficulty Choice", lt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 120f), new(440f, 60f));
+        var ct = shell.difficultyChoice.Transform;
+        foreach (var (level, x) in new[] { (DifficultyLevel.Easy, -150f), (DifficultyLevel.Normal, 0f), (DifficultyLevel.Hard, 150f) })
+        {
+            var chosen = level;
+            var b = ShellWidgets.Button(ct, "Difficulty " + Difficulty.Caption(level), new(x, 0f), new(140f, 60f), Difficulty.Caption(level), ShellWidgets.QuietButton,
+                () => shell.ChooseDifficulty(chosen), 30f);
+            shell.difficultyButtons.Add((level, b.GetComponent<Image>()!));
+        }
+        shell.difficultyChoice.SetActive(false);
         // two short lines rather than one long one: it stays readable where the layout is scaled down
         ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
         ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  M mutes  -  F11 fullscreen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
@@ -307,7 +346,8 @@ public sealed class Shell : Behaviour
     {
         var layer = ShellWidgets.Layer("Settings", parent);
         var defs = SettingRow.All();
-        float rowHeight = 84f;
+        // the rows close up when there are many, so the panel with its title and Back fits the layout's height
+        float rowHeight = MathF.Min(84f, (1240f - 260f) / Math.Max(1, defs.Count));
         float height = defs.Count * rowHeight + 260f;
         var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
         float top = height * 0.5f;
