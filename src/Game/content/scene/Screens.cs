@@ -82,11 +82,11 @@ internal static class Screens
         topPanel.Edge = PanelEdge;
         var tt = top.Transform;
 
-        Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right);
+        Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right, outlined: true);
         // a space between the caption and the number, so they do not read as one word
-        var level = Label(tt, "textLevel", new(0f, 1f), new(196f, -29f), new(80f, 44f), "1", 38f, Gold, TextAlignment.Left);
+        var level = Label(tt, "textLevel", new(0f, 1f), new(196f, -29f), new(80f, 44f), "1", 38f, Gold, TextAlignment.Left, outlined: true);
 
-        Label(tt, "HP Caption", new(0f, 1f), new(275f, -30f), new(60f, 40f), "HP", 28f, Color.White, TextAlignment.Center);
+        Label(tt, "HP Caption", new(0f, 1f), new(275f, -30f), new(60f, 40f), "HP", 28f, Color.White, TextAlignment.Center, outlined: true);
         // from 310 px to 30 px short of the right edge, whatever the width
         Frame(tt, "HP Frame", new(0f, 1f), new(1f, 1f), new(140f, -30f), new(-332f, 32f));
         var hpObject = Widget("HPPlayer", tt, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f), new(140f, -30f), new(-340f, 24f));
@@ -123,7 +123,7 @@ internal static class Screens
         rage.MaxValue = 100f;
         rage.FillColor = new Color(1f, 0.45f, 0.08f);
         rage.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
-        Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center);
+        Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center, outlined: true);
 
         var crossObject = Widget("Crosshair", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
         var ticks = new List<Image>();
@@ -166,10 +166,10 @@ internal static class Screens
         indicatorObject.AddComponent<TutorialIndicatorHider>();
         indicatorObject.AddComponent<TutorialPressFeedback>();
 
-        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center);
+        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center, outlined: true);
         hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
 
-        var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center);
+        var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center, outlined: true);
         toast.Enabled = false;
 
         var screen = so.AddComponent<GameUI>();
@@ -204,9 +204,9 @@ internal static class Screens
         armour.Value = 1f;
         armour.FillColor = new Color(0.7f, 0.78f, 0.9f);
         armour.BackgroundColor = new Color(0f, 0f, 0f, 0.6f);
-        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 24f, Color.White, TextAlignment.Center);
+        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 24f, Color.White, TextAlignment.Center, outlined: true);
         bar.SetActive(false);
-        var call = Label(screen, "Boss Call", new(0.5f, 0.5f), new(0f, 240f), new(700f, 140f), "BOSS!", 96f, Blood, TextAlignment.Center);
+        var call = Label(screen, "Boss Call", new(0.5f, 0.5f), new(0f, 240f), new(700f, 140f), "BOSS!", 96f, Blood, TextAlignment.Center, outlined: true);
         call.Enabled = false;
         return new BossBarParts(bar, health, armour, call);
     }
@@ -256,14 +256,15 @@ internal static class Screens
         return panel;
     }
 
-    static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string value, float fontSize, Color color, TextAlignment alignment)
+    /// <summary>A label; an outlined one (the HUD's, over the moving scene) carries a dark ring round its letters.</summary>
+    static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string value, float fontSize, Color color, TextAlignment alignment, bool outlined = false)
     {
         var text = Widget(name, parent, anchor, anchor, new(0.5f, 0.5f), position, size).AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;
         text.Color = color;
         text.Alignment = alignment;
-        text.Outline = TextOutline;
+        if (outlined) text.Outline = TextOutline;
         return text;
     }
 
