@@ -33,9 +33,6 @@ internal sealed class SettingRow
     public static SettingRow Toggle(string caption, Func<bool> get, Action<bool> set) =>
         new(caption, () => get() ? "ON" : "OFF", () => set(!get()), null);
 
-    /// <summary>A button that shows one of a few values and moves to the next on each click.</summary>
-    public static SettingRow Choice(string caption, Func<string> show, Action next) => new(caption, show, next, null);
-
     public static SettingRow Stepper(string caption, Func<string> show, Action<int> step) => new(caption, show, null, step);
 
     /// <summary>A button that steps through a few named values in turn, the last one back to the first.</summary>
@@ -46,7 +43,7 @@ internal sealed class SettingRow
     {
         var rows = new List<SettingRow>
         {
-            Choice("DIFFICULTY", static () => Difficulty.Caption(Difficulty.Current),
+            Cycle("DIFFICULTY", static () => Difficulty.Caption(Difficulty.Current),
                 static () => Difficulty.Current = Difficulty.Current == DifficultyLevel.Hard ? DifficultyLevel.Easy : Difficulty.Current + 1),
             Stepper("AIM SENSITIVITY", static () => GameSettings.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture),
                 static d => GameSettings.Sensitivity += d * 0.25f),
