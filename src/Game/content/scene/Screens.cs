@@ -166,7 +166,7 @@ internal static class Screens
         indicatorObject.AddComponent<TutorialIndicatorHider>();
         indicatorObject.AddComponent<TutorialPressFeedback>();
 
-        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center, outlined: true);
+        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), ControlHints.InPlay(), 30f, Color.White, TextAlignment.Center, outlined: true);
         hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
 
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center, outlined: true);
