@@ -18,6 +18,7 @@ internal sealed class ScreenParts
     public required Text Toast;
     public required SceneObject HitMarker;
     public required Image[] HitMarkerTicks;
+    public required SceneObject KillStrokes;
     public required BossBarParts BossBar;
 }
 
@@ -142,9 +143,27 @@ internal static class Screens
             stroke.Transform.LocalRotation = Rotations.Euler(0f, 0f, x * y * -45f);
             markerTicks.Add(stroke.AddComponent<Image>());
         }
+        // a kill adds four strokes on the axes: the marker turns from an x to a star, not only red and larger
+        var killObject = Widget("Kill Strokes", markerObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        foreach (var (x, y) in new (float, float)[] { (0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f) })
+        {
+            var stroke = Widget("Stroke", killObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 34f, y * 34f), x == 0f ? new(5f, 14f) : new(14f, 5f));
+            markerTicks.Add(stroke.AddComponent<Image>());
+        }
         markerObject.SetActive(false);
+        // on an enemy, four corner brackets frame the mark: the mark changes shape, not only colour
+        var lockOn = Widget("Lock On", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        var lockStrokes = new List<Image>();
+        foreach (var (x, y) in new (float, float)[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
+        {
+            lockStrokes.Add(Widget("Bracket", lockOn.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 33f, y * 40f), new(20f, 5f)).AddComponent<Image>());
+            lockStrokes.Add(Widget("Bracket", lockOn.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 40.5f, y * 35f), new(5f, 15f)).AddComponent<Image>());
+        }
+        lockOn.SetActive(false);
         var crosshair = crossObject.AddComponent<CrosshairRay>();
         crosshair.ticks = ticks.ToArray();
+        crosshair.lockOn = lockOn;
+        crosshair.lockOnStrokes = lockStrokes.ToArray();
         crosshair.muzzle = player.Muzzle;
         crosshair.vehicle = player.Vehicle.Transform;
         crosshair.view = player.GameCamera;
@@ -172,6 +191,11 @@ internal static class Screens
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center, outlined: true);
         toast.Enabled = false;
 
+        var look = so.AddComponent<AccessLook>();
+        look.crosshair = crosshair;
+        look.health = hp;
+        look.danger = indicatorObject.GetComponentsInChildren<Image>().ToArray();
+
         var screen = so.AddComponent<GameUI>();
         screen.type = EGamestate.Game;
         screen.Slider_ScaleRage = rage;
@@ -184,7 +208,7 @@ internal static class Screens
         return new ScreenParts
         {
             Game = screen, Indicator = indicator, Crosshair = crosshair, Toast = toast,
-            HitMarker = markerObject, HitMarkerTicks = markerTicks.ToArray(), BossBar = bossBar,
+            HitMarker = markerObject, HitMarkerTicks = markerTicks.ToArray(), KillStrokes = killObject, BossBar = bossBar,
         };
     }
 

@@ -71,6 +71,7 @@ internal static class States
         var hits = System<TurretRoad.Presentation.HitFeedbackSystem>(game);
         hits.marker = refs.Screens.HitMarker;
         hits.markerTicks = refs.Screens.HitMarkerTicks;
+        hits.killStrokes = refs.Screens.KillStrokes;
         hits.shake = refs.Player.Shake;
         var bossBar = System<TurretRoad.Presentation.BossBarSystem>(game);
         (bossBar.bar, bossBar.health, bossBar.armour, bossBar.announcement) = refs.Screens.BossBar;

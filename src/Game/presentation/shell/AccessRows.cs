@@ -5,7 +5,7 @@ namespace TurretRoad.Presentation;
 /// <summary>The lines of the accessibility panel, bound to the access and control settings (which store them under their own keys).</summary>
 internal static class AccessRows
 {
-    static readonly string[] paletteNames = { "STANDARD", "RED-GREEN (D)", "RED-GREEN (P)", "BLUE-YELLOW" };
+    static readonly string[] paletteNames = { "NORMAL", "DEUTAN", "PROTAN", "TRITAN" };
     static readonly string[] captionNames = { "AUTO", "ON", "OFF" };
 
     public static List<SettingRow> All() => new()

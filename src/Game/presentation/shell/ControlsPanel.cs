@@ -152,8 +152,10 @@ internal sealed class ControlsPanel
             for (int s = 0; s < InputBindings.Slots; s++)
             {
                 bool waiting = Capturing is { } c && c.Action == action && c.Slot == s;
-                slotTexts[a, s].Value = waiting ? "..." : ControlSettings.KeyName(ControlSettings.Bindings.Get(action, s));
-                slotTexts[a, s].Color = waiting ? ShellWidgets.Gold : Color.White;
+                var key = ControlSettings.Bindings.Get(action, s);
+                bool refused = conflict && key == RefusedKey;
+                slotTexts[a, s].Value = waiting ? "PRESS" : refused ? "! " + ControlSettings.KeyName(key) : ControlSettings.KeyName(key);
+                slotTexts[a, s].Color = waiting ? ShellWidgets.Gold : refused ? ConflictColor : Color.White;
             }
         }
     }

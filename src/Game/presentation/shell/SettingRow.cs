@@ -102,9 +102,9 @@ internal sealed class SettingRow
         }
         else
         {
-            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(135f, 0f), new(60f, 60f), "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
-            value = ShellWidgets.Label(row, caption + " Value", new(200f, 0f), new(80f, 60f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
-            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(265f, 0f), new(60f, 60f), "+", ShellWidgets.QuietButton, () => Change(1), 40f));
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(100f, 0f), new(60f, 60f), "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
+            value = ShellWidgets.Label(row, caption + " Value", new(198f, 0f), new(130f, 60f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(296f, 0f), new(60f, 60f), "+", ShellWidgets.QuietButton, () => Change(1), 40f));
         }
         Refresh();
     }
