@@ -19,6 +19,8 @@ internal sealed class ScreenParts
     public required SceneObject HitMarker;
     public required Image[] HitMarkerTicks;
     public required SceneObject KillStrokes;
+    public required Text[] CaptionLines;
+    public required Image[] CaptionBacks;
     public required BossBarParts BossBar;
 }
 
@@ -124,7 +126,7 @@ internal static class Screens
         rage.MaxValue = 100f;
         rage.FillColor = new Color(1f, 0.45f, 0.08f);
         rage.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
-        Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center, outlined: true);
+        Readable(Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center, outlined: true));
 
         var crossObject = Widget("Crosshair", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
         var ticks = new List<Image>();
@@ -185,11 +187,31 @@ internal static class Screens
         indicatorObject.AddComponent<TutorialIndicatorHider>();
         indicatorObject.AddComponent<TutorialPressFeedback>();
 
-        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), ControlHints.InPlay(), 30f, Color.White, TextAlignment.Center, outlined: true);
+        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), ControlHints.InPlayAim(), 30f, Color.White, TextAlignment.Center, outlined: true);
+        var hintFire = Label(hint.Transform, "Controls Hint Fire", new(0.5f, 0.5f), new(0f, -46f), new(700f, 50f), ControlHints.InPlayFire(), 30f, Color.White, TextAlignment.Center, outlined: true);
+        Readable(hintFire).SceneObject.GetComponent<TextScaler>()!.scalePosition = true;
         hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
+        Readable(hint);
+
+        // captions of the sounds that carry information: lines on a dark backing over the road, above the truck
+        var captionArea = Widget("Captions", rt, new(0.5f, 0.4f), new(0.5f, 0.4f), new(0.5f, 0f), Vector2.Zero, new(700f, 200f));
+        var captionLines = new Text[3];
+        var captionBacks = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var back = Widget("Caption Back", captionArea.Transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, i * 52f), new(700f, 46f)).AddComponent<Image>();
+            back.Color = new Color(0f, 0f, 0f, 0.7f);
+            back.Enabled = false;
+            captionBacks[i] = back;
+            var line = Label(captionArea.Transform, "Caption", new(0.5f, 0f), new(0f, i * 52f), new(700f, 46f), "", 32f, Color.White, TextAlignment.Center);
+            line.SceneObject.GetComponent<RectTransform>()!.Pivot = new(0.5f, 0f);
+            line.Enabled = false;
+            captionLines[i] = line;
+        }
 
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center, outlined: true);
         toast.Enabled = false;
+        Readable(toast);
 
         var look = so.AddComponent<AccessLook>();
         look.crosshair = crosshair;
@@ -209,6 +231,7 @@ internal static class Screens
         {
             Game = screen, Indicator = indicator, Crosshair = crosshair, Toast = toast,
             HitMarker = markerObject, HitMarkerTicks = markerTicks.ToArray(), KillStrokes = killObject, BossBar = bossBar,
+            CaptionLines = captionLines, CaptionBacks = captionBacks,
         };
     }
 
@@ -228,10 +251,11 @@ internal static class Screens
         armour.Value = 1f;
         armour.FillColor = new Color(0.7f, 0.78f, 0.9f);
         armour.BackgroundColor = new Color(0f, 0f, 0f, 0.6f);
-        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 24f, Color.White, TextAlignment.Center, outlined: true);
+        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 28f, Color.White, TextAlignment.Center, outlined: true);
         bar.SetActive(false);
         var call = Label(screen, "Boss Call", new(0.5f, 0.5f), new(0f, 240f), new(700f, 140f), "BOSS!", 96f, Blood, TextAlignment.Center, outlined: true);
         call.Enabled = false;
+        Readable(call);
         return new BossBarParts(bar, health, armour, call);
     }
 
@@ -275,7 +299,7 @@ internal static class Screens
         // on a dark strip of its own: the finish line's light squares lie under it after a win
         var keyBack = Widget("Key Hint Back", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), new(0f, -102f), new(230f, 40f));
         keyBack.AddComponent<Image>().Color = Panel;
-        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
+        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press " + ControlSettings.Names(InputAction.Restart), 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
         panel.SetActive(false);
         return panel;
     }
@@ -304,6 +328,13 @@ internal static class Screens
     }
 
     static SceneObject Stretch(string name, Transform parent) => Widget(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    /// <summary>A label drawn over the 3D scene (made outlined), sized by the player's text size.</summary>
+    static Text Readable(Text text)
+    {
+        text.SceneObject.AddComponent<TextScaler>();
+        return text;
+    }
 
     static SceneObject Widget(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
         RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;

@@ -76,6 +76,9 @@ internal static class States
         var bossBar = System<TurretRoad.Presentation.BossBarSystem>(game);
         (bossBar.bar, bossBar.health, bossBar.armour, bossBar.announcement) = refs.Screens.BossBar;
         System<TurretRoad.Presentation.SoundCuesSystem>(game);
+        var captions = System<TurretRoad.Presentation.CaptionsSystem>(game);
+        captions.lines = refs.Screens.CaptionLines;
+        captions.backs = refs.Screens.CaptionBacks;
 
         var finish = State(states.Transform, EGamestate.Finish, isRestarting: true);
         var result = System<UIResultSystem>(finish);

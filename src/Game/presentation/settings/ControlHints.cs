@@ -6,22 +6,24 @@ namespace TurretRoad.Presentation;
 public static class ControlHints
 {
     /// <summary>"Drag or arrows to aim  -  hold or Space to fire" (the keys as bound).</summary>
-    public static string AimAndFire() => "Drag or " + AimKeys() + " to aim  -  hold or " + ControlSettings.Names(InputAction.Fire) + " to fire";
+    public static string AimAndFire() => "Drag or " + AimKeys(shortForm: true) + " to aim  -  hold or " + ControlSettings.Names(InputAction.Fire) + " to fire";
 
     /// <summary>"Esc / P pauses  -  M mutes  -  F11 fullscreen" (the keys as bound).</summary>
     public static string Others() =>
         ControlSettings.Names(InputAction.Pause) + " pauses  -  " + ControlSettings.Names(InputAction.Mute) + " mutes  -  "
         + ControlSettings.Names(InputAction.Fullscreen) + " fullscreen";
 
-    /// <summary>The play screen's short hint, in capitals.</summary>
-    public static string InPlay() => ("Drag or " + AimKeys() + " to aim  -  hold or " + First(InputAction.Fire) + " to fire").ToUpperInvariant();
+    /// <summary>The play screen's two short lines, in capitals: how to aim, how to fire.</summary>
+    public static string InPlayAim() => ("Drag or " + AimKeys(shortForm: true) + " to aim").ToUpperInvariant();
 
-    static string AimKeys()
+    public static string InPlayFire() => ("Hold or " + First(InputAction.Fire) + " to fire").ToUpperInvariant();
+
+    static string AimKeys(bool shortForm = false)
     {
         var b = ControlSettings.Bindings;
         bool arrows = b.Get(InputAction.AimUp, 0) == Key.Up && b.Get(InputAction.AimDown, 0) == Key.Down
             && b.Get(InputAction.AimLeft, 0) == Key.Left && b.Get(InputAction.AimRight, 0) == Key.Right;
-        if (arrows) return b.Get(InputAction.AimUp, 1) == Key.W && b.Get(InputAction.AimLeft, 1) == Key.A
+        if (arrows) return shortForm ? "arrows" : b.Get(InputAction.AimUp, 1) == Key.W && b.Get(InputAction.AimLeft, 1) == Key.A
             && b.Get(InputAction.AimDown, 1) == Key.S && b.Get(InputAction.AimRight, 1) == Key.D ? "arrows/WASD" : "arrows";
         return First(InputAction.AimUp) + " " + First(InputAction.AimLeft) + " " + First(InputAction.AimDown) + " " + First(InputAction.AimRight);
     }

@@ -402,8 +402,8 @@ public sealed class Shell : Behaviour
         }
         shell.difficultyChoice.SetActive(false);
         // two short lines rather than one long one: it stays readable where the layout is scaled down
-        shell.keysHint = ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(680f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
-        shell.keysHintMore = ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(680f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        shell.keysHint = ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(700f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        shell.keysHintMore = ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(700f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
         shell.RefreshHints();
         return layer;
     }
