@@ -65,6 +65,9 @@ public static class Input
         internal bool InvertY;
         internal IInputSource? Source;
         internal readonly InputBindings Bindings = new();
+        internal bool ToggleFire;
+        internal bool FireLatched;
+        internal bool FireKeyBefore;
         internal Vector2 MousePosition;
         internal Vector2 MouseDelta;
         internal Vector2 AimDelta;
@@ -96,6 +99,20 @@ public static class Input
 
     /// <summary>Which keys and gamepad buttons stand for each <see cref="InputAction"/> in this run.</summary>
     public static InputBindings Bindings => Run.Bindings;
+
+    /// <summary>
+    /// Fire by toggling: a press of a fire binding starts firing and the next stops it, instead of firing while
+    /// it is held (the pointer's button still fires while held). A pause lets go of it.
+    /// </summary>
+    public static bool ToggleFire
+    {
+        get => Run.ToggleFire;
+        set
+        {
+            Run.ToggleFire = value;
+            Run.FireLatched = false;
+        }
+    }
 
     /// <summary>Whether a binding of the action is held.</summary>
     public static bool GetAction(InputAction action)
@@ -232,7 +249,15 @@ public static class Input
         run.PointerUp = !run.PointerHeld && pointerBefore;
         run.AimDelta = KeyAim(run.Bindings, held, run.Sample.AimStick) * (KeyAimSpeed * Time.UnscaledDeltaTime);
 
-        run.PrimaryHeld = run.Sample.PrimaryHeld || run.Sample.FireHeld || run.Bindings.AnyIn(InputAction.Fire, held);
+        bool fireKey = run.Bindings.AnyIn(InputAction.Fire, held);
+        if (run.ToggleFire)
+        {
+            if (fireKey && !run.FireKeyBefore) run.FireLatched = !run.FireLatched;
+            if (Time.Paused) run.FireLatched = false;
+            run.FireKeyBefore = fireKey;
+            fireKey = run.FireLatched;
+        }
+        run.PrimaryHeld = run.Sample.PrimaryHeld || run.Sample.FireHeld || fireKey;
         run.PrimaryDown = run.PrimaryHeld && !run.PrimaryBefore;
         run.PrimaryUp = !run.PrimaryHeld && run.PrimaryBefore;
 

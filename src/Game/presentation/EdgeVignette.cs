@@ -25,10 +25,15 @@ public sealed class EdgeVignette : Behaviour
 
     public Image? source;
 
+    /// <summary>The glow rises at most this often (three flashes a second is the safe limit); hits closer together keep it fading.</summary>
+    public const float MinSecondsBetweenRises = 1f / 3f;
+
     readonly List<(Image Image, float Alpha)> strips = new();
     readonly List<Image> corners = new();
     SceneObject? glow;
     Color last = new(0f, 0f, 0f, -1f);
+    float shown;
+    float sinceRise = float.MaxValue;
 
     /// <summary>Builds the bands under the given full-screen element; call once when the screen is authored.</summary>
     public void Build(Transform screen)
@@ -89,11 +94,20 @@ public sealed class EdgeVignette : Behaviour
     protected override void LateUpdate()
     {
         if (source is null) return;
+        float dt = Time.UnscaledDeltaTime;
+        if (sinceRise < float.MaxValue) sinceRise += dt;
         var c = source.Color;
-        if (c == last) return;
+        if (c == last && shown <= 0f) return;
         last = c;
         // the flash's alpha starts near 1.5 and runs down by one a second: the glow is the first 0.4 s of it
         float a = MathUtil.Clamp01((c.A - (FlashStart - GlowSeconds)) / GlowSeconds);
+        if (a > shown + 1e-4f)
+        {
+            // a hit too soon after the last rise does not flash again: the glow goes on fading instead
+            if (sinceRise < MinSecondsBetweenRises) a = MathF.Max(0f, shown - dt / GlowSeconds);
+            else sinceRise = 0f;
+        }
+        shown = a;
         glow?.SetActive(a > 0f);
         var tint = HudPalette.Current.Danger;
         float strength = AccessSettings.DamageGlow;

@@ -61,4 +61,53 @@ public sealed class AccessibilityTests
         Assert.Equal(8, marks.Count);
         Assert.All(marks, m => Assert.Equal(HudPalette.For(PaletteKind.Tritanopia).Danger.WithAlpha(0.95f), m.Color));
     }
+
+    [Fact]
+    public void HitsInQuickSuccession_RaiseTheGlowAtMostThreeTimesASecond()
+    {
+        using var run = new GameRun(bot: false, stored: Levels.RecordBefore(1));
+        run.Host.Run(2);
+        var source = SceneManager.Find("DamagePlayer", includeInactive: true)!.GetComponent<Image>()!;
+        var edge = SceneManager.Find("Glow", includeInactive: true)!.GetComponentsInChildren<Image>(includeInactive: true)
+            .First(i => i.SceneObject.Name == "Edge Top");
+        int rises = 0;
+        float before = 0f;
+        // a hit every tenth of a second for a second, as the damage routine starts one: ten asked, at most three shown
+        for (int frame = 0; frame < 60; frame++)
+        {
+            if (frame % 6 == 0) source.Color = source.Color.WithAlpha(EdgeVignette.FlashStart);
+            else source.Color = source.Color.WithAlpha(MathF.Max(0f, source.Color.A - 1f / 60f));
+            run.Host.Step();
+            float a = edge.Color.A;
+            if (a > before + 1e-4f) rises++;
+            before = a;
+        }
+        Assert.InRange(rises, 1, 3);
+    }
+
+    [Fact]
+    public void TheShakeAmount_ScalesTheCameraSwing()
+    {
+        using var run = new GameRun(bot: false, stored: Levels.RecordBefore(1));
+        run.Host.Run(2);
+        var shaker = SceneManager.FindObjectOfType<CameraShaker>()!;
+        float Swing(float amount)
+        {
+            AccessSettings.ShakeAmount = amount;
+            run.Host.Run(30); // the last shake is over
+            var rest = shaker.Transform.LocalPosition;
+            shaker.Kick(1f);
+            float most = 0f;
+            for (int i = 0; i < 10; i++)
+            {
+                run.Host.Step();
+                most = MathF.Max(most, System.Numerics.Vector3.Distance(shaker.Transform.LocalPosition, rest));
+            }
+            return most;
+        }
+        float full = Swing(1f), half = Swing(0.5f), none = Swing(0f);
+        Assert.True(full > 0.01f);
+        Assert.InRange(half / full, 0.3f, 0.7f);
+        Assert.Equal(0f, none, 5);
+    }
 }

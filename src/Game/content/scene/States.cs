@@ -33,6 +33,7 @@ internal static class States
 
         // the drag starts from the truck's resting aim, so the first drag does not jump
         System<MovementWeaponPlayerSystem>(game).yRot = -PlayerTruck.RestingPitch;
+        System<TurretRoad.Presentation.AimAssistSystem>(game).muzzle = refs.Player.Muzzle;
         var shoot = System<ShootPlayerSystem>(game);
         shoot.forceShoot = Tuning.ShootingForce;
         shoot.isShoot = true;

@@ -22,6 +22,7 @@ public static class AccessSettings
     public const string TextScaleKey = "settings.access.textScale";
     public const string FlashesKey = "settings.access.hitFlashes";
     public const string GlowKey = "settings.access.damageGlow";
+    public const string ShakeKey = "settings.access.shake";
 
     public const float MinTextScale = 1f, MaxTextScale = 2f;
 
@@ -33,7 +34,7 @@ public static class AccessSettings
     {
         internal PaletteKind Palette;
         internal CaptionMode Captions;
-        internal float TextScale = 1f, Flashes = 1f, Glow = 1f;
+        internal float TextScale = 1f, Flashes = 1f, Glow = 1f, Shake = 1f;
         internal Action? Changed;
     }
 
@@ -44,6 +45,7 @@ public static class AccessSettings
     static float textScale { get => Run.TextScale; set => Run.TextScale = value; }
     static float flashes { get => Run.Flashes; set => Run.Flashes = value; }
     static float glow { get => Run.Glow; set => Run.Glow = value; }
+    static float shake { get => Run.Shake; set => Run.Shake = value; }
 
     public static event Action? Changed { add => Run.Changed += value; remove => Run.Changed -= value; }
 
@@ -83,7 +85,14 @@ public static class AccessSettings
         set { glow = Quarter(value, 0f, 1f); Store(GlowKey, Format(glow)); }
     }
 
-    public static IEnumerable<string> AllKeys => new[] { PaletteKey, CaptionsKey, TextScaleKey, FlashesKey, GlowKey };
+    /// <summary>How far the camera shakes, 0 (still) to 1; the on/off setting of the shake still applies.</summary>
+    public static float ShakeAmount
+    {
+        get => shake;
+        set { shake = Quarter(value, 0f, 1f); Store(ShakeKey, Format(shake)); }
+    }
+
+    public static IEnumerable<string> AllKeys => new[] { PaletteKey, CaptionsKey, TextScaleKey, FlashesKey, GlowKey, ShakeKey };
 
     public static void Load()
     {
@@ -92,6 +101,7 @@ public static class AccessSettings
         textScale = StoredSetting.Float(TextScaleKey, 1f, MinTextScale, MaxTextScale);
         flashes = StoredSetting.Float(FlashesKey, 1f, 0f, 1f);
         glow = StoredSetting.Float(GlowKey, 1f, 0f, 1f);
+        shake = StoredSetting.Float(ShakeKey, 1f, 0f, 1f);
         Run.Changed?.Invoke();
     }
 

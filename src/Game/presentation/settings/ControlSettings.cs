@@ -46,7 +46,12 @@ public static class ControlSettings
     public static bool ToggleFire
     {
         get => toggleFire;
-        set { toggleFire = value; Store(ToggleFireKey, value); }
+        set
+        {
+            toggleFire = value;
+            Input.ToggleFire = value;
+            Store(ToggleFireKey, value);
+        }
     }
 
     /// <summary>A gentle pull of the aim toward the enemy nearest the crosshair while the player aims; it never fires.</summary>
@@ -151,7 +156,11 @@ public static class ControlSettings
     }
 
     /// <summary>Puts the bindings into this run's input.</summary>
-    public static void Apply() => Input.Bindings.CopyFrom(bindings);
+    public static void Apply()
+    {
+        Input.Bindings.CopyFrom(bindings);
+        if (Input.ToggleFire != toggleFire) Input.ToggleFire = toggleFire;
+    }
 
     /// <summary>The action's stored slots, or null when it has none or they are unusable (warned).</summary>
     static Key[]? ReadAction(InputAction action)

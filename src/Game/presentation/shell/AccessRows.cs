@@ -16,6 +16,8 @@ internal static class AccessRows
             static d => AccessSettings.Captions = (CaptionMode)Wrap((int)AccessSettings.Captions + d, captionNames.Length)),
         SettingRow.Stepper("TEXT SIZE", static () => Percent(AccessSettings.TextScale),
             static d => AccessSettings.TextScale += d * 0.25f),
+        SettingRow.Stepper("SHAKE AMOUNT", static () => Percent(AccessSettings.ShakeAmount),
+            static d => AccessSettings.ShakeAmount += d * 0.25f),
         SettingRow.Stepper("HIT FLASHES", static () => Percent(AccessSettings.HitFlashes),
             static d => AccessSettings.HitFlashes += d * 0.25f),
         SettingRow.Stepper("DAMAGE GLOW", static () => Percent(AccessSettings.DamageGlow),
