@@ -9,7 +9,7 @@ namespace TurretRoad.Presentation;
 /// <summary>
 /// Captions for the sounds that tell the player something: the boss's arrival, an enemy through the line
 /// (and on which side of the truck), what a surprise box gave, the rage's bazooka on and off, health running
-/// low. They listen to the same signals as the sounds and show in short lines on a dark backing over the road,
+/// low. They listen to the same signals as the sounds and show in short lines on a dark backing at the foot of the screen,
 /// the newest at the bottom, each for <see cref="ShowSeconds"/>. Shown when the player turned them on, or
 /// when no sound device is open (the automatic default). They change nothing in the game.
 /// </summary>

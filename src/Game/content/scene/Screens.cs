@@ -193,8 +193,8 @@ internal static class Screens
         hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
         Readable(hint);
 
-        // captions of the sounds that carry information: lines on a dark backing over the road, above the truck
-        var captionArea = Widget("Captions", rt, new(0.5f, 0.4f), new(0.5f, 0.4f), new(0.5f, 0f), Vector2.Zero, new(700f, 200f));
+        // captions of the sounds that carry information: lines on a dark backing at the foot of the screen, over the truck
+        var captionArea = Widget("Captions", rt, new(0.5f, 0.03f), new(0.5f, 0.03f), new(0.5f, 0f), Vector2.Zero, new(700f, 200f));
         var captionLines = new Text[3];
         var captionBacks = new Image[3];
         for (int i = 0; i < 3; i++)

@@ -249,7 +249,7 @@ public sealed class Shell : Behaviour
             if (RowOf(focusable[focus]) is { Steps: true } row) row.Nudge(sideways);
             else Highlight(Nearest(new System.Numerics.Vector2(sideways, 0f)));
         }
-        else if (Input.MouseDelta != System.Numerics.Vector2.Zero && UIEvents.HitTest(Input.MousePosition) is { } hovered)
+        else if (PointerMoved() && UIEvents.HitTest(Input.MousePosition) is { } hovered)
         {
             // the mouse moves the highlight too, so keys go on from where the pointer last was
             int at = focusable.IndexOf(hovered);
@@ -257,6 +257,17 @@ public sealed class Shell : Behaviour
             if (at >= 0 && at != focus) Highlight(at);
         }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.GamepadA)) focusable[focus].Click();
+    }
+
+    /// <summary>
+    /// The pointer moved over the window this frame. A jump of a large part of the screen is the pointer first
+    /// seen where it rests (the window has just opened or come back): it does not take the highlight off the
+    /// first button, where a panel opens.
+    /// </summary>
+    static bool PointerMoved()
+    {
+        var d = Input.MouseDelta;
+        return d != System.Numerics.Vector2.Zero && d.Length() < Engine.Rendering.Screen.Height * 0.25f;
     }
 
     static bool Pressed(Key a, Key b, Key c) => Input.GetKeyDown(a) || Input.GetKeyDown(b) || Input.GetKeyDown(c);
