@@ -85,6 +85,7 @@ public sealed class ControlsTests
         Assert.True(shell.StartOpen);
         Assert.Contains("hold or M to fire", shell.keysHint.Value);
         Assert.Contains("(unbound) mutes", shell.keysHintMore.Value);
+        Assert.Equal("MUTE", SceneManager.Find("MUTE  (M)", includeInactive: true)!.GetComponent<Engine.UI.Text>()!.Value); // the settings row names no key now
 
         var folder = Path.Combine(Path.GetTempPath(), "relaunch-" + Guid.NewGuid().ToString("N"));
         try

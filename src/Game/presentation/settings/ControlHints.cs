@@ -18,6 +18,10 @@ public static class ControlHints
 
     public static string InPlayFire() => ("Hold or " + First(InputAction.Fire) + " to fire").ToUpperInvariant();
 
+    /// <summary>A settings caption with the action's first key: "MUTE  (M)", or the caption alone when it has none.</summary>
+    public static string Captioned(string caption, InputAction action) =>
+        First(action) is var k && k != "-" ? caption + "  (" + k.ToUpperInvariant() + ")" : caption;
+
     static string AimKeys(bool shortForm = false)
     {
         var b = ControlSettings.Bindings;

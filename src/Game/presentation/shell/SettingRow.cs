@@ -16,6 +16,10 @@ internal sealed class SettingRow
     readonly Action? toggle;
     readonly Action<int>? step;
     Text? value;
+    Text? shownCaption;
+
+    /// <summary>The caption as shown when it names a key (the key as bound); the row's name stays its caption.</summary>
+    public Func<string>? ShownCaption { get; set; }
 
     SettingRow(string caption, Func<string> show, Action? toggle, Action<int>? step)
     {
@@ -58,6 +62,7 @@ internal sealed class SettingRow
             static () => GameSettings.CameraFollowing = (CameraFollowMode)(((int)GameSettings.CameraFollowing + 1) % 3)));
         rows.Add(Toggle("SHOW FRAME RATE", static () => GameSettings.ShowFps, static v => GameSettings.ShowFps = v));
         rows.Add(Toggle("FULLSCREEN  (F11)", static () => GameSettings.Fullscreen, static v => GameSettings.Fullscreen = v));
+        rows[^1].ShownCaption = static () => ControlHints.Captioned("FULLSCREEN", InputAction.Fullscreen);
         rows.Add(Toggle("VSYNC", static () => GameSettings.VSync, static v => GameSettings.VSync = v));
         rows.Add(Toggle("SHADOWS", static () => GameSettings.Shadows, static v => GameSettings.Shadows = v));
         return rows;
@@ -74,6 +79,7 @@ internal sealed class SettingRow
     public void Refresh()
     {
         if (value is not null) value.Value = show();
+        if (shownCaption is not null && ShownCaption is not null) shownCaption.Value = ShownCaption();
     }
 
     /// <summary>The row-wide button the keys stop on (Left and Right change its value, Enter activates it).</summary>
@@ -93,7 +99,7 @@ internal sealed class SettingRow
         // one stop per row for the keys; the minus, plus and value buttons inside it are for the pointer
         Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), new(640f, 70f), "", ShellWidgets.RowColor, Activate, 30f);
         var row = Stop.SceneObject.Transform;
-        ShellWidgets.Label(row, caption, new(-120f, 0f), new(380f, 60f), caption, 30f, Color.White, TextAlignment.Left);
+        shownCaption = ShellWidgets.Label(row, caption, new(-120f, 0f), new(380f, 60f), caption, 30f, Color.White, TextAlignment.Left);
         if (toggle is not null)
         {
             var b = ShellWidgets.Button(row, caption + " Toggle", new(200f, 0f), new(180f, 60f), "", ShellWidgets.QuietButton, () => Change(), 34f);
