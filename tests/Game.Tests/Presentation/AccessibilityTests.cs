@@ -110,4 +110,16 @@ public sealed class AccessibilityTests
         Assert.InRange(half / full, 0.3f, 0.7f);
         Assert.Equal(0f, none, 5);
     }
+
+    [Fact]
+    public void NoLabelOfTheMenusOrThePlayScreen_IsUnderSixteenPixels_InA480PixelWideWindow()
+    {
+        using var run = new GameRun(bot: false, startScreen: true);
+        run.Host.Run(2);
+        const float scale = 480f / 720f; // the layout is 720 wide; a 480 × 854 window scales it by two thirds
+        var small = SceneManager.FindObjectsOfType<Text>(includeInactive: true)
+            .Where(t => !t.FollowsWorld && t.FontSize * scale < 16f)
+            .Select(t => t.SceneObject.Name + " " + t.FontSize).ToList();
+        Assert.True(small.Count == 0, "smaller than 16 px: " + string.Join(", ", small));
+    }
 }
