@@ -54,6 +54,9 @@ public sealed class ControlsTests
         Tap(Key.F);
         Assert.Equal(Key.F, Input.Bindings.Get(InputAction.Fire, 0));
         Tap(Key.Enter);
+        Tap(Key.F5); // the level reload's key is not offered
+        Assert.Equal(Key.F, Input.Bindings.Get(InputAction.Fire, 0));
+        Assert.Contains("F5", shell.controls.Status);
         Tap(Key.M);
         Assert.Equal(Key.F, Input.Bindings.Get(InputAction.Fire, 0));
         Assert.Equal(InputAction.Mute, shell.controls.ConflictWith);

@@ -104,6 +104,13 @@ internal sealed class ControlsPanel
 
     void Offer((InputAction Action, int Slot) c, Key k)
     {
+        if (k == Key.F5)
+        {
+            // the level reload's own key, in every run: bound here as well, a press would do both
+            status.Value = "! F5 RELOADS THE LEVEL  -  PRESS ANOTHER KEY, ESC KEEPS";
+            status.Color = ConflictColor;
+            return;
+        }
         if (k == RefusedKey && ConflictWith is { } from)
         {
             ControlSettings.Move(c.Action, c.Slot, k);
