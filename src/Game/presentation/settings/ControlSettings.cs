@@ -112,10 +112,10 @@ public static class ControlSettings
         Key.GamepadRightShoulder => "RB",
         Key.GamepadLeftTrigger => "LT",
         Key.GamepadRightTrigger => "RT",
-        Key.GamepadUp => "Pad Up",
-        Key.GamepadDown => "Pad Down",
-        Key.GamepadLeft => "Pad Left",
-        Key.GamepadRight => "Pad Right",
+        Key.GamepadUp => "D-Up",
+        Key.GamepadDown => "D-Down",
+        Key.GamepadLeft => "D-Left",
+        Key.GamepadRight => "D-Right",
         _ => key.ToString(),
     };
 

@@ -22,7 +22,7 @@ internal sealed class ControlsPanel
 
     readonly Text[,] slotTexts = new Text[InputBindings.ActionCount, InputBindings.Slots];
     readonly Text[] captions = new Text[InputBindings.ActionCount];
-    Text status = null!;
+    Text status = null!, hint = null!;
 
     public SceneObject Layer { get; private set; } = null!;
 
@@ -35,7 +35,7 @@ internal sealed class ControlsPanel
     public InputAction? ConflictWith { get; private set; }
 
     /// <summary>What the panel says under the bindings (what to press, or why a key was refused).</summary>
-    public string Status => status.Value;
+    public string Status => status.Value + " " + hint.Value;
 
     public static ControlsPanel Build(Transform parent, Action back)
     {
@@ -60,7 +60,9 @@ internal sealed class ControlsPanel
             }
         }
         float bottom = -top;
-        p.status = ShellWidgets.Label(panel, "Status", new(0f, bottom + 160f), new(660f, 60f), "", 26f, Color.White, TextAlignment.Center);
+        // two short lines, what happened and what to do, so neither shrinks below a readable size
+        p.status = ShellWidgets.Label(panel, "Status", new(0f, bottom + 180f), new(660f, 40f), "", 26f, Color.White, TextAlignment.Center);
+        p.hint = ShellWidgets.Label(panel, "Status Hint", new(0f, bottom + 142f), new(660f, 40f), "", 26f, Color.White, TextAlignment.Center);
         ShellWidgets.Button(panel, "Reset", new(-160f, bottom + 70f), new(300f, 84f), "RESET TO DEFAULTS", ShellWidgets.QuietButton, p.ResetToDefaults, 30f);
         ShellWidgets.Button(panel, "Back", new(160f, bottom + 70f), new(300f, 84f), "BACK", ShellWidgets.ButtonColor, back);
         p.Refresh();
@@ -75,9 +77,8 @@ internal sealed class ControlsPanel
         Capturing = (action, slot);
         RefusedKey = Key.None;
         ConflictWith = null;
-        status.Value = "PRESS A " + (slot < InputBindings.SlotsPerDevice ? "KEY" : "GAMEPAD BUTTON") + " FOR " + Captions[(int)action]
-            + "  -  ESC KEEPS, BACKSPACE CLEARS";
-        status.Color = ShellWidgets.Gold;
+        Say("PRESS A " + (slot < InputBindings.SlotsPerDevice ? "KEY" : "GAMEPAD BUTTON") + " FOR " + Captions[(int)action],
+            "ESC KEEPS IT, BACKSPACE CLEARS IT", ShellWidgets.Gold);
         Refresh();
     }
 
@@ -107,8 +108,7 @@ internal sealed class ControlsPanel
         if (k == Key.F5)
         {
             // the level reload's own key, in every run: bound here as well, a press would do both
-            status.Value = "! F5 RELOADS THE LEVEL  -  PRESS ANOTHER KEY, ESC KEEPS";
-            status.Color = ConflictColor;
+            Say("! F5 RELOADS THE LEVEL", "PRESS ANOTHER KEY, ESC KEEPS IT", ConflictColor);
             return;
         }
         if (k == RefusedKey && ConflictWith is { } from)
@@ -121,8 +121,7 @@ internal sealed class ControlsPanel
         {
             RefusedKey = k;
             ConflictWith = other;
-            status.Value = "! " + ControlSettings.KeyName(k).ToUpperInvariant() + " IS " + Captions[(int)other] + "'S  -  PRESS IT AGAIN TO MOVE IT, ESC KEEPS";
-            status.Color = ConflictColor;
+            Say("! " + ControlSettings.KeyName(k).ToUpperInvariant() + " IS " + Captions[(int)other] + "'S", "PRESS IT AGAIN TO MOVE IT, ESC KEEPS", ConflictColor);
             Refresh();
             return;
         }
@@ -136,9 +135,15 @@ internal sealed class ControlsPanel
         Capturing = null;
         RefusedKey = Key.None;
         ConflictWith = null;
-        status.Value = said;
-        status.Color = Color.White;
+        Say(said, "", Color.White);
         Refresh();
+    }
+
+    void Say(string what, string todo, Color color)
+    {
+        status.Value = what;
+        hint.Value = todo;
+        status.Color = hint.Color = color;
     }
 
     void ResetToDefaults()
