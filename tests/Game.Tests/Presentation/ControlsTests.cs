@@ -146,6 +146,8 @@ public sealed class ControlsTests
 
         Tap(Key.Down);
         Tap(Key.Enter);
+        Assert.Equal("DIFFICULTY Row", shell.Focused!.SceneObject.Name); // the panel's first row
+        Tap(Key.Down);
         Assert.Equal("AIM SENSITIVITY Row", shell.Focused!.SceneObject.Name);
         Tap(Key.Right);
         Tap(Key.D);
