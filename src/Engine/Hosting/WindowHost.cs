@@ -182,8 +182,8 @@ public sealed class WindowHost : IDisposable
         if (Raylib.WindowShouldClose()) return false;
         float dt = FrameCount == 0 ? 0f : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
         if (options.BeforeFrame?.Invoke() is float forced) dt = forced;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)
-            || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        // Alt+Enter is the window's own, whatever the bindings; the fullscreen action (F11 by default) is read below
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))
             Display.Fullscreen = !Display.Fullscreen;
         ApplyDisplay();
         RememberPlacement();
@@ -192,11 +192,12 @@ public sealed class WindowHost : IDisposable
 
         Loop.RunFrame(dt);
         Mixer.Update(dt);
+        if (Input.GetActionDown(InputAction.Fullscreen)) Display.Fullscreen = !Display.Fullscreen;
 
         int? limit = options.Frames ?? (options.ScreenshotPath is null ? null : DefaultScreenshotFrames);
         bool last = limit is int n && FrameCount + 1 >= n;
         if (last && options.ScreenshotPath is { } shot) CaptureNextFrame(shot);
-        else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        else if (Input.GetActionDown(InputAction.Screenshot))
         {
             pendingFromKey = true;
             pendingShot = Path.Combine(Application.DataPath, "screenshot_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");

@@ -17,6 +17,12 @@ public enum Key
 
     /// <summary>A gamepad's buttons, reported as keys: south face (A), east face (B), Start.</summary>
     GamepadA, GamepadB, GamepadStart,
+
+    /// <summary>The rest of a gamepad: west (X) and north (Y) faces, shoulders, triggers, Select and the pad's arrows.</summary>
+    GamepadX, GamepadY, GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger, GamepadBack,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
+
+    LeftAlt, RightAlt, RightShift, RightControl,
 }
 
 /// <summary>
@@ -26,7 +32,8 @@ public enum Key
 /// are the pointer movement since the last frame in pixels (x right, y up) times <see cref="AxisSensitivity"/>.
 /// <para>Keys and a stick play the same part: the arrow keys or WASD, and an aiming stick, move the aim at a
 /// steady <see cref="KeyAimSpeed"/> pixels per real second, which adds to the axes and makes the touch (or, with
-/// no button held, a touch of its own) move; Space and a stick's fire control hold the primary button. So the
+/// no button held, a touch of its own) move; the fire bindings (Space, a gamepad's A or right trigger unless the
+/// player bound others, see <see cref="Bindings"/>) hold the primary button. So the
 /// game's systems read one set of axes and one press whatever the device.</para>
 /// <para>The source, the sensitivity and the inverted axis belong to the run: a new loop starts from the
 /// defaults, so a program applies its settings once the loop exists (one made before is lost, and logged).</para>
@@ -47,6 +54,7 @@ public static class Input
     {
         internal readonly HashSet<Key> Held = new();
         internal readonly HashSet<Key> HeldBefore = new();
+        internal readonly HashSet<Key> Consumed = new();
         internal readonly Touch[] TouchBuffer = new Touch[1];
         internal InputSample Sample;
         internal bool PrimaryBefore;
@@ -56,6 +64,10 @@ public static class Input
         internal float AxisSensitivity = DefaultAxisSensitivity;
         internal bool InvertY;
         internal IInputSource? Source;
+        internal readonly InputBindings Bindings = new();
+        internal bool ToggleFire;
+        internal bool FireLatched;
+        internal bool FireKeyBefore;
         internal Vector2 MousePosition;
         internal Vector2 MouseDelta;
         internal Vector2 AimDelta;
@@ -83,6 +95,54 @@ public static class Input
     {
         get => Run.InvertY;
         set => Run.InvertY = value;
+    }
+
+    /// <summary>Which keys and gamepad buttons stand for each <see cref="InputAction"/> in this run.</summary>
+    public static InputBindings Bindings => Run.Bindings;
+
+    /// <summary>
+    /// Fire by toggling: a press of a fire binding starts firing and the next stops it, instead of firing while
+    /// it is held (the pointer's button still fires while held). A pause lets go of it.
+    /// </summary>
+    public static bool ToggleFire
+    {
+        get => Run.ToggleFire;
+        set
+        {
+            Run.ToggleFire = value;
+            Run.FireLatched = false;
+        }
+    }
+
+    /// <summary>Whether a binding of the action is held.</summary>
+    public static bool GetAction(InputAction action)
+    {
+        var run = Run;
+        return run.Bindings.AnyIn(action, run.Held);
+    }
+
+    /// <summary>Whether a binding of the action went down this frame (and none of its bindings was held before).</summary>
+    public static bool GetActionDown(InputAction action)
+    {
+        var run = Run;
+        return run.Bindings.AnyIn(action, run.Held) && !run.Bindings.AnyIn(action, run.HeldBefore);
+    }
+
+    /// <summary>
+    /// Takes the key out of the rest of this frame: it reads as neither held nor gone down for any reader after
+    /// this call (a menu that captured a press for itself, so the press does not also do what it is bound to).
+    /// </summary>
+    public static void Consume(Key key)
+    {
+        var run = Run;
+        if (run.Held.Remove(key)) run.Consumed.Add(key);
+        run.HeldBefore.Remove(key);
+    }
+
+    /// <summary>A key held with Alt is the window's (Alt+Enter toggles fullscreen), never the game's Enter.</summary>
+    static void DropAltChords(HashSet<Key> held)
+    {
+        if (held.Contains(Key.LeftAlt) || held.Contains(Key.RightAlt)) held.Remove(Key.Enter);
     }
 
     public static IInputSource? Source
@@ -159,6 +219,9 @@ public static class Input
     {
         var held = run.Held;
         var heldBefore = run.HeldBefore;
+        // a key taken out of the last frame was still held in it: it does not go down again while it stays held
+        foreach (var k in run.Consumed) held.Add(k);
+        run.Consumed.Clear();
         heldBefore.Clear();
         foreach (var k in held) heldBefore.Add(k);
         held.Clear();
@@ -173,6 +236,7 @@ public static class Input
         run.Source?.Poll(ref run.Sample);
 
         foreach (var k in keys) held.Add(k);
+        DropAltChords(held);
         run.MousePosition = run.Sample.PointerPosition;
         // the first sample has no previous position: report no movement rather than a jump from the origin
         run.MouseDelta = run.HasPointerBefore ? run.MousePosition - run.PointerBefore : Vector2.Zero;
@@ -183,9 +247,17 @@ public static class Input
         run.PointerHeld = run.Sample.PrimaryHeld;
         run.PointerDown = run.PointerHeld && !pointerBefore;
         run.PointerUp = !run.PointerHeld && pointerBefore;
-        run.AimDelta = KeyAim(held, run.Sample.AimStick) * (KeyAimSpeed * Time.UnscaledDeltaTime);
+        run.AimDelta = KeyAim(run.Bindings, held, run.Sample.AimStick) * (KeyAimSpeed * Time.UnscaledDeltaTime);
 
-        run.PrimaryHeld = run.Sample.PrimaryHeld || run.Sample.FireHeld || held.Contains(Key.Space);
+        bool fireKey = run.Bindings.AnyIn(InputAction.Fire, held);
+        if (run.ToggleFire)
+        {
+            if (fireKey && !run.FireKeyBefore) run.FireLatched = !run.FireLatched;
+            if (Time.Paused) run.FireLatched = false;
+            run.FireKeyBefore = fireKey;
+            fireKey = run.FireLatched;
+        }
+        run.PrimaryHeld = run.Sample.PrimaryHeld || run.Sample.FireHeld || fireKey;
         run.PrimaryDown = run.PrimaryHeld && !run.PrimaryBefore;
         run.PrimaryUp = !run.PrimaryHeld && run.PrimaryBefore;
 
@@ -208,13 +280,13 @@ public static class Input
     }
 
     /// <summary>The aim direction of the held keys plus the stick (beyond its dead zone), each axis within −1..1.</summary>
-    static Vector2 KeyAim(HashSet<Key> held, Vector2 stick)
+    static Vector2 KeyAim(InputBindings bindings, HashSet<Key> held, Vector2 stick)
     {
         float x = 0f, y = 0f;
-        if (held.Contains(Key.Right) || held.Contains(Key.D)) x += 1f;
-        if (held.Contains(Key.Left) || held.Contains(Key.A)) x -= 1f;
-        if (held.Contains(Key.Up) || held.Contains(Key.W)) y += 1f;
-        if (held.Contains(Key.Down) || held.Contains(Key.S)) y -= 1f;
+        if (bindings.AnyIn(InputAction.AimRight, held)) x += 1f;
+        if (bindings.AnyIn(InputAction.AimLeft, held)) x -= 1f;
+        if (bindings.AnyIn(InputAction.AimUp, held)) y += 1f;
+        if (bindings.AnyIn(InputAction.AimDown, held)) y -= 1f;
         if (MathF.Abs(stick.X) > StickDeadZone) x += stick.X;
         if (MathF.Abs(stick.Y) > StickDeadZone) y += stick.Y;
         return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));

@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// Input from the raylib window: the mouse (the left button is the primary button, and a drag with it
 /// held is the single touch), a touch screen's first touch, the keyboard keys of <see cref="Key"/> and the
-/// first gamepad (left stick, right trigger, A, B, Start).
+/// first gamepad (left stick, triggers and buttons, reported as keys that the bindings give a meaning).
 /// Positions are turned into our screen pixels, origin bottom-left.
 /// </summary>
 public sealed class WindowInput : IInputSource
@@ -53,18 +53,24 @@ public sealed class WindowInput : IInputSource
         if (!Raylib.IsGamepadAvailable(pad)) return;
         // the stick's y grows downwards; triggers rest at −1 and are fully pressed at 1
         sample.AimStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-        bool a = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
-        sample.FireHeld = a || Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0.3f;
         var keys = sample.KeysHeld!;
-        if (a) keys.Add(Key.GamepadA);
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) keys.Add(Key.GamepadB);
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) keys.Add(Key.GamepadStart);
-        // the pad's arrows are the arrow keys: they aim in play and move between a menu's buttons
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) keys.Add(Key.Up);
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) keys.Add(Key.Down);
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) keys.Add(Key.Left);
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) keys.Add(Key.Right);
+        for (int i = 0; i < padMap.Length; i++)
+            if (Raylib.IsGamepadButtonDown(pad, padMap[i].Button)) keys.Add(padMap[i].Key);
+        // triggers rest at −1: held past a third of their travel, they are buttons like the others
+        if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0.3f) keys.Add(Key.GamepadRightTrigger);
+        if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > 0.3f) keys.Add(Key.GamepadLeftTrigger);
     }
+
+    /// <summary>A gamepad's buttons as keys; what they do is the bindings' (<see cref="Input.Bindings"/>).</summary>
+    static readonly (Key Key, GamepadButton Button)[] padMap =
+    {
+        (Key.GamepadA, GamepadButton.RightFaceDown), (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadX, GamepadButton.RightFaceLeft), (Key.GamepadY, GamepadButton.RightFaceUp),
+        (Key.GamepadStart, GamepadButton.MiddleRight), (Key.GamepadBack, GamepadButton.MiddleLeft),
+        (Key.GamepadLeftShoulder, GamepadButton.LeftTrigger1), (Key.GamepadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadRight, GamepadButton.LeftFaceRight),
+    };
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -83,6 +89,10 @@ public sealed class WindowInput : IInputSource
         list.Add((Key.Down, KeyboardKey.Down));
         list.Add((Key.LeftShift, KeyboardKey.LeftShift));
         list.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        list.Add((Key.RightShift, KeyboardKey.RightShift));
+        list.Add((Key.RightControl, KeyboardKey.RightControl));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return list.ToArray();
     }
 }

@@ -15,4 +15,7 @@ public static class CameraShake
         get => RunLocal<Switch>.Current.Enabled;
         set => RunLocal<Switch>.Current.Enabled = value;
     }
+
+    /// <summary>How far a shake moves the camera, 0 to 1 of its full swing (the player can turn it down).</summary>
+    public static float Amount => AccessSettings.ShakeAmount;
 }

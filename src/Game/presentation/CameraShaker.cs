@@ -49,7 +49,7 @@ public sealed class CameraShaker : Behaviour
             return;
         }
         phase += Time.UnscaledDeltaTime;
-        float a = amplitude * strength * strength;
+        float a = amplitude * strength * strength * CameraShake.Amount;
         rest = Transform.LocalPosition;
         shaken = true;
         Transform.LocalPosition = rest + new Vector3(MathF.Sin(phase * 71f) * a, MathF.Sin(phase * 53f + 1.3f) * a, 0f);

@@ -18,13 +18,14 @@ public sealed class ControlsHint : Behaviour
     public float seconds = 5f;
 
     float elapsed;
-    Text? text;
+    Text[]? texts;
 
     protected override void Update()
     {
-        text ??= GetComponent<Text>();
+        // its lines: its own text and the one under it
+        texts ??= SceneObject.GetComponentsInChildren<Text>().ToArray();
         bool shown = !Time.Paused && !TutorialHoldsTheControls();
-        if (text is not null) text.Enabled = shown;
+        for (int i = 0; i < texts.Length; i++) texts[i].Enabled = shown;
         if (!shown) return;
         elapsed += Time.DeltaTime;
         if (elapsed >= seconds) SceneObject.SetActive(false);

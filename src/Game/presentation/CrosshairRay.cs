@@ -11,7 +11,8 @@ namespace TurretRoad.Presentation;
 /// Puts the aiming mark where the shot lands. Every frame a ray runs from the muzzle along the line of fire
 /// (the vehicle's forward, which is how bullets leave) against what stops a bullet or meets the line of fire:
 /// the triggers of cars, soldiers, boxes and the boss, and the ground. The mark goes to that point's place
-/// on the screen, tinted while it is on an enemy; past everything it is drawn far along the barrel. The camera
+/// on the screen, tinted and framed by four corner brackets while it is on an enemy (a shape as well as a
+/// colour, for players who do not tell the tint apart); past everything it is drawn far along the barrel. The camera
 /// sits well above the muzzle, so a mark drawn for one fixed distance would be right at that distance only.
 /// </summary>
 public sealed class CrosshairRay : Behaviour
@@ -29,6 +30,10 @@ public sealed class CrosshairRay : Behaviour
     public Image[] ticks = Array.Empty<Image>();
     public Color idleColor = new(1f, 1f, 1f, 0.85f);
     public Color enemyColor = new(1f, 0.25f, 0.2f, 1f);
+
+    /// <summary>The brackets round the mark shown while it is on an enemy.</summary>
+    public SceneObject? lockOn;
+    public Image[] lockOnStrokes = Array.Empty<Image>();
 
     static readonly Func<Collider, bool> stopsBullets = StopsBullets;
 
@@ -86,6 +91,16 @@ public sealed class CrosshairRay : Behaviour
         lastOnEnemy = onEnemy;
         var c = onEnemy ? enemyColor : idleColor;
         for (int i = 0; i < ticks.Length; i++) ticks[i].Color = c;
+        lockOn?.SetActive(onEnemy);
+    }
+
+    /// <summary>The colour of the mark on an enemy (the player's palette); applied at once.</summary>
+    public void SetEnemyColor(Color c)
+    {
+        enemyColor = c;
+        for (int i = 0; i < lockOnStrokes.Length; i++) lockOnStrokes[i].Color = c;
+        lastOnEnemy = !lastOnEnemy;
+        Paint(!lastOnEnemy);
     }
 
     /// <summary>What a bullet reports to (the contact components of cars, soldiers, boxes and the boss) and the ground.</summary>

@@ -27,11 +27,20 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
 
     public SceneObject? marker;
     public Image[] markerTicks = Array.Empty<Image>();
+
+    /// <summary>The strokes a kill adds to the marker (a star rather than an x).</summary>
+    public SceneObject? killStrokes;
     public CameraShaker? shake;
     public Color markerColor = new(1f, 1f, 1f, 0.95f);
-    public Color killColor = new(1f, 0.2f, 0.15f, 1f);
 
-    static readonly Material flashMaterial = new(new Color(1f, 1f, 1f)) { Name = "Hit flash", Unlit = true };
+    /// <summary>The flash at each strength the player can choose (a quarter, a half, three quarters, full).</summary>
+    static readonly Material[] flashMaterials =
+    {
+        new(new Color(0.62f, 0.62f, 0.62f)) { Name = "Hit flash 25", Unlit = true },
+        new(new Color(0.75f, 0.75f, 0.75f)) { Name = "Hit flash 50", Unlit = true },
+        new(new Color(0.88f, 0.88f, 0.88f)) { Name = "Hit flash 75", Unlit = true },
+        new(new Color(1f, 1f, 1f)) { Name = "Hit flash", Unlit = true },
+    };
 
     readonly MeshFlash[] flashes = new MeshFlash[FlashSlots];
     float markerLeft;
@@ -99,7 +108,8 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
     void ShowMarker(bool kill)
     {
         if (marker is null) return;
-        var c = kill ? killColor : markerColor;
+        var c = kill ? HudPalette.Current.Danger : markerColor;
+        killStrokes?.SetActive(kill);
         for (int i = 0; i < markerTicks.Length; i++) markerTicks[i].Color = c;
         marker.Transform.LocalScale = new System.Numerics.Vector3(kill ? 1.4f : 1f);
         marker.SetActive(true);
@@ -109,6 +119,9 @@ public sealed class HitFeedbackSystem : GameSystem, IIniting, IUpdating
     /// <summary>Turns every mesh under the struck object white; a second hit while it flashes only lengthens it.</summary>
     void FlashWhite(Transform target)
     {
+        float strength = AccessSettings.HitFlashes;
+        if (strength <= 0f) return;
+        var flashMaterial = flashMaterials[Math.Clamp((int)MathF.Round(strength * 4f) - 1, 0, flashMaterials.Length - 1)];
         MeshFlash? free = null, oldest = null;
         for (int i = 0; i < flashes.Length; i++)
         {

@@ -178,8 +178,7 @@ public sealed class ShellTests
         Tap(Key.Escape);
         run.Host.Step();
         Assert.True(shell.StartOpen);
-        Assert.Equal("Settings", shell.Focused!.SceneObject.Name); // back where the player left, not on Play
-        Tap(Key.Up);
+        Assert.Equal("Play", shell.Focused!.SceneObject.Name); // every panel opens on its first button
         Tap(Key.Enter);
         Assert.False(shell.StartOpen || Time.Paused, "Enter presses the highlighted Play");
 

@@ -18,6 +18,9 @@ internal sealed class ScreenParts
     public required Text Toast;
     public required SceneObject HitMarker;
     public required Image[] HitMarkerTicks;
+    public required SceneObject KillStrokes;
+    public required Text[] CaptionLines;
+    public required Image[] CaptionBacks;
     public required BossBarParts BossBar;
 }
 
@@ -123,7 +126,7 @@ internal static class Screens
         rage.MaxValue = 100f;
         rage.FillColor = new Color(1f, 0.45f, 0.08f);
         rage.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
-        Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center, outlined: true);
+        Readable(Label(rageObject.Transform, "Rage Caption", new(0.5f, 0.5f), Vector2.Zero, new(400f, 40f), "BAZOOKA!", 32f, Color.White, TextAlignment.Center, outlined: true));
 
         var crossObject = Widget("Crosshair", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
         var ticks = new List<Image>();
@@ -142,9 +145,27 @@ internal static class Screens
             stroke.Transform.LocalRotation = Rotations.Euler(0f, 0f, x * y * -45f);
             markerTicks.Add(stroke.AddComponent<Image>());
         }
+        // a kill adds four strokes on the axes: the marker turns from an x to a star, not only red and larger
+        var killObject = Widget("Kill Strokes", markerObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        foreach (var (x, y) in new (float, float)[] { (0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f) })
+        {
+            var stroke = Widget("Stroke", killObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 34f, y * 34f), x == 0f ? new(5f, 14f) : new(14f, 5f));
+            markerTicks.Add(stroke.AddComponent<Image>());
+        }
         markerObject.SetActive(false);
+        // on an enemy, four corner brackets frame the mark: the mark changes shape, not only colour
+        var lockOn = Widget("Lock On", crossObject.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64f, 64f));
+        var lockStrokes = new List<Image>();
+        foreach (var (x, y) in new (float, float)[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
+        {
+            lockStrokes.Add(Widget("Bracket", lockOn.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 33f, y * 40f), new(20f, 5f)).AddComponent<Image>());
+            lockStrokes.Add(Widget("Bracket", lockOn.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x * 40.5f, y * 35f), new(5f, 15f)).AddComponent<Image>());
+        }
+        lockOn.SetActive(false);
         var crosshair = crossObject.AddComponent<CrosshairRay>();
         crosshair.ticks = ticks.ToArray();
+        crosshair.lockOn = lockOn;
+        crosshair.lockOnStrokes = lockStrokes.ToArray();
         crosshair.muzzle = player.Muzzle;
         crosshair.vehicle = player.Vehicle.Transform;
         crosshair.view = player.GameCamera;
@@ -166,11 +187,36 @@ internal static class Screens
         indicatorObject.AddComponent<TutorialIndicatorHider>();
         indicatorObject.AddComponent<TutorialPressFeedback>();
 
-        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), "DRAG TO AIM  -  HOLD TO FIRE", 30f, Color.White, TextAlignment.Center, outlined: true);
+        var hint = Label(rt, "Controls Hint", new(0.5f, 0.45f), Vector2.Zero, new(700f, 50f), ControlHints.InPlayAim(), 30f, Color.White, TextAlignment.Center, outlined: true);
+        var hintFire = Label(hint.Transform, "Controls Hint Fire", new(0.5f, 0.5f), new(0f, -46f), new(700f, 50f), ControlHints.InPlayFire(), 30f, Color.White, TextAlignment.Center, outlined: true);
+        Readable(hintFire).SceneObject.GetComponent<TextScaler>()!.scalePosition = true;
         hint.SceneObject.AddComponent<ControlsHint>().seconds = 6f;
+        Readable(hint);
+
+        // captions of the sounds that carry information: lines on a dark backing at the foot of the screen, over the truck
+        var captionArea = Widget("Captions", rt, new(0.5f, 0.03f), new(0.5f, 0.03f), new(0.5f, 0f), Vector2.Zero, new(700f, 200f));
+        var captionLines = new Text[3];
+        var captionBacks = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var back = Widget("Caption Back", captionArea.Transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, i * 52f), new(700f, 46f)).AddComponent<Image>();
+            back.Color = new Color(0f, 0f, 0f, 0.7f);
+            back.Enabled = false;
+            captionBacks[i] = back;
+            var line = Label(captionArea.Transform, "Caption", new(0.5f, 0f), new(0f, i * 52f), new(700f, 46f), "", 32f, Color.White, TextAlignment.Center);
+            line.SceneObject.GetComponent<RectTransform>()!.Pivot = new(0.5f, 0f);
+            line.Enabled = false;
+            captionLines[i] = line;
+        }
 
         var toast = Label(rt, "Toast", new(0.5f, 0.5f), new(0f, 260f), new(700f, 60f), "", 46f, Gold, TextAlignment.Center, outlined: true);
         toast.Enabled = false;
+        Readable(toast);
+
+        var look = so.AddComponent<AccessLook>();
+        look.crosshair = crosshair;
+        look.health = hp;
+        look.danger = indicatorObject.GetComponentsInChildren<Image>().ToArray();
 
         var screen = so.AddComponent<GameUI>();
         screen.type = EGamestate.Game;
@@ -184,7 +230,8 @@ internal static class Screens
         return new ScreenParts
         {
             Game = screen, Indicator = indicator, Crosshair = crosshair, Toast = toast,
-            HitMarker = markerObject, HitMarkerTicks = markerTicks.ToArray(), BossBar = bossBar,
+            HitMarker = markerObject, HitMarkerTicks = markerTicks.ToArray(), KillStrokes = killObject, BossBar = bossBar,
+            CaptionLines = captionLines, CaptionBacks = captionBacks,
         };
     }
 
@@ -204,10 +251,11 @@ internal static class Screens
         armour.Value = 1f;
         armour.FillColor = new Color(0.7f, 0.78f, 0.9f);
         armour.BackgroundColor = new Color(0f, 0f, 0f, 0.6f);
-        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 24f, Color.White, TextAlignment.Center, outlined: true);
+        Label(bar.Transform, "Boss Caption", new(0.5f, 0.65f), Vector2.Zero, new(300f, 30f), "BOSS", 28f, Color.White, TextAlignment.Center, outlined: true);
         bar.SetActive(false);
         var call = Label(screen, "Boss Call", new(0.5f, 0.5f), new(0f, 240f), new(700f, 140f), "BOSS!", 96f, Blood, TextAlignment.Center, outlined: true);
         call.Enabled = false;
+        Readable(call);
         return new BossBarParts(bar, health, armour, call);
     }
 
@@ -251,7 +299,7 @@ internal static class Screens
         // on a dark strip of its own: the finish line's light squares lie under it after a win
         var keyBack = Widget("Key Hint Back", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), new(0f, -102f), new(230f, 40f));
         keyBack.AddComponent<Image>().Color = Panel;
-        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press R", 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
+        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press " + ControlSettings.Names(InputAction.Restart), 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
         panel.SetActive(false);
         return panel;
     }
@@ -280,6 +328,13 @@ internal static class Screens
     }
 
     static SceneObject Stretch(string name, Transform parent) => Widget(name, parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    /// <summary>A label drawn over the 3D scene (made outlined), sized by the player's text size.</summary>
+    static Text Readable(Text text)
+    {
+        text.SceneObject.AddComponent<TextScaler>();
+        return text;
+    }
 
     static SceneObject Widget(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
         RectTransform.Create(name, parent, anchorMin, anchorMax, pivot, position, size).SceneObject;

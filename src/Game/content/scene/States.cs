@@ -33,6 +33,7 @@ internal static class States
 
         // the drag starts from the truck's resting aim, so the first drag does not jump
         System<MovementWeaponPlayerSystem>(game).yRot = -PlayerTruck.RestingPitch;
+        System<TurretRoad.Presentation.AimAssistSystem>(game).muzzle = refs.Player.Muzzle;
         var shoot = System<ShootPlayerSystem>(game);
         shoot.forceShoot = Tuning.ShootingForce;
         shoot.isShoot = true;
@@ -71,10 +72,14 @@ internal static class States
         var hits = System<TurretRoad.Presentation.HitFeedbackSystem>(game);
         hits.marker = refs.Screens.HitMarker;
         hits.markerTicks = refs.Screens.HitMarkerTicks;
+        hits.killStrokes = refs.Screens.KillStrokes;
         hits.shake = refs.Player.Shake;
         var bossBar = System<TurretRoad.Presentation.BossBarSystem>(game);
         (bossBar.bar, bossBar.health, bossBar.armour, bossBar.announcement) = refs.Screens.BossBar;
         System<TurretRoad.Presentation.SoundCuesSystem>(game);
+        var captions = System<TurretRoad.Presentation.CaptionsSystem>(game);
+        captions.lines = refs.Screens.CaptionLines;
+        captions.backs = refs.Screens.CaptionBacks;
 
         var finish = State(states.Transform, EGamestate.Finish, isRestarting: true);
         var result = System<UIResultSystem>(finish);

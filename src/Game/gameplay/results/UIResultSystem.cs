@@ -73,7 +73,7 @@ public sealed class UIResultSystem : GameSystemWithScreen<FinishUI>, IIniting, I
 
     public void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.R)) Bootstrap.GameRestart(0);
+        if (Input.GetActionDown(InputAction.Restart)) Bootstrap.GameRestart(0);
     }
 
     public void OnDispose() => Physics.Gravity = PlayGravity;

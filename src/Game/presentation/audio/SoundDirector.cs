@@ -48,7 +48,7 @@ public sealed class SoundDirector : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.M)) return;
+        if (!Input.GetActionDown(InputAction.Mute)) return;
         AudioSettings.ToggleMute();
         AudioSettings.Save();
     }

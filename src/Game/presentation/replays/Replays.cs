@@ -26,10 +26,10 @@ public static class Replays
         StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:",
         LevelNameKey = "levelFile", LevelTextKey = "levelText";
 
-    static readonly string[] settingKeys =
+    static readonly string[] settingKeys = new[]
     {
         GameSettings.SensitivityKey, GameSettings.InvertYKey, GameSettings.CameraShakeKey, GameSettings.ShowFpsKey,
-    };
+    }.Concat(ControlSettings.AllKeys).ToArray();
 
     public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
 

@@ -38,6 +38,9 @@ public sealed class RunStats : Behaviour
     public string LevelTitle = "";
     public bool Finished;
     public bool Won;
+
+    /// <summary>Whether the aim assist turned the aim in this run (the result panel says so).</summary>
+    public bool AimAssisted;
     public LevelBest? Before;
     public LevelBest? After;
 
@@ -101,7 +104,7 @@ public sealed class RunStats : Behaviour
         bool record = Won && Before?.BestTime is float old && Seconds < old;
         return string.Join("\n",
             string.Format(inv, "KILLS {0}     SHOTS {1}     ACCURACY {2:0}%", Kills, Shots, Accuracy * 100f),
-            string.Format(inv, "TIME {0}     HEALTH LEFT {1:0}", Clock(Seconds), HealthLeft),
+            string.Format(inv, AimAssisted ? "TIME {0}   HEALTH LEFT {1:0}   AIM ASSIST" : "TIME {0}     HEALTH LEFT {1:0}", Clock(Seconds), HealthLeft),
             string.Format(inv, "BEST TIME, {0}: {1}{2}", LevelTitle, best, record ? "  NEW RECORD!" : ""));
     }
 

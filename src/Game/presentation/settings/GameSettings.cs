@@ -141,6 +141,8 @@ public static class GameSettings
         shadows = ReadBool(ShadowsKey, true);
         Window = ReadWindow();
         Difficulty.Load();
+        ControlSettings.Load();
+        AccessSettings.Load();
         Apply();
     }
 
@@ -183,6 +185,7 @@ public static class GameSettings
         Input.InvertY = invertY;
         Presentation.CameraShake.Enabled = cameraShake;
         CameraFollow.Mode = cameraFollow;
+        ControlSettings.Apply();
     }
 
     static void Store(string key, bool value) => Store(key, value ? "true" : "false");

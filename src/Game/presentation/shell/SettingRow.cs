@@ -16,6 +16,10 @@ internal sealed class SettingRow
     readonly Action? toggle;
     readonly Action<int>? step;
     Text? value;
+    Text? shownCaption;
+
+    /// <summary>The caption as shown when it names a key (the key as bound); the row's name stays its caption.</summary>
+    public Func<string>? ShownCaption { get; set; }
 
     SettingRow(string caption, Func<string> show, Action? toggle, Action<int>? step)
     {
@@ -55,6 +59,7 @@ internal sealed class SettingRow
             static () => GameSettings.CameraFollowing = (CameraFollowMode)(((int)GameSettings.CameraFollowing + 1) % 3)));
         rows.Add(Toggle("SHOW FRAME RATE", static () => GameSettings.ShowFps, static v => GameSettings.ShowFps = v));
         rows.Add(Toggle("FULLSCREEN  (F11)", static () => GameSettings.Fullscreen, static v => GameSettings.Fullscreen = v));
+        rows[^1].ShownCaption = static () => ControlHints.Captioned("FULLSCREEN", InputAction.Fullscreen);
         rows.Add(Toggle("VSYNC", static () => GameSettings.VSync, static v => GameSettings.VSync = v));
         rows.Add(Toggle("SHADOWS", static () => GameSettings.Shadows, static v => GameSettings.Shadows = v));
         return rows;
@@ -71,21 +76,38 @@ internal sealed class SettingRow
     public void Refresh()
     {
         if (value is not null) value.Value = show();
+        if (shownCaption is not null && ShownCaption is not null) shownCaption.Value = ShownCaption();
     }
+
+    /// <summary>The row-wide button the keys stop on (Left and Right change its value, Enter activates it).</summary>
+    public Button? Stop { get; private set; }
+
+    /// <summary>What Enter, a gamepad's A or a click on the row does: a toggle flips, a value steps up (wrapping at its top for choices).</summary>
+    public void Activate() => Change(1);
+
+    /// <summary>Whether Left and Right change this row (steppers and toggles alike).</summary>
+    public bool Steps => step is not null || toggle is not null;
+
+    /// <summary>Left or Right on the row: a value steps down or up; a toggle flips either way.</summary>
+    public void Nudge(int delta) => Change(delta);
 
     public void Build(Transform panel, float y)
     {
-        ShellWidgets.Label(panel, caption, new(-120f, y), new(380f, 60f), caption, 30f, Color.White, TextAlignment.Left);
+        // one stop per row for the keys; the minus, plus and value buttons inside it are for the pointer
+        Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), new(640f, 70f), "", ShellWidgets.RowColor, Activate, 30f);
+        var row = Stop.SceneObject.Transform;
+        shownCaption = ShellWidgets.Label(row, caption, new(-120f, 0f), new(380f, 60f), caption, 30f, Color.White, TextAlignment.Left);
         if (toggle is not null)
         {
-            var b = ShellWidgets.Button(panel, caption + " Toggle", new(200f, y), new(180f, 64f), "", ShellWidgets.QuietButton, () => Change(), 34f);
+            var b = ShellWidgets.Button(row, caption + " Toggle", new(200f, 0f), new(180f, 60f), "", ShellWidgets.QuietButton, () => Change(), 34f);
+            ShellWidgets.SkipFocus(b);
             value = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>();
         }
         else
         {
-            ShellWidgets.Button(panel, caption + " Less", new(135f, y), new(64f, 64f), "-", ShellWidgets.QuietButton, () => Change(-1), 40f);
-            value = ShellWidgets.Label(panel, caption + " Value", new(200f, y), new(80f, 60f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
-            ShellWidgets.Button(panel, caption + " More", new(265f, y), new(64f, 64f), "+", ShellWidgets.QuietButton, () => Change(1), 40f);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(100f, 0f), new(60f, 60f), "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
+            value = ShellWidgets.Label(row, caption + " Value", new(198f, 0f), new(130f, 60f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(296f, 0f), new(60f, 60f), "+", ShellWidgets.QuietButton, () => Change(1), 40f));
         }
         Refresh();
     }

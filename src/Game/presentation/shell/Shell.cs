@@ -12,6 +12,7 @@ namespace TurretRoad.Presentation;
 /// the application to quit, the same way out as closing the window (the game saves on it).
 /// </summary>
 [TicksWhilePaused]
+[ExecutionOrder(-50)] // before whatever reads a key, so a key the controls panel takes does nothing else
 public sealed class Shell : Behaviour
 {
     sealed class Pending
@@ -37,13 +38,15 @@ public sealed class Shell : Behaviour
     internal readonly List<Text> problemLines = new();
     SceneObject? problemsReturn;
     SceneObject? levelsReturn;
+    internal SceneObject accessLayer = null!;
+    internal ControlsPanel controls = null!;
     internal Text nextLevel = null!;
     internal SceneObject difficultyChoice = null!;
     internal readonly List<(DifficultyLevel Level, Image Image)> difficultyButtons = new();
+    internal Text keysHint = null!, keysHintMore = null!;
     internal readonly List<SettingRow> rows = new();
 
     SceneObject? settingsReturn;
-    int settingsReturnFocus;
     SceneObject? focusLayer;
     readonly List<Button> focusable = new();
     readonly List<Color> focusColors = new();
@@ -55,7 +58,9 @@ public sealed class Shell : Behaviour
     public bool SettingsOpen => settingsLayer.ActiveSelf;
     public bool LevelsOpen => levelsLayer.ActiveSelf;
     public bool ProblemsOpen => problemsLayer.ActiveSelf;
-    bool AnyOpen => StartOpen || PauseOpen || ConfirmOpen || SettingsOpen || LevelsOpen || ProblemsOpen;
+    public bool AccessOpen => accessLayer.ActiveSelf;
+    public bool ControlsOpen => controls.Layer.ActiveSelf;
+    bool AnyOpen => StartOpen || PauseOpen || ConfirmOpen || SettingsOpen || LevelsOpen || ProblemsOpen || AccessOpen || ControlsOpen;
 
     /// <summary>Builds the shell under its own canvas; opens the start screen if one is pending.</summary>
     public static Shell Build()
@@ -74,6 +79,8 @@ public sealed class Shell : Behaviour
         shell.levelsLayer = LevelMenu.BuildList(t);
         shell.problemsLayer = LevelMenu.BuildProblems(t, shell);
         canvasObject.AddComponent<LevelReload>();
+        shell.accessLayer = BuildAccess(t, shell);
+        shell.controls = ControlsPanel.Build(t, shell.Back);
 
         // built last so it draws over the panels: it is turned on in the settings, where the player looks for it
         FrameRateCounter.Build(t);
@@ -98,6 +105,7 @@ public sealed class Shell : Behaviour
         GameSettings.Changed += onSettingsChanged;
         Difficulty.Changed += onSettingsChanged;
         AudioSettings.Changed += onSettingsChanged; // M mutes with the panel open
+        ControlSettings.Changed += onSettingsChanged;
     }
 
     protected override void OnDisable()
@@ -105,16 +113,25 @@ public sealed class Shell : Behaviour
         GameSettings.Changed -= onSettingsChanged;
         Difficulty.Changed -= onSettingsChanged;
         AudioSettings.Changed -= onSettingsChanged;
+        ControlSettings.Changed -= onSettingsChanged;
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart)
-            || (AnyOpen && Input.GetKeyDown(Key.GamepadB))) Back();
+        if (ControlsOpen && controls.Capturing is not null) controls.UpdateCapture();
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetActionDown(InputAction.Pause) || (AnyOpen && Input.GetKeyDown(Key.GamepadB))) Back();
         // paused from outside (the window lost focus): the menu shows, so the player knows how to go on
         else if (Time.Paused && !AnyOpen) OpenPause();
         else Navigate();
+        // a panel opened or closed this frame: its first button is highlighted at once
+        if (TopLayer != focusLayer) FocusLayer(TopLayer);
         if (StartOpen && nextLevel.Value.Length == 0 && RunStats.Current is { Level: > 0 } run) nextLevel.Value = run.Greeting();
+    }
+
+    // a click opens a panel after this behaviour's frame tick: its first button is highlighted before the frame is drawn
+    protected override void LateUpdate()
+    {
+        if (TopLayer != focusLayer) FocusLayer(TopLayer);
     }
 
     /// <summary>What Escape does: close the top panel, or pause a running game.</summary>
@@ -123,6 +140,12 @@ public sealed class Shell : Behaviour
         if (ProblemsOpen) CloseProblems();
         else if (LevelsOpen) Show(levelsLayer, levelsReturn);
         else if (ConfirmOpen) Show(confirmLayer, pauseLayer);
+        else if (ControlsOpen)
+        {
+            controls.Cancel();
+            Show(controls.Layer, settingsLayer);
+        }
+        else if (AccessOpen) Show(accessLayer, settingsLayer);
         else if (SettingsOpen) Show(settingsLayer, settingsReturn);
         else if (PauseOpen) Resume();
         else if (!StartOpen) OpenPause();
@@ -151,7 +174,6 @@ public sealed class Shell : Behaviour
     public void OpenSettings()
     {
         settingsReturn = StartOpen ? startLayer : pauseLayer;
-        settingsReturnFocus = focusLayer == settingsReturn ? focus : 0;
         RefreshRows();
         Show(settingsReturn, settingsLayer);
     }
@@ -182,6 +204,18 @@ public sealed class Shell : Behaviour
         problemsReturn = null;
     }
 
+    public void OpenControls()
+    {
+        controls.Refresh();
+        Show(settingsLayer, controls.Layer);
+    }
+
+    public void OpenAccess()
+    {
+        RefreshRows();
+        Show(settingsLayer, accessLayer);
+    }
+
     public void AskQuit() => Show(pauseLayer, confirmLayer);
 
     public void Quit()
@@ -191,38 +225,94 @@ public sealed class Shell : Behaviour
     }
 
     /// <summary>The open panel on top, whose buttons the keys and a gamepad move between.</summary>
-    SceneObject? TopLayer => ProblemsOpen ? problemsLayer : LevelsOpen ? levelsLayer : ConfirmOpen ? confirmLayer : SettingsOpen ? settingsLayer : PauseOpen ? pauseLayer : StartOpen ? startLayer : null;
+    SceneObject? TopLayer => ProblemsOpen ? problemsLayer : LevelsOpen ? levelsLayer : ConfirmOpen ? confirmLayer : ControlsOpen ? controls.Layer : AccessOpen ? accessLayer : SettingsOpen ? settingsLayer : PauseOpen ? pauseLayer : StartOpen ? startLayer : null;
 
     /// <summary>The button the keys would press now (highlighted), or null with no panel open.</summary>
     public Button? Focused => focusLayer is not null && focus < focusable.Count ? focusable[focus] : null;
 
     /// <summary>
-    /// Up and down (arrows, WASD, a gamepad's pad; left and right too) move between the top panel's buttons,
-    /// Enter, Space or a gamepad's A press the highlighted one. A panel opens with its first button
-    /// highlighted, the quit question with "stay", so a stray key never quits.
+    /// Up and down (arrows, WASD, a gamepad's pad) move to the nearest button above or below on the top panel
+    /// (past the last, round to the first); Left and Right change the value of a settings row, elsewhere they move
+    /// sideways like up and down. Enter, Space or a gamepad's A press the highlighted button. Every panel opens
+    /// with its first button highlighted, the quit question with "stay", so a stray key never quits.
     /// </summary>
     void Navigate()
     {
         var layer = TopLayer;
         if (layer != focusLayer) FocusLayer(layer);
         if (layer is null || focusable.Count == 0) return;
-        int move = (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) ? 1 : 0)
-            - (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) ? 1 : 0);
-        if (move != 0) Highlight((focus + move + focusable.Count) % focusable.Count);
-        else if (Input.MouseDelta != System.Numerics.Vector2.Zero && UIEvents.HitTest(Input.MousePosition) is { } hovered)
+        int vertical = (Pressed(Key.Up, Key.W, Key.GamepadUp) ? 1 : 0) - (Pressed(Key.Down, Key.S, Key.GamepadDown) ? 1 : 0);
+        int sideways = (Pressed(Key.Right, Key.D, Key.GamepadRight) ? 1 : 0) - (Pressed(Key.Left, Key.A, Key.GamepadLeft) ? 1 : 0);
+        if (vertical != 0) Highlight(Nearest(new System.Numerics.Vector2(0f, vertical)));
+        else if (sideways != 0)
+        {
+            if (RowOf(focusable[focus]) is { Steps: true } row) row.Nudge(sideways);
+            else Highlight(Nearest(new System.Numerics.Vector2(sideways, 0f)));
+        }
+        else if (PointerMoved() && UIEvents.HitTest(Input.MousePosition) is { } hovered)
         {
             // the mouse moves the highlight too, so keys go on from where the pointer last was
             int at = focusable.IndexOf(hovered);
+            if (at < 0 && hovered.SceneObject.Transform.Parent?.SceneObject.GetComponent<Button>() is { } row) at = focusable.IndexOf(row);
             if (at >= 0 && at != focus) Highlight(at);
         }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.GamepadA)) focusable[focus].Click();
     }
 
+    /// <summary>
+    /// The pointer moved over the window this frame. A jump of a large part of the screen is the pointer first
+    /// seen where it rests (the window has just opened or come back): it does not take the highlight off the
+    /// first button, where a panel opens.
+    /// </summary>
+    static bool PointerMoved()
+    {
+        var d = Input.MouseDelta;
+        return d != System.Numerics.Vector2.Zero && d.Length() < Engine.Rendering.Screen.Height * 0.25f;
+    }
+
+    static bool Pressed(Key a, Key b, Key c) => Input.GetKeyDown(a) || Input.GetKeyDown(b) || Input.GetKeyDown(c);
+
+    SettingRow? RowOf(Button b)
+    {
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].Stop == b) return rows[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The button nearest the highlighted one in the direction (screen y up): the least distance along it,
+    /// with sideways distance counted double; with none that way, the farthest the other way (round the panel).
+    /// </summary>
+    int Nearest(System.Numerics.Vector2 direction)
+    {
+        var from = Centre(focusable[focus]);
+        int best = -1, far = focus;
+        float bestScore = float.MaxValue, farAlong = 0f;
+        for (int i = 0; i < focusable.Count; i++)
+        {
+            if (i == focus) continue;
+            var d = Centre(focusable[i]) - from;
+            float along = System.Numerics.Vector2.Dot(d, direction);
+            float across = MathF.Abs(direction.X != 0f ? d.Y : d.X);
+            if (along > 1f)
+            {
+                float score = along + across * 2f;
+                if (score < bestScore) (best, bestScore) = (i, score);
+            }
+            else if (along < -1f && (-along - across * 0.5f) > farAlong)
+            {
+                farAlong = -along - across * 0.5f;
+                far = i;
+            }
+        }
+        return best >= 0 ? best : far;
+    }
+
+    static System.Numerics.Vector2 Centre(Button b) => b.GetComponent<RectTransform>() is { } rt ? rt.Rect.Center : System.Numerics.Vector2.Zero;
+
     void FocusLayer(SceneObject? layer)
     {
         Highlight(-1);
-        // back from the settings, the highlight is on the button that opened them, not on the first one
-        bool backFromSettings = focusLayer == settingsLayer && layer == settingsReturn;
         focusLayer = layer;
         focusable.Clear();
         focusColors.Clear();
@@ -230,10 +320,12 @@ public sealed class Shell : Behaviour
         foreach (var b in layer.GetComponentsInChildren<Button>())
         {
             if (b.SceneObject == layer) continue; // the layer's own click catcher
+            if (b.GetComponent<ShellWidgets.NotAStop>() is not null) continue;
             focusable.Add(b);
             focusColors.Add(b.GetComponent<Image>()?.Color ?? Color.White);
         }
-        Highlight(layer == confirmLayer ? focusable.Count - 1 : backFromSettings ? Math.Min(settingsReturnFocus, focusable.Count - 1) : 0);
+        // every panel opens on its first button, so the same keys always do the same thing
+        Highlight(layer == confirmLayer ? focusable.Count - 1 : 0);
     }
 
     void Highlight(int index)
@@ -271,6 +363,7 @@ public sealed class Shell : Behaviour
     {
         for (int i = 0; i < rows.Count; i++) rows[i].Refresh();
         ShowDifficulty();
+        RefreshHints();
     }
 
     /// <summary>The start screen's choice: the chosen difficulty's button lit, the others quiet.</summary>
@@ -289,6 +382,12 @@ public sealed class Shell : Behaviour
             int at = focusable.IndexOf(image.GetComponent<Button>()!);
             if (at >= 0) focusColors[at] = image.Color;
         }
+    }
+
+    void RefreshHints()
+    {
+        keysHint.Value = ControlHints.AimAndFire();
+        keysHintMore.Value = ControlHints.Others();
     }
 
     static SceneObject BuildStart(Transform parent, Shell shell)
@@ -314,8 +413,9 @@ public sealed class Shell : Behaviour
         }
         shell.difficultyChoice.SetActive(false);
         // two short lines rather than one long one: it stays readable where the layout is scaled down
-        ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(640f, 40f), "Drag or arrows to aim  -  hold or Space to fire", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
-        ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(640f, 40f), "Esc or P pauses  -  M mutes  -  F11 fullscreen", 28f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        shell.keysHint = ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(700f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        shell.keysHintMore = ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(700f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        shell.RefreshHints();
         return layer;
     }
 
@@ -346,19 +446,40 @@ public sealed class Shell : Behaviour
     {
         var layer = ShellWidgets.Layer("Settings", parent);
         var defs = SettingRow.All();
-        // the rows close up when there are many, so the panel with its title and Back fits the layout's height
-        float rowHeight = MathF.Min(84f, (1240f - 260f) / Math.Max(1, defs.Count));
-        float height = defs.Count * rowHeight + 260f;
+        // the rows close up when there are many, so the panel with its title and its last line fits the layout's height
+        float rowHeight = MathF.Min(76f, (1240f - 250f) / Math.Max(1, defs.Count));
+        float height = defs.Count * rowHeight + 250f;
         var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
         float top = height * 0.5f;
-        ShellWidgets.Label(panel, "Title", new(0f, top - 60f), new(600f, 80f), "SETTINGS", 60f, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(600f, 76f), "SETTINGS", 58f, ShellWidgets.Gold, TextAlignment.Center);
         for (int i = 0; i < defs.Count; i++)
         {
             var row = defs[i];
-            row.Build(panel, top - 150f - i * rowHeight);
+            row.Build(panel, top - 140f - i * rowHeight);
             shell.rows.Add(row);
         }
-        ShellWidgets.Button(panel, "Back", new(0f, -top + 70f), new(360f, 90f), "BACK", ShellWidgets.ButtonColor, shell.Back);
+        ShellWidgets.Button(panel, "Controls", new(-215f, -top + 62f), new(200f, 84f), "CONTROLS", ShellWidgets.QuietButton, shell.OpenControls, 30f);
+        ShellWidgets.Button(panel, "Accessibility", new(0f, -top + 62f), new(210f, 84f), "ACCESS", ShellWidgets.QuietButton, shell.OpenAccess, 30f);
+        ShellWidgets.Button(panel, "Back", new(215f, -top + 62f), new(200f, 84f), "BACK", ShellWidgets.ButtonColor, shell.Back, 36f);
+        return layer;
+    }
+
+    static SceneObject BuildAccess(Transform parent, Shell shell)
+    {
+        var layer = ShellWidgets.Layer("Accessibility", parent);
+        var defs = AccessRows.All();
+        float rowHeight = 80f;
+        float height = defs.Count * rowHeight + 260f;
+        var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
+        float top = height * 0.5f;
+        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(600f, 76f), "ACCESSIBILITY", 58f, ShellWidgets.Gold, TextAlignment.Center);
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var row = defs[i];
+            row.Build(panel, top - 145f - i * rowHeight);
+            shell.rows.Add(row);
+        }
+        ShellWidgets.Button(panel, "Back", new(0f, -top + 65f), new(360f, 90f), "BACK", ShellWidgets.ButtonColor, shell.Back);
         return layer;
     }
 }

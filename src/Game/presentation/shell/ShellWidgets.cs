@@ -13,6 +13,12 @@ internal static class ShellWidgets
     public static readonly Color QuietButton = new(0.25f, 0.28f, 0.36f);
     public static readonly Color DangerButton = new(0.78f, 0.26f, 0.2f);
     public static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    public static readonly Color RowColor = new(0.1f, 0.12f, 0.19f);
+
+    /// <summary>Marks a button the keys' highlight passes over (a row's own minus and plus: the row is the stop).</summary>
+    public sealed class NotAStop : Component;
+
+    public static void SkipFocus(Button b) => b.SceneObject.AddComponent<NotAStop>();
 
     /// <summary>A full-screen layer that swallows clicks, so nothing under an open panel is pressed through it.</summary>
     public static SceneObject Layer(string name, Transform parent)

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 
 namespace TurretRoad.Presentation;
@@ -18,6 +19,7 @@ internal static class VolumeRows
             AudioSettings.Muted = v;
             AudioSettings.Save();
         }));
+        rows[^1].ShownCaption = static () => ControlHints.Captioned("MUTE", InputAction.Mute);
     }
 
     static SettingRow Volume(string caption, Func<float> get, Action<float> set) =>

@@ -1,0 +1,50 @@
+using Engine;
+using Engine.UI;
+
+namespace TurretRoad.Presentation;
+
+/// <summary>
+/// Sizes a play-screen label by the player's text size (100–200 %, on top of the canvas's own fit to the
+/// window): its font and its rectangle grow together, so the label does not shrink back to its old width.
+/// </summary>
+public sealed class TextScaler : Behaviour
+{
+    /// <summary>Whether the label's place grows with it too (a second line under another label keeps clear of it).</summary>
+    public bool scalePosition;
+
+    float baseFont;
+    System.Numerics.Vector2 baseSize, basePosition;
+    bool measured;
+    Action? onChanged;
+
+    protected override void OnEnable()
+    {
+        onChanged ??= Apply;
+        AccessSettings.Changed += onChanged;
+        Apply();
+    }
+
+    protected override void OnDisable() => AccessSettings.Changed -= onChanged;
+
+    void Apply()
+    {
+        var text = GetComponent<Text>();
+        var rect = GetComponent<RectTransform>();
+        if (text is null || rect is null) return;
+        if (!measured)
+        {
+            baseFont = text.FontSize;
+            baseSize = rect.SizeDelta;
+            basePosition = rect.AnchoredPosition;
+            measured = true;
+        }
+        float s = AccessSettings.TextScale;
+        text.FontSize = baseFont * s;
+        // a label as wide as the screen grows in height only: wider, it would be cut at the edges
+        rect.SizeDelta = new System.Numerics.Vector2(MathF.Min(baseSize.X * s, MaxWidth), baseSize.Y * s);
+        if (scalePosition) rect.AnchoredPosition = basePosition * s;
+    }
+
+    /// <summary>The layout's width less a margin: no label is laid out wider.</summary>
+    const float MaxWidth = 700f;
+}
