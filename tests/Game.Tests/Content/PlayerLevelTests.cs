@@ -99,6 +99,26 @@ public sealed class PlayerLevelTests : IDisposable
     }
 
     [Fact]
+    public void ALevelPlayedFromOutsideTheFolder_HasItsOwnRowInTheLevelsPanel_MarkedAsPlaying()
+    {
+        var outside = Path.Combine(dir, "outside.json");
+        File.WriteAllText(outside, Level.Replace("Own Road", "Far Road"));
+        using var run = new GameRun(bot: false, dataDir: dir, levelFile: outside);
+        run.Host.Run(3);
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        shell.OpenLevels();
+        run.Host.Step();
+        var buttons = shell.levelsLayer.GetComponentsInChildren<Engine.UI.Button>().Where(b => b.SceneObject != shell.levelsLayer).ToList();
+        string Caption(Engine.UI.Button b) => b.SceneObject.GetComponentInChildren<Engine.UI.Text>()!.Value;
+        Assert.Equal(["CAMPAIGN", "FAR ROAD  (PLAYING)  -  outside.json", "OWN ROAD  -  own.json", "BACK"], buttons.Select(Caption));
+
+        buttons[1].Click();
+        run.Host.Run(3);
+        Assert.Equal("Level Far Road", Shown);
+        Assert.False(Time.Paused, "choosing the level played did not play it again");
+    }
+
+    [Fact]
     public void F5_PlaysTheChangedFile_AndABrokenChangeShowsItsProblems_KeepingTheLevel()
     {
         using var run = new GameRun(bot: false, dataDir: dir, levelFile: file);

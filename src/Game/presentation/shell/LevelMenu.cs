@@ -32,7 +32,9 @@ internal static class LevelMenu
         for (int i = lt.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(lt.GetChild(i).SceneObject);
         var files = PlayerLevels.List();
         int rows = Math.Min(files.Count, Shown);
-        float height = 420f + Math.Max(1, rows) * 84f;
+        // a level played from elsewhere (--level FILE, or past the rows shown) has no row, yet the list must say it plays
+        var elsewhere = PlayerLevels.Playing is { } own && !files.Take(rows).Any(f => Path.GetFullPath(f) == own.Path) ? own : null;
+        float height = 420f + Math.Max(1, rows + (elsewhere is null ? 0 : 1)) * 84f;
         var panel = ShellWidgets.Panel(lt, new(680f, height)).Transform;
         float top = height * 0.5f;
         ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(620f, 70f), "LEVELS", 56f, ShellWidgets.Gold, TextAlignment.Center);
@@ -40,7 +42,13 @@ internal static class LevelMenu
         ShellWidgets.Button(panel, "Campaign", new(0f, top - 145f), new(600f, 84f), campaign ? "CAMPAIGN  (PLAYING)" : "CAMPAIGN", ShellWidgets.ButtonColor, () => Choose(shell, null), 38f);
         ShellWidgets.Label(panel, "Yours", new(0f, top - 225f), new(620f, 44f), "YOUR LEVELS", 30f, ShellWidgets.Gold, TextAlignment.Center);
         float y = top - 290f;
-        if (files.Count == 0)
+        if (elsewhere is not null)
+        {
+            var caption = elsewhere.Design.Name.ToUpperInvariant() + "  (PLAYING)  -  " + Short(elsewhere.StatsKey);
+            ShellWidgets.Button(panel, "Level Played", new(0f, y), new(600f, 74f), caption, ShellWidgets.QuietButton, () => Choose(shell, elsewhere.Path), 30f);
+            y -= 84f;
+        }
+        else if (files.Count == 0)
         {
             ShellWidgets.Label(panel, "None", new(0f, y), new(620f, 40f), "none yet: put level files in " + PlayerLevels.FolderName + "/ of the save folder", 24f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
             y -= 84f;
@@ -64,8 +72,10 @@ internal static class LevelMenu
         var level = LevelFiles.Load(path, out _);
         var name = level is null ? "(cannot be played)" : level.Name.ToUpperInvariant();
         if (PlayerLevels.Playing?.Path == Path.GetFullPath(path)) name += "  (PLAYING)";
-        return name + "  -  " + (file.Length > 24 ? file[..23] + "…" : file);
+        return name + "  -  " + Short(file);
     }
+
+    static string Short(string file) => file.Length > 24 ? file[..23] + "…" : file;
 
     static void Choose(Shell shell, string? path)
     {
