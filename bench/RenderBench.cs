@@ -98,8 +98,6 @@ public sealed class RenderBench : IBenchmark
 
     static void Build()
     {
-        // the raw side draws no shadow pass; the window bench measures the shadowed frame against a like baseline
-        RenderSettings.Shadows = false;
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 12f, -30f);
         cam.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
