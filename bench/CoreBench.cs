@@ -126,7 +126,7 @@ public sealed class CoreBench : IBenchmark
         if (sizes.Count > 1)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(json ? "" : "core: cost per object against N (ns a frame per object; the engine's two behaviours and a quarter routine each)");
+            if (!json) Console.WriteLine("core: cost per object against N (ns a frame per object; the engine's two behaviours and a quarter routine each)");
             foreach (var z in sizes)
             {
                 double engineNs = z.FrameMs * 1e6 / z.Objects, bareNs = z.BareMs * 1e6 / z.Objects;

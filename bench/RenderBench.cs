@@ -15,9 +15,9 @@ namespace Bench;
 
 /// <summary>
 /// Frame cost of the window host: 500 lit boxes, 200 particles and a UI screen, against the same frame
-/// drawn with raw Raylib-cs calls in the same window and run: the boxes with DrawCube through the matrix
-/// stack, the particles alive at the start of each round as camera-facing quads, and the UI's rectangles
-/// and labels where the layout puts them. Rounds alternate between the two so that drift of the machine
+/// drawn with bare raylib in the same window and run (<see cref="BareWindowFrame"/>: the same instanced,
+/// lit and shadowed boxes from persistent buffers, the particles alive at the start of each round, the
+/// UI's shapes and labels as drawn). Rounds alternate between the two so that drift of the machine
 /// hits both alike; both warm up for at least 2 s. Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
 public sealed class RenderBench : IBenchmark
@@ -42,15 +42,15 @@ public sealed class RenderBench : IBenchmark
         SceneManager.Load(0);
 
         host.Step();
-        var boxes = RawBoxes(out var camera);
-        var ui = RawUI();
-        var particles = new List<(Vector3, float, Raylib_cs.Color)>();
+        using var bare = new BareWindowFrame { Shadows = RenderSettings.Shadows };
+        var hud = new List<UIDrawOp>();
+        WindowBench.Snapshot(host, bare, hud);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < WarmupSeconds)
         {
             for (int i = 0; i < 20; i++) host.Step();
-            TakeParticles(particles);
-            for (int i = 0; i < 20; i++) DrawRaw(boxes, particles, ui, camera);
+            WindowBench.Snapshot(host, bare, hud);
+            for (int i = 0; i < 20; i++) bare.Frame();
         }
 
         double engineMs = 0, rawMs = 0;
@@ -59,15 +59,21 @@ public sealed class RenderBench : IBenchmark
         for (int r = 0; r < Rounds; r++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long instanceBytes = 0;
             sw.Restart();
-            for (int i = 0; i < FramesPerRound; i++) host.Step();
+            for (int i = 0; i < FramesPerRound; i++)
+            {
+                host.Step();
+                instanceBytes += RenderStats.InstanceBytes;
+            }
             sw.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             engineMs += sw.Elapsed.TotalMilliseconds;
 
-            TakeParticles(particles);
+            WindowBench.Snapshot(host, bare, hud);
+            bare.ChangedSlots = WindowBench.ChangedSlots(instanceBytes, FramesPerRound, bare.Particles);
             sw.Restart();
-            for (int i = 0; i < FramesPerRound; i++) DrawRaw(boxes, particles, ui, camera);
+            for (int i = 0; i < FramesPerRound; i++) bare.Frame();
             sw.Stop();
             rawMs += sw.Elapsed.TotalMilliseconds;
         }
@@ -79,21 +85,19 @@ public sealed class RenderBench : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         if (json)
         {
-            Console.WriteLine(string.Format(inv, "{{\"bench\":\"render\",\"frame_ms\":{0:F3},\"baseline_frame_ms\":{1:F3},\"ratio\":{2:F3},\"alloc_bytes_per_frame\":{3:F1}}}",
+            Console.WriteLine(string.Format(inv, "{{\"bench\":\"render\",\"baseline\":\"" + BareWindowFrame.Version + "\",\"frame_ms\":{0:F3},\"baseline_frame_ms\":{1:F3},\"ratio\":{2:F3},\"alloc_bytes_per_frame\":{3:F1}}}",
                 frame, baseline, ratio, alloc));
             return;
         }
         Console.WriteLine(string.Format(inv, "render: window {0}x{1}, {2} boxes, {3} particles alive, UI screen, {4} frames", Screen.Width, Screen.Height, Boxes, alive, frames));
         Console.WriteLine(string.Format(inv, "  engine frame      {0:F3} ms", frame));
-        Console.WriteLine(string.Format(inv, "  raw raylib frame  {0:F3} ms (the same boxes, particles and UI)", baseline));
+        Console.WriteLine(string.Format(inv, "  raw raylib frame  {0:F3} ms (baseline {1}: the same GPU work, lit and shadowed like ours, particles and UI)", baseline, BareWindowFrame.Version));
         Console.WriteLine(string.Format(inv, "  ratio             {0:F3}", ratio));
         Console.WriteLine(string.Format(inv, "  allocated         {0:F1} bytes per frame", alloc));
     }
 
     static void Build()
     {
-        // the raw side draws no shadow pass; the window bench measures the shadowed frame against a like baseline
-        RenderSettings.Shadows = false;
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 12f, -30f);
         cam.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
@@ -144,114 +148,4 @@ public sealed class RenderBench : IBenchmark
 
     static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
         RectTransform.Create(name, parent, anchor, pivot, pos, size);
-
-    /// <summary>The scene's boxes as raylib matrices and colours, mirrored into raylib's right-handed world.</summary>
-    static (Matrix4x4 M, Raylib_cs.Color C)[] RawBoxes(out Camera3D camera)
-    {
-        var list = new List<(Matrix4x4, Raylib_cs.Color)>();
-        foreach (var r in SceneManager.FindObjectsOfType<MeshRenderer>())
-        {
-            var (p, q, s) = r.DrawnPose;
-            var m = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Raymath.MatrixScale(s.X, s.Y, s.Z),
-                Raymath.QuaternionToMatrix(new Quaternion(-q.X, -q.Y, q.Z, q.W))), Raymath.MatrixTranslate(p.X, p.Y, -p.Z));
-            var c = r.Material!.Color;
-            list.Add((m, new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255)));
-        }
-        camera = RaylibRenderer.ToRaylib(Camera.Main!);
-        return list.ToArray();
-    }
-
-    static Raylib_cs.Color C(Color c) => new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
-
-    /// <summary>The particles alive in the scene now, centre, half size and colour.</summary>
-    static void TakeParticles(List<(Vector3, float, Raylib_cs.Color)> into)
-    {
-        into.Clear();
-        foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
-        {
-            // the second burst under the first, as the engine draws them
-            Take(ps, ps.SecondAlive, true, into);
-            Take(ps, ps.Alive, false, into);
-        }
-
-        static void Take(ParticleSystem ps, ReadOnlySpan<ParticleSystem.Particle> live, bool second, List<(Vector3, float, Raylib_cs.Color)> into)
-        {
-            foreach (var q in live)
-            {
-                var (size, colour) = ps.Look(q, second);
-                into.Add((q.Position, size * 0.5f, C(colour)));
-            }
-        }
-    }
-
-    /// <summary>The UI as laid out: filled rectangles (raylib pixels, top-left origin) and labels with their boxes.</summary>
-    static (List<(Rectangle, Raylib_cs.Color)> Rects, List<(string, Rectangle, float, Raylib_cs.Color)> Labels) RawUI()
-    {
-        var rects = new List<(Rectangle, Raylib_cs.Color)>();
-        var labels = new List<(string, Rectangle, float, Raylib_cs.Color)>();
-        float h = Screen.Height;
-        Rectangle R(UIRect r) => new(r.X, h - r.Y - r.Height, r.Width, r.Height);
-        foreach (var rt in SceneManager.FindObjectsOfType<RectTransform>())
-        {
-            var r = rt.Rect;
-            var so = rt.SceneObject;
-            if (so.GetComponent<Image>() is { } img)
-            {
-                var f = r;
-                if (img.FillDirection == FillDirection.Vertical) f = new UIRect(r.X, r.Y, r.Width, r.Height * img.FillAmount);
-                else f = new UIRect(r.X, r.Y, r.Width * img.FillAmount, r.Height);
-                rects.Add((R(f), C(img.DrawColor)));
-            }
-            if (so.GetComponent<Slider>() is { } sl)
-            {
-                rects.Add((R(r), C(sl.BackgroundColor)));
-                rects.Add((R(new UIRect(r.X, r.Y, r.Width * sl.NormalizedValue, r.Height)), C(sl.FillColor)));
-            }
-            if (so.GetComponent<Text>() is { } t) labels.Add((t.Value, R(r), t.FontSize, C(t.Color)));
-        }
-        return (rects, labels);
-    }
-
-    static void DrawRaw((Matrix4x4 M, Raylib_cs.Color C)[] boxes, List<(Vector3 P, float H, Raylib_cs.Color C)> particles,
-        (List<(Rectangle, Raylib_cs.Color)> Rects, List<(string, Rectangle, float, Raylib_cs.Color)> Labels) ui, Camera3D camera)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-        Raylib.BeginMode3D(camera);
-        for (int i = 0; i < boxes.Length; i++)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(boxes[i].M);
-            Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, boxes[i].C);
-            Rlgl.PopMatrix();
-        }
-        // the camera's axes, mirrored like everything else into raylib's right-handed space
-        var right = Vector3.Normalize(Vector3.Cross(camera.Target - camera.Position, camera.Up));
-        var up = Vector3.Normalize(Vector3.Cross(right, camera.Target - camera.Position));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < particles.Count; i++)
-        {
-            var (p, hs, c) = particles[i];
-            Rlgl.CheckRenderBatchLimit(6);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            var m = new Vector3(p.X, p.Y, -p.Z);
-            var r = right * hs;
-            var u = up * hs;
-            Vertex(m - r - u); Vertex(m + r - u); Vertex(m + r + u);
-            Vertex(m - r - u); Vertex(m + r + u); Vertex(m - r + u);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
-        foreach (var (rect, c) in ui.Rects) Raylib.DrawRectangleRec(rect, c);
-        foreach (var (text, rect, size, c) in ui.Labels)
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(rect.X, rect.Y), size, size / 10f, c);
-        Raylib.EndDrawing();
-    }
-
-    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 }

@@ -116,7 +116,7 @@ public sealed class WindowBench : IBenchmark
             }
             Snapshot(host, baseline, hud);
             // what moved in the engine's round, less the particles (sent whole on both sides), in 36-byte slots
-            baseline.ChangedSlots = (int)Math.Max(0, ((double)roundInstanceBytes / FramesPerRound - baseline.Particles * 20.0) / 36.0);
+            baseline.ChangedSlots = ChangedSlots(roundInstanceBytes, FramesPerRound, baseline.Particles);
             changedSlots += baseline.ChangedSlots;
             particles += baseline.Particles;
             hudDraws += baseline.HudDraws;
@@ -186,6 +186,10 @@ public sealed class WindowBench : IBenchmark
         return counts;
     }
 
+    /// <summary>The placement slots a frame sent, from its instance bytes less the particles' (20 bytes each, sent whole on both sides).</summary>
+    internal static int ChangedSlots(long instanceBytes, int frames, int particles) =>
+        (int)Math.Max(0, ((double)instanceBytes / frames - particles * 20.0) / 36.0);
+
     static double TimedStep(WindowHost host)
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -194,7 +198,7 @@ public sealed class WindowBench : IBenchmark
     }
 
     // one game frame (untimed) whose HUD is recorded as drawn, then the baseline takes the scene as it stands
-    static void Snapshot(WindowHost host, BareWindowFrame baseline, List<UIDrawOp> hud)
+    internal static void Snapshot(WindowHost host, BareWindowFrame baseline, List<UIDrawOp> hud)
     {
         hud.Clear();
         RaylibRenderer.Capture = hud;
