@@ -53,6 +53,22 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void ARunOnAnotherDifficulty_ReplaysOnIt_InAFolderThatNeverChoseOne()
+    {
+        // the cars' speed and the wave's spacing follow the difficulty: a replay on another one parts at once
+        Directory.CreateDirectory(Path.Combine(root, "hard"));
+        File.WriteAllText(Path.Combine(root, "hard", Preferences.FileName), "{\"" + Difficulty.Key + "\": \"hard\"}");
+        var (code, recorded) = Launch("hard", "--bot", "--frames", "4000", "--seed", "5");
+        Assert.Equal(0, code);
+        Assert.Contains(recorded, l => l.Contains("progression Complete 2"));
+
+        var (replayCode, replayed) = Launch("replayed", "--replay", Path.Combine(root, "hard", Replays.Folder, Replays.LastName));
+        Assert.Equal(0, replayCode);
+        Assert.Equal(GameLines(recorded), GameLines(replayed));
+        Assert.Equal(File.ReadAllText(Path.Combine(root, "hard", BestStats.FileName)), File.ReadAllText(Path.Combine(root, "replayed", BestStats.FileName)));
+    }
+
+    [Fact]
     public void EveryRunKeepsItsReplay_AndTheLastFewBefore()
     {
         for (int i = 0; i < Replays.Kept + 2; i++) Launch("many", "--frames", "5");

@@ -29,6 +29,7 @@ public static class Replays
     static readonly string[] settingKeys = new[]
     {
         GameSettings.SensitivityKey, GameSettings.InvertYKey, GameSettings.CameraShakeKey, GameSettings.ShowFpsKey,
+        Difficulty.Key,
     }.Concat(ControlSettings.AllKeys).ToArray();
 
     public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
