@@ -11,9 +11,6 @@ public class ParallelRulesTests
 {
     static readonly (string Type, string? Member)[] OncePerProcess =
     {
-        ("Engine.Rendering.Screen", "SetSize"),
-        ("Engine.Application", "set_DataPath"),
-        ("Engine.Preferences", null),
         ("Engine.Log", "ToFile"),
         ("Engine.Device", null),
         ("Engine.Hosting.Display", null),

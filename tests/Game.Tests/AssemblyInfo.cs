@@ -1,5 +1,15 @@
-// The game's in-process test classes share one collection and run one after another: each test's engine
-// loop brings a fresh run of the game's state, but the data folder with its preferences, the screen size
-// and the log's file are the process's. The process tests start the built game as child processes and
-// touch none of it: their collections (ProcessShards) run beside that one and beside each other.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly, MaxParallelThreads = 5)]
+// Each in-process test class runs its own headless loops in its own execution flow, and the run owns the
+// game's state, the data folder with its preferences and the screen size, so classes run side by side.
+// What a process has only once (the display mode, environment variables) is touched by the classes of the
+// ProcessWide collection, which run alone. The process tests start the built game as child processes:
+// their collections (ProcessShards) run beside everything else.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 6)]
+
+namespace Game.Tests;
+
+/// <summary>Test classes that set state the process has only once; they run alone, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "Process-wide state";
+}

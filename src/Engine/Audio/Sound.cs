@@ -88,12 +88,15 @@ internal struct Voice
 
 /// <summary>
 /// Every sound and music track of the process, registered once at start-up (they are data, like the data
-/// assets, and survive loops and scene loads). The mixer prepares each one on its backend.
+/// assets, and survive loops and scene loads). The mixer prepares each one on its backend. Safe from any
+/// thread: runs side by side may register at once, and a reader walks a list that is never changed under it
+/// (each registration publishes a new one).
 /// </summary>
 public static class SoundBank
 {
-    static readonly List<Sound> sounds = new();
-    static readonly List<MusicTrack> tracks = new();
+    static readonly object gate = new();
+    static volatile Sound[] sounds = [];
+    static volatile MusicTrack[] tracks = [];
 
     public static IReadOnlyList<Sound> Sounds => sounds;
 
@@ -103,9 +106,14 @@ public static class SoundBank
     public static Sound Add(AudioClip clip, SoundOptions options)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (Find(clip.Name) is not null) throw new ArgumentException("a sound named '" + clip.Name + "' is already in the bank");
-        var s = new Sound(sounds.Count, clip, options);
-        sounds.Add(s);
+        Sound s;
+        lock (gate)
+        {
+            if (Find(clip.Name) is not null) throw new ArgumentException("a sound named '" + clip.Name + "' is already in the bank");
+            var all = sounds;
+            s = new Sound(all.Length, clip, options);
+            sounds = [.. all, s];
+        }
         Mixer.Prepare(s);
         return s;
     }
@@ -114,8 +122,11 @@ public static class SoundBank
     public static MusicTrack Add(MusicTrack track)
     {
         ArgumentNullException.ThrowIfNull(track);
-        if (FindTrack(track.Key) is not null) throw new ArgumentException("a track with the key '" + track.Key + "' is already in the bank");
-        tracks.Add(track);
+        lock (gate)
+        {
+            if (FindTrack(track.Key) is not null) throw new ArgumentException("a track with the key '" + track.Key + "' is already in the bank");
+            tracks = [.. tracks, track];
+        }
         Mixer.Prepare(track);
         return track;
     }
@@ -135,7 +146,10 @@ public static class SoundBank
     /// <summary>Empties the bank (tests that build their own sounds; runs that exist keep voices of the old indices until they end).</summary>
     public static void Clear()
     {
-        sounds.Clear();
-        tracks.Clear();
+        lock (gate)
+        {
+            sounds = [];
+            tracks = [];
+        }
     }
 }

@@ -2,28 +2,42 @@ namespace Engine;
 
 /// <summary>
 /// The application: its data folder (the save folder), notifications of focus, pause and quit to every
-/// behaviour, and the quit request that hosts honour at the end of the frame. The data folder is the
-/// process's; the focus, pause and quit request are the run's: a new loop starts focused, unpaused and not
+/// behaviour, and the quit request that hosts honour at the end of the frame. The data folder is the run's
+/// and is handed on to the next loop of the same flow (a program names it once, before its first loop);
+/// the focus, pause and quit request are the run's alone: a new loop starts focused, unpaused and not
 /// quitting (a <see cref="QuitProcess"/> request holds for every loop).
 /// </summary>
 public static class Application
 {
-    static volatile string? dataPath;
+    /// <summary>The run's data folder, handed on from loop to loop of one flow.</summary>
+    sealed class DataFolder : IHandedOn
+    {
+        internal volatile string? Path;
+
+        public object HandOn() => this;
+    }
+
+    // the folder named last in the process, for a thread that carries no run (a signal handler, a worker
+    // started without the flow): a program names one folder, so there it is the run's own
+    static volatile string? lastNamed;
 
     /// <summary>
-    /// The folder for saves, preferences, screenshots and logs, one for the process. The program names it
-    /// (its own folder name, its own override) before anything reads it; setting it makes the folder if it is
-    /// missing, so a read only returns the path. Reading it before it is set throws: there is no folder the
-    /// engine could pick for a program it does not know.
+    /// The folder for saves, preferences, screenshots and logs. The program names it (its own folder name,
+    /// its own override) before anything reads it; setting it makes the folder if it is missing, so a read
+    /// only returns the path. Reading it before it is set throws: there is no folder the engine could pick
+    /// for a program it does not know. Two flows (two test classes side by side) may name two folders.
+    /// Safe from any thread that carries the run.
     /// </summary>
     public static string DataPath
     {
-        get => dataPath ?? throw new InvalidOperationException("No data folder yet: the program sets Application.DataPath before anything reads it.");
+        get => RunState.Current.Get<DataFolder>().Path ?? lastNamed
+            ?? throw new InvalidOperationException("No data folder yet: the program sets Application.DataPath before anything reads it.");
         set
         {
-            var full = Path.GetFullPath(value);
+            var full = System.IO.Path.GetFullPath(value);
             Directory.CreateDirectory(full);
-            dataPath = full;
+            RunState.Current.Get<DataFolder>().Path = full;
+            lastNamed = full;
         }
     }
 

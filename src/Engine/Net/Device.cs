@@ -6,8 +6,11 @@ public static class Device
     /// <summary>File in <see cref="Application.DataPath"/> that keeps the identifier between runs.</summary>
     public const string IdentifierFileName = "device-id";
 
-    static string? cachedFor;
-    static string? cached;
+    // the identifier with the file it was read for, as one value: runs side by side with data folders of
+    // their own never see one folder's path with another's identifier
+    sealed record Kept(string For, string Identifier);
+
+    static volatile Kept? kept;
 
     /// <summary>
     /// A stable identifier of this machine's installation: 32 lower-case hex digits, generated once and kept
@@ -22,10 +25,10 @@ public static class Device
         get
         {
             var path = Path.Combine(Application.DataPath, IdentifierFileName);
-            if (cached is not null && cachedFor == path) return cached;
-            cached = ReadOrCreate(path);
-            cachedFor = path;
-            return cached;
+            if (kept is { } k && k.For == path) return k.Identifier;
+            var made = new Kept(path, ReadOrCreate(path));
+            kept = made;
+            return made.Identifier;
         }
     }
 

@@ -41,11 +41,22 @@ public static class Preferences
     /// <summary>Largest file read; the store holds a few short records, so a bigger file is not one of ours.</summary>
     public const long MaxFileBytes = 8 << 20;
 
-    static readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-    // keys whose value is JSON text of another kind than a string, written back as it is
-    static readonly HashSet<string> rawKeys = new(StringComparer.Ordinal);
-    static string? loadedFrom;
-    static string? refusedBecause;
+    /// <summary>
+    /// What the store holds in memory: the run's, handed on to the next loop of the same flow, as the data
+    /// folder it follows is (two runs side by side with two data folders keep two stores).
+    /// </summary>
+    sealed class State : IHandedOn
+    {
+        internal readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
+        // keys whose value is JSON text of another kind than a string, written back as it is
+        internal readonly HashSet<string> RawKeys = new(StringComparer.Ordinal);
+        internal string? LoadedFrom;
+        internal string? RefusedBecause;
+
+        public object HandOn() => this;
+    }
+
+    static State Run => RunState.Current.Get<State>();
 
     /// <summary>True when this folder's file could not be read and is protected from being written over in this run.</summary>
     public static bool WritesRefused
@@ -53,7 +64,7 @@ public static class Preferences
         get
         {
             Store();
-            return refusedBecause is not null;
+            return Run.RefusedBecause is not null;
         }
     }
 
@@ -83,13 +94,13 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(value);
         var store = Store();
         bool had = store.TryGetValue(key, out var old);
-        if (had && old == value && !rawKeys.Contains(key)) return true;
+        if (had && old == value && !Run.RawKeys.Contains(key)) return true;
         store[key] = value;
-        bool wasRaw = rawKeys.Remove(key);
+        bool wasRaw = Run.RawKeys.Remove(key);
         if (Write()) return true;
         if (had) store[key] = old!;
         else store.Remove(key);
-        if (wasRaw) rawKeys.Add(key);
+        if (wasRaw) Run.RawKeys.Add(key);
         return false;
     }
 
@@ -99,10 +110,10 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         var store = Store();
         if (!store.Remove(key, out var old)) return true;
-        bool wasRaw = rawKeys.Remove(key);
+        bool wasRaw = Run.RawKeys.Remove(key);
         if (Write()) return true;
         store[key] = old;
-        if (wasRaw) rawKeys.Add(key);
+        if (wasRaw) Run.RawKeys.Add(key);
         return false;
     }
 
@@ -111,31 +122,31 @@ public static class Preferences
     {
         var store = Store();
         var old = new Dictionary<string, string>(store, StringComparer.Ordinal);
-        var oldRaw = new HashSet<string>(rawKeys, StringComparer.Ordinal);
+        var oldRaw = new HashSet<string>(Run.RawKeys, StringComparer.Ordinal);
         store.Clear();
-        rawKeys.Clear();
+        Run.RawKeys.Clear();
         if (Write()) return true;
         foreach (var (k, v) in old) store[k] = v;
-        rawKeys.UnionWith(oldRaw);
+        Run.RawKeys.UnionWith(oldRaw);
         return false;
     }
 
     /// <summary>Drops what is in memory; the next call reads the file again.</summary>
-    internal static void Reload() => loadedFrom = null;
+    internal static void Reload() => Run.LoadedFrom = null;
 
     static Dictionary<string, string> Store()
     {
         var path = FilePath;
-        if (loadedFrom != path) Load(path);
-        return values;
+        if (Run.LoadedFrom != path) Load(path);
+        return Run.Values;
     }
 
     static void Load(string path)
     {
-        values.Clear();
-        rawKeys.Clear();
-        loadedFrom = path;
-        refusedBecause = null;
+        Run.Values.Clear();
+        Run.RawKeys.Clear();
+        Run.LoadedFrom = path;
+        Run.RefusedBecause = null;
         // a leftover temporary file means a write never reached its rename: the main file is the last good state
         TryDelete(path + TempSuffix);
         var found = PlainFile.Read(path, MaxFileBytes, out var bytes, out var problem);
@@ -143,7 +154,7 @@ public static class Preferences
         if (found == PlainFile.Outcome.Unreadable)
         {
             // the text may be fine: it is neither moved nor written over, only not used in this run
-            refusedBecause = problem;
+            Run.RefusedBecause = problem;
             Log.Warning("The preference file '" + path + "' could not be read (" + problem + "); it is left as it is, "
                 + "the preferences start empty and nothing is saved to it in this run.");
             return;
@@ -162,8 +173,8 @@ public static class Preferences
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
         {
-            values.Clear();
-            rawKeys.Clear();
+            Run.Values.Clear();
+            Run.RawKeys.Clear();
             MoveAside(path, e.Message);
             return;
         }
@@ -181,7 +192,7 @@ public static class Preferences
                 + "and the file as it was is kept as '" + Path.GetFileName(copy) + "'.");
             return;
         }
-        refusedBecause = "it holds a key more than once and could not be copied aside";
+        Run.RefusedBecause = "it holds a key more than once and could not be copied aside";
         Log.Warning("The preference file '" + path + "' holds " + keys + " more than once with different values and could not be copied aside ("
             + why + "); the last values are used, the file is left as it is and nothing is saved to it in this run.");
     }
@@ -196,7 +207,7 @@ public static class Preferences
         }
         else
         {
-            refusedBecause = "it could not be read and could not be moved aside";
+            Run.RefusedBecause = "it could not be read and could not be moved aside";
             Log.Warning("The preference file '" + path + "' could not be read (" + problem + ") and could not be moved aside ("
                 + why + "); it is left as it is, the preferences start empty and nothing is saved to it in this run.");
         }
@@ -218,11 +229,11 @@ public static class Preferences
             var name = Name(p);
             bool raw = p.Value.ValueKind != JsonValueKind.String;
             var value = raw ? p.Value.GetRawText() : StringValue(p, name);
-            if (values.TryGetValue(name, out var earlier) && (earlier != value || rawKeys.Contains(name) != raw) && !repeated.Contains(name))
+            if (Run.Values.TryGetValue(name, out var earlier) && (earlier != value || Run.RawKeys.Contains(name) != raw) && !repeated.Contains(name))
                 repeated.Add(name);
-            values[name] = value;
-            if (raw) rawKeys.Add(name);
-            else rawKeys.Remove(name);
+            Run.Values[name] = value;
+            if (raw) Run.RawKeys.Add(name);
+            else Run.RawKeys.Remove(name);
         }
         return repeated;
     }
@@ -282,10 +293,10 @@ public static class Preferences
     /// <summary>Writes the whole store; false, with a warning, when it could not (the old file is then intact).</summary>
     static bool Write()
     {
-        var path = loadedFrom ?? FilePath;
-        if (refusedBecause is not null)
+        var path = Run.LoadedFrom ?? FilePath;
+        if (Run.RefusedBecause is not null)
         {
-            Log.Warning("The preferences were not saved: the file '" + path + "' is kept as it is because " + refusedBecause + ".");
+            Log.Warning("The preferences were not saved: the file '" + path + "' is kept as it is because " + Run.RefusedBecause + ".");
             return false;
         }
         ArrayBufferWriter<byte> text;
@@ -327,9 +338,9 @@ public static class Preferences
         var text = new ArrayBufferWriter<byte>(4096);
         using var writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = indented, Encoder = Json.RecordEscaping.Instance });
         writer.WriteStartObject();
-        foreach (var (k, v) in values)
+        foreach (var (k, v) in Run.Values)
         {
-            if (rawKeys.Contains(k))
+            if (Run.RawKeys.Contains(k))
             {
                 writer.WritePropertyName(k);
                 writer.WriteRawValue(v, skipInputValidation: true);

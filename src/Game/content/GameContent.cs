@@ -7,10 +7,20 @@ namespace TurretRoad.Content;
 /// <summary>The authored content: data assets under their resource paths and the scenes by build index.</summary>
 public static class GameContent
 {
-    static ContentLibrary? library;
+    static volatile ContentLibrary? library;
 
     /// <summary>The templates and data assets, made at the first registration and kept for the process.</summary>
-    internal static ContentLibrary Library => library ??= ContentLibrary.Build();
+    internal static ContentLibrary Library
+    {
+        get
+        {
+            if (library is { } made) return made;
+            // runs side by side (test classes) register at once: one library for all of them
+            lock (gate) return library ??= ContentLibrary.Build();
+        }
+    }
+
+    static readonly object gate = new();
 
     public static void Register(GameOptions options)
     {

@@ -2,6 +2,7 @@ using TurretRoad.Analytics;
 
 namespace Game.Tests.Analytics;
 
+[Collection(ProcessWide.Name)]
 public sealed class AnalyticsContentTests
 {
     [Theory]

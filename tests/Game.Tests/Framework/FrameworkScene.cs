@@ -27,7 +27,14 @@ public sealed class FrameworkScene : IDisposable
 
     public List<LogEntry> Logs { get; }
 
-    public static List<string> Journal { get; } = new();
+    /// <summary>What the test's behaviours wrote, in order: the run's, so classes side by side keep their own.</summary>
+    public static List<string> Journal => RunLocal<JournalLines>.Current;
+
+    /// <summary>The journal of a flow, kept from the constructor (before the host's loop) through every loop after.</summary>
+    public sealed class JournalLines : List<string>, IHandedOn
+    {
+        public object HandOn() => this;
+    }
 
     public FrameworkScene Load()
     {

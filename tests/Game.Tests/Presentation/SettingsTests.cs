@@ -7,6 +7,7 @@ using TurretRoad.Presentation;
 namespace Game.Tests.Presentation;
 
 /// <summary>Settings are kept under keys of their own, survive a relaunch, apply at once and shrug off bad values.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class SettingsTests
 {
     static void Relaunch(string toFolder)

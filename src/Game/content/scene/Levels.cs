@@ -178,11 +178,14 @@ internal static class Levels
 
     static readonly Dictionary<Color, Material> flats = new();
 
-    /// <summary>One shared material per colour (scenes are built on the main thread only).</summary>
+    /// <summary>One shared material per colour, for every run of the process (runs side by side build at once).</summary>
     internal static Material Flat(Color c)
     {
-        if (!flats.TryGetValue(c, out var m)) flats[c] = m = new Material(c) { Name = "Flat" };
-        return m;
+        lock (flats)
+        {
+            if (!flats.TryGetValue(c, out var m)) flats[c] = m = new Material(c) { Name = "Flat" };
+            return m;
+        }
     }
 
     static void BuildFinish(Transform level, float z)

@@ -51,7 +51,13 @@ internal static class InjectableFields
 {
     static readonly Dictionary<Type, FieldInfo[]> cache = new();
 
+    // under a lock: runs side by side (test classes) inject at once
     public static FieldInfo[] Of(Type type)
+    {
+        lock (cache) return Find(type);
+    }
+
+    static FieldInfo[] Find(Type type)
     {
         if (cache.TryGetValue(type, out var cached)) return cached;
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

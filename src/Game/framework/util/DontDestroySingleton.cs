@@ -3,14 +3,27 @@ using Engine;
 namespace Quelmo;
 
 /// <summary>
-/// A behaviour that exists once per application run. The first component of the class to wake becomes
+/// A behaviour that exists once per run of the engine. The first component of the class to wake becomes
 /// <see cref="Instance"/> and its scene object survives scene loads; a later one (the copy a reloaded scene
 /// brings along) destroys its whole scene object at once during its wake, so it never starts. A subclass
 /// that overrides <see cref="Awake"/> calls the base first and stops when <c>IsDestroyed</c> is then set.
 /// </summary>
 public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroySingleton<T>
 {
-    static T? instance;
+    // the run's instance: two runs side by side (two test classes) have one each, and a new loop starts
+    // with none, as a run that ended leaves no live instance behind
+    sealed class Slot : IHandedOn
+    {
+        internal T? Instance;
+
+        public object HandOn() => new Slot();
+    }
+
+    static T? instance
+    {
+        get => RunLocal<Slot>.Current.Instance;
+        set => RunLocal<Slot>.Current.Instance = value;
+    }
 
     /// <summary>The instance; null when there is none or its component was destroyed.</summary>
     public static T? Instance

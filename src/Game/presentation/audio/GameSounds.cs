@@ -83,6 +83,14 @@ public static class GameSounds
     /// </summary>
     public static void Build(IReadOnlyList<string> themeKeys)
     {
+        // runs side by side (test classes) build at once: the second waits for the first's sounds
+        lock (gate) BuildOnce(themeKeys);
+    }
+
+    static readonly object gate = new();
+
+    static void BuildOnce(IReadOnlyList<string> themeKeys)
+    {
         if (built) return;
         built = true;
         // while the scene is built, before its first frame: the effects were started well before, so this
@@ -95,7 +103,11 @@ public static class GameSounds
     }
 
     /// <summary>The loop of a theme; a theme without one gets a loop made from its key on first request.</summary>
-    public static MusicTrack MusicFor(string themeKey) => SoundBank.FindTrack(MusicKey(themeKey)) ?? AddMusic(themeKey);
+    public static MusicTrack MusicFor(string themeKey)
+    {
+        if (SoundBank.FindTrack(MusicKey(themeKey)) is { } found) return found;
+        lock (gate) return SoundBank.FindTrack(MusicKey(themeKey)) ?? AddMusic(themeKey);
+    }
 
     /// <summary>The track key of a theme: "music-" and the theme's name in lower case, spaces as dashes (a file name too).</summary>
     static string MusicKey(string themeKey) => "music-" + themeKey.Trim().ToLowerInvariant().Replace(' ', '-');

@@ -34,7 +34,17 @@ public static class Replays
 
     public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
 
-    static Func<bool>? giver;
+    // the run's recording gives way when the disk is full; runs side by side (test classes) have one each
+    sealed class Recording
+    {
+        internal Func<bool>? Giver;
+    }
+
+    static Func<bool>? giver
+    {
+        get => RunLocal<Recording>.Current.Giver;
+        set => RunLocal<Recording>.Current.Giver = value;
+    }
 
     /// <summary>A new recording of a run about to start, written to <see cref="RecordingName"/> until it is finished.</summary>
     public static ReplayWriter Begin(int seed, DateTime startUtc, bool startScreen, bool uiFilter)
