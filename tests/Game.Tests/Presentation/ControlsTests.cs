@@ -164,6 +164,39 @@ public sealed class ControlsTests
         Assert.Equal("Play", shell.Focused!.SceneObject.Name);
     }
 
+    [Theory]
+    // the row, then what it shows after Left, Left, Right, Right, a click, a click (it starts on the default)
+    [InlineData("DIFFICULTY", "EASY,HARD,EASY,NORMAL,HARD,EASY")]
+    [InlineData("CAMERA FOLLOWS AIM", "OFF,FULL,OFF,GENTLE,FULL,OFF")]
+    public void AChoiceRow_StepsBackOnLeft_ForwardOnRightAndOnAClick_RoundBothEnds(string caption, string seen)
+    {
+        using var run = new GameRun(bot: false, startScreen: true);
+        run.Host.Run(3);
+        var shell = SceneManager.FindObjectOfType<Shell>()!;
+        void Tap(Key k) { run.Host.ScriptedInput.Tap(k); run.Host.Run(2); }
+
+        ShellTests.Click(run, shell.startLayer, "Settings");
+        var row = shell.rows.Single(r => r.Caption == caption);
+        for (int i = shell.rows.IndexOf(row); i > 0; i--) Tap(Key.Down);
+        Assert.Equal(caption + " Row", shell.Focused!.SceneObject.Name);
+
+        var shown = new List<string>();
+        foreach (var key in new[] { Key.Left, Key.A, Key.Right, Key.GamepadRight })
+        {
+            Tap(key);
+            shown.Add(row.Shown);
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            ShellTests.Click(run, shell.settingsLayer, caption + " Toggle");
+            shown.Add(row.Shown);
+        }
+        Assert.Equal(seen, string.Join(",", shown));
+        var value = SceneManager.Find(caption + " Toggle", includeInactive: true)!.Transform.GetChild(0).SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(row.Shown, value.Value);
+        Assert.Equal(caption + " Row", shell.Focused!.SceneObject.Name); // the keys stayed on the row
+    }
+
     [Fact]
     public void AltEnter_NeverPressesTheFocusedButton()
     {

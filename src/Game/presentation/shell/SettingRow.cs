@@ -15,18 +15,20 @@ internal sealed class SettingRow
     readonly Func<string> show;
     readonly Action? toggle;
     readonly Action<int>? step;
+    readonly bool oneButton;
     Text? value;
     Text? shownCaption;
 
     /// <summary>The caption as shown when it names a key (the key as bound); the row's name stays its caption.</summary>
     public Func<string>? ShownCaption { get; set; }
 
-    SettingRow(string caption, Func<string> show, Action? toggle, Action<int>? step)
+    SettingRow(string caption, Func<string> show, Action? toggle, Action<int>? step, bool oneButton)
     {
         this.caption = caption;
         this.show = show;
         this.toggle = toggle;
         this.step = step;
+        this.oneButton = oneButton;
     }
 
     public string Caption => caption;
@@ -35,28 +37,38 @@ internal sealed class SettingRow
     public string Shown => show();
 
     public static SettingRow Toggle(string caption, Func<bool> get, Action<bool> set) =>
-        new(caption, () => get() ? "ON" : "OFF", () => set(!get()), null);
+        new(caption, () => get() ? "ON" : "OFF", () => set(!get()), null, true);
 
-    public static SettingRow Stepper(string caption, Func<string> show, Action<int> step) => new(caption, show, null, step);
+    public static SettingRow Stepper(string caption, Func<string> show, Action<int> step) => new(caption, show, null, step, false);
 
-    /// <summary>A button that steps through a few named values in turn, the last one back to the first.</summary>
-    public static SettingRow Cycle(string caption, Func<string> show, Action next) => new(caption, show, next, null);
+    /// <summary>
+    /// One button over a few named values in order: a click or Right moves to the next (the last one back to
+    /// the first), Left to the one before (the first one round to the last).
+    /// </summary>
+    public static SettingRow Cycle<T>(string caption, Func<T> get, Action<T> set, Func<T, string> name) where T : struct, Enum
+    {
+        var values = Enum.GetValues<T>();
+        return new(caption, () => name(get()), null, d =>
+        {
+            int at = Array.IndexOf(values, get());
+            set(values[((at + d) % values.Length + values.Length) % values.Length]);
+        }, true);
+    }
 
     /// <summary>The rows in the order the panel shows them.</summary>
     public static List<SettingRow> All()
     {
         var rows = new List<SettingRow>
         {
-            Cycle("DIFFICULTY", static () => Difficulty.Caption(Difficulty.Current),
-                static () => Difficulty.Current = Difficulty.Current == DifficultyLevel.Hard ? DifficultyLevel.Easy : Difficulty.Current + 1),
+            Cycle("DIFFICULTY", static () => Difficulty.Current, static v => Difficulty.Current = v, Difficulty.Caption),
             Stepper("AIM SENSITIVITY", static () => GameSettings.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture),
                 static d => GameSettings.Sensitivity += d * 0.25f),
             Toggle("INVERT VERTICAL AIM", static () => GameSettings.InvertY, static v => GameSettings.InvertY = v),
         };
         VolumeRows.AddTo(rows);
         rows.Add(Toggle("CAMERA SHAKE", static () => GameSettings.CameraShake, static v => GameSettings.CameraShake = v));
-        rows.Add(Cycle("CAMERA FOLLOWS AIM", static () => GameSettings.CameraFollowing.ToString().ToUpperInvariant(),
-            static () => GameSettings.CameraFollowing = (CameraFollowMode)(((int)GameSettings.CameraFollowing + 1) % 3)));
+        rows.Add(Cycle("CAMERA FOLLOWS AIM", static () => GameSettings.CameraFollowing, static v => GameSettings.CameraFollowing = v,
+            static v => v.ToString().ToUpperInvariant()));
         rows.Add(Toggle("SHOW FRAME RATE", static () => GameSettings.ShowFps, static v => GameSettings.ShowFps = v));
         rows.Add(Toggle("FULLSCREEN  (F11)", static () => GameSettings.Fullscreen, static v => GameSettings.Fullscreen = v));
         rows[^1].ShownCaption = static () => ControlHints.Captioned("FULLSCREEN", InputAction.Fullscreen);
@@ -88,7 +100,7 @@ internal sealed class SettingRow
     /// <summary>Whether Left and Right change this row (steppers and toggles alike).</summary>
     public bool Steps => step is not null || toggle is not null;
 
-    /// <summary>Left or Right on the row: a value steps down or up; a toggle flips either way.</summary>
+    /// <summary>Left or Right on the row: a value or a choice steps down or up; a toggle flips either way.</summary>
     public void Nudge(int delta) => Change(delta);
 
     public void Build(Transform panel, float y)
@@ -97,7 +109,7 @@ internal sealed class SettingRow
         Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), new(640f, 70f), "", ShellWidgets.RowColor, Activate, 30f);
         var row = Stop.SceneObject.Transform;
         shownCaption = ShellWidgets.Label(row, caption, new(-120f, 0f), new(380f, 60f), caption, 30f, Color.White, TextAlignment.Left);
-        if (toggle is not null)
+        if (oneButton)
         {
             var b = ShellWidgets.Button(row, caption + " Toggle", new(200f, 0f), new(180f, 60f), "", ShellWidgets.QuietButton, () => Change(), 34f);
             ShellWidgets.SkipFocus(b);
