@@ -70,6 +70,45 @@ public sealed class PlayerLevelTests : IDisposable
         Assert.False(run.Errors.Any(), "errors logged: " + string.Join(" | ", run.Errors.Select(e => e.Message)));
     }
 
+    [Theory]
+    // the file's name (null: the campaign), then what the top bar's left shows
+    [InlineData(null, "LEVEL 3")]
+    [InlineData("Own Road", "OWN ROAD")]
+    [InlineData("Fourteen Chars", "FOURTEEN CHARS")]
+    [InlineData("The Long Winding Road Over The Red Hills", "THE LONG WIND..")]
+    public void TheHud_NamesAPlayerLevelByItsFile_AndTheCampaignsByNumber(string? name, string shown)
+    {
+        if (name is not null) File.WriteAllText(file, Level.Replace("Own Road", name));
+        var stored = new PlayerData { Level = 2, currentLevel = 2, isTutor = 1, progressEnemyType = 2, lastLevelCreateNewEnemy = 2 };
+        using var run = new GameRun(bot: false, stored: stored, dataDir: dir, levelFile: name is null ? null : file);
+        run.Host.Run(3);
+        string Visible(string label) => SceneManager.Find(label, includeInactive: true)!.GetComponent<Engine.UI.Text>() is { IsActiveAndEnabled: true } t ? t.Value : "";
+        Assert.Equal(shown, (Visible("Level Caption") + " " + Visible("textLevel")).Trim());
+    }
+
+    [Theory]
+    // the campaign reports its level three as the Parts number it; a player's level, on its stand-in record, nothing
+    [InlineData(false, true, "Start 3,Complete 4")]
+    [InlineData(false, false, "Start 3,Fail 3")]
+    [InlineData(true, true, "")]
+    [InlineData(true, false, "")]
+    public void ProgressionEvents_DescribeTheCampaign_APlayerLevelSendsNone(bool own, bool win, string sent)
+    {
+        var stored = new PlayerData { Level = 2, currentLevel = 2, isTutor = 1, progressEnemyType = 2, lastLevelCreateNewEnemy = 2 };
+        using var run = new GameRun(bot: false, stored: stored, dataDir: dir, levelFile: own ? file : null);
+        run.Host.Run(30);
+        if (win) SceneManager.FindObjectOfType<FinishCollisionSystem>()!.Victory();
+        else Bootstrap.ChangeGameState(EGamestate.Finish);
+        Assert.True(run.Host.RunUntil(() => UIManager.GetUIScreen<FinishUI>().screenVictory!.ActiveSelf || UIManager.GetUIScreen<FinishUI>().screenLoss!.ActiveSelf, 600),
+            "no result panel showed");
+        Assert.Equal(win, run.Game.isVictory);
+
+        Assert.Equal(sent, string.Join(",", TurretRoad.Analytics.GameAnalyticsSdk.Sent.Select(e => e.Status + " " + e.Progression)));
+        Assert.Equal(!own, File.Exists(TurretRoad.Analytics.GameAnalyticsSdk.EventsFilePath));
+        Assert.Equal(own ? 0 : 2, run.Logs.Count(e => e.Message.StartsWith("Game analytics SDK: progression", StringComparison.Ordinal)));
+        Assert.False(run.Errors.Any(), "errors logged: " + string.Join(" | ", run.Errors.Select(e => e.Message)));
+    }
+
     [Fact]
     public void TheLevelsPanel_ListsTheCampaignAndTheFilesByName_SkipsALink_AndPlaysTheOneChosen()
     {

@@ -85,9 +85,11 @@ internal static class Screens
         topPanel.Edge = PanelEdge;
         var tt = top.Transform;
 
-        Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right, outlined: true);
+        var levelCaption = Label(tt, "Level Caption", new(0f, 1f), new(80f, -30f), new(120f, 40f), "LEVEL", 28f, Color.White, TextAlignment.Right, outlined: true);
         // a space between the caption and the number, so they do not read as one word
         var level = Label(tt, "textLevel", new(0f, 1f), new(196f, -29f), new(80f, 44f), "1", 38f, Gold, TextAlignment.Left, outlined: true);
+        // a player's own level is named as its file names it: its record's number counts nothing of the campaign
+        if (PlayerLevels.Playing is { } own) NameLevel(levelCaption, level, own.Design.Name);
 
         Label(tt, "HP Caption", new(0f, 1f), new(275f, -30f), new(60f, 40f), "HP", 28f, Color.White, TextAlignment.Center, outlined: true);
         // from 310 px to 30 px short of the right edge, whatever the width
@@ -314,6 +316,24 @@ internal static class Screens
         text.Alignment = alignment;
         if (outlined) text.Outline = TextOutline;
         return text;
+    }
+
+    /// <summary>Longest name the top bar shows whole; a longer one is cut, so its letters stay readable.</summary>
+    const int HudNameLength = 14;
+
+    /// <summary>The level's name in gold over the caption's and the number's room, the number hidden.</summary>
+    static void NameLevel(Text caption, Text number, string name)
+    {
+        var shown = name.ToUpperInvariant();
+        if (shown.Length > HudNameLength) shown = shown[..(HudNameLength - 1)].TrimEnd() + "..";
+        caption.Value = shown;
+        caption.Color = Gold;
+        caption.FontSize = 30f;
+        caption.Alignment = TextAlignment.Left;
+        var rt = caption.SceneObject.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition = new(128f, -30f);
+        rt.SizeDelta = new(216f, 44f);
+        number.SceneObject.SetActive(false);
     }
 
     /// <summary>A dark plate with a light edge and a shadow behind a bar, a little larger than it.</summary>

@@ -37,6 +37,9 @@ public sealed class PlayerDataInstaller : Behaviour
     /// </summary>
     public PlayerData? standIn;
 
+    /// <summary>Whether this scene plays with a stand-in record: what it does is no step of the campaign.</summary>
+    public static bool StandingIn => SceneManager.FindObjectOfType<PlayerDataInstaller>() is { standIn: not null };
+
     [RuntimeState] public PlayerData? data;
 
     /// <summary>The record of an earlier scene of this run whose last save failed; null once a save succeeds.</summary>

@@ -40,7 +40,13 @@ public sealed class SpawnLevelsSystem : GameSystemWithScreen<GameUI>, IIniting
         SendProgression(ProgressionStatus.Complete, player.Level + 1);
     }
 
-    /// <summary>The analytics wrapper is optional: a scene without it plays on unreported.</summary>
-    internal static void SendProgression(ProgressionStatus status, int level) =>
+    /// <summary>
+    /// The analytics wrapper is optional: a scene without it plays on unreported. The events number the
+    /// campaign's levels, so a level played on a stand-in record (a player's own file) reports none.
+    /// </summary>
+    internal static void SendProgression(ProgressionStatus status, int level)
+    {
+        if (PlayerDataInstaller.StandingIn) return;
         GameAnalitics.Instance?.SendEvent(status, level);
+    }
 }

@@ -404,10 +404,11 @@ public sealed class Shell : Behaviour
         // after the buttons above, so Play keeps the keys' first highlight
         shell.difficultyChoice = ShellWidgets.Rect("Difficulty Choice", lt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 120f), new(440f, 60f));
         var ct = shell.difficultyChoice.Transform;
-        foreach (var (level, x) in new[] { (DifficultyLevel.Easy, -150f), (DifficultyLevel.Normal, 0f), (DifficultyLevel.Hard, 150f) })
+        // the longest name gets the widest button, so all three are drawn at the same size
+        foreach (var (level, x, width) in new[] { (DifficultyLevel.Easy, -155f, 130f), (DifficultyLevel.Normal, 0f, 160f), (DifficultyLevel.Hard, 155f, 130f) })
         {
             var chosen = level;
-            var b = ShellWidgets.Button(ct, "Difficulty " + Difficulty.Caption(level), new(x, 0f), new(140f, 60f), Difficulty.Caption(level), ShellWidgets.QuietButton,
+            var b = ShellWidgets.Button(ct, "Difficulty " + Difficulty.Caption(level), new(x, 0f), new(width, 60f), Difficulty.Caption(level), ShellWidgets.QuietButton,
                 () => shell.ChooseDifficulty(chosen), 30f);
             shell.difficultyButtons.Add((level, b.GetComponent<Image>()!));
         }
