@@ -15,6 +15,7 @@ public static class ProcessShards
     public const string Consoles = "Process: full and closed consoles";
     public const string Window = "Process: the window";
     public const string Replays = "Process: replays";
+    public const string ReplaysOnAFullDisk = "Process: replays on a full disk";
 }
 
 /// <summary>A temporary folder for one process test, with its save folder and the checks they share.</summary>

@@ -5,18 +5,12 @@ using static Game.Tests.Robustness.GameProcess;
 
 namespace Game.Tests.Robustness;
 
-/// <summary>
-/// Replays and the files around them, with the built game as a process: a replay never changes a folder that
-/// holds a player's saves and leaves no scratch folder behind, a replay file is checked whole before anything
-/// is written, the line of kept replays loses nothing when a place in it cannot move, and a full disk costs a
-/// replay or a sound file, never progress.
-/// </summary>
-[Collection(ProcessShards.Replays)]
-public sealed class ReplayProcessTests : IDisposable
+/// <summary>A temporary folder for one replay process test, the children's temporary folder in it, and the checks they share.</summary>
+public abstract class ReplayProcessFixture : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "replay-proc-" + Guid.NewGuid().ToString("N"));
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "replay-proc-" + Guid.NewGuid().ToString("N"));
 
-    public ReplayProcessTests() => Directory.CreateDirectory(TempDir);
+    protected ReplayProcessFixture() => Directory.CreateDirectory(TempDir);
 
     public void Dispose()
     {
@@ -24,32 +18,41 @@ public sealed class ReplayProcessTests : IDisposable
     }
 
     /// <summary>The children's temporary folder, so the scratch folders they make are seen here and nowhere else.</summary>
-    string TempDir => Path.Combine(dir, "tmp");
+    protected string TempDir => Path.Combine(dir, "tmp");
 
-    Result Game(params string[] args) => Run(args, new Dictionary<string, string?> { ["TMPDIR"] = TempDir });
+    protected Result Game(params string[] args) => Run(args, new Dictionary<string, string?> { ["TMPDIR"] = TempDir });
 
     /// <summary>Plays a headless run in the folder and returns its replay.</summary>
-    string Record(string folder, params string[] args)
+    protected string Record(string folder, params string[] args)
     {
         var r = Game(["--headless", "--save-dir", folder, .. args]);
         Assert.True(r.Code == 0, "the recorded run failed: " + r.All);
         return Path.Combine(folder, Replays.Folder, Replays.LastName);
     }
 
-    string[] ScratchLeft() => Directory.GetFileSystemEntries(TempDir, ReplayFolder.ScratchPrefix + "*");
+    protected string[] ScratchLeft() => Directory.GetFileSystemEntries(TempDir, ReplayFolder.ScratchPrefix + "*");
 
-    static Dictionary<string, string> Snapshot(string folder) =>
+    protected static Dictionary<string, string> Snapshot(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
 
-    static void AssertOneLine(Result r, string expected)
+    protected static void AssertOneLine(Result r, string expected)
     {
         Assert.DoesNotContain("   at ", r.All);
         var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length == 1, "expected one line on stderr, got: " + r.Err);
         Assert.Contains(expected, lines[0]);
     }
+}
 
+/// <summary>
+/// Replays and the files around them, with the built game as a process: a replay never changes a folder that
+/// holds a player's saves and leaves no scratch folder behind, a replay file is checked whole before anything
+/// is written, and the line of kept replays loses nothing when a place in it cannot move.
+/// </summary>
+[Collection(ProcessShards.Replays)]
+public sealed class ReplayProcessTests : ReplayProcessFixture
+{
     [Fact]
     public void AReplayGivenAPlayersFolder_LeavesEveryFileInItAsItWas()
     {
@@ -237,7 +240,15 @@ public sealed class ReplayProcessTests : IDisposable
             held?.Dispose();
         }
     }
+}
 
+/// <summary>
+/// A full disk costs a replay or a sound file, never progress: a shard of its own, beside the other replay
+/// tests, as its bot runs are the longest of them.
+/// </summary>
+[Collection(ProcessShards.ReplaysOnAFullDisk)]
+public sealed class ReplayFullDiskProcessTests : ReplayProcessFixture
+{
     [SmallDiskTheory]
     // 600 KB: the recording's own writes find the disk full; 344 KB: the disk fills while the recording
     // lives, so the save at the restart and at the end needs the recording to give up its space
