@@ -128,8 +128,9 @@ internal sealed class SettingRow
         {
             var stepSize = new System.Numerics.Vector2(StepWidth, ControlHeight);
             ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(left + StepWidth * 0.5f, 0f), stepSize, "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
-            float valueWidth = ControlWidth - 2f * (StepWidth + Gap);
-            value = ShellWidgets.Label(row, caption + " Value", new((left + right) * 0.5f, 0f), new(valueWidth, ControlHeight), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
+            // the value keeps a clear gap to the minus and the plus: a long one ("NORMAL") shrinks rather than meet them
+            float valueWidth = ControlWidth - 2f * (StepWidth + 2f * Gap);
+            value = ShellWidgets.Label(row, caption + " Value", new((left + right) * 0.5f, 0f), new(valueWidth, ControlHeight), "", 28f, ShellWidgets.Gold, TextAlignment.Center);
             ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(right - StepWidth * 0.5f, 0f), stepSize, "+", ShellWidgets.QuietButton, () => Change(1), 40f));
         }
         Refresh();
