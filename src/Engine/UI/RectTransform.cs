@@ -33,6 +33,14 @@ public sealed class RectTransform : Behaviour
     public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; settings++; } }
 
     /// <summary>
+    /// Lays the element out in the whole window instead of its parent: a dimming layer or an edge glow reaches
+    /// the margins a wide window shows beside the play area. Its children are laid out in it as usual.
+    /// </summary>
+    public bool SpansWindow { get => spansWindow; set { spansWindow = value; settings++; } }
+
+    bool spansWindow;
+
+    /// <summary>
     /// A new UI object under the parent with its rectangle placed: anchors in fractions of the parent,
     /// the pivot in fractions of the element, the offset and size in pixels (layout units under a scaling canvas).
     /// </summary>
@@ -121,6 +129,7 @@ public sealed class RectTransform : Behaviour
     /// <summary>Lays the element out in its parent's rectangle and puts its transform on the pivot.</summary>
     internal UIRect Sync(UIRect parentRect, float scale)
     {
+        if (spansWindow) parentRect = UIRect.FullWindow;
         var tr = Transform;
         // nothing it is made from changed (parent rectangle, scale, own settings, the transform): still laid out
         if (synced && settings == lastSettings && tr.Version == lastTransformVersion && scale == lastScale && parentRect == lastParent)

@@ -10,7 +10,7 @@ public static class UILayout
 {
     /// <summary>The rectangle of an element in its parent's rectangle; offsets and sizes are in units of scale pixels.</summary>
     public static UIRect Compute(UIRect parent, RectTransform rt, float scale = 1f) =>
-        Compute(parent, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta, scale);
+        Compute(rt.SpansWindow ? UIRect.FullWindow : parent, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta, scale);
 
     public static UIRect Compute(UIRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta, float scale = 1f)
     {

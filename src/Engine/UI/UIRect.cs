@@ -18,4 +18,19 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
     public static UIRect FullScreen => new(0f, 0f, Rendering.Screen.Width, Rendering.Screen.Height);
+
+    /// <summary>
+    /// The whole window in the screen's pixels: the screen itself, or, when the host shows a narrower play area
+    /// in the window, the play area with the margins beside it (starting left of and below the screen's origin).
+    /// </summary>
+    public static UIRect FullWindow
+    {
+        get
+        {
+            int ww = Rendering.Screen.WindowWidth, wh = Rendering.Screen.WindowHeight;
+            // screen y counts up from the play area's foot; the window's foot lies its lower margin below it
+            float below = wh - Rendering.Screen.Height - Rendering.Screen.OffsetY;
+            return new UIRect(-Rendering.Screen.OffsetX, -below, ww, wh);
+        }
+    }
 }

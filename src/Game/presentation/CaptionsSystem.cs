@@ -127,19 +127,23 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
             if (!on) continue;
             lines[i].Value = said[i]!;
             var y = row * LineHeight * scale;
-            Place(lines[i], y, scale);
-            if (i < backs.Length) Place(backs[i], y, scale);
+            Place(lines[i], y, scale, TextScaler.MaxWidth);
+            if (i < backs.Length) Place(backs[i], y, scale, BackWidth);
             lines[i].FontSize = LineFont * scale;
             row++;
         }
     }
 
-    static void Place(Behaviour b, float y, float scale)
+    /// <summary>The backing's width in layout units: a little wider than the line, inside the screen.</summary>
+    const float BackWidth = 700f;
+
+    /// <summary>A line or its backing at its row; the line's text shrinks to its width, so at any size it ends inside the screen.</summary>
+    static void Place(Behaviour b, float y, float scale, float width)
     {
         if (b.GetComponent<RectTransform>() is not { } rt) return;
         var p = new Vector2(0f, y);
         if (rt.AnchoredPosition != p) rt.AnchoredPosition = p;
-        var size = new Vector2(720f, (LineHeight - 6f) * scale);
+        var size = new Vector2(width, (LineHeight - 6f) * scale);
         if (rt.SizeDelta != size) rt.SizeDelta = size;
     }
 

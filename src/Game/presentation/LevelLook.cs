@@ -20,6 +20,8 @@ public sealed class LevelLook : Behaviour
     public Color groundBounce = Color.White;
     public float fogStart;
     public float fogDensity;
+    /// <summary>The road's width in metres: the danger line across it is drawn as wide; 0 leaves the line as built.</summary>
+    public float roadWidth;
     /// <summary>The key of the level's theme, which picks its music; empty for a level without one.</summary>
     public string theme = "";
 
@@ -42,5 +44,14 @@ public sealed class LevelLook : Behaviour
         RenderSettings.SkyGradient = true;
         RenderSettings.Shadows = GameSettings.Shadows;
         foreach (var camera in SceneManager.FindObjectsOfType<Camera>(includeInactive: true)) camera.BackgroundColor = sky;
+        if (roadWidth > 0f)
+            foreach (var mark in SceneManager.FindObjectsOfType<DangerMark>(includeInactive: true))
+            {
+                var t = mark.Transform;
+                t.LocalScale = t.LocalScale with { X = roadWidth };
+            }
     }
 }
+
+/// <summary>Marks the danger line's paint across the road, which each level's look widens to its road.</summary>
+public sealed class DangerMark : Component;

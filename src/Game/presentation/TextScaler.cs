@@ -40,11 +40,12 @@ public sealed class TextScaler : Behaviour
         }
         float s = AccessSettings.TextScale;
         text.FontSize = baseFont * s;
-        // a label as wide as the screen grows in height only: wider, it would be cut at the edges
+        // a label as wide as the screen grows in height only: wider, it would be cut at the edges. Its text
+        // shrinks to the rectangle's width, so a long line at a large size still ends inside the screen
         rect.SizeDelta = new System.Numerics.Vector2(MathF.Min(baseSize.X * s, MaxWidth), baseSize.Y * s);
         if (scalePosition) rect.AnchoredPosition = basePosition * s;
     }
 
-    /// <summary>The layout's width less a margin: no label is laid out wider.</summary>
-    const float MaxWidth = 700f;
+    /// <summary>The layout's width less a margin each side (room for the letters' outline too): no label is laid out wider.</summary>
+    public const float MaxWidth = 660f;
 }

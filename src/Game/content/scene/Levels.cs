@@ -98,6 +98,7 @@ internal static class Levels
         look.sunColor = design.Theme.SunColor;
         look.skyLight = design.Theme.SkyLight;
         look.groundBounce = design.Theme.GroundBounce;
+        look.roadWidth = design.Road.Width;
         look.fogStart = design.Theme.FogStart;
         look.fogDensity = design.Theme.FogDensity;
         look.theme = design.Theme.Name;

@@ -51,7 +51,7 @@ internal static class Screens
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>().ReferenceResolution = ReferenceResolution;
         var manager = canvas.AddComponent<UIManager>();
-        var background = Stretch("Background", canvas.Transform);
+        var background = SpanWindow(Stretch("Background", canvas.Transform));
         manager.backgroundScreen = background.AddComponent<Image>();
         manager.backgroundScreen.Color = new Color(0f, 0f, 0f, 0.4f);
         background.SetActive(false);
@@ -68,8 +68,8 @@ internal static class Screens
         var rt = root.Transform;
 
         // first, so every other element draws over the flash. The image itself stays clear (its sprite has no
-        // alpha): the flash shows as a red glow round the screen's edges, so the road stays readable under it
-        var damageObject = Stretch("DamagePlayer", rt);
+        // alpha): the flash shows as a red glow round the window's edges, so the road stays readable under it
+        var damageObject = SpanWindow(Stretch("DamagePlayer", rt));
         var damage = damageObject.AddComponent<Image>();
         damage.Color = new Color(1f, 0.1f, 0.08f, 0f);
         damage.Sprite = new Sprite("Damage edge", new Color(1f, 1f, 1f, 0f));
@@ -280,7 +280,8 @@ internal static class Screens
     {
         var panel = Stretch(name, parent);
         var pt = panel.Transform;
-        var band = Widget("Band", pt, new(0f, 0.875f), new(1f, 0.875f), new(0.5f, 0.5f), Vector2.Zero, new(0f, 230f));
+        // the band runs across the whole window; its title and subtitle are centred in it
+        var band = SpanWindow(Widget("Band", pt, new(0f, 0.875f), new(1f, 0.875f), new(0.5f, 0.5f), Vector2.Zero, new(0f, 230f)));
         band.AddComponent<Image>().Color = Panel;
         Label(band.Transform, "Title", new(0.5f, 0.5f), new(0f, 30f), new(700f, 110f), title, 92f, titleColor, TextAlignment.Center);
         Label(band.Transform, "Subtitle", new(0.5f, 0.5f), new(0f, -60f), new(700f, 50f), subtitle, 32f, Color.White, TextAlignment.Center);
@@ -344,6 +345,13 @@ internal static class Screens
         image.Color = new Color(0.02f, 0.03f, 0.06f, 0.55f);
         image.Edge = PanelEdge;
         image.Shadow = PanelShadow;
+        return so;
+    }
+
+    /// <summary>Lays an element out in the whole window rather than the layout's column (a wide window's margins too).</summary>
+    static SceneObject SpanWindow(SceneObject so)
+    {
+        so.GetComponent<RectTransform>()!.SpansWindow = true;
         return so;
     }
 

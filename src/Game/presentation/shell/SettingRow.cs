@@ -103,23 +103,35 @@ internal sealed class SettingRow
     /// <summary>Left or Right on the row: a value or a choice steps down or up; a toggle flips either way.</summary>
     public void Nudge(int delta) => Change(delta);
 
+    /// <summary>The row's size in layout units; its controls keep <see cref="Inset"/> inside its right end.</summary>
+    public static readonly System.Numerics.Vector2 RowSize = new(640f, 70f);
+
+    const float Inset = 10f, ControlWidth = 250f, ControlHeight = 60f, StepWidth = 56f, Gap = 6f;
+
     public void Build(Transform panel, float y)
     {
         // one stop per row for the keys; the minus, plus and value buttons inside it are for the pointer
-        Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), new(640f, 70f), "", ShellWidgets.RowColor, Activate, 30f);
+        Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), RowSize, "", ShellWidgets.RowColor, Activate, 30f);
         var row = Stop.SceneObject.Transform;
-        shownCaption = ShellWidgets.Label(row, caption, new(-120f, 0f), new(380f, 60f), caption, 30f, Color.White, TextAlignment.Left);
+        // the control (a toggle, or a minus, the value and a plus) takes the same span at the right end
+        // whichever it is, so the rows line up and nothing reaches past the row's stripe
+        float right = RowSize.X * 0.5f - Inset, left = right - ControlWidth;
+        float captionLeft = -RowSize.X * 0.5f + Inset, captionRight = left - Gap;
+        shownCaption = ShellWidgets.Label(row, caption, new((captionLeft + captionRight) * 0.5f, 0f), new(captionRight - captionLeft, ControlHeight), caption, 30f, Color.White, TextAlignment.Left);
         if (oneButton)
         {
-            var b = ShellWidgets.Button(row, caption + " Toggle", new(200f, 0f), new(180f, 60f), "", ShellWidgets.QuietButton, () => Change(), 34f);
+            var b = ShellWidgets.Button(row, caption + " Toggle", new((left + right) * 0.5f, 0f), new(ControlWidth, ControlHeight), "", ShellWidgets.QuietButton, () => Change(), 34f);
             ShellWidgets.SkipFocus(b);
             value = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>();
         }
         else
         {
-            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(100f, 0f), new(60f, 60f), "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
-            value = ShellWidgets.Label(row, caption + " Value", new(198f, 0f), new(130f, 60f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
-            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(296f, 0f), new(60f, 60f), "+", ShellWidgets.QuietButton, () => Change(1), 40f));
+            var stepSize = new System.Numerics.Vector2(StepWidth, ControlHeight);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(left + StepWidth * 0.5f, 0f), stepSize, "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
+            // the value keeps a clear gap to the minus and the plus: a long one ("NORMAL") shrinks rather than meet them
+            float valueWidth = ControlWidth - 2f * (StepWidth + 2f * Gap);
+            value = ShellWidgets.Label(row, caption + " Value", new((left + right) * 0.5f, 0f), new(valueWidth, ControlHeight), "", 28f, ShellWidgets.Gold, TextAlignment.Center);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(right - StepWidth * 0.5f, 0f), stepSize, "+", ShellWidgets.QuietButton, () => Change(1), 40f));
         }
         Refresh();
     }

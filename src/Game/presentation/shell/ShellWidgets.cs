@@ -20,10 +20,14 @@ internal static class ShellWidgets
 
     public static void SkipFocus(Button b) => b.SceneObject.AddComponent<NotAStop>();
 
-    /// <summary>A full-screen layer that swallows clicks, so nothing under an open panel is pressed through it.</summary>
+    /// <summary>
+    /// A full-screen layer that swallows clicks, so nothing under an open panel is pressed through it. It dims
+    /// the whole window, the margins of a wide one too; what it holds is centred, so it stays in the layout's column.
+    /// </summary>
     public static SceneObject Layer(string name, Transform parent)
     {
         var so = Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        so.GetComponent<RectTransform>()!.SpansWindow = true;
         so.AddComponent<Image>().Color = Backdrop;
         so.AddComponent<Button>();
         so.SetActive(false);
