@@ -27,7 +27,7 @@ public class ShippedLevelTests
         { 5, "6BC15E0A494FF80B", "won 3273 100 21" },
         { 6, "5CEEA9D2C7719907", "won 3544 100 22" },
         // the one car that reaches the line is no kill: kills are what the player's fire destroyed
-        { 7, "21284D81445341E8", "won 4174 90 29" },
+        { 7, "0F92AD6F6ACB38EA", "won 4174 90 29" },
         { 8, "F61638BD41934CAE", "won 4119 80 28" },
     };
 

@@ -102,6 +102,9 @@ internal static class Roads
     /// <summary>Scenery wider than this across the road stands far out (a hill, a cone) and may rise from a gap.</summary>
     const float LandmarkWidth = 20f;
 
+    /// <summary>Height of an overpass deck's underside: above the gameplay camera with room for its sway.</summary>
+    public const float OverpassUnderside = 11.4f;
+
     /// <summary>
     /// Keeps a bridge's gap clear of what stands on dry ground: scenery over the water or lava goes, a rail
     /// that runs along the road is cut at the banks, and a landmark far out stays where it is.
@@ -176,12 +179,14 @@ internal static class Roads
                 }
                 break;
             case RoadFeatureKind.Overpass:
-                Shape.Box(t, "Deck", new Vector3(0f, 9f, 0f), new Vector3(120f, 1.2f, f.Length), Paint.Concrete);
-                Shape.Box(t, "Parapet", new Vector3(0f, 10f, -f.Length * 0.5f), new Vector3(120f, 0.8f, 0.3f), Paint.Concrete);
-                Shape.Box(t, "Parapet", new Vector3(0f, 10f, f.Length * 0.5f), new Vector3(120f, 0.8f, 0.3f), Paint.Concrete);
-                Shape.Box(t, "Stripe", new Vector3(0f, 8.35f, -f.Length * 0.5f - 0.01f), new Vector3(w, 0.3f, 0.05f), Yellow);
+                // the deck's underside two metres above the gameplay camera, so the view passes under it
+                float under = OverpassUnderside;
+                Shape.Box(t, "Deck", new Vector3(0f, under + 0.6f, 0f), new Vector3(120f, 1.2f, f.Length), Paint.Concrete);
+                Shape.Box(t, "Parapet", new Vector3(0f, under + 1.6f, -f.Length * 0.5f), new Vector3(120f, 0.8f, 0.3f), Paint.Concrete);
+                Shape.Box(t, "Parapet", new Vector3(0f, under + 1.6f, f.Length * 0.5f), new Vector3(120f, 0.8f, 0.3f), Paint.Concrete);
+                Shape.Box(t, "Stripe", new Vector3(0f, under - 0.05f, -f.Length * 0.5f - 0.01f), new Vector3(w, 0.3f, 0.05f), Yellow);
                 for (int side = -1; side <= 1; side += 2)
-                    Shape.Box(t, "Pillar", new Vector3(side * (w * 0.5f + 2.5f), 4.2f, 0f), new Vector3(1.4f, 8.4f, 1.4f), Paint.Concrete);
+                    Shape.Box(t, "Pillar", new Vector3(side * (w * 0.5f + 2.5f), under * 0.5f, 0f), new Vector3(1.4f, under, 1.4f), Paint.Concrete);
                 break;
             case RoadFeatureKind.Arch:
                 var rock = Levels.Flat(Color.Lerp(design.Theme.Ground, Color.Black, 0.2f));
