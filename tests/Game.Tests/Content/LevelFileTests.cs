@@ -101,29 +101,39 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void EveryProblemOfAFile_HasAMessageOfItsOwn_AndSizeAndNestingAreBounded()
+    public void EveryProblemOfAFile_HasAMessageOfItsOwn()
     {
         var many = Good.Replace("\"width\": 14", "\"width\": 4").Replace("\"gap\": 30", "\"gap\": -1, \"speed\": 3").Replace("\"meadow\"", "7");
         Assert.Null(Read(many, out var errors));
         Assert.Equal(4, errors.Count);
+    }
 
-        // a file of nothing but unknown fields gets a bounded list
+    [Fact]
+    public void AFileOfNothingButUnknownFields_GetsABoundedList()
+    {
         var flood = Good.Replace("\"name\": \"Test Road\",", "\"name\": \"Test Road\"," + string.Concat(Enumerable.Range(0, 500).Select(i => "\"x" + i + "\": 0,")));
-        Assert.Null(Read(flood, out errors));
+        Assert.Null(Read(flood, out var errors));
         Assert.Equal(41, errors.Count);
         Assert.EndsWith("more problems than these 40; fix these first", errors[^1]);
+    }
 
+    [Fact]
+    public void AFileTooLargeOrTooDeep_IsRefusedWithOneMessage()
+    {
         var huge = Good.Replace("\"Test Road\"", "\"Test Road\", \"padding\": \"" + new string('x', LevelSchema.MaxFileBytes) + "\"");
-        Assert.Null(Read(huge, out errors));
+        Assert.Null(Read(huge, out var errors));
         Assert.StartsWith("test.json: the file holds ", Assert.Single(errors));
 
         var deep = Good.Replace("\"boss\": null", "\"boss\": " + new string('[', 40) + new string(']', 40));
         Assert.Null(Read(deep, out errors));
         Assert.Contains("not valid JSON", Assert.Single(errors));
+    }
 
-        // a byte-order mark, comments and a trailing comma are what a hand-edited file may hold
+    [Fact]
+    public void AHandEditedFile_WithAByteOrderMarkCommentsAndATrailingComma_IsRead()
+    {
         var handMade = "\uFEFF" + Good.Replace("\"boss\": null", "// no boss on this one\n\"boss\": null,");
-        Assert.True(Read(handMade, out errors) is not null, string.Join("\n", errors));
+        Assert.True(Read(handMade, out var errors) is not null, string.Join("\n", errors));
     }
 
     [Fact]
