@@ -44,12 +44,38 @@ internal static class JitterRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> SpareIslandsOf(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    static extern ref Stack<Arbiter> SpareContactsOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    static extern ref List<Arbiter> DispatchedContactsOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    static extern ref List<Arbiter> RetiredContactsOf(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
     // the contact table's type is Jitter2's own, not visible outside it: its shards are reached by name
     const string ContactTableField = "arbiters", ShardsField = "dictionaries";
     const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
+
+    // a step's work lists over contacts and islands, of types Jitter2 keeps to itself: lists and bags sized by name
+    static readonly string[] WorkLists = ["brokenArbiters", "deferredArbiters", "islandRanges", "sortedContacts"];
+
+    static void MakeWorkLists(World world, int room)
+    {
+        foreach (var name in WorkLists)
+        {
+            var list = typeof(World).GetField(name, Own)!.GetValue(world)!;
+            var type = list.GetType();
+            if (type.GetProperty("Capacity") is { } capacity)
+            {
+                if ((int)capacity.GetValue(list)! < room) capacity.SetValue(list, room);
+            }
+            else type.GetMethod("EnsureCapacity", Own, [typeof(int)])!.Invoke(list, [room]);
+        }
+    }
 
     static Dictionary<ArbiterKey, Arbiter>[] ShardsOf(World world)
     {
@@ -93,6 +119,7 @@ internal static class JitterRoom
         var table = typeof(World).GetField(ContactTableField, Own)?.FieldType;
         // the shards' owner is whatever the contact table turns out to be; without the table, the check stops there
         if (table is not null) list.Add(new Reach(table, ShardsField, typeof(Dictionary<ArbiterKey, Arbiter>[])));
+        foreach (var name in WorkLists) list.Add(new Reach(typeof(World), name, null));
         return list;
     }
 
@@ -111,6 +138,10 @@ internal static class JitterRoom
     {
         AwakeTableOf(world).EnsureCapacity(bodies);
         FallingAsleepOf(world).EnsureCapacity(bodies);
+        SpareContactsOf(world).EnsureCapacity(bodies);
+        DispatchedContactsOf(world).EnsureCapacity(bodies);
+        RetiredContactsOf(world).EnsureCapacity(bodies);
+        MakeWorkLists(world, bodies);
         // the contact table is split in shards, each made empty: a shard's first contact made its table
         foreach (var shard in ShardsOf(world)) shard.EnsureCapacity(ContactsPerShard);
         // a spare island is what a new one is, an empty body set, only with room; Jitter2 empties them on return

@@ -26,11 +26,18 @@ public sealed class JitterReachTests
             "Island.InternalBodies",
             "RigidBody.InternalConnections",
             "RigidBody.InternalContacts",
+            "World.arbiterPool",
+            "World.dispatchArbiters",
             "World.handleToIsland",
             "World.inactivateIslands",
             "World.islandPool",
+            "World.retiredArbiters",
             "World.arbiters",
             "ShardedDictionary`2.dictionaries",
+            "World.brokenArbiters",
+            "World.deferredArbiters",
+            "World.islandRanges",
+            "World.sortedContacts",
         }, JitterRoom.Reached().Select(r => r.ToString()));
         Assert.Null(JitterRoom.FindMissing(JitterRoom.Reached()));
         Assert.Null(JitterRoom.Missing);
