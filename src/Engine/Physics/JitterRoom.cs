@@ -138,7 +138,10 @@ internal static class JitterRoom
     {
         AwakeTableOf(world).EnsureCapacity(bodies);
         FallingAsleepOf(world).EnsureCapacity(bodies);
-        SpareContactsOf(world).EnsureCapacity(bodies);
+        // a contact is a small object Jitter2 takes from its spares, or makes new when they have run out
+        var spareContacts = SpareContactsOf(world);
+        spareContacts.EnsureCapacity(bodies);
+        while (spareContacts.Count < bodies) spareContacts.Push(new Arbiter());
         DispatchedContactsOf(world).EnsureCapacity(bodies);
         RetiredContactsOf(world).EnsureCapacity(bodies);
         MakeWorkLists(world, bodies);
