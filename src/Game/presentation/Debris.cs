@@ -5,6 +5,9 @@ using TurretRoad.Gameplay;
 
 namespace TurretRoad.Presentation;
 
+/// <summary>Raised by an explosion as it goes off: where, and its size (1 a car's, larger the boss's).</summary>
+public sealed class BlastSignal : Signal<Vector3, float>;
+
 /// <summary>
 /// Chunky pieces thrown out of an explosion in the colours of what blew up: they fly out spinning, fall,
 /// bounce once or twice on the road and fade. Drawn only: no body, no collider, nothing in play touches
@@ -32,9 +35,7 @@ public sealed class Debris : Behaviour
     Vector3 colourAt;
     uint noise = 0x9E3779B9u;
     Action<Transform>? onDead;
-
-    /// <summary>The pool in the scene; explosions hand their throws to it.</summary>
-    public static Debris? Current { get; private set; }
+    Action<Vector3, float>? onBlast;
 
     /// <summary>Builds the pieces under this object; call once when the scene is authored.</summary>
     public void Build()
@@ -53,15 +54,16 @@ public sealed class Debris : Behaviour
 
     protected override void OnEnable()
     {
-        Current = this;
         onDead ??= Died;
+        onBlast ??= Blast;
         Signals.Get<DeadCharacterSignal>().AddListener(onDead);
+        Signals.Get<BlastSignal>().AddListener(onBlast);
     }
 
     protected override void OnDisable()
     {
-        if (Current == this) Current = null;
         if (onDead is not null) Signals.Get<DeadCharacterSignal>().RemoveListener(onDead);
+        if (onBlast is not null) Signals.Get<BlastSignal>().RemoveListener(onBlast);
     }
 
     /// <summary>
@@ -75,6 +77,13 @@ public sealed class Debris : Behaviour
         pendingAt[pending] = at;
         pendingScale[pending] = scale;
         pending++;
+    }
+
+    void Blast(Vector3 at, float scale)
+    {
+        // the boss dies without a signal: the big blast takes its colours while it is still there
+        Transform? source = scale > 1.5f && SceneManager.FindObjectOfType<HPBoss>() is { } boss ? boss.Transform : null;
+        Request(at, scale, source);
     }
 
     void Died(Transform character)
@@ -191,20 +200,11 @@ public sealed class Debris : Behaviour
     }
 }
 
-/// <summary>Sits on an explosion: when a copy of it goes off, the scene's debris throws pieces there.</summary>
+/// <summary>Sits on an explosion: when a copy of it goes off, it tells the scene's debris.</summary>
 public sealed class DebrisThrow : Behaviour
 {
     /// <summary>Size of the blast: more and bigger pieces, thrown harder.</summary>
     public float scale = 1f;
 
-    /// <summary>Take the colours of the boss when it is what blew up here (it dies without a signal).</summary>
-    public bool boss;
-
-    protected override void Awake()
-    {
-        if (Debris.Current is not { } pool) return;
-        Transform? source = null;
-        if (boss && SceneManager.FindObjectOfType<HPBoss>() is { } b) source = b.Transform;
-        pool.Request(Transform.Position, scale, source);
-    }
+    protected override void Awake() => Signals.Get<BlastSignal>().Dispatch(Transform.Position, scale);
 }

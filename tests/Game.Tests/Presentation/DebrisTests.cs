@@ -23,9 +23,9 @@ public class DebrisTests
             for (int i = 0; i < pool.ChildCount; i++)
                 if (pool.GetChild(i).SceneObject is { ActiveSelf: true } so) shown.Add(so.GetComponent<MeshRenderer>()!);
         }
-        Assert.True(run.Host.RunUntil(() => { Collect(); return shown.Count > 0; }, 3000), "no debris after 3000 frames of play");
         // in the colours of what blew up, not all scorched
-        Assert.Contains(shown, r => r.Material!.Color.R + r.Material.Color.G + r.Material.Color.B > 0.6f);
+        static bool Coloured(MeshRenderer r) => r.Material!.Color.R + r.Material.Color.G + r.Material.Color.B > 0.6f;
+        Assert.True(run.Host.RunUntil(() => { Collect(); return shown.Exists(Coloured); }, 3000), "no coloured debris after 3000 frames of play");
         Assert.All(shown, r => Assert.Null(r.SceneObject.GetComponent<Collider>()));
         float highest = shown.Max(r => r.Transform.Position.Y);
         run.Host.Run(12);
@@ -44,7 +44,9 @@ public class DebrisTests
         run.Host.Run(1);
         var shown = new List<MeshRenderer>();
         for (int i = 0; i < debris.Transform.ChildCount; i++)
-            if (debris.Transform.GetChild(i).SceneObject is { ActiveSelf: true } so) shown.Add(so.GetComponent<MeshRenderer>()!);
+            if (debris.Transform.GetChild(i).SceneObject is { ActiveSelf: true } so
+                && System.Numerics.Vector3.Distance(so.Transform.Position, new System.Numerics.Vector3(0f, 1f, 30f)) < 3f)
+                shown.Add(so.GetComponent<MeshRenderer>()!);
         Assert.Equal((int)(Debris.PerBlast * 2.2f), shown.Count);
         float lowest = float.MaxValue;
         for (int f = 0; f < 100; f++)

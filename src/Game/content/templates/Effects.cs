@@ -111,8 +111,6 @@ internal sealed class Effects
         light.Duration = 0.35f + 0.1f * scale;
         var debris = effect.AddComponent<TurretRoad.Presentation.DebrisThrow>();
         debris.scale = scale;
-        // the big blast is the boss's
-        debris.boss = scale > 1.5f;
     }
 
     public static void Blast(ParticleSystem ps, float scale)
