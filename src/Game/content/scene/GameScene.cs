@@ -41,6 +41,7 @@ public static class GameScene
         world.AddComponent<WorldDataComponent>();
         world.AddComponent<ScreenFitter>().installer = installers.GetComponent<CameraInstaller>();
         new SceneObject("Ground Hits").AddComponent<GroundHits>().Build();
+        new SceneObject("Debris").AddComponent<Debris>().Build();
         var levels = new List<SceneObject>();
         foreach (var design in Levels.InPlay) levels.Add(Levels.Build(design, null, library));
 

@@ -109,6 +109,8 @@ internal sealed class Effects
         light.Intensity = 2.2f;
         light.Range = 9f * scale;
         light.Duration = 0.35f + 0.1f * scale;
+        var debris = effect.AddComponent<TurretRoad.Presentation.DebrisThrow>();
+        debris.scale = scale;
     }
 
     public static void Blast(ParticleSystem ps, float scale)
