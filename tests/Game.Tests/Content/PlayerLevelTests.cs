@@ -87,7 +87,7 @@ public sealed class PlayerLevelTests : IDisposable
     }
 
     [Theory]
-    // the campaign reports its level three as the Parts number it; a player's level, on its stand-in record, nothing
+    // the campaign reports its level three with the numbers the campaign gives it; a player's level, on its stand-in record, nothing
     [InlineData(false, true, "Start 3,Complete 4")]
     [InlineData(false, false, "Start 3,Fail 3")]
     [InlineData(true, true, "")]
