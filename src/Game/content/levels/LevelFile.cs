@@ -8,10 +8,10 @@ namespace TurretRoad.Content;
 /// by <see cref="LevelWriter"/> and made into a playable <see cref="LevelDesign"/> by <see cref="LevelFiles.ToDesign"/>.
 /// Optional values a file leaves out are null here, so writing it back leaves them out again.
 /// </summary>
-internal sealed record LevelFile(int Version, string Name, float Length, ThemeSpec Theme, RoadSpec Road, ScenerySpec Scenery, WaveSpec Wave, BossSpec? Boss);
+internal sealed record LevelFile(int Version, string Name, float Length, ThemeChoice Theme, RoadSpec Road, ScenerySpec Scenery, WaveSpec Wave, BossSpec? Boss);
 
 /// <summary>A built-in look, with the colours and light a level may set over it.</summary>
-internal sealed record ThemeSpec(string Look)
+internal sealed record ThemeChoice(string Look)
 {
     public Color? Sky { get; init; }
     public Color? Ground { get; init; }

@@ -87,7 +87,7 @@ internal sealed class LevelReader
         if (version is null) return null;
         var name = Text(o, "", "name", LevelSchema.MaxNameLength, required: true);
         var length = Number(o, "", "length", LevelSchema.Length, required: true);
-        var theme = o.TryGetValue("theme", out var t) ? Theme(t) : Missing<ThemeSpec>("theme", "an object with the look");
+        var theme = o.TryGetValue("theme", out var t) ? Theme(t) : Missing<ThemeChoice>("theme", "an object with the look");
         var road = o.TryGetValue("road", out var r) ? Road(r, length) : Missing<RoadSpec>("road", "an object with width, surface, markings and features");
         var scenery = o.TryGetValue("scenery", out var s) ? Scenery(s) : new ScenerySpec(null, null, 1u, null);
         var wave = o.TryGetValue("wave", out var w) ? Wave(w, length) : Missing<WaveSpec>("wave", "an object with pattern and gap");
@@ -96,11 +96,11 @@ internal sealed class LevelReader
         return new LevelFile(version.Value, name, length.Value, theme, road, scenery, wave, boss);
     }
 
-    ThemeSpec? Theme(JsonElement e)
+    ThemeChoice? Theme(JsonElement e)
     {
         if (!Object(e, "theme", "the theme", out var o, "look", "sky", "ground", "shoulder", "light", "ambient", "horizon", "sun", "fogStart", "fogDensity", "gap")) return null;
         var look = Choice(o, "theme", "look", LevelSchema.Looks, "look", required: true);
-        var spec = new ThemeSpec(look ?? "")
+        var theme = new ThemeChoice(look ?? "")
         {
             Sky = Colour(o, "theme", "sky"),
             Ground = Colour(o, "theme", "ground"),
@@ -113,7 +113,7 @@ internal sealed class LevelReader
             FogDensity = Number(o, "theme", "fogDensity", LevelSchema.FogDensity, required: false),
             Gap = Choice(o, "theme", "gap", LevelSchema.Gaps, "gap", required: false),
         };
-        return look is null ? null : spec;
+        return look is null ? null : theme;
     }
 
     RoadSpec? Road(JsonElement e, float? length)

@@ -9,19 +9,10 @@ namespace Quelmo;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    // the run's instance: two runs side by side (two test classes) have one each, and a new loop starts
-    // with none, as a run that ended leaves no live instance behind
-    sealed class Slot : IHandedOn
-    {
-        internal T? Instance;
-
-        public object HandOn() => new Slot();
-    }
-
     static T? instance
     {
-        get => RunLocal<Slot>.Current.Instance;
-        set => RunLocal<Slot>.Current.Instance = value;
+        get => RunInstance<T>.Value;
+        set => RunInstance<T>.Value = value;
     }
 
     /// <summary>The instance; null when there is none or its component was destroyed (a scene unload included).</summary>
