@@ -62,9 +62,9 @@ public static class AtomicFile
         }
     }
 
-    // ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION, and the access denied that a file pending deletion gives
+    // a sharing or lock violation, and the access denied that a file pending deletion gives
     static bool HeldOpen(Exception e) => OperatingSystem.IsWindows()
-        && (e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021) || e is UnauthorizedAccessException);
+        && (PlainFile.SharingViolation(e) || e is UnauthorizedAccessException);
 
     /// <summary>Removes the file if it is there; a failure is ignored (the next write replaces it anyway).</summary>
     public static void TryDelete(string path)

@@ -130,7 +130,10 @@ public static class PlainFile
     /// <summary>Tries of an open refused because another program holds the file (a virus scanner, a backup), and the wait between them.</summary>
     const int SharedTries = 10, SharedWaitMs = 50;
 
-    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION: held open for a moment elsewhere, readable soon after
+    /// <summary>ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION: the file is held open for a moment elsewhere (Windows).</summary>
+    internal static bool SharingViolation(Exception e) => e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    // held open for a moment elsewhere, readable soon after
     static FileStream OpenOnWindows(string path)
     {
         for (int tries = 1; ; tries++)
@@ -139,7 +142,7 @@ public static class PlainFile
             {
                 return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
             }
-            catch (IOException e) when (tries < SharedTries && e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021))
+            catch (IOException e) when (tries < SharedTries && SharingViolation(e))
             {
                 Thread.Sleep(SharedWaitMs);
             }

@@ -253,8 +253,7 @@ internal sealed unsafe class RaylibRenderer
             origin.Y -= hh * (1f - fill);
             hh *= fill;
         }
-        Raylib.DrawRectanglePro(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color));
-        Capture?.Add(UIDrawOp.Rect(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color)));
+        DrawRect(new Rectangle(p.X, h - p.Y, w, hh), origin, -angle, Conv.C(color));
         CountUI(1, text: false);
     }
 
@@ -269,18 +268,18 @@ internal sealed unsafe class RaylibRenderer
         var at = new Vector2(p.X, h - p.Y);
         // the origin is where the pivot sits, measured from each strip's own top-left corner
         float left = r.Width * pivot.X, top = r.Height * (1f - pivot.Y);
-        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top), -angle, c);
-        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top - r.Height + w), -angle, c);
-        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left, top - w), -angle, c);
-        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left - r.Width + w, top - w), -angle, c);
-        if (Capture is { } capture)
-        {
-            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top), -angle, c));
-            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top - r.Height + w), -angle, c));
-            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left, top - w), -angle, c));
-            capture.Add(UIDrawOp.Rect(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left - r.Width + w, top - w), -angle, c));
-        }
+        DrawRect(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top), -angle, c);
+        DrawRect(new Rectangle(at.X, at.Y, r.Width, w), new Vector2(left, top - r.Height + w), -angle, c);
+        DrawRect(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left, top - w), -angle, c);
+        DrawRect(new Rectangle(at.X, at.Y, w, r.Height - 2f * w), new Vector2(left - r.Width + w, top - w), -angle, c);
         CountUI(4, text: false);
+    }
+
+    // one rectangle turned about its origin, recorded as drawn when a capture is on
+    static void DrawRect(Rectangle rect, Vector2 origin, float rotation, RColor color)
+    {
+        Raylib.DrawRectanglePro(rect, origin, rotation, color);
+        Capture?.Add(UIDrawOp.Rect(rect, origin, rotation, color));
     }
 
     static readonly Vector2[] OutlineDirections = { new(1f, 1f), new(-1f, 1f), new(1f, -1f), new(-1f, -1f) };
