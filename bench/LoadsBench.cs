@@ -35,8 +35,7 @@ public sealed class LoadsBench : IBenchmark
         long start, end;
         using (var host = new HeadlessHost())
         {
-            Input.Source = new Bot();
-            GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+            HeadlessGame.Register(new Bot());
             // past the tutorial, on the first level with a boss: the fullest scene
             SaveExtension.Save(new PlayerData { Level = 2, currentLevel = 2, isTutor = 1 }, PlayerDataInstaller.saveKey);
             host.Load(0);
