@@ -113,7 +113,7 @@ public sealed class GameBench : IBenchmark
             HeadlessGame.Register(new Bot());
             if (level is int l) SaveExtension.Save(new PlayerData { Level = l, currentLevel = l, isTutor = 1 }, PlayerDataInstaller.saveKey);
             host.Load(0);
-            for (int i = 0; i < MaxFrames && Bootstrap.GetCurrentGamestate() != EGamestate.Game; i++) host.Step();
+            host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, MaxFrames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
             while (frames < MaxFrames && Bootstrap.GetCurrentGamestate() == EGamestate.Game)
