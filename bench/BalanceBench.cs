@@ -216,8 +216,7 @@ public static class BalanceBench
         float seconds, hp;
         using (var host = new HeadlessHost(seed: seed))
         {
-            Input.Source = new Bot(profile);
-            GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+            HeadlessGame.Register(new Bot(profile));
             if (file is null) SaveExtension.Save(Levels.RecordBefore(level), PlayerDataInstaller.saveKey);
             else if (!PlayerLevels.Choose(file, out var errors)) throw new InvalidDataException(string.Join("; ", errors));
             Preferences.SetString(Difficulty.Key, Difficulty.Text(difficulty));

@@ -110,11 +110,10 @@ public sealed class GameBench : IBenchmark
         int gen0, gen1, gen2;
         using (var host = new HeadlessHost())
         {
-            Input.Source = new Bot();
-            GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+            HeadlessGame.Register(new Bot());
             if (level is int l) SaveExtension.Save(new PlayerData { Level = l, currentLevel = l, isTutor = 1 }, PlayerDataInstaller.saveKey);
             host.Load(0);
-            for (int i = 0; i < MaxFrames && Bootstrap.GetCurrentGamestate() != EGamestate.Game; i++) host.Step();
+            host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, MaxFrames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
             while (frames < MaxFrames && Bootstrap.GetCurrentGamestate() == EGamestate.Game)

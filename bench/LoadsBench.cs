@@ -35,8 +35,7 @@ public sealed class LoadsBench : IBenchmark
         long start, end;
         using (var host = new HeadlessHost())
         {
-            Input.Source = new Bot();
-            GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+            HeadlessGame.Register(new Bot());
             // past the tutorial, on the first level with a boss: the fullest scene
             SaveExtension.Save(new PlayerData { Level = 2, currentLevel = 2, isTutor = 1 }, PlayerDataInstaller.saveKey);
             host.Load(0);
@@ -58,15 +57,9 @@ public sealed class LoadsBench : IBenchmark
     /// <summary>Plays into the level for a while, then restarts the game in the middle of it.</summary>
     static void Round(HeadlessHost host)
     {
-        int frames = 0;
-        for (int i = 0; i < MaxFramesToPlay && Bootstrap.GetCurrentGamestate() != EGamestate.Game; i++) host.Step();
-        if (Bootstrap.GetCurrentGamestate() != EGamestate.Game)
+        if (!host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, MaxFramesToPlay))
             throw new InvalidOperationException("The reloaded scene did not come into play.");
-        while (frames < PlayFrames && Bootstrap.GetCurrentGamestate() == EGamestate.Game)
-        {
-            host.Step();
-            frames++;
-        }
+        host.RunUntil(() => Bootstrap.GetCurrentGamestate() != EGamestate.Game, PlayFrames);
         Bootstrap.GameRestart(0);
         host.Step();
     }

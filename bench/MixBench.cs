@@ -234,8 +234,7 @@ public sealed class MixBench : IBenchmark
         using var host = new HeadlessHost();
         var backend = new RenderingAudioBackend(FrameTime);
         Mixer.UseBackend(backend);
-        Input.Source = new Bot();
-        GameContent.Register(new GameOptions { Headless = true, AnalyticsUrl = "http://127.0.0.1:9/" });
+        HeadlessGame.Register(new Bot());
         host.Load(0);
         var tap = new Tap(backend);
         for (int i = 0; i < BotFrames; i++)
