@@ -27,7 +27,7 @@ public sealed class AimAssistSystem : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        aim = Bootstrap.Systems.TryGetValue(typeof(MovementWeaponPlayerSystem), out var a) ? (MovementWeaponPlayerSystem)a : null;
+        aim = Bootstrap.FindSystem<MovementWeaponPlayerSystem>();
         Used = false;
     }
 

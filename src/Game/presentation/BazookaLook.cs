@@ -22,7 +22,7 @@ public sealed class BazookaLook : Behaviour
     {
         if (!IsAlive(guns))
         {
-            guns = Bootstrap.Systems.TryGetValue(typeof(ChangeGunPlayerSystem), out var s) ? s as ChangeGunPlayerSystem : null;
+            guns = Bootstrap.FindSystem<ChangeGunPlayerSystem>();
             if (guns is null) return;
         }
         bool rage = guns!.baseGunPlayer == EGun.Bazooka;

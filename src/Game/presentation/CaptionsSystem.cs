@@ -61,9 +61,9 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        rage = Bootstrap.Systems.TryGetValue(typeof(ScaleRageSystem), out var r) ? (ScaleRageSystem)r : null;
-        shoot = Bootstrap.Systems.TryGetValue(typeof(ShootPlayerSystem), out var s) ? (ShootPlayerSystem)s : null;
-        health = Bootstrap.Systems.TryGetValue(typeof(CollisionLinePlayerSystem), out var h) ? (CollisionLinePlayerSystem)h : null;
+        rage = Bootstrap.FindSystem<ScaleRageSystem>();
+        shoot = Bootstrap.FindSystem<ShootPlayerSystem>();
+        health = Bootstrap.FindSystem<CollisionLinePlayerSystem>();
         rageBefore = rage?.isScaleRage ?? false;
         fullHealth = game._Player?.Health ?? 0f;
         lowBefore = false;

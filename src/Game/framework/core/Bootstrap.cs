@@ -115,6 +115,9 @@ public sealed partial class Bootstrap : Behaviour
     /// <summary>The installed system whose exact class is T; a missing one is a <see cref="KeyNotFoundException"/>.</summary>
     public static T GetSystem<T>() where T : GameSystem => (T)systems[typeof(T)];
 
+    /// <summary>The installed system whose exact class is T, or null when none is installed.</summary>
+    public static T? FindSystem<T>() where T : GameSystem => systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public static EGamestate GetCurrentGamestate() => currentState?.Type ?? default;
 
     /// <summary>The state that was current when the last change was requested; 0 before the first request of the application run.</summary>

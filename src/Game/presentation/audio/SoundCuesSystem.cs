@@ -36,8 +36,8 @@ public sealed class SoundCuesSystem : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        rage = Bootstrap.Systems.TryGetValue(typeof(ScaleRageSystem), out var r) ? (ScaleRageSystem)r : null;
-        shoot = Bootstrap.Systems.TryGetValue(typeof(ShootPlayerSystem), out var s) ? (ShootPlayerSystem)s : null;
+        rage = Bootstrap.FindSystem<ScaleRageSystem>();
+        shoot = Bootstrap.FindSystem<ShootPlayerSystem>();
         rageBefore = rage?.isScaleRage ?? false;
         var hits = Signals.Get<CollisionEnemyCarSignal>();
         hits.AddListener(BeforeHit, Before);
