@@ -8,7 +8,7 @@ namespace TurretRoad.Content;
 /// by <see cref="LevelWriter"/> and made into a playable <see cref="LevelDesign"/> by <see cref="LevelFiles.ToDesign"/>.
 /// Optional values a file leaves out are null here, so writing it back leaves them out again.
 /// </summary>
-internal sealed record LevelFile(int Version, string Name, float Length, ThemeChoice Theme, RoadSpec Road, ScenerySpec Scenery, WaveSpec Wave, BossSpec? Boss);
+internal sealed record LevelFile(int Version, string Name, float Length, ThemeChoice Theme, RoadPlan Road, SceneryPlan Scenery, WavePlan Wave, BossPlan? Boss);
 
 /// <summary>A built-in look, with the colours and light a level may set over it.</summary>
 internal sealed record ThemeChoice(string Look)
@@ -25,14 +25,14 @@ internal sealed record ThemeChoice(string Look)
     public string? Gap { get; init; }
 }
 
-internal sealed record RoadSpec(float Width, string Surface, string Markings, FeatureSpec[] Features);
+internal sealed record RoadPlan(float Width, string Surface, string Markings, FeaturePlan[] Features);
 
-internal readonly record struct FeatureSpec(string Kind, float At, float Length);
+internal readonly record struct FeaturePlan(string Kind, float At, float Length);
 
-internal sealed record ScenerySpec(string[]? Sets, float? Density, uint Seed, bool? Hills);
+internal sealed record SceneryPlan(string[]? Sets, float? Density, uint Seed, bool? Hills);
 
-internal sealed record WaveSpec(string Pattern, float Gap, float? Start, float? Phase, float? Tail, string[]? Mix, int? Unlocked);
+internal sealed record WavePlan(string Pattern, float Gap, float? Start, float? Phase, float? Tail, string[]? Mix, int? Unlocked);
 
-internal sealed record BossSpec(string Look, float Armour, float Health, float Interval, EscortSpec[] Escort);
+internal sealed record BossPlan(string Look, float Armour, float Health, float Interval, EscortPlan[] Escort);
 
-internal sealed record EscortSpec(string Formation, string[] Cars, float? Back);
+internal sealed record EscortPlan(string Formation, string[] Cars, float? Back);

@@ -84,7 +84,7 @@ internal static class LevelFiles
         };
     }
 
-    static BossDesign Boss(BossSpec b)
+    static BossDesign Boss(BossPlan b)
     {
         var escort = new List<EscortCar>();
         foreach (var group in b.Escort)

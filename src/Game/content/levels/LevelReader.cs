@@ -88,10 +88,10 @@ internal sealed class LevelReader
         var name = Text(o, "", "name", LevelSchema.MaxNameLength, required: true);
         var length = Number(o, "", "length", LevelSchema.Length, required: true);
         var theme = o.TryGetValue("theme", out var t) ? Theme(t) : Missing<ThemeChoice>("theme", "an object with the look");
-        var road = o.TryGetValue("road", out var r) ? Road(r, length) : Missing<RoadSpec>("road", "an object with width, surface, markings and features");
-        var scenery = o.TryGetValue("scenery", out var s) ? Scenery(s) : new ScenerySpec(null, null, 1u, null);
-        var wave = o.TryGetValue("wave", out var w) ? Wave(w, length) : Missing<WaveSpec>("wave", "an object with pattern and gap");
-        BossSpec? boss = o.TryGetValue("boss", out var b) && b.ValueKind != JsonValueKind.Null ? Boss(b) : null;
+        var road = o.TryGetValue("road", out var r) ? Road(r, length) : Missing<RoadPlan>("road", "an object with width, surface, markings and features");
+        var scenery = o.TryGetValue("scenery", out var s) ? Scenery(s) : new SceneryPlan(null, null, 1u, null);
+        var wave = o.TryGetValue("wave", out var w) ? Wave(w, length) : Missing<WavePlan>("wave", "an object with pattern and gap");
+        BossPlan? boss = o.TryGetValue("boss", out var b) && b.ValueKind != JsonValueKind.Null ? Boss(b) : null;
         if (name is null || length is null || theme is null || road is null || scenery is null || wave is null) return null;
         return new LevelFile(version.Value, name, length.Value, theme, road, scenery, wave, boss);
     }
@@ -116,13 +116,13 @@ internal sealed class LevelReader
         return look is null ? null : theme;
     }
 
-    RoadSpec? Road(JsonElement e, float? length)
+    RoadPlan? Road(JsonElement e, float? length)
     {
         if (!Object(e, "road", "the road", out var o, "width", "surface", "markings", "features")) return null;
         var width = Number(o, "road", "width", LevelSchema.RoadWidth, required: true);
         var surface = Choice(o, "road", "surface", LevelSchema.Surfaces, "surface", required: true);
         var markings = Choice(o, "road", "markings", LevelSchema.Markings, "marking", required: true);
-        var features = new List<FeatureSpec>();
+        var features = new List<FeaturePlan>();
         if (o.TryGetValue("features", out var list) && List(list, "road.features", "features", LevelSchema.MaxFeatures))
         {
             int i = 0;
@@ -138,14 +138,14 @@ internal sealed class LevelReader
                 if (length is { } l && (at.Value - len.Value * 0.5f < 0f || at.Value + len.Value * 0.5f > l))
                     Problem(path + ".at", Show(at.Value) + " puts the " + kind + " (length " + Show(len.Value) + ") at " + Show(at.Value - len.Value * 0.5f) + " to "
                         + Show(at.Value + len.Value * 0.5f) + ", past the road's ends at 0 and " + Show(l) + "; allowed " + Show(len.Value * 0.5f) + " to " + Show(l - len.Value * 0.5f));
-                features.Add(new FeatureSpec(kind, at.Value, len.Value));
+                features.Add(new FeaturePlan(kind, at.Value, len.Value));
             }
         }
         if (width is null || surface is null || markings is null) return null;
-        return new RoadSpec(width.Value, surface, markings, features.ToArray());
+        return new RoadPlan(width.Value, surface, markings, features.ToArray());
     }
 
-    ScenerySpec? Scenery(JsonElement e)
+    SceneryPlan? Scenery(JsonElement e)
     {
         if (!Object(e, "scenery", "the scenery", out var o, "sets", "density", "seed", "hills")) return null;
         string[]? sets = null;
@@ -157,10 +157,10 @@ internal sealed class LevelReader
         var density = Number(o, "scenery", "density", LevelSchema.Density, required: false);
         var seed = Whole(o, "scenery", "seed", 0, uint.MaxValue, required: false);
         var hills = Bool(o, "scenery", "hills");
-        return new ScenerySpec(sets, density, (uint)(seed ?? 1), hills);
+        return new SceneryPlan(sets, density, (uint)(seed ?? 1), hills);
     }
 
-    WaveSpec? Wave(JsonElement e, float? length)
+    WavePlan? Wave(JsonElement e, float? length)
     {
         if (!Object(e, "wave", "the wave", out var o, "pattern", "gap", "start", "phase", "tail", "mix", "unlocked")) return null;
         var pattern = Text(o, "wave", "pattern", LevelSchema.MaxPatternLength, required: true);
@@ -189,17 +189,17 @@ internal sealed class LevelReader
                     + "); make the road longer, or start the wave at " + Show(end) + " or before");
         }
         if (pattern is null || gap is null) return null;
-        return new WaveSpec(pattern, gap.Value, start, phase, tail, mix, unlocked);
+        return new WavePlan(pattern, gap.Value, start, phase, tail, mix, unlocked);
     }
 
-    BossSpec? Boss(JsonElement e)
+    BossPlan? Boss(JsonElement e)
     {
         if (!Object(e, "boss", "the boss (or null for none)", out var o, "look", "armour", "health", "interval", "escort")) return null;
         var look = Choice(o, "boss", "look", LevelSchema.BossLooks, "boss look", required: true);
         var armour = Number(o, "boss", "armour", LevelSchema.BossArmour, required: true);
         var health = Number(o, "boss", "health", LevelSchema.BossHealth, required: true);
         var interval = Number(o, "boss", "interval", LevelSchema.EscortInterval, required: true);
-        var escort = new List<EscortSpec>();
+        var escort = new List<EscortPlan>();
         int cars = 0;
         if (o.TryGetValue("escort", out var list) && List(list, "boss.escort", "escort groups", LevelSchema.MaxEscortCars))
         {
@@ -220,12 +220,12 @@ internal sealed class LevelReader
                     cars += names.Length;
                 }
                 var back = Number(g, path, "back", LevelSchema.EscortBack, required: false);
-                if (formation is not null && names is not null) escort.Add(new EscortSpec(formation, names, back));
+                if (formation is not null && names is not null) escort.Add(new EscortPlan(formation, names, back));
             }
         }
         if (cars > LevelSchema.MaxEscortCars) Problem("boss.escort", cars + " cars in all; a boss's escort may have at most " + LevelSchema.MaxEscortCars);
         if (look is null || armour is null || health is null || interval is null) return null;
-        return new BossSpec(look, armour.Value, health.Value, interval.Value, escort.ToArray());
+        return new BossPlan(look, armour.Value, health.Value, interval.Value, escort.ToArray());
     }
 
     // ---- the pieces every field is read with ----
