@@ -115,7 +115,7 @@ internal static class Levels
         Roads.Build(t, design);
         var scatter = new Scatter(design.Seed);
         foreach (var set in design.ScenerySets ?? [design.Theme]) set.Scenery(t, l, ref scatter);
-        foreach (var child in t.Children.ToList())
+        foreach (var child in t.Children)
             if (child.SceneObject.Name == "Scenery")
             {
                 Roads.ClearGaps(child, design.Road);
@@ -148,7 +148,7 @@ internal static class Levels
     static void Thin(Transform scenery, float keep, uint seed)
     {
         var draw = new Scatter(seed ^ 0x5bd1e995u);
-        foreach (var piece in scenery.Children.ToList())
+        foreach (var piece in scenery.Children)
             if (draw.Next() >= keep) EngineObject.DestroyImmediate(piece.SceneObject);
     }
 

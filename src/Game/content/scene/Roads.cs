@@ -115,7 +115,7 @@ internal static class Roads
         foreach (var (from, to) in layout.Gaps())
         {
             float g0 = from - bank, g1 = to + bank;
-            foreach (var child in scenery.Children.ToList())
+            foreach (var child in scenery.Children)
             {
                 var (halfX, halfZ) = HalfExtent(child);
                 float z = child.LocalPosition.Z, z0 = z - halfZ, z1 = z + halfZ;
