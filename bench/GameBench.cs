@@ -54,7 +54,7 @@ public sealed class GameBench : IBenchmark
         int worstCompiled = Compiled[worstAt], coldCompiled = 0;
         for (int i = 0; i < coldFrames; i++) coldCompiled += Compiled[i];
         Array.Sort(cold);
-        double coldMax = cold[^1], coldP999 = Percentile(cold, 0.999), coldMedian = Percentile(cold, 0.5);
+        double coldMax = cold[^1], coldP999 = Percentiles.Of(cold, 0.999), coldMedian = Percentiles.Of(cold, 0.5);
 
         for (int i = 1; i < WarmupPlays; i++) PlayLevel(level);
         var (frames, allocated, gen0, gen1, gen2) = PlayLevel(level);
@@ -68,7 +68,7 @@ public sealed class GameBench : IBenchmark
             if (i >= PeakWindow - 1) peakMs = Math.Max(peakMs, window / PeakWindow);
         }
         Array.Sort(warm);
-        double warmMax = warm[^1], warmP999 = Percentile(warm, 0.999);
+        double warmMax = warm[^1], warmP999 = Percentiles.Of(warm, 0.999);
         double warmCpuMax = CpuTimes.AsSpan(0, frames).ToArray().Max();
         double allocPerFrame = (double)allocated / frames;
         string code = CodeKind();
@@ -94,8 +94,6 @@ public sealed class GameBench : IBenchmark
         Console.WriteLine(string.Format(inv, "  allocated per frame {0:0.#} B (target <= 64)", allocPerFrame));
         Console.WriteLine(string.Format(inv, "  collections         gen0 {0}, gen1 {1}, gen2 {2} (target: no gen1 or gen2)", gen0, gen1, gen2));
     }
-
-    static double Percentile(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     // a composite ahead-of-time build (the published bench) carries its code in one image beside the assembly
     static string CodeKind() => File.Exists(Path.Combine(AppContext.BaseDirectory, "Bench.r2r.dll")) ? "composite ready-to-run" : "jit";

@@ -222,7 +222,6 @@ public sealed class WindowBench : IBenchmark
     {
         var sorted = values.ToArray();
         Array.Sort(sorted);
-        int i = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        return Percentiles.Of(sorted, q);
     }
 }
