@@ -5,6 +5,8 @@ using static Game.Tests.Framework.FrameworkScene;
 
 namespace Game.Tests.Framework;
 
+// the heap it weighs is the process's: other classes allocating beside it would be counted as its growth
+[Collection(ProcessWide.Name)]
 public class RestartTests
 {
     static SysA? gameSystem;
