@@ -17,23 +17,10 @@ public class ParallelRulesTests
         ("System.Environment", "SetEnvironmentVariable"),
     };
 
-    static bool RunsAlone(Type t) => t.GetCustomAttributesData().Any(a =>
-        a.AttributeType == typeof(CollectionAttribute) && a.ConstructorArguments.Count == 1
-        && (string?)a.ConstructorArguments[0].Value == ProcessWide.Name);
-
-    static bool IsTestClass(Type t) => t.GetMethods().Any(m => m.IsDefined(typeof(FactAttribute), inherit: true));
-
     [Fact]
     public void ClassesThatSetStateTheProcessHasOnce_RunInTheProcessWideCollection()
     {
-        var assembly = typeof(ProcessWide).Assembly;
-        var offending = TypeReferences.Of(assembly)
-            .Where(r => OncePerProcess.Any(p => r.To.FullName == p.Type && (p.Member is null || r.ToMember == p.Member)))
-            .Select(r => (Class: assembly.GetType(r.From.Namespace + "." + r.From.Name.Split('+')[0]), Uses: r.To.Name + "." + r.ToMember))
-            .Where(x => x.Class is not null && IsTestClass(x.Class) && !RunsAlone(x.Class))
-            .Select(x => x.Class!.Name + " uses " + x.Uses)
-            .Distinct()
-            .ToList();
+        var offending = ParallelRule.Offending(typeof(ProcessWide).Assembly, ProcessWide.Name, OncePerProcess);
         Assert.True(offending.Count == 0,
             "put these classes in [Collection(ProcessWide.Name)]: " + string.Join(", ", offending));
     }

@@ -74,13 +74,9 @@ public class ArchitectureTests
     [Fact]
     public void EveryFile_IsInTheFolderOfALayer()
     {
-        var outside = layers.Value.TypeFolders
-            .SelectMany(t => t.Value.Where(f => layers.Value.LayerOfFolder(f) is null).Select(f => t.Key + " in " + f))
-            .ToList();
+        var outside = layers.Value.OutsideEveryLayer();
         Assert.True(outside.Count == 0, "types in no layer's folder: " + string.Join(", ", outside));
-        var unplaced = layers.Value.References.Select(r => r.From.FullName).Distinct()
-            .Where(n => !layers.Value.IsGenerated(n) && !layers.Value.TypeFolders.ContainsKey(n))
-            .ToList();
+        var unplaced = layers.Value.Unplaced();
         Assert.True(unplaced.Count == 0, "types whose file was not found: " + string.Join(", ", unplaced));
     }
 

@@ -64,6 +64,14 @@ internal sealed class Layers
             ? set.Select(f => LayerOfFolder(f) ?? "(no layer: " + f + ")").Distinct()
             : [];
 
+    /// <summary>Every type whose file is in no layer's folder, as "type in folder".</summary>
+    public List<string> OutsideEveryLayer() =>
+        typeFolders.SelectMany(t => t.Value.Where(f => LayerOfFolder(f) is null).Select(f => t.Key + " in " + f)).ToList();
+
+    /// <summary>Every type that makes references but is neither made by the compiler nor found in a file of the project.</summary>
+    public List<string> Unplaced() =>
+        References.Select(r => r.From.FullName).Distinct().Where(n => !IsGenerated(n) && !typeFolders.ContainsKey(n)).ToList();
+
     public bool MayUse(string from, string to) => reach.TryGetValue(from, out var set) && set.Contains(to);
 
     /// <summary>

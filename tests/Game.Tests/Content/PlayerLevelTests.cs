@@ -109,6 +109,19 @@ public sealed class PlayerLevelTests : IDisposable
         Assert.False(run.Errors.Any(), "errors logged: " + string.Join(" | ", run.Errors.Select(e => e.Message)));
     }
 
+    /// <summary>Starts the run, opens the levels panel and gives its buttons in order.</summary>
+    static List<Engine.UI.Button> OpenLevels(GameRun run, out Shell shell)
+    {
+        run.Host.Run(3);
+        shell = SceneManager.FindObjectOfType<Shell>()!;
+        shell.OpenLevels();
+        run.Host.Step();
+        var layer = shell.levelsLayer;
+        return layer.GetComponentsInChildren<Engine.UI.Button>().Where(b => b.SceneObject != layer).ToList();
+    }
+
+    static string Caption(Engine.UI.Button b) => b.SceneObject.GetComponentInChildren<Engine.UI.Text>()!.Value;
+
     [Fact]
     public void TheLevelsPanel_ListsTheCampaignAndTheFilesByName_SkipsALink_AndPlaysTheOneChosen()
     {
@@ -117,12 +130,7 @@ public sealed class PlayerLevelTests : IDisposable
         File.WriteAllText(outside, Level);
         File.CreateSymbolicLink(Path.Combine(dir, PlayerLevels.FolderName, "link.json"), outside);
         using var run = new GameRun(bot: false, dataDir: dir, startScreen: true);
-        run.Host.Run(3);
-        var shell = SceneManager.FindObjectOfType<Shell>()!;
-        shell.OpenLevels();
-        run.Host.Step();
-        var buttons = shell.levelsLayer.GetComponentsInChildren<Engine.UI.Button>().Where(b => b.SceneObject != shell.levelsLayer).ToList();
-        string Caption(Engine.UI.Button b) => b.SceneObject.GetComponentInChildren<Engine.UI.Text>()!.Value;
+        var buttons = OpenLevels(run, out var shell);
         Assert.Equal(["CAMPAIGN  (PLAYING)", "(cannot be played)  -  broken.json", "OWN ROAD  -  own.json", "BACK"], buttons.Select(Caption));
 
         buttons[1].Click();
@@ -143,12 +151,7 @@ public sealed class PlayerLevelTests : IDisposable
         var outside = Path.Combine(dir, "outside.json");
         File.WriteAllText(outside, Level.Replace("Own Road", "Far Road"));
         using var run = new GameRun(bot: false, dataDir: dir, levelFile: outside);
-        run.Host.Run(3);
-        var shell = SceneManager.FindObjectOfType<Shell>()!;
-        shell.OpenLevels();
-        run.Host.Step();
-        var buttons = shell.levelsLayer.GetComponentsInChildren<Engine.UI.Button>().Where(b => b.SceneObject != shell.levelsLayer).ToList();
-        string Caption(Engine.UI.Button b) => b.SceneObject.GetComponentInChildren<Engine.UI.Text>()!.Value;
+        var buttons = OpenLevels(run, out var shell);
         Assert.Equal(["CAMPAIGN", "FAR ROAD  (PLAYING)  -  outside.json", "OWN ROAD  -  own.json", "BACK"], buttons.Select(Caption));
 
         buttons[1].Click();

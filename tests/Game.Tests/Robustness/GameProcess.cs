@@ -15,6 +15,16 @@ public static class GameProcess
         public string All => Out + Err;
     }
 
+    /// <summary>A failure told in one line on stderr that holds the expected words, with no stack trace.</summary>
+    public static void AssertOneLine(Result r, string expected)
+    {
+        Assert.DoesNotContain("   at ", r.All);
+        Assert.DoesNotContain("Unhandled", r.All);
+        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "expected one line on stderr, got: " + r.Err);
+        Assert.Contains(expected, lines[0]);
+    }
+
     /// <summary>Starts the game with these arguments and environment changes (null removes a variable).</summary>
     public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool keepDisplay = false)
     {

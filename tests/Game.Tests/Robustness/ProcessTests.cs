@@ -36,15 +36,6 @@ public abstract class ProcessFixture : IDisposable
     }
 
     protected string Saves => Path.Combine(dir, "saves");
-
-    protected static void AssertOneLine(Result r, string expected)
-    {
-        Assert.DoesNotContain("   at ", r.All);
-        Assert.DoesNotContain("Unhandled", r.All);
-        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length == 1, "expected one line on stderr, got: " + r.Err);
-        Assert.Contains(expected, lines[0]);
-    }
 }
 
 /// <summary>Every bad option, save folder, replay or export is one line and a documented exit code, never a stack trace.</summary>

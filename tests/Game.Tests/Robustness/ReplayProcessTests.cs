@@ -35,14 +35,6 @@ public abstract class ReplayProcessFixture : IDisposable
     protected static Dictionary<string, string> Snapshot(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
-
-    protected static void AssertOneLine(Result r, string expected)
-    {
-        Assert.DoesNotContain("   at ", r.All);
-        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length == 1, "expected one line on stderr, got: " + r.Err);
-        Assert.Contains(expected, lines[0]);
-    }
 }
 
 /// <summary>
