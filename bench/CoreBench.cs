@@ -11,7 +11,8 @@ namespace Bench;
 /// The frame loop over 2,000 objects with two ticking behaviours each and 500 waiting routines, after at
 /// least 2 s of warm-up (the runtime optimises hot code in tiers; a short warm-up times the slower tier).
 /// Its floor is a bare loop making the same virtual calls on plain objects (the same tick bodies, the same
-/// fixed steps from the same frame time) and checking the same 500 timed waits, with nothing of the engine.
+/// fixed steps from the same frame time, the same enabled test before each call) and checking the same 500
+/// timed waits, with nothing of the engine.
 /// </summary>
 public sealed class CoreBench : IBenchmark
 {
@@ -25,6 +26,12 @@ public sealed class CoreBench : IBenchmark
 
     public string Name => "core";
 
+    /// <summary>
+    /// The floor's version, in the JSON: "bare-2" tests an enabled flag before each call as the engine does
+    /// (and as any loop over ticks that can be switched off must); "bare-1" called every tick unconditionally.
+    /// </summary>
+    public const string Baseline = "bare-2";
+
     /// <summary>One measured size: frame costs of the engine and its floor, bytes per frame.</summary>
     public readonly record struct Size(int Objects, double FrameMs, double BareMs, double AllocPerFrame);
 
@@ -34,6 +41,7 @@ public sealed class CoreBench : IBenchmark
         readonly int waiting;
         abstract class Tick
         {
+            public bool Enabled = true;
             public virtual void Update() { }
             public virtual void FixedUpdate() { }
         }
@@ -86,8 +94,16 @@ public sealed class CoreBench : IBenchmark
             {
                 clock += frameTime;
                 for (debt += frameTime; debt >= step; debt -= step)
-                    for (int i = 0; i < fixedTicks.Length; i++) fixedTicks[i].FixedUpdate();
-                for (int i = 0; i < ticks.Length; i++) ticks[i].Update();
+                    for (int i = 0; i < fixedTicks.Length; i++)
+                    {
+                        var t = fixedTicks[i];
+                        if (t.Enabled) t.FixedUpdate();
+                    }
+                for (int i = 0; i < ticks.Length; i++)
+                {
+                    var t = ticks[i];
+                    if (t.Enabled) t.Update();
+                }
                 for (int i = 0; i < waiting; i++)
                     if (clock - waitStart[i] >= waitSeconds[i]) Woken++;
             }
@@ -131,7 +147,7 @@ public sealed class CoreBench : IBenchmark
             {
                 double engineNs = z.FrameMs * 1e6 / z.Objects, bareNs = z.BareMs * 1e6 / z.Objects;
                 Console.WriteLine(json
-                    ? string.Format(inv, "{{\"bench\":\"core-scaling\",\"objects\":{0},\"engine_ns_per_object\":{1:0.0},\"bare_ns_per_object\":{2:0.0},\"ratio\":{3:0.00},\"alloc_bytes_per_frame\":{4:0.##}}}", z.Objects, engineNs, bareNs, z.FrameMs / z.BareMs, z.AllocPerFrame)
+                    ? string.Format(inv, "{{\"bench\":\"core-scaling\",\"baseline\":\"" + Baseline + "\",\"objects\":{0},\"engine_ns_per_object\":{1:0.0},\"bare_ns_per_object\":{2:0.0},\"ratio\":{3:0.00},\"alloc_bytes_per_frame\":{4:0.##}}}", z.Objects, engineNs, bareNs, z.FrameMs / z.BareMs, z.AllocPerFrame)
                     : string.Format(inv, "  {0,6} objects  engine {1,6:0.0} ns  bare {2,6:0.0} ns  ratio {3:0.00}  {4:0.##} B a frame", z.Objects, engineNs, bareNs, z.FrameMs / z.BareMs, z.AllocPerFrame));
             }
         }
@@ -183,7 +199,7 @@ public sealed class CoreBench : IBenchmark
         double allocPerFrame = (double)allocated / (Frames * Rounds);
         if (!printInstantiate)
         {
-            if (!json) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "core: {0} objects, engine {1:0.0000} ms, bare loop {2:0.0000} ms, ratio {3:0.00}, {4:0.##} B a frame", objects, frameMs, bareMs, ratio, allocPerFrame));
+            if (!json) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "core: {0} objects, engine {1:0.00000} ms, bare loop {2:0.00000} ms, ratio {3:0.00}, {4:0.##} B a frame", objects, frameMs, bareMs, ratio, allocPerFrame));
             return new Size(objects, frameMs, bareMs, allocPerFrame);
         }
 
@@ -207,13 +223,13 @@ public sealed class CoreBench : IBenchmark
 
         var inv = CultureInfo.InvariantCulture;
         if (json)
-            Console.WriteLine(string.Format(inv, "{{\"bench\":\"core\",\"objects\":" + objects + ",\"frame_ms\":{0:0.0000},\"bare_loop_ms\":{1:0.0000},\"ratio\":{2:0.00},\"alloc_bytes_per_frame\":{3:0.##},\"instantiate_us\":{4:0.00}}}",
+            Console.WriteLine(string.Format(inv, "{{\"bench\":\"core\",\"baseline\":\"" + Baseline + "\",\"objects\":" + objects + ",\"frame_ms\":{0:0.00000},\"bare_loop_ms\":{1:0.00000},\"ratio\":{2:0.00},\"alloc_bytes_per_frame\":{3:0.##},\"instantiate_us\":{4:0.00}}}",
                 frameMs, bareMs, ratio, allocPerFrame, instantiateUs));
         else
         {
             Console.WriteLine(string.Format(inv, "core: {0} objects x 2 behaviours, {1} waiting routines, best of {2} rounds of {3} frames after {4} s of warm-up", objects, waiting, Rounds, Frames, WarmupSeconds));
-            Console.WriteLine(string.Format(inv, "  engine frame        {0:0.0000} ms", frameMs));
-            Console.WriteLine(string.Format(inv, "  bare loop (floor)   {0:0.0000} ms", bareMs));
+            Console.WriteLine(string.Format(inv, "  engine frame        {0:0.00000} ms", frameMs));
+            Console.WriteLine(string.Format(inv, "  bare loop (floor)   {0:0.00000} ms (" + Baseline + ")", bareMs));
             Console.WriteLine(string.Format(inv, "  ratio               {0:0.00} (target <= 3)", ratio));
             Console.WriteLine(string.Format(inv, "  allocated per frame {0:0.##} B (target 0)", allocPerFrame));
             Console.WriteLine(string.Format(inv, "  instantiate 10-object template {0:0.00} us", instantiateUs));

@@ -100,7 +100,9 @@ internal static class Routines
         {
             var r = running[i];
             if (r.IsDone) { run.CompactNeeded = true; continue; }
-            if (!Ready(r, clock)) continue;
+            // a timed wait is the common case: asked here, without a call
+            bool ready = r.Kind == WaitKind.Seconds ? clock.TimeSinceStart - r.WaitStart >= r.WaitLength : Ready(r, clock);
+            if (!ready) continue;
             Step(r);
             if (r.IsDone) run.CompactNeeded = true;
         }

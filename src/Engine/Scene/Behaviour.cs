@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Physics;
 
 namespace Engine;
@@ -214,37 +215,38 @@ public abstract class Behaviour : Component
     /// One tick of a list, in order, to each behaviour that is started, enabled and active (while paused, only
     /// to classes that tick while paused). The guard is around the walk rather than each call: an exception is
     /// reported for the behaviour that threw and the walk goes on with the next one, as if each call were
-    /// guarded, without a guarded call frame per behaviour.
+    /// guarded, without a guarded call frame per behaviour. The walk itself is a method of its own with no
+    /// handler in it, so its index stays in a register; it leaves the index of each behaviour it calls in
+    /// <c>at</c> for the handler to find.
     /// </summary>
-    internal static void RunTicks<T>(List<Behaviour> items, bool paused) where T : struct, ITick
+    internal static void RunTicks<T>(LifeCycle.TickList list, bool paused) where T : struct, ITick
     {
-        int i = 0;
-        while (i < items.Count)
+        int at = 0;
+        while (true)
         {
             try
             {
-                if (paused)
-                {
-                    for (; i < items.Count; i++)
-                    {
-                        var b = items[i];
-                        if ((b.flags & (TickMask | Flags.TicksWhilePaused)) == (TickReady | Flags.TicksWhilePaused)) T.Send(b);
-                    }
-                }
-                else
-                {
-                    for (; i < items.Count; i++)
-                    {
-                        var b = items[i];
-                        if ((b.flags & TickMask) == TickReady) T.Send(b);
-                    }
-                }
+                if (paused) Walk<T>(list, TickMask | Flags.TicksWhilePaused, TickReady | Flags.TicksWhilePaused, ref at);
+                else Walk<T>(list, TickMask, TickReady, ref at);
+                return;
             }
             catch (Exception e)
             {
-                items[i].Report(e, T.Callback);
-                i++;
+                list.At(at)?.Report(e, T.Callback);
+                at++;
             }
+        }
+    }
+
+    // the list is read afresh at every entry, as a callee may change it (a behaviour that loads a scene outside a frame)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Walk<T>(LifeCycle.TickList list, Flags mask, Flags ready, ref int at) where T : struct, ITick
+    {
+        for (int i = at; list.At(i) is { } b; i++)
+        {
+            if ((b.flags & mask) != ready) continue;
+            at = i;
+            T.Send(b);
         }
     }
 

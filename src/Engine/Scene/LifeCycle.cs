@@ -228,11 +228,11 @@ internal static class LifeCycle
 
     // ---- ticks ----
 
-    internal static void RunFixedUpdates(State run) => Behaviour.RunTicks<Behaviour.FixedTick>(run.FixedUpdates.Items, false);
+    internal static void RunFixedUpdates(State run) => Behaviour.RunTicks<Behaviour.FixedTick>(run.FixedUpdates, false);
 
-    internal static void RunUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.FrameTick>(run.Updates.Items, paused);
+    internal static void RunUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.FrameTick>(run.Updates, paused);
 
-    internal static void RunLateUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.LateTick>(run.LateUpdates.Items, paused);
+    internal static void RunLateUpdates(State run, bool paused = false) => Behaviour.RunTicks<Behaviour.LateTick>(run.LateUpdates, paused);
 
     internal static void CompactTickLists(State run)
     {
@@ -274,30 +274,60 @@ internal static class LifeCycle
         run.Scratch.Push(list);
     }
 
-    /// <summary>A tick list kept sorted by execution order, then scene order; dead entries are dropped at frame end.</summary>
+    /// <summary>
+    /// A tick list kept sorted by execution order, then scene order; dead entries are dropped at frame end.
+    /// The behaviours sit in a plain array the walk reads directly: a list's indexer would check its count
+    /// and then the array's length at every entry.
+    /// </summary>
     internal sealed class TickList
     {
-        public readonly List<Behaviour> Items = new();
+        Behaviour[] items = new Behaviour[64];
+        int count;
+
+        public int Count => count;
+
+        public Behaviour this[int index] => (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        /// <summary>The entry at the index, or null past the end; the walk asks once per entry.</summary>
+        internal Behaviour? At(int index)
+        {
+            var all = items;
+            return (uint)index < (uint)count && (uint)index < (uint)all.Length ? all[index] : null;
+        }
 
         public void Add(Behaviour b)
         {
-            int lo = 0, hi = Items.Count;
+            int lo = 0, hi = count;
             while (lo < hi)
             {
                 int mid = (lo + hi) >> 1;
-                if (ByOrder(Items[mid], b) <= 0) lo = mid + 1; else hi = mid;
+                if (ByOrder(items[mid], b) <= 0) lo = mid + 1; else hi = mid;
             }
-            Items.Insert(lo, b);
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            Array.Copy(items, lo, items, lo + 1, count - lo);
+            items[lo] = b;
+            count++;
         }
 
         public void Compact()
         {
-            bool any = false;
-            for (int i = 0; i < Items.Count; i++)
-                if (Items[i].State == LifeState.Destroyed) { any = true; break; }
-            if (any) Items.RemoveAll(static b => b.State == LifeState.Destroyed);
+            // entries before the first dead one stay where they are: storing a reference costs a write barrier
+            int kept = 0;
+            while (kept < count && items[kept].State != LifeState.Destroyed) kept++;
+            for (int i = kept + 1; i < count; i++)
+            {
+                var b = items[i];
+                if (b.State != LifeState.Destroyed) items[kept++] = b;
+            }
+            // the dropped tail keeps no behaviour alive
+            Array.Clear(items, kept, count - kept);
+            count = kept;
         }
 
-        public void Clear() => Items.Clear();
+        public void Clear()
+        {
+            Array.Clear(items, 0, count);
+            count = 0;
+        }
     }
 }
