@@ -14,7 +14,7 @@ public static class ExitCodes
     public const int BadOption = 2;
     /// <summary>No display could show the window.</summary>
     public const int NoDisplay = WindowHost.ExitNoDisplay;
-    /// <summary>The replay given with --replay is cut short, altered or not a replay.</summary>
+    /// <summary>The replay given with --replay is cut short, altered or not a replay, or cannot be played as it was recorded.</summary>
     public const int BadReplay = 4;
     /// <summary>The save folder is a file, is empty, or cannot be created or written.</summary>
     public const int SaveFolderUnusable = 5;

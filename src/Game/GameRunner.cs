@@ -26,7 +26,8 @@ public static class GameRunner
     /// Runs the game; a replay already opened and checked comes as <paramref name="playback"/>, else the one
     /// the options name is opened here. The signal handlers are the caller's, or installed here.
     /// </summary>
-    public static int Run(GameOptions options, Replay? playback = null, QuitSignals? signals = null)
+    /// <param name="script">A test's hand on a headless run that records: called before each of its frames with the host and the frame's index.</param>
+    public static int Run(GameOptions options, Replay? playback = null, QuitSignals? signals = null, Action<HeadlessHost, int>? script = null)
     {
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
         if (options.ExportLevels is { } levelDir) return ExportLevels(levelDir);
@@ -35,7 +36,7 @@ public static class GameRunner
         if (options.Replay is { } file)
         {
             string why = "";
-            playback ??= Replays.Open(file, out why);
+            playback ??= Replays.Open(file, ReplayFolder.LevelsOf(options.SaveDir), out why);
             if (playback is null)
             {
                 // the log's error line reaches stderr too, and never throws on a broken console
@@ -54,7 +55,7 @@ public static class GameRunner
         int code;
         try
         {
-            code = options.Headless ? RunHeadless(options, playback) : RunWindow(options, playback);
+            code = options.Headless ? RunHeadless(options, playback, script) : RunWindow(options, playback);
         }
         // the filter runs before the stack unwinds, while the scene and its record are still there; it never catches
         catch (Exception) when (SaveBeforeStopping())
@@ -127,6 +128,7 @@ public static class GameRunner
         // the display's settings and the window's place are needed before the window's loop exists
         var placement = GameSettings.ReadDisplay();
         ReplayWriter? recording = null;
+        IInputSource? replayed = null;
         int next = 0;
         var window = new WindowHostOptions
         {
@@ -158,7 +160,8 @@ public static class GameRunner
             if (playback is not null)
             {
                 Start(playback);
-                Input.Source = Replays.UiFilter(playback) ? new UIInputFilter(new ReplayInput(playback)) : new ReplayInput(playback);
+                replayed = Replays.Input(playback);
+                Input.Source = Replays.UiFilter(playback) ? new UIInputFilter(replayed) : replayed;
             }
             else
             {
@@ -176,18 +179,20 @@ public static class GameRunner
         });
         GameSettings.RememberWindow();
         if (recording is not null) Replays.Finish(recording);
-        return code;
+        return code == ExitCodes.Ok && !Replays.Held(replayed) ? ExitBadReplay : code;
     }
 
-    static int RunHeadless(GameOptions options, Replay? playback)
+    static int RunHeadless(GameOptions options, Replay? playback, Action<HeadlessHost, int>? script)
     {
         using var host = new HeadlessHost(seed: playback is null ? options.Seed : Replays.Seed(playback));
         GameSettings.Load();
         ReplayWriter? recording = null;
+        IInputSource? replayed = null;
         if (playback is not null)
         {
             Start(playback);
-            Input.Source = Replays.UiFilter(playback) ? new UIInputFilter(new ReplayInput(playback)) : new ReplayInput(playback);
+            replayed = Replays.Input(playback);
+            Input.Source = Replays.UiFilter(playback) ? new UIInputFilter(replayed) : replayed;
         }
         else
         {
@@ -209,14 +214,21 @@ public static class GameRunner
                 host.Step();
             }
         }
-        else frames = host.Run(options.Frames ?? DefaultHeadlessFrames);
+        else if (script is null) frames = host.Run(options.Frames ?? DefaultHeadlessFrames);
+        else
+            for (int n = options.Frames ?? DefaultHeadlessFrames; frames < n && !Application.QuitRequested; frames++)
+            {
+                script(host, frames);
+                host.Step();
+            }
         // the state of the last frame is what is saved; waiting for replies steps no further frame
         host.Loop.NotifyQuit();
         if (recording is not null) Replays.Finish(recording);
         // a run asked to end (a signal) must be gone within 3 s: its replies get less time
         host.FlushRequests(Application.QuitRequested ? QuitFlushSeconds : HeadlessFlushSeconds);
+        bool held = Replays.Held(replayed);
         Log.Info(Log.Format("Headless run ended after {0} frames", frames));
-        return ExitCodes.Ok;
+        return held ? ExitCodes.Ok : ExitBadReplay;
     }
 
     static void Start(Replay playback)

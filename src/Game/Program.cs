@@ -55,7 +55,7 @@ public static class Program
         if (options.Replay is { } file)
         {
             // the whole replay is checked before a folder is made or written
-            playback = Presentation.Replays.Open(file, out var bad);
+            playback = Presentation.Replays.Open(file, ReplayFolder.LevelsOf(options.SaveDir), out var bad);
             if (playback is null)
             {
                 Fail("turret-road: Cannot play the replay: " + bad);

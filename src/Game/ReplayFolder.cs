@@ -38,6 +38,13 @@ public sealed class ReplayFolder : IDisposable
         return folder;
     }
 
+    /// <summary>
+    /// The player's levels folder a replay reads the level files its run changed to from, only reading: that
+    /// of the folder given with --save-dir, else of the default save folder; null when neither can be named.
+    /// </summary>
+    public static string? LevelsOf(string? saveDir) =>
+        SaveFolder.Resolve(saveDir, out _) is { } folder ? System.IO.Path.Combine(folder, Content.PlayerLevels.FolderName) : null;
+
     /// <summary>A note for the log when the replay does not play where --save-dir said; null otherwise.</summary>
     public string? Note(string? saveDir) => scratch && saveDir is not null
         ? "The replay plays in a scratch folder: '" + GameOptions.Printable(saveDir) + "' holds saves and is left as it is."

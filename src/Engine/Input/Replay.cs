@@ -6,14 +6,21 @@ namespace Engine;
 
 /// <summary>
 /// A recorded run: a header of text values the game needs to start the same way (seed, saved state, …) and
-/// every frame's clock and raw input. The file is "TRREPLAY", a format version, the header, the frames and a
-/// trailer with the frame count and a checksum of everything before it; a file whose trailer is missing or
-/// does not match (cut short, edited, not a replay) is refused with <see cref="InvalidDataException"/> naming
-/// what is wrong.
+/// every frame's clock and raw input, and the program's events at the frames they happened. The file is
+/// "TRREPLAY", a format version, the header, the frames, the events (from format 2 on) and a trailer with the
+/// frame count and a checksum of everything before it; a file whose trailer is missing or does not match (cut
+/// short, edited, not a replay) is refused with <see cref="InvalidDataException"/> naming what is wrong. A
+/// format 1 file reads as one without events.
 /// </summary>
 public sealed class Replay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest format read: the same file without the events.</summary>
+    public const int FirstFormatVersion = 1;
+
+    /// <summary>Most events a replay may hold, and longest text of one: far above what a run notes.</summary>
+    public const int MaxEvents = 1 << 16, MaxEventText = 1 << 16;
     internal const int FrameBytes = 4 + 1 + 4 + 4 + 4 * 4 + 16;
     internal static readonly byte[] Magic = "TRREPLAY"u8.ToArray();
     internal static readonly byte[] TrailerMagic = "TREND"u8.ToArray();
@@ -30,8 +37,14 @@ public sealed class Replay
     /// <summary>Widest and tallest screen a replay may hold, in pixels.</summary>
     public const int MaxScreenSide = 1 << 15;
 
+    /// <summary>The format the replay was read in; one made in memory has the current one.</summary>
+    public int Version { get; private set; } = FormatVersion;
+
     public Dictionary<string, string> Header { get; } = new(StringComparer.Ordinal);
     public List<ReplayFrame> Frames { get; } = new();
+
+    /// <summary>The program's events in the order they happened, each at a frame of <see cref="Frames"/>.</summary>
+    public List<ReplayEvent> Events { get; } = new();
 
     public string Get(string key, string fallback = "") => Header.TryGetValue(key, out var v) ? v : fallback;
 
@@ -44,7 +57,13 @@ public sealed class Replay
         {
             using (var writer = new ReplayWriter(temp, Header))
             {
-                foreach (var f in Frames) writer.Append(f);
+                int e = 0;
+                for (int i = 0; i < Frames.Count; i++)
+                {
+                    writer.Append(Frames[i]);
+                    for (; e < Events.Count && Events[e].Frame <= i; e++) writer.Note(Events[e].Name, Events[e].Value);
+                }
+                for (; e < Events.Count; e++) writer.Note(Events[e].Name, Events[e].Value);
                 writer.Complete();
             }
             AtomicFile.Replace(temp, full);
@@ -87,9 +106,11 @@ public sealed class Replay
             using var r = new BinaryReader(new MemoryStream(bytes, 0, bodyLength), new UTF8Encoding(false, throwOnInvalidBytes: true));
             r.ReadBytes(Magic.Length);
             int version = r.ReadInt32();
-            if (version != FormatVersion) throw new InvalidDataException("the replay " + name + " has format " + version + "; this game reads format " + FormatVersion);
+            if (version is < FirstFormatVersion or > FormatVersion)
+                throw new InvalidDataException("the replay " + name + " has format " + version + "; this game reads formats " + FirstFormatVersion + " to " + FormatVersion);
             int headers = r.ReadInt32();
             if (headers < 0) throw new InvalidDataException("the replay " + name + " is damaged: its header count is negative");
+            replay.Version = version;
             for (int i = 0; i < headers; i++) replay.Header[r.ReadString()] = r.ReadString();
             int frames = r.ReadInt32();
             if (frames != count || frames < 0 || (long)frames * FrameBytes > bodyLength) throw new InvalidDataException("the replay " + name + " is damaged: its frame counts disagree");
@@ -102,12 +123,31 @@ public sealed class Replay
                 if (!Playable(f)) throw new InvalidDataException("the replay " + name + " is damaged: frame " + i + " holds values no run records");
                 replay.Frames.Add(f);
             }
+            if (version >= 2) ReadEvents(r, replay, name);
+            if (r.BaseStream.Position != bodyLength) throw new InvalidDataException("the replay " + name + " is damaged: it holds more than its frames and events");
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException)
         {
             throw new InvalidDataException("the replay " + name + " is damaged: it is cut short or its text is not readable", e);
         }
         return replay;
+    }
+
+    static void ReadEvents(BinaryReader r, Replay replay, string name)
+    {
+        int events = r.ReadInt32();
+        if (events is < 0 or > MaxEvents) throw new InvalidDataException("the replay " + name + " is damaged: its event count is " + events);
+        int last = 0;
+        for (int i = 0; i < events; i++)
+        {
+            int frame = r.ReadInt32();
+            string eventName = r.ReadString(), value = r.ReadString();
+            // an event happens inside a frame the replay plays, and after the one before it
+            if (frame < last || frame >= replay.Frames.Count || eventName.Length is 0 or > MaxEventText || value.Length > MaxEventText)
+                throw new InvalidDataException("the replay " + name + " is damaged: event " + i + " holds values no run records");
+            replay.Events.Add(new ReplayEvent(frame, eventName, value));
+            last = frame;
+        }
     }
 
     /// <summary>A frame time, a screen and input a host can have given.</summary>

@@ -5,8 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Writes a replay file as its frames come, in the format <see cref="Replay.Load"/> reads: the header at
-/// once, the frames through one buffer taken at the start, and the frame count and checksum when the recording
-/// is completed. A long recording therefore allocates nothing after it starts and holds no frames in memory. A
+/// once, the frames through one buffer taken at the start, and the events, the frame count and the checksum
+/// when the recording is completed. A long recording therefore allocates nothing after it starts and holds no frames in memory. A
 /// file that was never completed (the game ended without finishing it) has no trailer, so it is refused as cut
 /// short. A write that fails stops the recording and removes its file; <see cref="Complete"/> then throws the
 /// failure. The file never grows past <see cref="Replay.MaxFileBytes"/>: frames past that are not recorded.
@@ -20,8 +20,11 @@ public sealed class ReplayWriter : IDisposable
     FileStream? file;
     long countPosition;
     int buffered;
-    long frameRoom;
+    /// <summary>Bytes the frames and the events may take: the limit less the header and the trailer.</summary>
+    long room;
     Exception? failure;
+    readonly List<ReplayEvent> events = new();
+    long eventBytes = 4;
 
     /// <summary>The file being written.</summary>
     public string Path { get; }
@@ -29,6 +32,9 @@ public sealed class ReplayWriter : IDisposable
     public IReadOnlyDictionary<string, string> Header { get; }
 
     public int FrameCount { get; private set; }
+
+    /// <summary>The events noted so far, in order.</summary>
+    public IReadOnlyList<ReplayEvent> Events => events;
 
     /// <summary>True once the recording reached the size limit: later frames are not recorded.</summary>
     public bool Full { get; private set; }
@@ -60,8 +66,8 @@ public sealed class ReplayWriter : IDisposable
             w.Flush();
             countPosition = file.Position;
             w.Write(0);
-            frameRoom = (Replay.MaxFileBytes - file.Position - Replay.TrailerMagic.Length - 8) / Replay.FrameBytes;
-            if (frameRoom < 0) throw new IOException("the replay's header alone is larger than a replay may be");
+            room = Replay.MaxFileBytes - file.Position - Replay.TrailerMagic.Length - 8;
+            if (room < eventBytes) throw new IOException("the replay's header alone is larger than a replay may be");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,10 +78,9 @@ public sealed class ReplayWriter : IDisposable
     public void Append(in ReplayFrame frame)
     {
         if (file is null) return;
-        if (FrameCount >= frameRoom)
+        if ((FrameCount + 1L) * Replay.FrameBytes + eventBytes > room)
         {
-            if (!Full) Log.Warning("The replay reached its size limit of " + Replay.MaxFileBytes + " bytes; the rest of the run is not recorded.");
-            Full = true;
+            BecomeFull();
             return;
         }
         Replay.Encode(frame, buffer.AsSpan(buffered * Replay.FrameBytes, Replay.FrameBytes));
@@ -84,7 +89,34 @@ public sealed class ReplayWriter : IDisposable
     }
 
     /// <summary>
-    /// Writes the frame count and the trailer and closes the file, which is then a whole replay; throws the
+    /// Notes an event in the frame last appended (the one being played); not noted once the recording stopped
+    /// or is full, since a replay then ends before it. Not meant for every frame: the events are held until
+    /// <see cref="Complete"/>.
+    /// </summary>
+    public void Note(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (file is null || Full || events.Count >= Replay.MaxEvents) return;
+        if (name.Length > Replay.MaxEventText || value.Length > Replay.MaxEventText)
+            throw new ArgumentException("a replay event's text is longer than " + Replay.MaxEventText + " characters");
+        long bytes = 4 + 5 + Encoding.UTF8.GetByteCount(name) + 5 + Encoding.UTF8.GetByteCount(value);
+        if ((long)FrameCount * Replay.FrameBytes + eventBytes + bytes > room)
+        {
+            BecomeFull();
+            return;
+        }
+        events.Add(new ReplayEvent(Math.Max(0, FrameCount - 1), name, value));
+        eventBytes += bytes;
+    }
+
+    void BecomeFull()
+    {
+        if (!Full) Log.Warning("The replay reached its size limit of " + Replay.MaxFileBytes + " bytes; the rest of the run is not recorded.");
+        Full = true;
+    }
+
+    /// <summary>
+    /// Writes the events, the frame count and the trailer and closes the file, which is then a whole replay; throws the
     /// <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) that stopped the recording, if one did.
     /// </summary>
     public void Complete()
@@ -108,6 +140,16 @@ public sealed class ReplayWriter : IDisposable
 
     void WriteTrailer(FileStream f)
     {
+        using (var w = new BinaryWriter(f, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(events.Count);
+            foreach (var e in events)
+            {
+                w.Write(e.Frame);
+                w.Write(e.Name);
+                w.Write(e.Value);
+            }
+        }
         Span<byte> four = stackalloc byte[4];
         long end = f.Position;
         f.Position = countPosition;

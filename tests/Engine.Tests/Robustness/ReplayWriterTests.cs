@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Text;
 
 namespace Engine.Tests.Robustness;
 
@@ -50,6 +52,68 @@ public sealed class ReplayWriterTests : IDisposable
 
         var e = Assert.Throws<InvalidDataException>(() => Replay.Load(path));
         Assert.Contains("cut short", e.Message);
+    }
+
+    [Fact]
+    public void EventsNotedWhileRecording_ReadBackAtTheirFrames_AndSurviveASave()
+    {
+        var writer = new ReplayWriter(Path.Combine(dir, "events.replay"), new Dictionary<string, string>());
+        for (int i = 0; i < Frames; i++)
+        {
+            writer.Append(Frame(i));
+            if (i is 0 or 1100 or 2499) writer.Note("level", "at " + i);
+        }
+        writer.Note("level", "ünïcode, same frame");
+        writer.Complete();
+
+        var expected = new[] { new ReplayEvent(0, "level", "at 0"), new(1100, "level", "at 1100"), new(2499, "level", "at 2499"), new(2499, "level", "ünïcode, same frame") };
+        var replay = Replay.Load(writer.Path);
+        Assert.Equal(expected, replay.Events);
+        Assert.Equal(Frames, replay.Frames.Count);
+
+        var copy = Path.Combine(dir, "copy.replay");
+        replay.Save(copy);
+        Assert.Equal(expected, Replay.Load(copy).Events);
+    }
+
+    [Fact]
+    public void AFileOfTheFirstFormat_ReadsAsOneWithoutEvents()
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("TRREPLAY"u8);
+            w.Write(1);
+            w.Write(1);
+            w.Write("seed");
+            w.Write("7");
+            w.Write(3);
+            var frame = new byte[4 + 1 + 4 + 4 + 4 * 4 + 16];
+            for (int i = 0; i < 3; i++)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(frame, 1f / 60f);
+                BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(5), 720);
+                BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(9), 1280);
+                w.Write(frame);
+            }
+        }
+        var bytes = body.ToArray();
+        uint sum = 2166136261;
+        foreach (var b in bytes) sum = (sum ^ b) * 16777619;
+        var file = new MemoryStream();
+        file.Write(bytes);
+        file.Write("TREND"u8);
+        file.Write(BitConverter.GetBytes(3));
+        file.Write(BitConverter.GetBytes(sum));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "first.replay");
+        File.WriteAllBytes(path, file.ToArray());
+
+        var replay = Replay.Load(path);
+        Assert.Equal("7", replay.Get("seed"));
+        Assert.Equal(3, replay.Frames.Count);
+        Assert.Equal(720, replay.Frames[2].ScreenWidth);
+        Assert.Empty(replay.Events);
     }
 
     public void Dispose()

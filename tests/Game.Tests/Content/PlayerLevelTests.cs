@@ -14,7 +14,7 @@ namespace Game.Tests.Content;
 /// </summary>
 public sealed class PlayerLevelTests : IDisposable
 {
-    const string Level = """
+    internal const string Level = """
         {
           "version": 1,
           "name": "Own Road",

@@ -23,7 +23,22 @@ internal static class PlayerLevels
     /// <summary>Most files looked at in the folder; past these the log says how many were left out.</summary>
     public const int MaxListed = 24;
 
-    public static string Folder => Path.Combine(Application.DataPath, FolderName);
+    public static string Folder => RunLocal<Listing>.Current.Folder ?? Path.Combine(Application.DataPath, FolderName);
+
+    sealed class Listing
+    {
+        internal string? Folder;
+    }
+
+    /// <summary>
+    /// The folder read in place of the save folder's own levels folder, or null: a replay plays in a folder of
+    /// its own and lists the player's levels folder its run listed, only reading it.
+    /// </summary>
+    public static string? ListedFolder
+    {
+        get => RunLocal<Listing>.Current.Folder;
+        set => RunLocal<Listing>.Current.Folder = value;
+    }
 
     /// <summary>
     /// The run's choice, handed on to the next loop of the flow: the program chooses (or a replay puts

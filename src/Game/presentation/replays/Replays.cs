@@ -68,6 +68,7 @@ public static class Replays
             if (Preferences.HasKey(key)) header[SettingPrefix + key] = Preferences.GetString(key);
         var dir = Path.Combine(Application.DataPath, Folder);
         var writer = new ReplayWriter(Path.Combine(dir, RecordingName), header);
+        LevelChanges.Record(writer);
         if (giver is not null) DiskSpace.Unregister(giver);
         giver = () => writer.GiveWay() || ReplayShelf.DropOldest(dir);
         DiskSpace.Register(giver);
@@ -94,9 +95,11 @@ public static class Replays
 
     /// <summary>
     /// Reads a replay and checks everything the run will take from it before anything is written; null, with
-    /// the reason, when the file is not a replay, is damaged, or holds a header value no recording writes.
+    /// the reason, when the file is not a replay, is damaged, holds a header value no recording writes, or
+    /// plays a level file that <paramref name="levelsFolder"/> (the player's, only read) no longer holds as
+    /// it was recorded.
     /// </summary>
-    public static Replay? Open(string file, out string why)
+    public static Replay? Open(string file, string? levelsFolder, out string why)
     {
         Replay r;
         try
@@ -109,6 +112,7 @@ public static class Replays
             return null;
         }
         why = HeaderProblem(r) is { } problem ? "the replay " + Path.GetFileName(file) + " is damaged: " + problem : "";
+        if (why.Length == 0 && LevelChanges.Resolve(r, levelsFolder) is { } missing) why = "the replay " + Path.GetFileName(file) + " cannot be played as recorded: " + missing;
         return why.Length == 0 ? r : null;
     }
 
@@ -140,14 +144,20 @@ public static class Replays
 
     public static bool UiFilter(Replay r) => r.Get(UiFilterKey) == "1";
 
+    /// <summary>The player's level the recorded run started on, from the text it carries; null for the campaign.</summary>
+    internal static Content.PlayerLevel? StartLevel(Replay r) =>
+        r.Header.TryGetValue(LevelTextKey, out var text) ? Content.PlayerLevels.FromText(r.Get(LevelNameKey, "level.json"), text, out _) : null;
+
+    /// <summary>The input a replay plays: what was recorded, with the run's level changes made at their frames.</summary>
+    public static IInputSource Input(Replay r) => LevelChanges.Input(r);
+
+    /// <summary>After a replay: false when its input (from <see cref="Input"/>) stopped short of a recorded level change, having said so.</summary>
+    public static bool Held(IInputSource? input) => LevelChanges.Held(input);
+
     /// <summary>Puts the recorded run's starting state (record, settings, device id, a player level) into the current save folder.</summary>
     public static void Prepare(Replay r)
     {
-        Content.PlayerLevels.Playing = null;
-        if (r.Header.TryGetValue(LevelTextKey, out var text))
-        {
-            Content.PlayerLevels.Playing = Content.PlayerLevels.FromText(r.Get(LevelNameKey, "level.json"), text, out _);
-        }
+        Content.PlayerLevels.Playing = StartLevel(r);
         if (r.Header.TryGetValue(RecordKey, out var record)) Preferences.SetString(PlayerDataInstaller.saveKey, record);
         else Preferences.DeleteKey(PlayerDataInstaller.saveKey);
         foreach (var key in settingKeys)

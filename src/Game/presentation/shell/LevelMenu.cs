@@ -79,19 +79,9 @@ internal static class LevelMenu
 
     static void Choose(Shell shell, string? path)
     {
-        if (path is null)
-        {
-            PlayerLevels.Playing = null;
-            Restart();
-            return;
-        }
-        if (PlayerLevels.Open(path, out var errors) is not { } level)
-        {
-            shell.ShowProblems(errors, shell.levelsLayer);
-            return;
-        }
-        PlayerLevels.Playing = level;
-        Restart();
+        // the run's replay holds the change, or the problems shown, at this frame
+        if (path is null ? LevelChanges.ToCampaign(reload: false, out var errors) : LevelChanges.ToFile(path, out errors)) Restart();
+        else if (errors.Count > 0) shell.ShowProblems(errors, shell.levelsLayer);
     }
 
     /// <summary>Starts the chosen level as the result screen's restart does: the record saved, the scene loaded anew, straight into play.</summary>

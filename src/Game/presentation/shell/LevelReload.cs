@@ -18,21 +18,9 @@ public sealed class LevelReload : Behaviour
 
     public void Reload()
     {
-        List<string> errors;
-        if (PlayerLevels.Playing is { } own)
-        {
-            if (PlayerLevels.Open(own.Path, out errors) is { } fresh)
-            {
-                PlayerLevels.Playing = fresh;
-                LevelMenu.Restart();
-                return;
-            }
-        }
-        else if (Levels.ReloadCampaign(out errors))
-        {
-            LevelMenu.Restart();
-            return;
-        }
-        GetComponent<Shell>()?.ShowProblems(errors, null);
+        // the run's replay holds the change, or the problems shown, at this frame
+        bool changed = PlayerLevels.Playing is { } own ? LevelChanges.ToFile(own.Path, out var errors) : LevelChanges.ToCampaign(reload: true, out errors);
+        if (changed) LevelMenu.Restart();
+        else if (errors.Count > 0) GetComponent<Shell>()?.ShowProblems(errors, null);
     }
 }
