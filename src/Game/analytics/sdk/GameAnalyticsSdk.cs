@@ -67,7 +67,7 @@ public static class GameAnalyticsSdk
         sent.Add(e);
         Log.Info("Game analytics SDK: progression {0} {1}", progressionStatus, progression01);
         var line = "{\"status\":" + ((int)progressionStatus).ToString(CultureInfo.InvariantCulture)
-            + ",\"level\":" + JsonSerializer.Serialize(progression01)
+            + ",\"level\":" + JsonSerializer.Serialize(progression01, EventJson.Default.String)
             + ",\"utc\":\"" + e.Utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + "\"}";
         try
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 
 namespace TurretRoad.Presentation;
@@ -28,19 +27,13 @@ public static class BestStats
     /// <summary>Rounds of the campaign whose levels keep figures of their own; the rounds after share the last one's.</summary>
     public const int KeptRounds = 2;
 
-    static readonly JsonSerializerOptions options = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     public static string FilePath => Path.Combine(Application.DataPath, FileName);
 
     /// <summary>
-    /// Builds the serializer's description of the figures ahead of the first result (its reflection and
-    /// generated accessors cost several milliseconds once); safe on any thread, writes nothing.
+    /// Runs the figures' writing once ahead of the first result (the serializer's first use sets up its
+    /// converters); safe on any thread, writes nothing.
     /// </summary>
-    public static void PrepareAhead() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, LevelBest> { ["1"] = new LevelBest() }, options);
+    public static void PrepareAhead() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, LevelBest> { ["1"] = new LevelBest() }, StatsJson.Default.DictionaryStringLevelBest);
 
     /// <summary>
     /// The key of a campaign run's figures: the shown level number ("1" to "16") in the first
@@ -127,7 +120,7 @@ public static class BestStats
         LevelBest? best;
         try
         {
-            best = value.Deserialize<LevelBest>(options);
+            best = value.Deserialize(StatsJson.Default.LevelBest);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
@@ -194,7 +187,7 @@ public static class BestStats
         byte[] text;
         try
         {
-            text = JsonSerializer.SerializeToUtf8Bytes(all, options);
+            text = JsonSerializer.SerializeToUtf8Bytes(all, StatsJson.Default.DictionaryStringLevelBest);
         }
         catch (Exception e) when (e is ArgumentException or JsonException or NotSupportedException or InvalidOperationException)
         {
