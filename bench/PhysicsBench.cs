@@ -70,6 +70,10 @@ public sealed class PhysicsBench : IBenchmark
         var engineRounds = new double[Rounds];
         var bareRounds = new double[Rounds];
         var ratios = new double[Rounds];
+        // the same in CPU time: a round the scheduler kept waiting for a core shows on the clock, not here
+        var engineCpu = new double[Rounds];
+        var bareCpu = new double[Rounds];
+        var cpuRatios = new double[Rounds];
         for (int r = 0; r < Rounds; r++)
         {
             if (r % 2 == 0)
@@ -83,10 +87,16 @@ public sealed class PhysicsBench : IBenchmark
                 engineRounds[r] = engine.Run(StepsPerRound) / StepsPerRound;
             }
             ratios[r] = engineRounds[r] / bareRounds[r];
+            engineCpu[r] = engine.CpuMs / StepsPerRound;
+            bareCpu[r] = bare.CpuMs / StepsPerRound;
+            cpuRatios[r] = engineCpu[r] / bareCpu[r];
         }
         Array.Sort(engineRounds);
         Array.Sort(bareRounds);
         Array.Sort(ratios);
+        Array.Sort(engineCpu);
+        Array.Sort(bareCpu);
+        Array.Sort(cpuRatios);
         int steps = Rounds * StepsPerRound;
         double stepMs = Median(engineRounds), baseMs = Median(bareRounds);
         double ratio = Median(ratios);
@@ -96,14 +106,15 @@ public sealed class PhysicsBench : IBenchmark
         var ci = CultureInfo.InvariantCulture;
         if (json)
         {
-            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"baseline\":\"" + Baseline + "\",\"scale\":" + scale + ",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1},\"rounds\":{4},\"steps_per_round\":{5},\"ratio_q1\":{6:F3},\"ratio_q3\":{7:F3}}}",
-                stepMs, baseMs, ratio, alloc, Rounds, StepsPerRound, ratioLow, ratioHigh));
+            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"baseline\":\"" + Baseline + "\",\"scale\":" + scale + ",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1},\"rounds\":{4},\"steps_per_round\":{5},\"ratio_q1\":{6:F3},\"ratio_q3\":{7:F3},\"cpu_step_ms\":{8:F4},\"cpu_baseline_step_ms\":{9:F4},\"cpu_ratio\":{10:F3}}}",
+                stepMs, baseMs, ratio, alloc, Rounds, StepsPerRound, ratioLow, ratioHigh, Median(engineCpu), Median(bareCpu), Median(cpuRatios)));
             return (stepMs, baseMs);
         }
         Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates ({5} x the scene), dt {3} s, {4} steps a side in {6} alternating rounds, one process a side", Cars * scale, Bullets * scale, Plates * scale, Dt, steps, scale, Rounds));
         Console.WriteLine(string.Format(ci, "engine step      {0:F4} ms (median round)", stepMs));
         Console.WriteLine(string.Format(ci, "bare Jitter2     {0:F4} ms (baseline {1})", baseMs, Baseline));
         Console.WriteLine(string.Format(ci, "ratio            {0:F3} (median of the rounds' ratios; middle half {1:F3}-{2:F3}; target <= 1.05)", ratio, ratioLow, ratioHigh));
+        Console.WriteLine(string.Format(ci, "in CPU time      engine {0:F4} ms, bare {1:F4} ms, ratio {2:F3}", Median(engineCpu), Median(bareCpu), Median(cpuRatios)));
         Console.WriteLine(string.Format(ci, "alloc per step   {0:F1} bytes (target 0); bare Jitter2 {1:F1} bytes", alloc, (double)bare.Allocated / steps));
         Console.WriteLine(string.Format(ci, "trigger enters   engine {0}, bare {1}", engine.Hits, bare.Hits));
         return (stepMs, baseMs);
@@ -111,8 +122,8 @@ public sealed class PhysicsBench : IBenchmark
 
     /// <summary>
     /// The worker of one side: <c>bench physics-side engine|bare K</c> builds its scene at K copies, says
-    /// "ready", then answers each "run N" line with the N steps' time in ms, the bytes they allocated and
-    /// the trigger enters so far.
+    /// "ready", then answers each "run N" line with the N steps' time on the clock and in CPU (ms), the
+    /// bytes they allocated and the trigger enters so far.
     /// </summary>
     public static int Side(string[] args)
     {
@@ -132,7 +143,7 @@ public sealed class PhysicsBench : IBenchmark
             long before = GC.GetAllocatedBytesForCurrentThread();
             double ms = engine?.Run(steps) ?? bare!.Run(steps);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine(string.Format(ci, "{0:R} {1} {2}", ms, allocated, engine?.Hits ?? bare!.Hits));
+            Console.WriteLine(string.Format(ci, "{0:R} {1:R} {2} {3}", ms, engine?.CpuMs ?? bare!.CpuMs, allocated, engine?.Hits ?? bare!.Hits));
         }
         return 0;
     }
@@ -163,15 +174,19 @@ public sealed class PhysicsBench : IBenchmark
 
         public int Hits { get; private set; }
 
-        /// <summary>Runs the steps in the worker: their time in ms.</summary>
+        /// <summary>The CPU time of the last run's steps, in ms.</summary>
+        public double CpuMs { get; private set; }
+
+        /// <summary>Runs the steps in the worker: their time on the clock in ms.</summary>
         public double Run(int steps)
         {
             process.StandardInput.WriteLine("run " + steps.ToString(CultureInfo.InvariantCulture));
             process.StandardInput.Flush();
             var reply = (process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the physics worker stopped")).Split(' ');
             var ci = CultureInfo.InvariantCulture;
-            Allocated += long.Parse(reply[1], ci);
-            Hits = int.Parse(reply[2], ci);
+            CpuMs = double.Parse(reply[1], ci);
+            Allocated += long.Parse(reply[2], ci);
+            Hits = int.Parse(reply[3], ci);
             return double.Parse(reply[0], ci);
         }
 
@@ -265,9 +280,13 @@ public sealed class PhysicsBench : IBenchmark
         /// <summary>The scripted motion of one frame, then the timed physics step.</summary>
         public void Step() => Run(1);
 
+        public double CpuMs { get; private set; }
+
+        /// <summary>The steps' time on the clock, in ms; <see cref="CpuMs"/> gets the thread's CPU time in them.</summary>
         public double Run(int steps)
         {
             long ticks = 0;
+            double cpu = 0;
             for (int s = 0; s < steps; s++)
             {
                 for (int i = 0; i < cars.Length; i++)
@@ -290,10 +309,13 @@ public sealed class PhysicsBench : IBenchmark
                     var p = t.Position;
                     if (p.Y < 0.2f) { p.Y += 30f; t.Position = p; plates[i].Velocity = Vector3.Zero; }
                 }
+                double cpuStart = ThreadCpu.Milliseconds();
                 long start = Stopwatch.GetTimestamp();
                 physics.FixedStep(Dt);
                 ticks += Stopwatch.GetTimestamp() - start;
+                cpu += ThreadCpu.Milliseconds() - cpuStart;
             }
+            CpuMs = cpu;
             return ticks * 1000.0 / Stopwatch.Frequency;
         }
 
@@ -306,7 +328,6 @@ public sealed class PhysicsBench : IBenchmark
     /// <summary>The same scene on a bare Jitter2 world, with the trigger filter and sweeps a game would need anyway.</summary>
     sealed class BareScene : IDisposable, IBroadPhaseFilter
     {
-        public static readonly long[] Prof = new long[5];
         readonly JWorld world = new();
         readonly RigidBody[] cars;
         readonly JVector[] carTargets;
@@ -372,9 +393,13 @@ public sealed class PhysicsBench : IBenchmark
 
         public void Step() => Run(1);
 
+        public double CpuMs { get; private set; }
+
+        /// <summary>The steps' time on the clock, in ms; <see cref="CpuMs"/> gets the thread's CPU time in them.</summary>
         public double Run(int steps)
         {
             long ticks = 0;
+            double cpu = 0;
             for (int s = 0; s < steps; s++)
             {
                 for (int i = 0; i < cars.Length; i++)
@@ -394,6 +419,7 @@ public sealed class PhysicsBench : IBenchmark
                     var p = plates[i].Position;
                     if (p.Y < 0.2f) { p.Y += 30f; plates[i].Position = p; plates[i].Velocity = JVector.Zero; }
                 }
+                double cpuStart = ThreadCpu.Milliseconds();
                 long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < cars.Length; i++)
                 {
@@ -403,16 +429,13 @@ public sealed class PhysicsBench : IBenchmark
                 }
                 for (int i = 0; i < plates.Length; i++)
                     if (plates[i].IsActive) plates[i].Velocity += new JVector(0f, -9.81f * Dt, 0f);
-                long a1 = Stopwatch.GetTimestamp();
                 SweepFast();
-                long a2 = Stopwatch.GetTimestamp();
                 world.Step(Dt, false);
-                long a3 = Stopwatch.GetTimestamp();
                 Diff();
-                long a4 = Stopwatch.GetTimestamp();
-                ticks += a4 - start;
-                Prof[0] += a1 - start; Prof[1] += a2 - a1; Prof[2] += a3 - a2; Prof[3] += a4 - a3; Prof[4]++;
+                ticks += Stopwatch.GetTimestamp() - start;
+                cpu += ThreadCpu.Milliseconds() - cpuStart;
             }
+            CpuMs = cpu;
             return ticks * 1000.0 / Stopwatch.Frequency;
         }
 
