@@ -21,13 +21,13 @@ namespace Bench;
 /// in the broad-phase filter, every body that moves more than half its smallest extent in a step swept
 /// against the triggers (the bullets, and the plates once they fall fast), and enters found by comparing
 /// the step's overlaps with the last step's. Only the physics step is timed; the scripted motion is not.
-/// Both warm up for at least 2 s first, so the runtime has optimised both.
+/// Both warm up for at least 2 s first, so the runtime has optimised both, then run in alternating rounds.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
     const int Cars = 300, Bullets = 200, Plates = 50;
     const float Dt = 0.02f, CarSpeed = 10f, BulletSpeed = 150f;
-    const int Rounds = 6, StepsPerRound = 250;
+    const int Rounds = 21, StepsPerRound = 100;
     const double WarmupSeconds = 2.0;
 
     public string Name => "physics";
@@ -54,41 +54,152 @@ public sealed class PhysicsBench : IBenchmark
 
     static (double StepMs, double BaseMs) Measure(bool json, int scale)
     {
-        using var engine = new EngineScene(scale);
-        using var bare = new BareScene(scale);
+        // each side runs in a process of its own, so neither shares the other's compiled code: Jitter2's
+        // step is compiled once per process, with the profile of the calls it saw, and a shared process
+        // would tune it for whichever side's shapes and filter it happened to see most
+        using var engine = new SideProcess("engine", scale);
+        using var bare = new SideProcess("bare", scale);
+        // both sides warm alike, in alternating short runs, until the runtime has optimised both
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < WarmupSeconds) { engine.Run(50); bare.Run(50); }
+        engine.Allocated = bare.Allocated = 0;
 
-        double engineMs = 0, bareMs = 0;
-        long allocated = 0, bareAllocated = 0;
+        // rounds alternate between the sides, the first side swapped every round, so drifting load falls
+        // on both alike; each side's figure is its median round, the ratio the median of the rounds' own
+        // ratios (each from two runs made back to back)
+        var engineRounds = new double[Rounds];
+        var bareRounds = new double[Rounds];
+        var ratios = new double[Rounds];
+        // the same in CPU time: a round the scheduler kept waiting for a core shows on the clock, not here
+        var engineCpu = new double[Rounds];
+        var bareCpu = new double[Rounds];
+        var cpuRatios = new double[Rounds];
         for (int r = 0; r < Rounds; r++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            engineMs += engine.Run(StepsPerRound);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            bareMs += bare.Run(StepsPerRound);
-            bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (r % 2 == 0)
+            {
+                engineRounds[r] = engine.Run(StepsPerRound) / StepsPerRound;
+                bareRounds[r] = bare.Run(StepsPerRound) / StepsPerRound;
+            }
+            else
+            {
+                bareRounds[r] = bare.Run(StepsPerRound) / StepsPerRound;
+                engineRounds[r] = engine.Run(StepsPerRound) / StepsPerRound;
+            }
+            ratios[r] = engineRounds[r] / bareRounds[r];
+            engineCpu[r] = engine.CpuMs / StepsPerRound;
+            bareCpu[r] = bare.CpuMs / StepsPerRound;
+            cpuRatios[r] = engineCpu[r] / bareCpu[r];
         }
+        Array.Sort(engineRounds);
+        Array.Sort(bareRounds);
+        Array.Sort(ratios);
+        Array.Sort(engineCpu);
+        Array.Sort(bareCpu);
+        Array.Sort(cpuRatios);
         int steps = Rounds * StepsPerRound;
-        double stepMs = engineMs / steps, baseMs = bareMs / steps;
-        double ratio = stepMs / baseMs;
-        double alloc = (double)allocated / steps;
+        double stepMs = Median(engineRounds), baseMs = Median(bareRounds);
+        double ratio = Median(ratios);
+        // the middle half of the rounds' ratios: how far one round's figure can be trusted
+        double ratioLow = Percentiles.Of(ratios, 0.25), ratioHigh = Percentiles.Of(ratios, 0.75);
+        double alloc = (double)engine.Allocated / steps;
         var ci = CultureInfo.InvariantCulture;
         if (json)
         {
-            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"baseline\":\"" + Baseline + "\",\"scale\":" + scale + ",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1}}}",
-                stepMs, baseMs, ratio, alloc));
+            Console.WriteLine(string.Format(ci, "{{\"bench\":\"physics\",\"baseline\":\"" + Baseline + "\",\"scale\":" + scale + ",\"step_ms\":{0:F4},\"baseline_step_ms\":{1:F4},\"ratio\":{2:F3},\"alloc_bytes_per_step\":{3:F1},\"rounds\":{4},\"steps_per_round\":{5},\"ratio_q1\":{6:F3},\"ratio_q3\":{7:F3},\"cpu_step_ms\":{8:F4},\"cpu_baseline_step_ms\":{9:F4},\"cpu_ratio\":{10:F3}}}",
+                stepMs, baseMs, ratio, alloc, Rounds, StepsPerRound, ratioLow, ratioHigh, Median(engineCpu), Median(bareCpu), Median(cpuRatios)));
             return (stepMs, baseMs);
         }
-        Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates ({5} x the scene), dt {3} s, {4} steps", Cars * scale, Bullets * scale, Plates * scale, Dt, steps, scale));
-        Console.WriteLine(string.Format(ci, "engine step      {0:F4} ms", stepMs));
+        Console.WriteLine(string.Format(ci, "physics: {0} kinematic cars, {1} bullets, {2} falling plates ({5} x the scene), dt {3} s, {4} steps a side in {6} alternating rounds, one process a side", Cars * scale, Bullets * scale, Plates * scale, Dt, steps, scale, Rounds));
+        Console.WriteLine(string.Format(ci, "engine step      {0:F4} ms (median round)", stepMs));
         Console.WriteLine(string.Format(ci, "bare Jitter2     {0:F4} ms (baseline {1})", baseMs, Baseline));
-        Console.WriteLine(string.Format(ci, "ratio            {0:F3} (target <= 1.05)", ratio));
-        Console.WriteLine(string.Format(ci, "alloc per step   {0:F1} bytes (target 0); bare Jitter2 {1:F1} bytes", alloc, (double)bareAllocated / steps));
+        Console.WriteLine(string.Format(ci, "ratio            {0:F3} (median of the rounds' ratios; middle half {1:F3}-{2:F3}; target <= 1.05)", ratio, ratioLow, ratioHigh));
+        Console.WriteLine(string.Format(ci, "in CPU time      engine {0:F4} ms, bare {1:F4} ms, ratio {2:F3}", Median(engineCpu), Median(bareCpu), Median(cpuRatios)));
+        Console.WriteLine(string.Format(ci, "alloc per step   {0:F1} bytes (target 0); bare Jitter2 {1:F1} bytes", alloc, (double)bare.Allocated / steps));
         Console.WriteLine(string.Format(ci, "trigger enters   engine {0}, bare {1}", engine.Hits, bare.Hits));
         return (stepMs, baseMs);
     }
+
+    /// <summary>
+    /// The worker of one side: <c>bench physics-side engine|bare K</c> builds its scene at K copies, says
+    /// "ready", then answers each "run N" line with the N steps' time on the clock and in CPU (ms), the
+    /// bytes they allocated and the trigger enters so far.
+    /// </summary>
+    public static int Side(string[] args)
+    {
+        if (args.Length != 2 || args[0] is not ("engine" or "bare") || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int scale) || scale <= 0)
+        {
+            Console.Error.WriteLine("usage: bench physics-side engine|bare COPIES");
+            return 2;
+        }
+        using var engine = args[0] == "engine" ? new EngineScene(scale) : null;
+        using var bare = args[0] == "bare" ? new BareScene(scale) : null;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine("ready");
+        string? line;
+        while ((line = Console.ReadLine()) is not null && line.StartsWith("run ", StringComparison.Ordinal))
+        {
+            int steps = int.Parse(line.AsSpan(4), NumberStyles.None, ci);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            double ms = engine?.Run(steps) ?? bare!.Run(steps);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine(string.Format(ci, "{0:R} {1:R} {2} {3}", ms, engine?.CpuMs ?? bare!.CpuMs, allocated, engine?.Hits ?? bare!.Hits));
+        }
+        return 0;
+    }
+
+    /// <summary>One side's worker process, driven a run at a time.</summary>
+    sealed class SideProcess : IDisposable
+    {
+        readonly Process process;
+
+        public SideProcess(string side, int scale)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            // run through the dotnet host, the program is its first argument
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(PhysicsBench).Assembly.Location);
+            start.ArgumentList.Add("physics-side");
+            start.ArgumentList.Add(side);
+            start.ArgumentList.Add(scale.ToString(CultureInfo.InvariantCulture));
+            process = Process.Start(start)!;
+            if (process.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("the " + side + " physics worker did not start");
+        }
+
+        public long Allocated { get; set; }
+
+        public int Hits { get; private set; }
+
+        /// <summary>The CPU time of the last run's steps, in ms.</summary>
+        public double CpuMs { get; private set; }
+
+        /// <summary>Runs the steps in the worker: their time on the clock in ms.</summary>
+        public double Run(int steps)
+        {
+            process.StandardInput.WriteLine("run " + steps.ToString(CultureInfo.InvariantCulture));
+            process.StandardInput.Flush();
+            var reply = (process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the physics worker stopped")).Split(' ');
+            var ci = CultureInfo.InvariantCulture;
+            CpuMs = double.Parse(reply[1], ci);
+            Allocated += long.Parse(reply[2], ci);
+            Hits = int.Parse(reply[3], ci);
+            return double.Parse(reply[0], ci);
+        }
+
+        public void Dispose()
+        {
+            process.StandardInput.Close();
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    static double Median(double[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5 * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
 
     // the copies of the scene stand side by side along x, each on its own stretch of road
     const float CopySpacing = 450f;
@@ -169,9 +280,13 @@ public sealed class PhysicsBench : IBenchmark
         /// <summary>The scripted motion of one frame, then the timed physics step.</summary>
         public void Step() => Run(1);
 
+        public double CpuMs { get; private set; }
+
+        /// <summary>The steps' time on the clock, in ms; <see cref="CpuMs"/> gets the thread's CPU time in them.</summary>
         public double Run(int steps)
         {
             long ticks = 0;
+            double cpu = 0;
             for (int s = 0; s < steps; s++)
             {
                 for (int i = 0; i < cars.Length; i++)
@@ -194,10 +309,13 @@ public sealed class PhysicsBench : IBenchmark
                     var p = t.Position;
                     if (p.Y < 0.2f) { p.Y += 30f; t.Position = p; plates[i].Velocity = Vector3.Zero; }
                 }
+                double cpuStart = ThreadCpu.Milliseconds();
                 long start = Stopwatch.GetTimestamp();
                 physics.FixedStep(Dt);
                 ticks += Stopwatch.GetTimestamp() - start;
+                cpu += ThreadCpu.Milliseconds() - cpuStart;
             }
+            CpuMs = cpu;
             return ticks * 1000.0 / Stopwatch.Frequency;
         }
 
@@ -275,9 +393,13 @@ public sealed class PhysicsBench : IBenchmark
 
         public void Step() => Run(1);
 
+        public double CpuMs { get; private set; }
+
+        /// <summary>The steps' time on the clock, in ms; <see cref="CpuMs"/> gets the thread's CPU time in them.</summary>
         public double Run(int steps)
         {
             long ticks = 0;
+            double cpu = 0;
             for (int s = 0; s < steps; s++)
             {
                 for (int i = 0; i < cars.Length; i++)
@@ -297,6 +419,7 @@ public sealed class PhysicsBench : IBenchmark
                     var p = plates[i].Position;
                     if (p.Y < 0.2f) { p.Y += 30f; plates[i].Position = p; plates[i].Velocity = JVector.Zero; }
                 }
+                double cpuStart = ThreadCpu.Milliseconds();
                 long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < cars.Length; i++)
                 {
@@ -310,7 +433,9 @@ public sealed class PhysicsBench : IBenchmark
                 world.Step(Dt, false);
                 Diff();
                 ticks += Stopwatch.GetTimestamp() - start;
+                cpu += ThreadCpu.Milliseconds() - cpuStart;
             }
+            CpuMs = cpu;
             return ticks * 1000.0 / Stopwatch.Frequency;
         }
 

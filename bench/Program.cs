@@ -17,6 +17,7 @@ public static class Program
     {
         Engine.Log.ToConsole = false;
         if (args.Length > 0 && args[0] == "balance") return BalanceBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "physics-side") return PhysicsBench.Side(args[1..]);
         // loads N: the number of reloads
         if (args.Length > 1 && args[0] == "loads" && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int loads) && loads > 0)
         {

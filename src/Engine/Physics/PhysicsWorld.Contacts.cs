@@ -94,7 +94,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             JVector motion = b.Velocity * dt;
             float m2 = motion.LengthSquared();
             bool fast = false;
-            if (m2 > 0f)
+            if (rb.ShapesChanged) UpdateSweepLimit(rb, b);
+            // most bodies move less than any of their shapes' half extents: no shape to look at
+            if (m2 > 0f && m2 > rb.SweepLimit)
             {
                 var shapes = b.Shapes;
                 for (int s = 0; s < shapes.Count; s++)
@@ -109,6 +111,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             // solid contacts of fast dynamic bodies: Jitter2's continuous detection, when asked for (it is costly)
             if (!rb.IsKinematic && b.EnableCcd != (fast && rb.ContinuousCollision)) b.EnableCcd = fast && rb.ContinuousCollision;
         }
+    }
+
+    /// <summary>The least of the body's shapes' squared half extents: a step shorter than that sweeps none of them.</summary>
+    static void UpdateSweepLimit(Rigidbody rb, RigidBody b)
+    {
+        rb.ShapesChanged = false;
+        float limit = float.PositiveInfinity;
+        var shapes = b.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            if (shapes[s] is not ColliderShape cs) continue;
+            float half = 0.5f * cs.MinExtent;
+            limit = MathF.Min(limit, half * half);
+        }
+        rb.SweepLimit = limit;
     }
 
     void Sweep(ColliderShape cs, RigidBody b, JVector motion, float dt)

@@ -127,6 +127,7 @@ internal sealed partial class PhysicsWorld
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             owner.MassDirty = true;
+            owner.ShapesChanged = true;
             ReleaseShape(shape);
         }
         trackedDirty = true;

@@ -100,6 +100,7 @@ internal sealed partial class PhysicsWorld
             b.AngularVelocity = held.Angular;
         }
         rb.MassDirty = true;
+        rb.ShapesChanged = true;
         if (rb.SleepRequested) sleepOnceBuilt.Add(rb);
     }
 
@@ -142,6 +143,7 @@ internal sealed partial class PhysicsWorld
             var shape = TakeShape(c, size, translation + Vector3.Transform(centre, rotation), JMatrix.CreateFromQuaternion(rotation));
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.MassDirty = true;
+            owner.ShapesChanged = true;
             c.Shape = shape;
         }
         else
@@ -304,6 +306,8 @@ internal sealed partial class PhysicsWorld
 
     static JVector AngularVelocity(JQuaternion from, JQuaternion to, float invDt)
     {
+        // a body that did not turn (most kinematic bodies, most steps): the sums below come to zero exactly
+        if ((Quaternion)from == (Quaternion)to) return JVector.Zero;
         Quaternion d = Quaternion.Normalize((Quaternion)to * Quaternion.Conjugate(from));
         if (d.W < 0f) d = -d;
         var axis = new Vector3(d.X, d.Y, d.Z);

@@ -61,6 +61,7 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
         MassDirty = 1 << 1,
         Moving = 1 << 2,
         Sleeping = 1 << 3,
+        ShapesChanged = 1 << 4,
     }
 
     // the velocity of a body without a Jitter2 body is kept by the world (see PhysicsWorld.Hold), not here
@@ -75,6 +76,8 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     [RuntimeState] internal int SyncedVersion;
     [RuntimeState] internal Vector3 PendingForce;
     [RuntimeState] internal Vector3 PendingAcceleration;
+    // the squared step length past which one of the body's shapes is swept (see PhysicsWorld.SweepFastBodies)
+    [RuntimeState] internal float SweepLimit;
 
     static void Set(ref Settings bits, Settings flag, bool on) => bits = on ? bits | flag : bits & ~flag;
 
@@ -98,6 +101,13 @@ public sealed class Rigidbody : Behaviour, ISimulatedBody
     {
         get => (state & SimFlags.Moving) != 0;
         set => Set(ref state, SimFlags.Moving, value);
+    }
+
+    /// <summary>A shape joined or left the body since <see cref="SweepLimit"/> was worked out.</summary>
+    internal bool ShapesChanged
+    {
+        get => (state & SimFlags.ShapesChanged) != 0;
+        set => Set(ref state, SimFlags.ShapesChanged, value);
     }
 
     internal bool SleepRequested

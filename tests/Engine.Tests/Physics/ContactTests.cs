@@ -116,6 +116,28 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void BulletShrunkAfterSteps_IsSweptByItsNewSize_AndNeverJumpsAThinCar()
+    {
+        // a box of 8 moving 3 a step is not swept (it cannot jump anything); shrunk to 0.2 it must be
+        for (int k = 0; k < 10; k++)
+        {
+            ContactLog carLog = null!;
+            SceneObject bullet = null!;
+            using var scene = new PhysicsScene(() =>
+            {
+                var car = Box("Car", new Vector3(0f, 0f, 30f), new Vector3(2f, 2f, 0.4f), Motion.Kinematic, trigger: true);
+                carLog = car.AddComponent<ContactLog>();
+                bullet = Box("Bullet", new Vector3(0f, 0f, k * 0.3f), new Vector3(8f), Motion.Dynamic);
+            });
+            scene.Run(2);
+            bullet.GetComponent<BoxCollider>()!.Size = new Vector3(0.2f);
+            bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 150f);
+            scene.Run(20);
+            Assert.True(carLog.Count("TriggerEnter") == 1, "offset " + k + ": " + string.Join(", ", carLog.Entries));
+        }
+    }
+
+    [Fact]
     public void TwoTriggersInOneStep_BothReported_InCreationOrder()
     {
         ContactLog bulletLog = null!;
