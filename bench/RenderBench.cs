@@ -59,19 +59,21 @@ public sealed class RenderBench : IBenchmark
         for (int r = 0; r < Rounds; r++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long instanceBytes = 0;
+            long positionBytes = 0, rotationBytes = 0, lookBytes = 0;
             sw.Restart();
             for (int i = 0; i < FramesPerRound; i++)
             {
                 host.Step();
-                instanceBytes += RenderStats.InstanceBytes;
+                positionBytes += RenderStats.PositionBytes;
+                rotationBytes += RenderStats.RotationBytes;
+                lookBytes += RenderStats.LookBytes;
             }
             sw.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             engineMs += sw.Elapsed.TotalMilliseconds;
 
             WindowBench.Snapshot(host, bare, hud);
-            bare.ChangedSlots = WindowBench.ChangedSlots(instanceBytes, FramesPerRound, bare.Particles);
+            bare.Changed = ChangedSlots.From(positionBytes, rotationBytes, lookBytes, FramesPerRound);
             sw.Restart();
             for (int i = 0; i < FramesPerRound; i++) bare.Frame();
             sw.Stop();

@@ -11,8 +11,9 @@ namespace Bench;
 /// <summary>
 /// The game's frame as a skilled user of bare raylib would draw it, issuing the same GPU work as the
 /// engine: each primitive's mesh uploaded once into its own vertex array; per group (primitive, winding,
-/// opacity, lit) a persistent instance buffer holding the same 36-byte placements, of which each frame
-/// sends as many slots as the engine sent (<see cref="ChangedSlots"/>, in runs); one instanced draw per
+/// opacity, lit) persistent instance buffers holding the same placements in the same three streams
+/// (positions 12 bytes a slot, rotations 8, scale and colour 16), of which each frame sends as many slots
+/// of each stream as the engine sent of it (<see cref="Changed"/>, in runs); one instanced draw per
 /// group with the same shaders (lit, shadowed, fogged, the point lights); the same shadow pass into a
 /// 2048² depth map; the particles instanced in two draws (covering, then glowing) from a buffer sent whole
 /// each frame; the sky's gradient and the HUD, every label and shape of it drawn with raylib's own calls.
@@ -21,21 +22,27 @@ namespace Bench;
 /// </summary>
 sealed unsafe class BareWindowFrame : IDisposable
 {
-    public const string Version = "bare-raylib-v2";
+    public const string Version = "bare-raylib-v3";
 
     const int Meshes = 4, GroupsPerMesh = 8, ShadowSize = 2048, ShadowUnit = 1;
     const int PositionAttrib = 0, NormalAttrib = 2, PlaceAttrib = 6, ScaleAttrib = 7, RotationAttrib = 8, TintAttrib = 9;
     const int CornerAttrib = 0, CentreAttrib = 6, HalfAttrib = 7;
     const float ShadowEyeDistance = 150f, ShadowDepth = 320f;
 
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    struct Placement
+    [StructLayout(LayoutKind.Sequential, Pack = 2)]
+    struct Turn
     {
-        public Vector3 Position;
+        public short X, Y, Z, W;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    struct Look
+    {
         public Vector3 Scale;
-        public short Qx, Qy, Qz, Qw;
         public uint Tint;
     }
+
+    const int Streams = 3;
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     struct Sprite
@@ -49,9 +56,11 @@ sealed unsafe class BareWindowFrame : IDisposable
     {
         public int Mesh;
         public bool Flipped, Lit, SeeThrough;
-        public Placement[] Data = [];
+        public Vector3[] Positions = [];
+        public Turn[] Turns = [];
+        public Look[] Looks = [];
         public int Count;
-        public uint Vao, Vbo;
+        public uint Vao, PositionVbo, TurnVbo, LookVbo;
     }
 
     sealed class SpriteBatch
@@ -65,7 +74,7 @@ sealed unsafe class BareWindowFrame : IDisposable
     readonly uint[] positionVbo = new uint[Meshes], normalVbo = new uint[Meshes], indexVbo = new uint[Meshes];
     readonly int[] indexCount = new int[Meshes];
     readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
-    readonly Group ground = new() { Mesh = (int)PrimitiveMesh.Plane, Lit = true, Data = new Placement[1] };
+    readonly Group ground = new() { Mesh = (int)PrimitiveMesh.Plane, Lit = true, Positions = new Vector3[1], Turns = new Turn[1], Looks = new Look[1] };
     readonly SpriteBatch cover = new(), glow = new();
     readonly Shader lit, depth, sprites;
     readonly int viewProjectionLoc, lightLoc, ambientLoc, litLoc, skyLightLoc, groundBounceLoc, lightColorLoc, eyeLoc, fogColorLoc,
@@ -77,7 +86,8 @@ sealed unsafe class BareWindowFrame : IDisposable
     readonly List<UIDrawOp> hud = new();
     readonly Vector3[] pointPositions = new Vector3[4], pointColors = new Vector3[4];
     readonly float[] pointRanges = new float[4];
-    int pointCount, cursorGroup, cursorSlot;
+    readonly int[] cursorGroup = new int[Streams], cursorSlot = new int[Streams];
+    int pointCount;
     Camera3D camera;
     Matrix4x4 lightViewProjection;
     float near, far;
@@ -89,8 +99,8 @@ sealed unsafe class BareWindowFrame : IDisposable
     /// <summary>Whether the sun casts shadows (the quality setting).</summary>
     public bool Shadows { get; set; } = true;
 
-    /// <summary>Placement slots sent each frame: as many as the engine sends for what moved.</summary>
-    public int ChangedSlots { get; set; }
+    /// <summary>Slots of each stream sent each frame: as many as the engine sends for what moved.</summary>
+    public ChangedSlots Changed { get; set; }
 
     public int Instances { get; private set; }
 
@@ -159,8 +169,14 @@ sealed unsafe class BareWindowFrame : IDisposable
                 var (mesh, m, at, turn, size) = r.DrawnPart(part);
                 bool flipped = size.X * size.Y * size.Z < 0f;
                 var g = groups[(int)mesh * GroupsPerMesh + (m!.Color.A < 1f ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0)];
-                if (g.Count == g.Data.Length) Array.Resize(ref g.Data, Math.Max(64, g.Count * 2));
-                g.Data[g.Count++] = Place(at, turn, size, m.Color);
+                if (g.Count == g.Positions.Length)
+                {
+                    int n = Math.Max(64, g.Count * 2);
+                    Array.Resize(ref g.Positions, n);
+                    Array.Resize(ref g.Turns, n);
+                    Array.Resize(ref g.Looks, n);
+                }
+                Place(g, g.Count++, at, turn, size, m.Color);
             }
         }
         Instances = 0;
@@ -169,7 +185,7 @@ sealed unsafe class BareWindowFrame : IDisposable
             Instances += g.Count;
             if (g.Count == 0) continue;
             BuildVao(g, g.Count);
-            fixed (Placement* p = g.Data) Rlgl.UpdateVertexBuffer(g.Vbo, p, g.Count * sizeof(Placement), 0);
+            for (int k = 0; k < Streams; k++) Send(g, k, 0, g.Count);
         }
         cover.Count = glow.Count = 0;
         foreach (var ps in SceneManager.FindObjectsOfType<ParticleSystem>())
@@ -224,8 +240,8 @@ sealed unsafe class BareWindowFrame : IDisposable
         skyFrom = (int)MathF.Floor(h - cam.WorldToScreenPoint(p + (flat * MathF.Cos(rise) + Vector3.UnitY * MathF.Sin(rise)) * 1000f, w, h).Y);
         float e = RenderSettings.GroundExtent;
         ground.Count = RenderSettings.GroundEnabled ? 1 : 0;
-        ground.Data[0] = Place(new Vector3(p.X, RenderSettings.GroundHeight, p.Z), Quaternion.Identity, new Vector3(2f * e, 1f, 2f * e), RenderSettings.GroundColor);
-        fixed (Placement* g = ground.Data) Rlgl.UpdateVertexBuffer(ground.Vbo, g, sizeof(Placement), 0);
+        Place(ground, 0, new Vector3(p.X, RenderSettings.GroundHeight, p.Z), Quaternion.Identity, new Vector3(2f * e, 1f, 2f * e), RenderSettings.GroundColor);
+        for (int k = 0; k < Streams; k++) Send(ground, k, 0, 1);
         // the light looks down its line at the ground ahead of the view
         float reach = RenderSettings.ShadowDistance;
         var focus = p + flat * (reach * 0.6f);
@@ -269,23 +285,48 @@ sealed unsafe class BareWindowFrame : IDisposable
         Raylib.EndDrawing();
     }
 
-    // the slots of what moved go up in runs, walking the groups so every buffer takes its share
     void SendChanged()
     {
-        int left = Math.Min(ChangedSlots, Instances);
+        SendChanged(0, Changed.Positions);
+        SendChanged(1, Changed.Rotations);
+        SendChanged(2, Changed.Looks);
+    }
+
+    // one stream's slots of what moved go up in runs, walking the groups so every buffer takes its share
+    void SendChanged(int stream, int slots)
+    {
+        int left = Math.Min(slots, Instances);
+        ref int at = ref cursorGroup[stream];
+        ref int slot = ref cursorSlot[stream];
         while (left > 0)
         {
-            var g = groups[cursorGroup];
-            if (cursorSlot >= g.Count)
+            var g = groups[at];
+            if (slot >= g.Count)
             {
-                cursorGroup = (cursorGroup + 1) % groups.Length;
-                cursorSlot = 0;
+                at = (at + 1) % groups.Length;
+                slot = 0;
                 continue;
             }
-            int n = Math.Min(left, g.Count - cursorSlot);
-            fixed (Placement* p = &g.Data[cursorSlot]) Rlgl.UpdateVertexBuffer(g.Vbo, p, n * sizeof(Placement), cursorSlot * sizeof(Placement));
-            cursorSlot += n;
+            int n = Math.Min(left, g.Count - slot);
+            Send(g, stream, slot, n);
+            slot += n;
             left -= n;
+        }
+    }
+
+    static void Send(Group g, int stream, int start, int count)
+    {
+        switch (stream)
+        {
+            case 0:
+                fixed (Vector3* p = &g.Positions[start]) Rlgl.UpdateVertexBuffer(g.PositionVbo, p, count * sizeof(Vector3), start * sizeof(Vector3));
+                break;
+            case 1:
+                fixed (Turn* p = &g.Turns[start]) Rlgl.UpdateVertexBuffer(g.TurnVbo, p, count * sizeof(Turn), start * sizeof(Turn));
+                break;
+            default:
+                fixed (Look* p = &g.Looks[start]) Rlgl.UpdateVertexBuffer(g.LookVbo, p, count * sizeof(Look), start * sizeof(Look));
+                break;
         }
     }
 
@@ -434,7 +475,7 @@ sealed unsafe class BareWindowFrame : IDisposable
     void BuildVao(Group g, int capacity)
     {
         if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
-        if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+        UnloadStreams(g);
         g.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.Vao);
         Rlgl.EnableVertexBuffer(positionVbo[g.Mesh]);
@@ -444,14 +485,26 @@ sealed unsafe class BareWindowFrame : IDisposable
         Rlgl.SetVertexAttribute(NormalAttrib, 3, 0x1406, false, 0, 0);
         Rlgl.EnableVertexAttribute(NormalAttrib);
         Rlgl.EnableVertexBufferElement(indexVbo[g.Mesh]);
-        g.Vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Placement), true);
-        Rlgl.EnableVertexBuffer(g.Vbo);
-        Instanced(PlaceAttrib, 3, 0x1406, false, sizeof(Placement), 0);
-        Instanced(ScaleAttrib, 3, 0x1406, false, sizeof(Placement), 12);
-        Instanced(RotationAttrib, 4, 0x1402, true, sizeof(Placement), 24);
-        Instanced(TintAttrib, 4, 0x1401, true, sizeof(Placement), 32);
+        g.PositionVbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Vector3), true);
+        Rlgl.EnableVertexBuffer(g.PositionVbo);
+        Instanced(PlaceAttrib, 3, 0x1406, false, sizeof(Vector3), 0);
+        g.TurnVbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Turn), true);
+        Rlgl.EnableVertexBuffer(g.TurnVbo);
+        Instanced(RotationAttrib, 4, 0x1402, true, sizeof(Turn), 0);
+        g.LookVbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Look), true);
+        Rlgl.EnableVertexBuffer(g.LookVbo);
+        Instanced(ScaleAttrib, 3, 0x1406, false, sizeof(Look), 0);
+        Instanced(TintAttrib, 4, 0x1401, true, sizeof(Look), 12);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+    }
+
+    static void UnloadStreams(Group g)
+    {
+        if (g.PositionVbo != 0) Rlgl.UnloadVertexBuffer(g.PositionVbo);
+        if (g.TurnVbo != 0) Rlgl.UnloadVertexBuffer(g.TurnVbo);
+        if (g.LookVbo != 0) Rlgl.UnloadVertexBuffer(g.LookVbo);
+        g.PositionVbo = g.TurnVbo = g.LookVbo = 0;
     }
 
     void BuildSpriteVao(SpriteBatch b)
@@ -507,16 +560,12 @@ sealed unsafe class BareWindowFrame : IDisposable
     }
 
     // raylib's space is right-handed: our z mirrored; a rotation q becomes (−x, −y, z, w)
-    static Placement Place(Vector3 at, Quaternion q, Vector3 size, Engine.Color c) => new()
+    static void Place(Group g, int i, Vector3 at, Quaternion q, Vector3 size, Engine.Color c)
     {
-        Position = Mirror(at),
-        Scale = size,
-        Qx = Snorm(-q.X),
-        Qy = Snorm(-q.Y),
-        Qz = Snorm(q.Z),
-        Qw = Snorm(q.W),
-        Tint = Pack(c),
-    };
+        g.Positions[i] = Mirror(at);
+        g.Turns[i] = new Turn { X = Snorm(-q.X), Y = Snorm(-q.Y), Z = Snorm(q.Z), W = Snorm(q.W) };
+        g.Looks[i] = new Look { Scale = size, Tint = Pack(c) };
+    }
 
     static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -539,7 +588,7 @@ sealed unsafe class BareWindowFrame : IDisposable
         foreach (var g in groups.Append(ground))
         {
             if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
-            if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+            UnloadStreams(g);
         }
         foreach (var b in new[] { cover, glow })
         {
@@ -561,4 +610,16 @@ sealed unsafe class BareWindowFrame : IDisposable
         Rlgl.UnloadFramebuffer(shadowFramebuffer);
         Rlgl.UnloadTexture(shadowTexture);
     }
+}
+
+/// <summary>Slots sent a frame in each instance stream.</summary>
+readonly record struct ChangedSlots(int Positions, int Rotations, int Looks)
+{
+    /// <summary>The slots a frame sent on average over <paramref name="frames"/> frames, from the engine's bytes sent per stream.</summary>
+    public static ChangedSlots From(long positionBytes, long rotationBytes, long lookBytes, int frames) => new(
+        (int)(positionBytes / frames / MeshInstances.PositionBytes),
+        (int)(rotationBytes / frames / MeshInstances.RotationBytes),
+        (int)(lookBytes / frames / MeshInstances.LookBytes));
+
+    public override string ToString() => Positions + " positions, " + Rotations + " rotations, " + Looks + " looks";
 }

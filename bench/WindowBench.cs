@@ -22,7 +22,7 @@ namespace Bench;
 /// bytes sent and draw calls per frame, the worst frame after the warm-up and in the first second, and a
 /// histogram of frame times against the median. The baseline (<see cref="BareWindowFrame"/>), in the same
 /// window and run, issues the same GPU work with bare raylib from a snapshot of the game taken at the start
-/// of each of its rounds: the same instance data in persistent buffers with as many slots sent as the
+/// of each of its rounds: the same instance data in persistent buffers with as many slots of each stream sent as the
 /// engine sent, the same shaders, shadow pass, particles, sky and HUD. Each round runs both with shadows on
 /// and with them off (the quality setting). Rounds alternate so that drift of the machine hits both alike.
 /// Needs a display as tall as the window: xvfb-run -a -s "-screen 0 1280x1400x24".
@@ -100,24 +100,30 @@ public sealed class WindowBench : IBenchmark
         var bareOff = new List<double>();
         long bytes = 0, maxBytes = 0, instanceBytes = 0;
         int draws = 0, instances = 0;
-        double changedSlots = 0, particles = 0, hudDraws = 0;
+        double particles = 0, hudDraws = 0;
+        long positionSlots = 0, rotationSlots = 0, lookSlots = 0;
         for (int r = 0; r < Rounds; r++)
         {
             RenderSettings.Shadows = true;
-            long roundInstanceBytes = 0;
+            long positionBytes = 0, rotationBytes = 0, lookBytes = 0;
             for (int i = 0; i < FramesPerRound; i++)
             {
                 engine.Add(TimedStep(host));
                 bytes += RenderStats.UploadBytes;
                 maxBytes = Math.Max(maxBytes, RenderStats.UploadBytes);
                 instanceBytes += RenderStats.InstanceBytes;
-                roundInstanceBytes += RenderStats.InstanceBytes;
+                positionBytes += RenderStats.PositionBytes;
+                rotationBytes += RenderStats.RotationBytes;
+                lookBytes += RenderStats.LookBytes;
                 draws += RenderStats.DrawCalls;
             }
             Snapshot(host, baseline, hud);
-            // what moved in the engine's round, less the particles (sent whole on both sides), in 36-byte slots
-            baseline.ChangedSlots = ChangedSlots(roundInstanceBytes, FramesPerRound, baseline.Particles);
-            changedSlots += baseline.ChangedSlots;
+            // what moved in the engine's round, stream by stream (the particles are sent whole on both sides)
+            var changed = ChangedSlots.From(positionBytes, rotationBytes, lookBytes, FramesPerRound);
+            baseline.Changed = changed;
+            positionSlots += changed.Positions;
+            rotationSlots += changed.Rotations;
+            lookSlots += changed.Looks;
             particles += baseline.Particles;
             hudDraws += baseline.HudDraws;
             BareRound(baseline, bare, shadows: true);
@@ -159,8 +165,9 @@ public sealed class WindowBench : IBenchmark
             string range = i < HistogramEdges.Length ? "< " + HistogramEdges[i].ToString("0.00", inv) : ">= " + HistogramEdges[^1].ToString("0.00", inv);
             Console.WriteLine(string.Format(inv, "    {0,-7} {1,5}  {2}", range, histogram[i], new string('#', (int)Math.Ceiling(histogram[i] * 60.0 / frames))));
         }
-        Console.WriteLine(string.Format(inv, "  bare raylib        median {0:F3} ms, p99 {1:F3} ms (baseline {2}: {3} instances, {4:F0} slots sent a frame, {5:F0} particles, {6:F0} HUD draws)",
-            baseMedian, baseP99, BareWindowFrame.Version, baseline.Instances, changedSlots / Rounds, particles / Rounds, hudDraws / Rounds));
+        Console.WriteLine(string.Format(inv, "  bare raylib        median {0:F3} ms, p99 {1:F3} ms (baseline {2}: {3} instances, sent a frame {4}, {5:F0} particles, {6:F0} HUD draws)",
+            baseMedian, baseP99, BareWindowFrame.Version, baseline.Instances, new ChangedSlots((int)(positionSlots / Rounds), (int)(rotationSlots / Rounds), (int)(lookSlots / Rounds)),
+            particles / Rounds, hudDraws / Rounds));
         Console.WriteLine(string.Format(inv, "  ratio              {0:F3} (target <= 1.10)", ratio));
         Console.WriteLine(string.Format(inv, "  shadows off"));
         Console.WriteLine(string.Format(inv, "  game frame         median {0:F3} ms, p99 {1:F3} ms", offMedian, offP99));
@@ -185,10 +192,6 @@ public sealed class WindowBench : IBenchmark
         }
         return counts;
     }
-
-    /// <summary>The placement slots a frame sent, from its instance bytes less the particles' (20 bytes each, sent whole on both sides).</summary>
-    internal static int ChangedSlots(long instanceBytes, int frames, int particles) =>
-        (int)Math.Max(0, ((double)instanceBytes / frames - particles * 20.0) / 36.0);
 
     static double TimedStep(WindowHost host)
     {

@@ -32,7 +32,7 @@ public static class Program
                 case "--play-aspect": o = o with { MaxPlayAspect = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
             }
         }
-        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, "light" => Scenes.Light, "wide" => Scenes.Wide, _ => Scenes.Smoke });
+        SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, "light" => Scenes.Light, "wide" => Scenes.Wide, "streams" => Scenes.Streams, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
     }
 }
@@ -178,6 +178,25 @@ public static class Scenes
         new SceneObject("Changer").AddComponent<Changer>().Set(red, green, blue, yellow);
     }
 
+    /// <summary>
+    /// Three boxes in a row (left to right: red, green, blue), each changed in one way on its own frame, and
+    /// a line on standard output per frame with the placement bytes the frame before it sent, by stream
+    /// (<see cref="StreamLog"/>): frame 4 moves the red box, frame 6 recolours the green one to yellow, frame
+    /// 8 turns the blue one, frame 10 moves and turns the red one, frame 12 destroys the red one (the blue
+    /// one's slot takes its place). The last frame shows the red box gone, the green one yellow and the blue
+    /// one turned where it stood.
+    /// </summary>
+    public static void Streams()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var red = Box("Red", new Vector3(-2f, 0f, 0f), Color.Red);
+        var green = Box("Green", new Vector3(0f, 0f, 0f), Color.Green);
+        var blue = Box("Blue", new Vector3(2f, 0f, 0f), Color.Blue);
+        new SceneObject("Stream log").AddComponent<StreamLog>().Set(red, green, blue);
+    }
+
     /// <summary>A road with a few cars and a turret, an explosion, a health bar, a slider and labels.</summary>
     public static void Demo()
     {
@@ -290,6 +309,34 @@ public sealed class Changer : Behaviour
         green!.Transform.Position = new Vector3(-1f, 2.5f, 0f);
         blue!.GetComponent<MeshRenderer>()!.Material!.Color = new Color(1f, 0f, 1f);
         yellow!.GetComponent<MeshRenderer>()!.Enabled = false;
+    }
+}
+
+/// <summary>
+/// Makes the changes of <see cref="Scenes.Streams"/> and writes, each frame, what the frame before sent of
+/// the mesh placements: "sent F position P rotation R look L" (bytes).
+/// </summary>
+public sealed class StreamLog : Behaviour
+{
+    SceneObject? red, green, blue;
+
+    public void Set(SceneObject r, SceneObject g, SceneObject b) => (red, green, blue) = (r, g, b);
+
+    protected override void Update()
+    {
+        int f = Time.FrameCount;
+        Console.WriteLine(FormattableString.Invariant($"sent {f - 1} position {RenderStats.PositionBytes} rotation {RenderStats.RotationBytes} look {RenderStats.LookBytes}"));
+        switch (f)
+        {
+            case 4: red!.Transform.Position += new Vector3(0f, 1f, 0f); break;
+            case 6: green!.GetComponent<MeshRenderer>()!.Material!.Color = Color.Yellow; break;
+            case 8: blue!.Transform.EulerAngles = new Vector3(0f, 0f, 45f); break;
+            case 10:
+                red!.Transform.Position += new Vector3(0f, -1f, 0f);
+                red.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
+                break;
+            case 12: Destroy(red!); break;
+        }
     }
 }
 

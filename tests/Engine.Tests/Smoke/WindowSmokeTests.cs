@@ -155,6 +155,66 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void AChangedPlacement_SendsOnlyTheStreamsThatChanged_AndTheWindowShowsTheChange()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "window-streams-" + Environment.ProcessId + ".png");
+        File.Delete(shot);
+        try
+        {
+            var (code, stdout, err) = RunChild($"streams --width {W} --height {H} --frames 16 --screenshot {shot}");
+            Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
+            var sent = new Dictionary<int, (int Position, int Rotation, int Look)>();
+            foreach (var line in stdout.Split('\n'))
+            {
+                var w = line.Trim().Split(' ');
+                if (w.Length == 8 && w[0] == "sent") sent[int.Parse(w[1])] = (int.Parse(w[3]), int.Parse(w[5]), int.Parse(w[7]));
+            }
+            // a slot is 12 bytes of position, 8 of rotation, 16 of scale and colour
+            var expected = new (int Frame, string What, (int, int, int) Bytes)[]
+            {
+                (1, "the three boxes' first frame", (3 * 12, 3 * 8, 3 * 16)),
+                (3, "a frame where nothing changed", (0, 0, 0)),
+                (4, "the red box moved", (12, 0, 0)),
+                (5, "the frame after the move", (0, 0, 0)),
+                (6, "the green box recoloured", (0, 0, 16)),
+                (8, "the blue box turned", (0, 8, 0)),
+                (10, "the red box moved and turned", (12, 8, 0)),
+                (12, "the red box destroyed, the last slot moved into its place", (12, 8, 16)),
+                (14, "a frame where nothing changed", (0, 0, 0)),
+            };
+            foreach (var (frame, what, bytes) in expected)
+            {
+                Assert.True(sent.TryGetValue(frame, out var got), $"no line for frame {frame} in\n{stdout}");
+                Assert.True(got == bytes, $"frame {frame} ({what}) sent {got} (position, rotation, look bytes), not {bytes}");
+            }
+
+            var png = Png.Read(shot);
+            long red = 0, yellow = 0, yellowX = 0, blue = 0, blueX = 0;
+            int yellowLeft = W, yellowRight = -1, blueLeft = W, blueRight = -1;
+            for (int y = 0; y < H; y++)
+            {
+                for (int x = 0; x < W; x++)
+                {
+                    var (r, g, b, _) = png.At(x, y);
+                    if (r > 90 && g < 30 && b < 30) red++;
+                    if (r > 90 && g > 90 && b < 30) { yellow++; yellowX += x; yellowLeft = Math.Min(yellowLeft, x); yellowRight = Math.Max(yellowRight, x); }
+                    if (b > 90 && r < 30 && g < 30) { blue++; blueX += x; blueLeft = Math.Min(blueLeft, x); blueRight = Math.Max(blueRight, x); }
+                }
+            }
+            Assert.True(red == 0, $"{red} red pixels: the destroyed box is still drawn");
+            Assert.True(yellow > 200 && Math.Abs(yellowX / yellow - W / 2) < 15, $"{yellow} yellow pixels: the recoloured box is missing or not in the middle");
+            Assert.True(blue > 200 && blueX / blue > W / 2 + 40, $"{blue} blue pixels centred at x = {(blue == 0 ? 0 : blueX / blue)}: the blue box is not where it stood, right of the middle");
+            // turned by 45° about the view's axis, the box's diagonal (√2 its side) lies across the view
+            int yellowWidth = yellowRight - yellowLeft + 1, blueWidth = blueRight - blueLeft + 1;
+            Assert.True(blueWidth > yellowWidth * 1.3f, $"the blue box is {blueWidth} px wide beside the unturned one's {yellowWidth}: it is not drawn turned");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [WindowFact]
     public void LightScene_TheSlabShadowsTheGround_APointLightLightsIt_AndTheFogDeepensWithDistance()
     {
         var lit = Shot("light");

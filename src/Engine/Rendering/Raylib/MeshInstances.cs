@@ -6,12 +6,14 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The mesh renderers as the GPU holds them. Each primitive's vertices and indices are uploaded once, at
-/// the first frame. Every part of a renderer owns a slot in an instance buffer (the world position, scale
-/// and rotation it is drawn at, its object's pose with the part's local placement applied, and its
-/// colour: 36 bytes), grouped by primitive, by winding (a negative scale turns a shape inside out), by
-/// opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot is rewritten
-/// and sent again only when its transform, colour or look changed, so a scene that stands still sends
-/// nothing, and the whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
+/// the first frame. Every part of a renderer owns a slot in its group's instance buffers (the world
+/// position, rotation and scale it is drawn at, its object's pose with the part's local placement applied,
+/// and its colour), grouped by primitive, by winding (a negative scale turns a shape inside out), by
+/// opacity (see-through shapes draw after the solid ones) and by whether it is lit. A slot lives in three
+/// streams, each with a buffer of its own: the position (12 bytes), the rotation (8) and the look, scale
+/// and colour (16). A slot is rewritten when its transform, colour or look changed, and only the streams
+/// whose values differ go up again: a car driving straight sends its 12 position bytes, not all 36, and a
+/// scene that stands still sends nothing. The whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
 /// the formula of <see cref="RenderSettings.Shade"/>: per face on the box's flat normals, smooth on the
 /// round shapes, as the CPU-lit drawing did before.
 /// </summary>
@@ -27,20 +29,42 @@ internal sealed unsafe class MeshInstances : IDisposable
     const int MergeGap = 8;
 
     /// <summary>
-    /// One slot of an instance buffer, in raylib's mirrored space: position and scale as floats, the
-    /// rotation as a unit quaternion in signed 16-bit fixed point (about 3·10⁻⁵ off, a tenth of a
-    /// millimetre across a hundred metres), the colour as RGBA8.
+    /// A slot's rotation in raylib's mirrored space: a unit quaternion in signed 16-bit fixed point (about
+    /// 3·10⁻⁵ off, a tenth of a millimetre across a hundred metres). Its position is a plain Vector3.
     /// </summary>
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    internal struct Instance
+    [StructLayout(LayoutKind.Sequential, Pack = 2)]
+    internal struct Turn : IEquatable<Turn>
     {
-        public Vector3 Position;
-        public Vector3 Scale;
-        public short Qx, Qy, Qz, Qw;
-        public uint Tint;
+        public short X, Y, Z, W;
+
+        public readonly bool Equals(Turn o) => X == o.X && Y == o.Y && Z == o.Z && W == o.W;
     }
 
-    internal static readonly int InstanceBytes = Marshal.SizeOf<Instance>();
+    /// <summary>A slot's look: the scale as floats and the colour as RGBA8.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    internal struct Look : IEquatable<Look>
+    {
+        public Vector3 Scale;
+        public uint Tint;
+
+        public readonly bool Equals(Look o) => Scale == o.Scale && Tint == o.Tint;
+    }
+
+    /// <summary>The instance streams of a group, as marks of what a slot needs sent.</summary>
+    [Flags]
+    internal enum Streams : byte
+    {
+        None = 0,
+        Position = 1 << 0,
+        Rotation = 1 << 1,
+        Look = 1 << 2,
+        All = Position | Rotation | Look,
+    }
+
+    const int StreamCount = 3;
+
+    /// <summary>Bytes a slot takes in each stream, in the order of <see cref="Streams"/>' marks.</summary>
+    internal static readonly int PositionBytes = sizeof(Vector3), RotationBytes = sizeof(Turn), LookBytes = sizeof(Look);
 
     internal const string VertexShader = """
         #version 330
@@ -186,12 +210,16 @@ internal sealed unsafe class MeshInstances : IDisposable
         public required Geometry Geometry;
         public bool Flipped;
         public bool Lit;
-        public Instance[] Data = new Instance[MinCapacity];
+        public Vector3[] Positions = new Vector3[MinCapacity];
+        public Turn[] Turns = new Turn[MinCapacity];
+        public Look[] Looks = new Look[MinCapacity];
         public MeshInstanceSlot[] Owners = new MeshInstanceSlot[MinCapacity];
-        public bool[] Dirty = new bool[MinCapacity];
+        public Streams[] Dirty = new Streams[MinCapacity];
         public int Count;
-        public int DirtyMin = int.MaxValue, DirtyMax = -1;
-        public uint Vao, InstanceVbo;
+        // per stream, the first and last slot marked
+        public readonly int[] DirtyMin = [int.MaxValue, int.MaxValue, int.MaxValue];
+        public readonly int[] DirtyMax = [-1, -1, -1];
+        public uint Vao, PositionVbo, TurnVbo, LookVbo;
         public int GpuCapacity;
         public bool Reupload;
     }
@@ -299,7 +327,7 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     /// <summary>
     /// The endless ground for the camera about to draw: a flat square of <see cref="RenderSettings.GroundExtent"/>
-    /// round <paramref name="around"/>, lit, shadowed and fogged like every mesh; it sends 36 bytes when it moved.
+    /// round <paramref name="around"/>, lit, shadowed and fogged like every mesh; it sends its 12 position bytes when it moved.
     /// </summary>
     public void PlaceGround(Vector3 around)
     {
@@ -310,17 +338,14 @@ internal sealed unsafe class MeshInstances : IDisposable
         }
         float e = RenderSettings.GroundExtent;
         var c = Conv.C(RenderSettings.GroundColor);
-        var next = new Instance
-        {
-            Position = Conv.P(new Vector3(around.X, RenderSettings.GroundHeight, around.Z)),
-            Scale = new Vector3(2f * e, 1f, 2f * e),
-            Qw = short.MaxValue,
-            Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24),
-        };
-        if (ground.Count == 1 && ground.Data[0].Position == next.Position && ground.Data[0].Scale == next.Scale && ground.Data[0].Tint == next.Tint) return;
-        ground.Data[0] = next;
+        var position = Conv.P(new Vector3(around.X, RenderSettings.GroundHeight, around.Z));
+        var look = new Look { Scale = new Vector3(2f * e, 1f, 2f * e), Tint = Pack(c) };
+        var changed = Streams.All;
+        if (ground.Count == 1) changed = Changed(ground, 0, position, ground.Turns[0], look);
+        if (changed == Streams.None) return;
+        Put(ground, 0, position, new Turn { W = short.MaxValue }, look);
         ground.Count = 1;
-        MarkDirty(ground, 0);
+        MarkDirty(ground, 0, changed);
         Send(ground);
     }
 
@@ -493,7 +518,14 @@ internal sealed unsafe class MeshInstances : IDisposable
         bool seeThrough = m.Color.A < 1f;
         int g = (int)mesh * GroupsPerMesh + (seeThrough ? 4 : 0) + (m.Unlit ? 0 : 2) + (flipped ? 1 : 0);
         var group = groups[g];
-        if (slot.Group != g)
+        // under the mirror S = diag(1, 1, −1) a rotation q becomes (−x, −y, z, w); a scale stays as it is
+        var position = Conv.P(pos);
+        var turn = new Turn { X = Snorm(-rot.X), Y = Snorm(-rot.Y), Z = Snorm(rot.Z), W = Snorm(rot.W) };
+        var look = new Look { Scale = scale, Tint = Pack(Conv.C(m.Color)) };
+        // a slot new to its group holds what the last one there left: all of it goes up
+        var changed = Streams.All;
+        if (slot.Group == g) changed = Changed(group, slot.Index, position, turn, look);
+        else
         {
             if (slot.Group >= 0) Remove(groups[slot.Group], slot.Index);
             Add(group, slot, g);
@@ -502,27 +534,35 @@ internal sealed unsafe class MeshInstances : IDisposable
         slot.Shape = part;
         slot.Color = m.Color;
         slot.Unlit = m.Unlit;
-        var c = Conv.C(m.Color);
-        // under the mirror S = diag(1, 1, −1) a rotation q becomes (−x, −y, z, w); a scale stays as it is
-        ref var d = ref group.Data[slot.Index];
-        d.Position = Conv.P(pos);
-        d.Scale = scale;
-        d.Qx = Snorm(-rot.X);
-        d.Qy = Snorm(-rot.Y);
-        d.Qz = Snorm(rot.Z);
-        d.Qw = Snorm(rot.W);
-        d.Tint = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-        MarkDirty(group, slot.Index);
+        if (changed == Streams.None) return;
+        Put(group, slot.Index, position, turn, look);
+        MarkDirty(group, slot.Index, changed);
+    }
+
+    static Streams Changed(Group group, int i, Vector3 position, Turn turn, Look look) =>
+        (group.Positions[i] != position ? Streams.Position : Streams.None)
+        | (!group.Turns[i].Equals(turn) ? Streams.Rotation : Streams.None)
+        | (!group.Looks[i].Equals(look) ? Streams.Look : Streams.None);
+
+    static void Put(Group group, int i, Vector3 position, Turn turn, Look look)
+    {
+        group.Positions[i] = position;
+        group.Turns[i] = turn;
+        group.Looks[i] = look;
     }
 
     static short Snorm(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
 
+    static uint Pack(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
     static void Add(Group group, MeshInstanceSlot slot, int g)
     {
-        if (group.Count == group.Data.Length)
+        if (group.Count == group.Owners.Length)
         {
-            int n = group.Data.Length * 2;
-            Array.Resize(ref group.Data, n);
+            int n = group.Owners.Length * 2;
+            Array.Resize(ref group.Positions, n);
+            Array.Resize(ref group.Turns, n);
+            Array.Resize(ref group.Looks, n);
             Array.Resize(ref group.Owners, n);
             Array.Resize(ref group.Dirty, n);
         }
@@ -532,7 +572,7 @@ internal sealed unsafe class MeshInstances : IDisposable
         slot.Index = i;
     }
 
-    // the last slot moves into the hole, so the buffer stays packed
+    // the last slot moves into the hole, every stream of it, so the buffers stay packed
     static void Remove(Group group, int i)
     {
         var gone = group.Owners[i];
@@ -541,21 +581,25 @@ internal sealed unsafe class MeshInstances : IDisposable
         int last = --group.Count;
         if (i != last)
         {
-            group.Data[i] = group.Data[last];
+            Put(group, i, group.Positions[last], group.Turns[last], group.Looks[last]);
             var moved = group.Owners[last];
             group.Owners[i] = moved;
             moved.Index = i;
-            MarkDirty(group, i);
+            MarkDirty(group, i, Streams.All);
         }
         group.Owners[last] = null!;
-        group.Dirty[last] = false;
+        group.Dirty[last] = Streams.None;
     }
 
-    static void MarkDirty(Group group, int i)
+    static void MarkDirty(Group group, int i, Streams streams)
     {
-        group.Dirty[i] = true;
-        if (i < group.DirtyMin) group.DirtyMin = i;
-        if (i > group.DirtyMax) group.DirtyMax = i;
+        group.Dirty[i] |= streams;
+        for (int k = 0; k < StreamCount; k++)
+        {
+            if (((int)streams & 1 << k) == 0) continue;
+            if (i < group.DirtyMin[k]) group.DirtyMin[k] = i;
+            if (i > group.DirtyMax[k]) group.DirtyMax[k] = i;
+        }
     }
 
     void Send(Group group)
@@ -564,48 +608,79 @@ internal sealed unsafe class MeshInstances : IDisposable
         if (group.Reupload)
         {
             group.Reupload = false;
-            Transfer(group, 0, group.Count);
+            for (int k = 0; k < StreamCount; k++) Transfer(group, k, 0, group.Count);
             Array.Clear(group.Dirty, 0, group.Count);
         }
         else
         {
-            int max = Math.Min(group.DirtyMax, group.Count - 1);
-            int i = group.DirtyMin;
-            while (i <= max)
-            {
-                if (!group.Dirty[i]) { i++; continue; }
-                int start = i, end = i, gap = 0;
-                for (i++; i <= max && gap <= MergeGap; i++)
-                {
-                    if (group.Dirty[i]) { end = i; gap = 0; }
-                    else gap++;
-                }
-                for (int k = start; k <= end; k++) group.Dirty[k] = false;
-                Transfer(group, start, end - start + 1);
-                i = end + 1;
-            }
+            for (int k = 0; k < StreamCount; k++) SendStream(group, k);
         }
-        group.DirtyMin = int.MaxValue;
-        group.DirtyMax = -1;
+        for (int k = 0; k < StreamCount; k++)
+        {
+            group.DirtyMin[k] = int.MaxValue;
+            group.DirtyMax[k] = -1;
+        }
     }
 
-    static void Transfer(Group group, int start, int count)
+    // the marked slots of one stream, in runs: marks a few slots apart go up together
+    static void SendStream(Group group, int k)
+    {
+        var mark = (Streams)(1 << k);
+        var dirty = group.Dirty;
+        int max = Math.Min(group.DirtyMax[k], group.Count - 1);
+        int i = group.DirtyMin[k];
+        while (i <= max)
+        {
+            if ((dirty[i] & mark) == 0) { i++; continue; }
+            int start = i, end = i, gap = 0;
+            for (i++; i <= max && gap <= MergeGap; i++)
+            {
+                if ((dirty[i] & mark) != 0) { end = i; gap = 0; }
+                else gap++;
+            }
+            for (int s = start; s <= end; s++) dirty[s] &= ~mark;
+            Transfer(group, k, start, end - start + 1);
+            i = end + 1;
+        }
+    }
+
+    static void Transfer(Group group, int stream, int start, int count)
     {
         if (count <= 0) return;
-        int bytes = count * InstanceBytes;
-        fixed (Instance* p = &group.Data[start])
-            Rlgl.UpdateVertexBuffer(group.InstanceVbo, p, bytes, start * InstanceBytes);
+        int bytes;
+        switch (stream)
+        {
+            case 0:
+                bytes = Transfer(group.PositionVbo, group.Positions, start, count);
+                RenderStats.PositionBytes += bytes;
+                break;
+            case 1:
+                bytes = Transfer(group.TurnVbo, group.Turns, start, count);
+                RenderStats.RotationBytes += bytes;
+                break;
+            default:
+                bytes = Transfer(group.LookVbo, group.Looks, start, count);
+                RenderStats.LookBytes += bytes;
+                break;
+        }
         RenderStats.UploadBytes += bytes;
         RenderStats.InstanceBytes += bytes;
     }
 
-    // a bigger buffer is a new one: the group's vertex array is built again around it
+    static int Transfer<T>(uint vbo, T[] data, int start, int count) where T : unmanaged
+    {
+        int bytes = count * sizeof(T);
+        fixed (T* p = &data[start]) Rlgl.UpdateVertexBuffer(vbo, p, bytes, start * sizeof(T));
+        return bytes;
+    }
+
+    // bigger buffers are new ones: the group's vertex array is built again around them
     void Grow(Group group)
     {
         int capacity = MinCapacity;
         while (capacity < group.Count) capacity <<= 1;
         if (group.Vao != 0) Rlgl.UnloadVertexArray(group.Vao);
-        if (group.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(group.InstanceVbo);
+        UnloadStreams(group);
         group.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(group.Vao);
         var geo = group.Geometry;
@@ -616,21 +691,33 @@ internal sealed unsafe class MeshInstances : IDisposable
         Rlgl.SetVertexAttribute(NormalAttrib, 3, GlTypes.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(NormalAttrib);
         Rlgl.EnableVertexBufferElement(geo.IndexVbo);
-        group.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
-        Rlgl.EnableVertexBuffer(group.InstanceVbo);
-        InstanceAttribute(PlaceAttrib, 3, GlTypes.Float, false, 0);
-        InstanceAttribute(ScaleAttrib, 3, GlTypes.Float, false, 12);
-        InstanceAttribute(RotationAttrib, 4, GlTypes.Short, true, 24);
-        InstanceAttribute(TintAttrib, 4, GlTypes.UnsignedByte, true, 32);
+        group.PositionVbo = Rlgl.LoadVertexBuffer(null, capacity * PositionBytes, true);
+        Rlgl.EnableVertexBuffer(group.PositionVbo);
+        InstanceAttribute(PlaceAttrib, 3, GlTypes.Float, false, PositionBytes, 0);
+        group.TurnVbo = Rlgl.LoadVertexBuffer(null, capacity * RotationBytes, true);
+        Rlgl.EnableVertexBuffer(group.TurnVbo);
+        InstanceAttribute(RotationAttrib, 4, GlTypes.Short, true, RotationBytes, 0);
+        group.LookVbo = Rlgl.LoadVertexBuffer(null, capacity * LookBytes, true);
+        Rlgl.EnableVertexBuffer(group.LookVbo);
+        InstanceAttribute(ScaleAttrib, 3, GlTypes.Float, false, LookBytes, 0);
+        InstanceAttribute(TintAttrib, 4, GlTypes.UnsignedByte, true, LookBytes, sizeof(Vector3));
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         group.GpuCapacity = capacity;
         group.Reupload = true;
     }
 
-    static void InstanceAttribute(int index, int components, int type, bool normalized, int offset)
+    static void UnloadStreams(Group group)
     {
-        Rlgl.SetVertexAttribute((uint)index, components, type, normalized, InstanceBytes, offset);
+        if (group.PositionVbo != 0) Rlgl.UnloadVertexBuffer(group.PositionVbo);
+        if (group.TurnVbo != 0) Rlgl.UnloadVertexBuffer(group.TurnVbo);
+        if (group.LookVbo != 0) Rlgl.UnloadVertexBuffer(group.LookVbo);
+        group.PositionVbo = group.TurnVbo = group.LookVbo = 0;
+    }
+
+    static void InstanceAttribute(int index, int components, int type, bool normalized, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)index, components, type, normalized, stride, offset);
         Rlgl.EnableVertexAttribute((uint)index);
         Rlgl.SetVertexAttributeDivisor((uint)index, 1);
     }
@@ -705,13 +792,13 @@ internal sealed unsafe class MeshInstances : IDisposable
     public void Dispose()
     {
         if (ground.Vao != 0) Rlgl.UnloadVertexArray(ground.Vao);
-        if (ground.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(ground.InstanceVbo);
+        UnloadStreams(ground);
         shadowMap.Dispose();
         Raylib.UnloadShader(depthProgram);
         foreach (var g in groups)
         {
             if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
-            if (g.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(g.InstanceVbo);
+            UnloadStreams(g);
         }
         foreach (var geo in geometry)
         {

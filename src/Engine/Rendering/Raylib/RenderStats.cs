@@ -15,10 +15,14 @@ internal static class RenderStats
     /// <summary>The share of <see cref="UploadBytes"/> that is instance data: mesh placements and particles.</summary>
     public static long InstanceBytes;
 
+    /// <summary>The mesh placements' share of <see cref="InstanceBytes"/>, by stream: positions (12 bytes a slot), rotations (8), looks (scale and colour, 16).</summary>
+    public static long PositionBytes, RotationBytes, LookBytes;
+
     public static void BeginFrame()
     {
         UploadBytes = 0;
         InstanceBytes = 0;
+        PositionBytes = RotationBytes = LookBytes = 0;
         DrawCalls = 0;
     }
 }
