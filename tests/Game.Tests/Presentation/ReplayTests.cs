@@ -195,6 +195,31 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(["broken.json", "own.json"], Directory.GetFiles(Path.Combine(root, "played", TurretRoad.Content.PlayerLevels.FolderName)).Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void ARunStartedOnAFileOfTheLevelsFolder_ReplaysWithTheListLaidOutAsItWas()
+    {
+        // the list shows the level played on its own row when it is not one of the folder's; the replay's must agree
+        var levels = Path.Combine(root, "played", TurretRoad.Content.PlayerLevels.FolderName);
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "own.json"), PlayerLevelTests.Level);
+        try
+        {
+            Assert.True(TurretRoad.Content.PlayerLevels.Choose(Path.Combine(levels, "own.json"), out _));
+            var (code, recorded) = Launch("played", ["--frames", "120"], Script((20, "key Escape"), (30, "Levels"), (40, "Level File 0")));
+            Assert.Equal(0, code);
+            Assert.Contains(recorded, l => l.Contains("Playing the level file own.json"));
+
+            var (replayCode, replayed) = Launch("replayed", "--replay", Path.Combine(root, "played", Replays.Folder, Replays.LastName), "--save-dir", Path.Combine(root, "played"));
+            Assert.Equal(0, replayCode);
+            Assert.Equal(GameLines(recorded), GameLines(replayed));
+        }
+        finally
+        {
+            // the level chosen is handed on to the next run of this flow
+            TurretRoad.Content.PlayerLevels.Playing = null;
+        }
+    }
+
     [Theory]
     [InlineData("changed", "has changed")]
     [InlineData("gone", "is not in")]

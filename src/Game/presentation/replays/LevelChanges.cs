@@ -112,8 +112,8 @@ internal static class LevelChanges
         state.Playback = playback;
         if (problem is not null) Stop(playback, problem);
         PlayerLevels.ListedFolder = levels.Folder;
-        // the level the run started with is its own file when that stands in the list, as it did in the run
-        if (PlayerLevels.Playing is { } own && levels.Folder is not null)
+        // the level the run started with is its file in the list when it was in the run's, so the list lays out the same
+        if (PlayerLevels.Playing is { } own && levels.Folder is not null && Replays.StartLevelListed(replay))
         {
             var listed = Path.GetFullPath(Path.Combine(levels.Folder, own.StatsKey));
             if (File.Exists(listed) && PlayerLevels.Open(listed, out _) is { } file && file.Text == own.Text) PlayerLevels.Playing = own with { Path = listed };

@@ -24,7 +24,7 @@ public static class Replays
 
     const string SeedKey = "seed", StartKey = "startUtcTicks", DeviceKey = "device", RecordKey = "record",
         StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:",
-        LevelNameKey = "levelFile", LevelTextKey = "levelText";
+        LevelNameKey = "levelFile", LevelTextKey = "levelText", LevelListedKey = "levelListed";
 
     static readonly string[] settingKeys = new[]
     {
@@ -61,6 +61,8 @@ public static class Replays
         {
             header[LevelNameKey] = own.StatsKey;
             header[LevelTextKey] = own.Text;
+            // whether it is a file of the levels folder, which the levels list may show as one of its rows
+            header[LevelListedKey] = Path.GetDirectoryName(own.Path) == Path.GetFullPath(Content.PlayerLevels.Folder) ? "1" : "0";
         }
         header[StartScreenKey] = startScreen ? "1" : "0";
         header[UiFilterKey] = uiFilter ? "1" : "0";
@@ -125,7 +127,7 @@ public static class Replays
             return "its start time '" + GameOptions.Printable(start) + "' is not a time";
         if (r.Header.TryGetValue(DeviceKey, out var device) && !Device.IsSafeIdentifier(device))
             return "its device id is not a short id of letters, digits, '-' or '_'";
-        foreach (var key in new[] { StartScreenKey, UiFilterKey })
+        foreach (var key in new[] { StartScreenKey, UiFilterKey, LevelListedKey })
             if (r.Header.TryGetValue(key, out var flag) && flag is not ("0" or "1"))
                 return "its " + key + " is '" + GameOptions.Printable(flag) + "', not 0 or 1";
         if (r.Header.TryGetValue(LevelTextKey, out var level) && Content.PlayerLevels.FromText(r.Get(LevelNameKey, "level.json"), level, out var errors) is null)
@@ -147,6 +149,9 @@ public static class Replays
     /// <summary>The player's level the recorded run started on, from the text it carries; null for the campaign.</summary>
     internal static Content.PlayerLevel? StartLevel(Replay r) =>
         r.Header.TryGetValue(LevelTextKey, out var text) ? Content.PlayerLevels.FromText(r.Get(LevelNameKey, "level.json"), text, out _) : null;
+
+    /// <summary>Whether the player's level the run started on was a file of the levels folder the run listed.</summary>
+    internal static bool StartLevelListed(Replay r) => r.Get(LevelListedKey) == "1";
 
     /// <summary>The input a replay plays: what was recorded, with the run's level changes made at their frames.</summary>
     public static IInputSource Input(Replay r) => LevelChanges.Input(r);
