@@ -154,12 +154,16 @@ public static class Mixer
         run.Backend = next;
         foreach (var s in SoundBank.Sounds) next.Prepare(s);
         foreach (var t in SoundBank.Tracks) Prepare(t);
+        GrowVoices(run);
     }
 
     // outside any loop there is no device to prepare for: a loop's backend takes the whole bank when it is set
     internal static void Prepare(Sound sound)
     {
-        if (EngineLoop.Current is not null) Run.Backend.Prepare(sound);
+        if (EngineLoop.Current is null) return;
+        var run = Run;
+        run.Backend.Prepare(sound);
+        GrowVoices(run);
     }
 
     internal static void Prepare(MusicTrack track)
@@ -347,17 +351,25 @@ public static class Mixer
     static Voice[] VoicesOf(State run, Sound sound)
     {
         var all = run.Voices;
-        if (sound.Index >= all.Length)
-        {
-            // the bank grew since this run last looked: give the new sounds their voices
-            var sounds = SoundBank.Sounds;
-            var grown = new Voice[sounds.Count][];
-            for (int i = 0; i < grown.Length; i++) grown[i] = i < all.Length ? all[i] : new Voice[sounds[i].MaxVoices];
-            run.Voices = all = grown;
-        }
+        if (sound.Index >= all.Length) all = GrowVoices(run);
         // a bank emptied and filled again (tests) may put another sound under the same index
         if (all[sound.Index].Length != sound.VoiceSlots) all[sound.Index] = new Voice[sound.VoiceSlots];
         return all[sound.Index];
+    }
+
+    /// <summary>
+    /// Gives every sound of the bank its voices, as many as a play may take (the cap and the spare one that
+    /// covers a fade): done when the backend is set and when a sound joins the bank, so a play never makes them.
+    /// </summary>
+    static Voice[][] GrowVoices(State run)
+    {
+        var all = run.Voices;
+        var sounds = SoundBank.Sounds;
+        if (sounds.Count <= all.Length) return all;
+        var grown = new Voice[sounds.Count][];
+        for (int i = 0; i < grown.Length; i++) grown[i] = i < all.Length ? all[i] : new Voice[sounds[i].VoiceSlots];
+        run.Voices = grown;
+        return grown;
     }
 
     static void Hold(State run, bool value)

@@ -297,7 +297,8 @@ internal sealed class BehaviourClass
         }
     }
 
-    static bool Overrides(Type t, string name, params Type[] args)
+    /// <summary>Whether the class overrides the behaviour's callback of that name and those parameters.</summary>
+    internal static bool Overrides(Type t, string name, params Type[] args)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);

@@ -281,7 +281,11 @@ internal static class LifeCycle
     /// </summary>
     internal sealed class TickList
     {
-        Behaviour[] items = new Behaviour[64];
+        // room up front for a busy level's ticking behaviours (a few hundred): a fresh run would regrow the
+        // array while its level plays, each time more of them tick at once than ever before
+        const int InitialRoom = 1024;
+
+        Behaviour[] items = new Behaviour[InitialRoom];
         int count;
 
         public int Count => count;

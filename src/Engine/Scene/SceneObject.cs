@@ -162,6 +162,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>
     /// The components in order, as they are at this read: a copy of the object's list, so it neither
     /// changes with the object nor lets a caller change it. The engine's own walks read a live view instead.
+    /// A destroyed object lists none.
     /// </summary>
     public IReadOnlyList<Component> Components => componentCount == 0 ? Array.Empty<Component>() : components.AsSpan(0, componentCount).ToArray();
 
@@ -201,7 +202,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Room for n components at once, for a copy that knows how many it will attach.</summary>
     internal void ReserveComponents(int n)
     {
-        if (componentCount == 0 && n > components.Length) components = new Component[n];
+        if (componentCount == 0 && n > components.Length) components = SpareComponentArrays.Take(n);
     }
 
     internal void AttachComponent(Component c, bool wake = true)
@@ -331,6 +332,22 @@ public sealed class SceneObject : EngineObject
         DestroySubtree();
         Transform.DetachForDestroy();
         LifeCycle.RemoveRoot(this);
+        GiveBackComponentArrays();
+    }
+
+    /// <summary>
+    /// Once every callback of the destroy has run, the subtree's component arrays go back to the store the
+    /// next copies take theirs from: a destroyed object lists no components from then on (its lookups found
+    /// none already, every component being destroyed), and no walk of the engine reads a destroyed object's.
+    /// </summary>
+    void GiveBackComponentArrays()
+    {
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GiveBackComponentArrays();
+        var given = components;
+        components = Array.Empty<Component>();
+        componentCount = 0;
+        SpareComponentArrays.Give(given);
     }
 
     void DestroySubtree()

@@ -47,6 +47,25 @@ public sealed class MixerTests : IDisposable
 
     List<AudioEvent> Of(AudioEventKind kind) => Recorder.Events.Where(e => e.Kind == kind).ToList();
 
+    /// <summary>
+    /// A run's first play of each sound takes voices made when the backend was set or the sound joined the
+    /// bank: it allocates nothing (byte counts of this thread, after the same plays in a run before).
+    /// </summary>
+    [Fact]
+    public void FirstPlayOfEachSoundInANewRun_AllocatesNothing()
+    {
+        var sounds = new[] { Make("shot", voices: 2), Make("hit"), Make("blast", voices: 6) };
+        foreach (var s in sounds) Mixer.PlayAt(s, new Vector3(1f, 0f, 5f));
+        using var next = new TestScene(() => new SceneObject("Camera").AddComponent<Camera>().Tag = Camera.MainCameraTag);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in sounds) Mixer.PlayAt(s, new Vector3(1f, 0f, 5f));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, "the first plays of a new run allocated " + allocated + " B");
+        Assert.Equal(3, next.Host.Recorder.Events.Count(e => e.Kind == AudioEventKind.Start));
+    }
+
     [Theory]
     // cap, plays in one frame, voices the plays get: at the cap the oldest of equals fades on the spare voice
     [InlineData(1, 3, new[] { 0, 1, 0 })]

@@ -171,4 +171,37 @@ public class SceneAndCopyTests
         Assert.NotNull(SceneManager.Find("off", includeInactive: true));
         Assert.Null(SceneManager.FindWithTag("level"));
     }
+
+    sealed class Trail : Behaviour;
+
+    /// <summary>
+    /// A destroyed copy's component array goes back for the next copy of its template: the next copy must
+    /// hold only its own components, and the destroyed one must not come to list them.
+    /// </summary>
+    [Fact]
+    public void CopyAfterADestroyedCopy_HoldsItsOwnComponents_AndTheDestroyedOneListsNone()
+    {
+        SceneObject template = null!;
+        using var s = new TestScene(() =>
+        {
+            template = SceneObject.CreateTemplate("Shot");
+            template.AddComponent<Car>().Speed = 7f;
+            template.AddComponent<Survivor>();
+            template.AddComponent<Trail>();
+        });
+        var first = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var firstCar = first.GetComponent<Car>()!;
+        EngineObject.Destroy(first);
+        s.Run(1);
+
+        var second = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        s.Run(1);
+        Assert.Equal(3, second.Components.Count);
+        Assert.All(second.Components, c => Assert.Same(second, c.SceneObject));
+        Assert.Equal(7f, second.GetComponent<Car>()!.Speed);
+        Assert.Empty(first.Components);
+        Assert.Null(first.GetComponent<Car>());
+        Assert.False(EngineObject.IsAlive(firstCar), "a destroyed copy's component stays gone");
+        Assert.Equal(3, template.Components.Count);
+    }
 }

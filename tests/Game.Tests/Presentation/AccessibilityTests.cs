@@ -122,4 +122,45 @@ public sealed class AccessibilityTests
             .Select(t => t.SceneObject.Name + " " + t.FontSize).ToList();
         Assert.True(small.Count == 0, "smaller than 16 px: " + string.Join(", ", small));
     }
+
+    /// <summary>
+    /// Labels join the change event as they are enabled and leave as they are disabled: each add is heard
+    /// once per change, a removal takes the last add of that handler, and a handler that leaves or joins
+    /// during a change takes effect from the next one, as with a delegate.
+    /// </summary>
+    [Fact]
+    public void ChangeHandlers_AreHeardOncePerAdd_AndLeaveAsDelegatesDo()
+    {
+        using var run = new GameRun(bot: false, stored: Levels.RecordBefore(1));
+        run.Host.Run(2);
+        var heard = new List<string>();
+        void A() => heard.Add("A");
+        void B() => heard.Add("B");
+        void Late() => heard.Add("late");
+        void Leaving()
+        {
+            heard.Add("leaving");
+            AccessSettings.Changed -= Leaving;
+            AccessSettings.Changed += Late;
+        }
+        AccessSettings.Changed += A;
+        AccessSettings.Changed += B;
+        AccessSettings.Changed += A;
+        AccessSettings.Changed -= A;
+        AccessSettings.Changed += Leaving;
+        try
+        {
+            AccessSettings.TextScale = 1.5f;
+            Assert.Equal(new[] { "A", "B", "leaving" }, heard);
+            heard.Clear();
+            AccessSettings.TextScale = 1f;
+            Assert.Equal(new[] { "A", "B", "late" }, heard);
+        }
+        finally
+        {
+            AccessSettings.Changed -= A;
+            AccessSettings.Changed -= B;
+            AccessSettings.Changed -= Late;
+        }
+    }
 }

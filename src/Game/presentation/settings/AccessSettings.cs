@@ -35,7 +35,9 @@ public static class AccessSettings
         internal PaletteKind Palette;
         internal CaptionMode Captions;
         internal float TextScale = 1f, Flashes = 1f, Glow = 1f, Shake = 1f;
-        internal Action? Changed;
+        // a list rather than a multicast delegate: labels subscribe as they are enabled and leave as they are
+        // disabled, during play, and a delegate would be rebuilt at each of them
+        internal readonly List<Action> Changed = new(64);
     }
 
     static Values Run => RunLocal<Values>.Current;
@@ -47,7 +49,27 @@ public static class AccessSettings
     static float glow { get => Run.Glow; set => Run.Glow = value; }
     static float shake { get => Run.Shake; set => Run.Shake = value; }
 
-    public static event Action? Changed { add => Run.Changed += value; remove => Run.Changed -= value; }
+    /// <summary>Raised after a setting changed, or after <see cref="Load"/>: every handler added, in order, once per add.</summary>
+    public static event Action? Changed
+    {
+        add { if (value is not null) Run.Changed.Add(value); }
+        remove
+        {
+            // as a delegate's removal: the last add of that handler goes
+            var list = Run.Changed;
+            if (value is null) return;
+            int at = list.LastIndexOf(value);
+            if (at >= 0) list.RemoveAt(at);
+        }
+    }
+
+    // handlers added or removed by a handler take effect at the next change, as with a delegate
+    static void RaiseChanged()
+    {
+        var list = Run.Changed;
+        if (list.Count == 0) return;
+        foreach (var handler in list.ToArray()) handler();
+    }
 
     public static PaletteKind Palette
     {
@@ -102,7 +124,7 @@ public static class AccessSettings
         flashes = StoredSetting.Float(FlashesKey, 1f, 0f, 1f);
         glow = StoredSetting.Float(GlowKey, 1f, 0f, 1f);
         shake = StoredSetting.Float(ShakeKey, 1f, 0f, 1f);
-        Run.Changed?.Invoke();
+        RaiseChanged();
     }
 
     static float Quarter(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v * 4f) / 4f, min, max) : min;
@@ -122,6 +144,6 @@ public static class AccessSettings
     static void Store(string key, string text)
     {
         Preferences.SetString(key, text);
-        Run.Changed?.Invoke();
+        RaiseChanged();
     }
 }
