@@ -13,9 +13,9 @@ namespace Engine.Rendering;
 /// streams, each with a buffer of its own: the position (12 bytes), the rotation (8) and the look, scale
 /// and colour (16). A slot is rewritten when its transform, colour or look changed, and only the streams
 /// whose values differ go up again: a car driving straight sends its 12 position bytes, not all 36, and a
-/// scene that stands still sends nothing. The whole scene draws in one instanced call per group. Lighting runs in our own shader, per vertex, with
-/// the formula of <see cref="RenderSettings.Shade"/>: per face on the box's flat normals, smooth on the
-/// round shapes, as the CPU-lit drawing did before.
+/// scene that stands still sends nothing. The whole scene draws in one instanced call per group.
+/// Lighting runs in our own shader, per vertex, with the formula of <see cref="RenderSettings.Shade"/>:
+/// per face on the box's flat normals, smooth on the round shapes, as the CPU-lit drawing did before.
 /// </summary>
 internal sealed unsafe class MeshInstances : IDisposable
 {
