@@ -48,8 +48,10 @@ public sealed record GameOptions
         new(["--version"], null, "print the version and exit", static (o, _) => o with { Version = true }),
     };
 
-    /// <summary>The usage line and one line per option.</summary>
-    public static string Usage { get; } = BuildUsage();
+    /// <summary>The usage line and one line per option; laid out when first asked for, never on an ordinary start.</summary>
+    public static string Usage => usage ??= BuildUsage();
+
+    static string? usage;
 
     /// <summary>"Turret Road" and the assembly's version.</summary>
     public static string VersionText =>

@@ -138,8 +138,16 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         }
 
         /// <summary>Each mesh alone at its object's own placement, shared by every renderer that draws it so.</summary>
-        public static readonly MeshShape[] Plain =
-            [.. Enum.GetValues<PrimitiveMesh>().Select(m => new MeshShape(m, Vector3.Zero, Quaternion.Identity, Vector3.One, null, null))];
+        public static readonly MeshShape[] Plain = PlainShapes();
+
+        // a plain loop: a query over the enum's values is compiled at its first call, the first renderer of a run
+        static MeshShape[] PlainShapes()
+        {
+            var meshes = Enum.GetValues<PrimitiveMesh>();
+            var shapes = new MeshShape[meshes.Length];
+            for (int i = 0; i < meshes.Length; i++) shapes[i] = new MeshShape(meshes[i], Vector3.Zero, Quaternion.Identity, Vector3.One, null, null);
+            return shapes;
+        }
 
         public static MeshShape Of(PrimitiveMesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material? material, MeshShape? next)
         {

@@ -9,7 +9,7 @@ namespace Engine;
 /// first frame), and a device such as /dev/zero or a huge file would be read without end. Only a plain
 /// file (or a link to one) of bounded size is read; nothing here blocks or throws.
 /// </summary>
-public static class PlainFile
+public static partial class PlainFile
 {
     /// <summary>What a read found.</summary>
     public enum Outcome
@@ -112,8 +112,10 @@ public static class PlainFile
     const int MacNonBlock = 0x4, MacCloseOnExec = 0x1000000;
     const int NoSuchFile = 2, NoDeviceOrAddress = 6, PermissionDenied = 13, LinuxLinkLoop = 40, MacLinkLoop = 62;
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
-    static extern int OpenNative([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // marshalled by generated code, so an ahead-of-time build needs no stub made at run time: the log file's
+    // first open is on the start path
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenNative(string path, int flags);
 
     /// <summary>
     /// Creates a new file for writing at <paramref name="path"/>, after deleting whatever file, pipe or link

@@ -73,15 +73,24 @@ internal static class LevelFiles
             Hills = f.Scenery.Hills ?? look.Hills,
         };
         var road = new RoadLayout(f.Road.Width, Surface(f.Road.Surface), Marking(f.Road.Markings),
-            f.Road.Features.Select(x => new RoadFeature(Feature(x.Kind), x.At, x.Length)).ToArray());
+            Map(f.Road.Features, static x => new RoadFeature(Feature(x.Kind), x.At, x.Length)));
         var wave = new WaveDesign(f.Wave.Pattern, f.Wave.Gap, f.Wave.Start ?? LevelSchema.DefaultWaveStart, f.Wave.Phase ?? 0f, f.Wave.Tail ?? LevelSchema.DefaultWaveTail);
         return new LevelDesign(f.Name, f.Length, theme, f.Scenery.Seed, road, wave, f.Boss is { } b ? Boss(b) : null)
         {
-            Mix = (f.Wave.Mix ?? []).Select(Kind).ToArray(),
-            ScenerySets = f.Scenery.Sets?.Select(Look).ToArray(),
+            Mix = Map(f.Wave.Mix ?? [], Kind),
+            ScenerySets = f.Scenery.Sets is { } sets ? Map(sets, Look) : null,
             SceneryDensity = f.Scenery.Density ?? 1f,
             Unlocked = f.Wave.Unlocked,
         };
+    }
+
+    // a plain loop: query operators over the content's value types are compiled at their first call, in the
+    // start-up, even in an ahead-of-time build
+    static TOut[] Map<TIn, TOut>(TIn[] from, Func<TIn, TOut> make)
+    {
+        var to = new TOut[from.Length];
+        for (int i = 0; i < to.Length; i++) to[i] = make(from[i]);
+        return to;
     }
 
     static BossDesign Boss(BossPlan b)
@@ -89,14 +98,15 @@ internal static class LevelFiles
         var escort = new List<EscortCar>();
         foreach (var group in b.Escort)
         {
-            var cars = group.Cars.Select(Car).ToArray();
+            var cars = Map(group.Cars, Car);
             var placed = group.Formation switch
             {
                 "flank" => BossDesign.Flank(cars[0], cars[1]),
                 "wedge" => BossDesign.Wedge(cars),
                 _ => BossDesign.Column(cars),
             };
-            escort.AddRange(group.Back is { } back && back > 0f ? BossDesign.Back(back, placed) : placed);
+            // one by one: a list's range copy from an array goes through the array's generic interface, compiled at its first call
+            foreach (var car in group.Back is { } back && back > 0f ? BossDesign.Back(back, placed) : placed) escort.Add(car);
         }
         return new BossDesign(b.Look == "tank" ? BossLook.Tank : BossLook.Hauler, b.Armour, b.Health, escort.ToArray(), b.Interval);
     }

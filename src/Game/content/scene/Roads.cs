@@ -40,8 +40,26 @@ internal sealed record RoadLayout(float Width, Material Surface, RoadMarking Mar
     public float OuterLane => Width * 0.5f - 2.2f;
 
     /// <summary>The stretches of z a bridge spans, where the ground shows the theme's gap, in order along the road.</summary>
-    public (float From, float To)[] Gaps() =>
-        Features.Where(f => f.Kind == RoadFeatureKind.Bridge).Select(f => (f.Z - f.Length * 0.5f, f.Z + f.Length * 0.5f)).OrderBy(g => g.Item1).ToArray();
+    public (float From, float To)[] Gaps()
+    {
+        // plain loops: the scene's first build runs this, and query operators over these value types are
+        // compiled at their first call even in an ahead-of-time build
+        int count = 0;
+        foreach (var f in Features)
+            if (f.Kind == RoadFeatureKind.Bridge) count++;
+        var gaps = new (float From, float To)[count];
+        int n = 0;
+        foreach (var f in Features)
+        {
+            if (f.Kind != RoadFeatureKind.Bridge) continue;
+            // an insertion keeps the order stable: bridges that start together stay in the file's order
+            var gap = (f.Z - f.Length * 0.5f, f.Z + f.Length * 0.5f);
+            int at = n++;
+            for (; at > 0 && gaps[at - 1].From > gap.Item1; at--) gaps[at] = gaps[at - 1];
+            gaps[at] = gap;
+        }
+        return gaps;
+    }
 }
 
 /// <summary>Builds a level's road from its layout: surface, shoulders, paint and the features along it.</summary>
@@ -65,8 +83,11 @@ internal static class Roads
         var shoulder = Levels.Flat(design.Theme.Shoulder);
         // the shoulders stop at a bridge's banks: over the gap there is only the deck
         float from = start;
-        foreach (var (bank, far) in layout.Gaps().Append((end, end)))
+        var gaps = layout.Gaps();
+        for (int g = 0; g <= gaps.Length; g++)
         {
+            // past the last bridge the shoulders run to the road's end
+            var (bank, far) = g < gaps.Length ? gaps[g] : (end, end);
             if (bank > from)
                 for (int side = -1; side <= 1; side += 2)
                     Shape.Box(road, side < 0 ? "Shoulder L" : "Shoulder R", new Vector3(side * (w * 0.5f + 1.5f), -0.065f, (from + bank) * 0.5f), new Vector3(3f, 0.1f, bank - from), shoulder);
