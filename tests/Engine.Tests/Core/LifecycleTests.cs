@@ -75,6 +75,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TicksOfManyBehaviours_StayInOrder_ThroughGrowthArrivalsAndDestroysHereAndThere()
+    {
+        // more behaviours than the tick lists' first room, two execution orders interleaved in the scene
+        var all = new List<Recorder>();
+        using var s = new TestScene(() =>
+        {
+            for (int i = 0; i < 150; i++)
+                all.Add(i % 3 == 0 ? Add<OrderMinus5>("e" + i, "e" + i) : Add<Order0>("n" + i, "n" + i));
+        });
+        s.Run(1);
+        // arrivals after the load go in by order among the others; destroys take the first, the last,
+        // a run of neighbours and single ones between
+        for (int i = 0; i < 10; i++) all.Add(i % 2 == 0 ? Add<OrderMinus5>("late-e" + i, "late-e" + i) : Add<Order0>("late-n" + i, "late-n" + i));
+        int[] gone = [0, 1, 2, 4, 5, 40, 77, 78, 100, 149, 151, 159];
+        foreach (int i in gone) EngineObject.DestroyImmediate(all[i].SceneObject);
+        s.Run(1);
+        Recorder.Journal.Clear();
+        s.Run(1);
+
+        var alive = all.Where((_, i) => !gone.Contains(i)).ToList();
+        var expected = alive.OfType<OrderMinus5>().Concat<Recorder>(alive.Where(r => r is Order0)).Select(r => r.Id + ".Update@3");
+        Assert.Equal(expected, Recorder.Journal.Where(x => x.Contains(".Update@")));
+    }
+
+    [Fact]
     public void LateActivation_WakesOnce_AndInactiveObjectsGetNoTicks()
     {
         Recorder? r = null;
