@@ -7,9 +7,10 @@ namespace Engine.Hosting;
 /// Compiles the game's code before it first runs. A method's first call costs its compilation: when a
 /// level starts, hundreds of methods run for the first time in one frame (a 20–60 ms frame without
 /// ahead-of-time code), and each first event (the first kill, the first explosion, the result) costs a few
-/// more milliseconds. <see cref="Start"/> prepares every method of the given assemblies on a background
-/// thread of low priority while the start screen stands; a method that is ahead-of-time compiled costs only
-/// its look-up. It changes nothing the game computes, only when the compiler runs.
+/// more milliseconds. <see cref="Start"/> prepares, on a background thread of low priority while the start
+/// screen stands, every method of the given assemblies, virtual ones included, and the generic code their
+/// bodies reach (<see cref="Instantiations"/>); a method that is ahead-of-time compiled costs only its look-up.
+/// It changes nothing the game computes, only when the compiler runs.
 /// </summary>
 public static class CompileAhead
 {
@@ -57,10 +58,12 @@ public static class CompileAhead
     /// <summary>Blocks until the preparation has finished (for tools and benchmarks, never a frame).</summary>
     public static void Wait() => worker?.Join();
 
-    /// <summary>Prepares every method of the assemblies on this thread; returns how many.</summary>
+    /// <summary>Prepares every method of the assemblies and the generic code they reach on this thread; returns how many.</summary>
     public static int PrepareAll(IEnumerable<Assembly> assemblies)
     {
-        foreach (var assembly in assemblies)
+        var list = assemblies.ToList();
+        var reached = new Instantiations(list);
+        foreach (var assembly in list)
             foreach (var type in Types(assembly))
             {
                 // an open generic type has no code until it is instantiated
@@ -74,8 +77,14 @@ public static class CompileAhead
                 {
                     continue;
                 }
-                foreach (var method in methods) Prepare(method);
+                foreach (var method in methods)
+                {
+                    Prepare(method);
+                    if (!method.IsAbstract && !method.ContainsGenericParameters) reached.From(method);
+                }
             }
+        reached.Walk();
+        foreach (var method in reached.Found) Prepare(method);
         return prepared;
     }
 
@@ -95,6 +104,16 @@ public static class CompileAhead
         }
     }
 
+    /// <summary>The type arguments of a generic type's or method's code (the type's first), or null.</summary>
+    static RuntimeTypeHandle[]? Instantiation(MethodBase method)
+    {
+        bool typeGeneric = method.DeclaringType is { IsGenericType: true }, methodGeneric = method.IsGenericMethod;
+        if (!typeGeneric && !methodGeneric) return null;
+        IEnumerable<Type> args = typeGeneric ? method.DeclaringType!.GetGenericArguments() : [];
+        if (methodGeneric) args = args.Concat(method.GetGenericArguments());
+        return [.. args.Select(a => a.TypeHandle)];
+    }
+
     static void Prepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return;
@@ -103,7 +122,12 @@ public static class CompileAhead
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            var handle = method.MethodHandle;
+            // under tiered compilation a virtual method is prepared only once its entry point exists
+            if (method.IsVirtual) _ = handle.GetFunctionPointer();
+            var instantiation = Instantiation(method);
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(handle);
+            else RuntimeHelpers.PrepareMethod(handle, instantiation);
             prepared++;
         }
         // a method the runtime cannot prepare ahead is compiled at its first call, as it would have been;

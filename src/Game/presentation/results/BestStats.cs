@@ -33,7 +33,7 @@ public static class BestStats
     /// Runs the figures' writing once ahead of the first result (the serializer's first use sets up its
     /// converters); safe on any thread, writes nothing.
     /// </summary>
-    public static void PrepareAhead() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, LevelBest> { ["1"] = new LevelBest() }, StatsJson.Default.DictionaryStringLevelBest);
+    public static void PrepareAhead() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, LevelBest> { ["1"] = new LevelBest { BestTime = 1f } }, StatsJson.Default.DictionaryStringLevelBest);
 
     /// <summary>
     /// The key of a campaign run's figures: the shown level number ("1" to "16") in the first
