@@ -7,66 +7,52 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The Jitter2 shape of one collider: a box in the owning body's frame. Most colliders sit at their body's
-/// origin, and those are a plain box, with nothing between the collision tests and the box's own support
-/// function; a collider placed elsewhere in its body (a child object, a centre offset) answers through a
-/// moved and turned copy of the box. It carries its collider so the broad-phase filter and the contact
-/// reports need no lookups. Made and reused only by <see cref="PhysicsWorld"/>: every build, fresh or from
-/// the world's spares, gives the shape a new <see cref="Shape.ShapeId"/>, so a pair or a report recorded
-/// under an earlier id never matches it again (see <see cref="IsCurrent"/>), and it sorts after every shape
-/// built before it, in Jitter2's contact keys as in our reports, exactly as a new object would.
+/// origin, and those are a <see cref="PlainColliderShape"/>: the box itself, sealed and overriding nothing,
+/// so Jitter2's exact tests, inlined into our calls and compiled for that type, run the box's own support
+/// function directly. A collider placed elsewhere in its body (a child object, a centre offset) is a
+/// <see cref="PlacedColliderShape"/>, which answers through a moved and turned copy of the box. A shape
+/// keeps its kind for life. It carries its collider so the broad-phase filter and the contact reports need
+/// no lookups. Made and reused only by <see cref="PhysicsWorld"/>: every build, fresh or from the world's
+/// spares, gives the shape a new <see cref="Shape.ShapeId"/>, so a pair or a report recorded under an
+/// earlier id never matches it again (see <see cref="IsCurrent"/>), and it sorts after every shape built
+/// before it, in Jitter2's contact keys as in our reports, exactly as a new object would.
 /// </summary>
-internal sealed class ColliderShape : BoxShape
+internal abstract class ColliderShape : BoxShape
 {
-    // the placed box, made the first time this shape is used off its body's origin and kept for later uses
-    TransformedShape? placed;
-    BoxShape? placedBox;
-    bool offset;
+    private protected ColliderShape(JVector size) : base(size) { }
 
-    ColliderShape(JVector size) : base(size) { }
+    /// <summary>True when a shape at this place in its body is a placed one rather than a plain box.</summary>
+    internal static bool IsPlaced(in JVector translation, in JMatrix rotation) => !IsOrigin(translation, rotation);
 
-    /// <summary>A shape for the collider: a spare one when the world has it, else a new one.</summary>
-    internal static ColliderShape For(Collider collider, JVector size, JVector translation, in JMatrix rotation, ColliderShape? spare)
+    /// <summary>A plain shape for the collider at its body's origin: a spare one when the world has it, else a new one.</summary>
+    internal static ColliderShape For(Collider collider, JVector size, ColliderShape? spare)
     {
-        ColliderShape shape;
-        if (spare is null) shape = new ColliderShape(size);
-        else
-        {
-            shape = spare;
-            // the id is Jitter2's key for the shape's contacts and its order in the solver; the spare is out of
-            // the world (no proxy, no contact), so taking the next id makes it indistinguishable from a new shape
-            Unsafe.AsRef(in shape.ShapeId) = JWorld.RequestId();
-            shape.Size = size;
-        }
-        shape.Collider = collider;
-        shape.Trigger = collider.IsTrigger;
-        shape.Layer = collider.Layer;
-        shape.Body = collider.Owner;
-        shape.MinExtent = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
-        shape.offset = !IsOrigin(translation, rotation);
-        if (shape.offset)
-        {
-            if (shape.placed is null)
-            {
-                shape.placedBox = new BoxShape(size);
-                shape.placed = new TransformedShape(shape.placedBox, translation, rotation);
-            }
-            else
-            {
-                shape.placedBox!.Size = size;
-                shape.placed.Translation = translation;
-                shape.placed.Transformation = rotation;
-            }
-        }
+        var shape = spare is null ? new PlainColliderShape(size) : Renew(spare, size);
+        shape.Take(collider, size);
         return shape;
     }
 
-    /// <summary>A spare made ahead of need, with its placed box, so no later use allocates.</summary>
-    internal static ColliderShape Spare()
+    /// <summary>A plain spare made ahead of need.</summary>
+    internal static ColliderShape Spare() => new PlainColliderShape(JVector.One);
+
+    /// <summary>
+    /// The id is Jitter2's key for the shape's contacts and its order in the solver; the spare is out of the
+    /// world (no proxy, no contact), so taking the next id makes it indistinguishable from a new shape.
+    /// </summary>
+    private protected static T Renew<T>(T spare, JVector size) where T : ColliderShape
     {
-        var shape = new ColliderShape(JVector.One);
-        shape.placedBox = new BoxShape(JVector.One);
-        shape.placed = new TransformedShape(shape.placedBox, JVector.Zero, JMatrix.Identity);
-        return shape;
+        Unsafe.AsRef(in spare.ShapeId) = JWorld.RequestId();
+        spare.Size = size;
+        return spare;
+    }
+
+    private protected void Take(Collider collider, JVector size)
+    {
+        Collider = collider;
+        Trigger = collider.IsTrigger;
+        Layer = collider.Layer;
+        Body = collider.Owner;
+        MinExtent = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
     }
 
     /// <summary>Drops what ties a spare to its last collider, so nothing is kept alive through it.</summary>
@@ -97,42 +83,84 @@ internal sealed class ColliderShape : BoxShape
     public bool IsCurrent(ulong id) => ShapeId == id && Live;
 
     /// <summary>Where the box's centre sits in the body's frame.</summary>
-    public JVector Translation => offset ? placed!.Translation : JVector.Zero;
+    public JVector Translation => this is PlacedColliderShape p ? p.Placement.Translation : JVector.Zero;
 
     /// <summary>How the box is turned in the body's frame.</summary>
-    public JMatrix Transformation => offset ? placed!.Transformation : JMatrix.Identity;
-
-    public override void SupportMap(in JVector direction, out JVector result)
-    {
-        if (!offset) base.SupportMap(direction, out result);
-        else placed!.SupportMap(direction, out result);
-    }
-
-    public override void GetCenter(out JVector point)
-    {
-        if (!offset) base.GetCenter(out point);
-        else placed!.GetCenter(out point);
-    }
-
-    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
-    {
-        if (!offset) base.CalculateBoundingBox(orientation, position, out box);
-        else placed!.CalculateBoundingBox(orientation, position, out box);
-    }
-
-    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
-    {
-        if (!offset) base.CalculateMassInertia(out inertia, out com, out mass);
-        else placed!.CalculateMassInertia(out inertia, out com, out mass);
-    }
-
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        !offset
-            ? base.LocalRayCast(origin, direction, out normal, out lambda)
-            : placed!.LocalRayCast(origin, direction, out normal, out lambda);
+    public JMatrix Transformation => this is PlacedColliderShape p ? p.Placement.Transformation : JMatrix.Identity;
 
     static bool IsOrigin(in JVector t, in JMatrix r) =>
         t.X == 0f && t.Y == 0f && t.Z == 0f
         && r.M11 == 1f && r.M22 == 1f && r.M33 == 1f
         && r.M12 == 0f && r.M13 == 0f && r.M21 == 0f && r.M23 == 0f && r.M31 == 0f && r.M32 == 0f;
+}
+
+/// <summary>The shape of a collider at its body's origin: the box itself, nothing overridden (see <see cref="ColliderShape"/>).</summary>
+internal sealed class PlainColliderShape : ColliderShape
+{
+    internal PlainColliderShape(JVector size) : base(size) { }
+}
+
+/// <summary>The shape of a collider placed off its body's origin: every query goes to a moved and turned copy of the box.</summary>
+internal sealed class PlacedColliderShape : ColliderShape
+{
+    readonly BoxShape placedBox;
+    readonly TransformedShape? placed;
+
+    PlacedColliderShape(JVector size, JVector translation, in JMatrix rotation) : base(size)
+    {
+        placedBox = new BoxShape(size);
+        placed = new TransformedShape(placedBox, translation, rotation);
+    }
+
+    internal TransformedShape Placement => placed!;
+
+    /// <summary>A placed shape for the collider: a spare one when the world has it, else a new one.</summary>
+    internal static PlacedColliderShape For(Collider collider, JVector size, JVector translation, in JMatrix rotation, PlacedColliderShape? spare)
+    {
+        PlacedColliderShape shape;
+        if (spare is null) shape = new PlacedColliderShape(size, translation, rotation);
+        else
+        {
+            shape = Renew(spare, size);
+            shape.placedBox.Size = size;
+            shape.placed!.Translation = translation;
+            shape.placed.Transformation = rotation;
+        }
+        shape.Take(collider, size);
+        return shape;
+    }
+
+    /// <summary>A placed spare made ahead of need, with its moved box, so no later use allocates.</summary>
+    internal static new PlacedColliderShape Spare() => new(JVector.One, JVector.Zero, JMatrix.Identity);
+
+    // the base box's constructor already asks for the bounding box, before the moved copy exists: until then
+    // the shape answers as the plain box it starts as
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        if (placed is null) base.SupportMap(direction, out result);
+        else placed.SupportMap(direction, out result);
+    }
+
+    public override void GetCenter(out JVector point)
+    {
+        if (placed is null) base.GetCenter(out point);
+        else placed.GetCenter(out point);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        if (placed is null) base.CalculateBoundingBox(orientation, position, out box);
+        else placed.CalculateBoundingBox(orientation, position, out box);
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        if (placed is null) base.CalculateMassInertia(out inertia, out com, out mass);
+        else placed.CalculateMassInertia(out inertia, out com, out mass);
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        placed is null
+            ? base.LocalRayCast(origin, direction, out normal, out lambda)
+            : placed.LocalRayCast(origin, direction, out normal, out lambda);
 }

@@ -71,8 +71,20 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var ra = a.RigidBody!;
         var rb = b.RigidBody!;
         if (ReferenceEquals(ra, rb)) return false;
-        if (NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) found.Add(Pair.Of(a, b));
+        if (Overlaps(a, b, ra, rb)) found.Add(Pair.Of(a, b));
         return false;
+    }
+
+    /// <summary>
+    /// The exact overlap test of two shapes on their bodies. Jitter2's test is inlined here; for two plain
+    /// boxes, the common pair, it is compiled for their sealed type, so it calls the box's own support
+    /// function directly (the same sums, without a virtual call for every point it asks for).
+    /// </summary>
+    static bool Overlaps(ColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb)
+    {
+        if (a is PlainColliderShape pa && b is PlainColliderShape pb)
+            return NarrowPhase.Overlap(pa, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+        return NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
     }
 
     /// <summary>Bodies that move further than half their smallest extent in this step are swept against triggers.</summary>
@@ -195,7 +207,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             if (current.Contains(p) || !p.Live) continue;
             var ra = p.A.RigidBody!;
             var rb = p.B.RigidBody!;
-            if (NarrowPhase.Overlap(p.A, p.B, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) current.Add(p);
+            if (Overlaps(p.A, p.B, ra, rb)) current.Add(p);
         }
         foreach (var p in current)
             if (!previous.Contains(p)) events.Add(new ContactEvent(ContactKind.TriggerEnter, p));

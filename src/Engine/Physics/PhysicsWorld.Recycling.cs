@@ -38,7 +38,9 @@ internal sealed partial class PhysicsWorld
     readonly List<(RigidBody Body, int Since)> ready = new(ReadyRoom + 1);
     int stepsMade;
     readonly List<RigidBody> sleeping = new(ParkRoom);
+    // plain boxes and placed ones wait apart: a shape keeps its kind for life
     readonly List<ColliderShape> spareShapes = new(SpareShapeRoom);
+    readonly List<PlacedColliderShape> sparePlaced = new(SpareShapeRoom);
 
     /// <summary>False makes every body and shape new, as without the park (for tests that compare both).</summary>
     internal bool Recycling { get; set; } = true;
@@ -47,6 +49,7 @@ internal sealed partial class PhysicsWorld
     {
         for (int i = 0; i < PreparedBodies; i++) Park(NewBody());
         for (int i = 0; i < PreparedShapes; i++) spareShapes.Add(ColliderShape.Spare());
+        for (int i = 0; i < PreparedShapes; i++) sparePlaced.Add(PlacedColliderShape.Spare());
     }
 
     RigidBody NewBody()
@@ -164,17 +167,25 @@ internal sealed partial class PhysicsWorld
     void ReleaseShape(ColliderShape shape)
     {
         shape.Release();
-        if (Recycling && spareShapes.Count < SpareShapeRoom) spareShapes.Add(shape);
+        if (!Recycling) return;
+        if (shape is PlacedColliderShape placed)
+        {
+            if (sparePlaced.Count < SpareShapeRoom) sparePlaced.Add(placed);
+        }
+        else if (spareShapes.Count < SpareShapeRoom) spareShapes.Add(shape);
     }
 
     ColliderShape TakeShape(Collider c, JVector size, JVector translation, in JMatrix rotation)
     {
-        ColliderShape? spare = null;
-        if (Recycling && spareShapes.Count > 0)
-        {
-            spare = spareShapes[^1];
-            spareShapes.RemoveAt(spareShapes.Count - 1);
-        }
-        return ColliderShape.For(c, size, translation, rotation, spare);
+        if (ColliderShape.IsPlaced(translation, rotation)) return PlacedColliderShape.For(c, size, translation, rotation, TakeSpare(sparePlaced));
+        return ColliderShape.For(c, size, TakeSpare(spareShapes));
+    }
+
+    T? TakeSpare<T>(List<T> spares) where T : ColliderShape
+    {
+        if (!Recycling || spares.Count == 0) return null;
+        var spare = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        return spare;
     }
 }

@@ -226,7 +226,11 @@ internal sealed partial class PhysicsWorld
                     else
                     {
                         b.Velocity = delta * invDt;
-                        b.AngularVelocity = AngularVelocity(b.Orientation, rot, invDt);
+                        var from = b.Orientation;
+                        if ((Quaternion)from != (Quaternion)rot) b.AngularVelocity = AngularVelocity(from, rot, invDt);
+                        // not turned (most kinematic bodies, most steps): the turn is zero, and a zero it already
+                        // holds need not go through Jitter2's setter again
+                        else if (!IsZero(b.AngularVelocity)) b.AngularVelocity = JVector.Zero;
                         if (!b.IsActive) b.SetActivationState(true);
                     }
                     rb.Moving = true;
@@ -306,8 +310,6 @@ internal sealed partial class PhysicsWorld
 
     static JVector AngularVelocity(JQuaternion from, JQuaternion to, float invDt)
     {
-        // a body that did not turn (most kinematic bodies, most steps): the sums below come to zero exactly
-        if ((Quaternion)from == (Quaternion)to) return JVector.Zero;
         Quaternion d = Quaternion.Normalize((Quaternion)to * Quaternion.Conjugate(from));
         if (d.W < 0f) d = -d;
         var axis = new Vector3(d.X, d.Y, d.Z);
@@ -328,6 +330,10 @@ internal sealed partial class PhysicsWorld
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
     }
+
+    /// <summary>All three components are +0, bit for bit.</summary>
+    static bool IsZero(JVector v) =>
+        (BitConverter.SingleToInt32Bits(v.X) | BitConverter.SingleToInt32Bits(v.Y) | BitConverter.SingleToInt32Bits(v.Z)) == 0;
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 

@@ -91,6 +91,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         ready.Clear();
         sleeping.Clear();
         spareShapes.Clear();
+        sparePlaced.Clear();
         world.Dispose();
     }
 }
