@@ -103,6 +103,30 @@ public sealed class ReplayProcessTests : ReplayProcessFixture
         Assert.Empty(ScratchLeft());
     }
 
+    [Fact]
+    public void AScratchFolderAKilledReplayLeft_IsRemovedByTheNextReplay_ButOneInUseIsKept()
+    {
+        var replay = Record(Path.Combine(dir, "source"), "--frames", "30");
+        // as a replay killed mid-run leaves it: marked by a process that is gone; and one of a replay still playing
+        string Scratch(string owner)
+        {
+            var folder = Path.Combine(TempDir, ReplayFolder.ScratchPrefix + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "preferences.json"), "{}");
+            File.WriteAllText(Path.Combine(folder, ScratchOwner.FileName), owner);
+            return folder;
+        }
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var ticks = self.StartTime.ToUniversalTime().Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var killed = Scratch(int.MaxValue + " " + ticks + "\n");
+        var playing = Scratch(Environment.ProcessId + " " + ticks + "\n");
+
+        var r = Game("--headless", "--replay", replay);
+        Assert.True(r.Code == 0, "the replay failed: " + r.All);
+        Assert.Equal([playing], ScratchLeft());
+        Assert.False(Directory.Exists(killed));
+    }
+
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("a named pipe")]
