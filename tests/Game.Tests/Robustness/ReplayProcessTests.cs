@@ -8,13 +8,13 @@ namespace Game.Tests.Robustness;
 /// <summary>A temporary folder for one replay process test, the children's temporary folder in it, and the checks they share.</summary>
 public abstract class ReplayProcessFixture : IDisposable
 {
-    protected readonly string dir = Path.Combine(Path.GetTempPath(), "replay-proc-" + Guid.NewGuid().ToString("N"));
+    protected readonly string dir = TempFolder.NewPath("replay-proc");
 
     protected ReplayProcessFixture() => Directory.CreateDirectory(TempDir);
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     /// <summary>The children's temporary folder, so the scratch folders they make are seen here and nowhere else.</summary>
@@ -139,7 +139,7 @@ public sealed class ReplayProcessTests : ReplayProcessFixture
             "a folder" => dir,
             _ => what,
         };
-        if (what == "a named pipe") Assert.Equal(0, Shell("mkfifo '" + file + "'").Code);
+        if (what == "a named pipe") SpecialFiles.MakePipe(file);
         var saves = Path.Combine(dir, "saves");
         using var game = Start(["--headless", "--replay", file, "--save-dir", saves], new Dictionary<string, string?> { ["TMPDIR"] = TempDir });
         // a wait on the pipe would never end on its own

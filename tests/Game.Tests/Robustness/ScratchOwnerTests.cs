@@ -8,13 +8,13 @@ namespace Game.Tests.Robustness;
 /// <summary>Scratch folders a killed replay left behind: only ours, and only those whose owner is gone, are removed.</summary>
 public sealed class ScratchOwnerTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "scratch-owner-" + Guid.NewGuid().ToString("N"));
+    readonly string root = TempFolder.NewPath("scratch-owner");
 
     public ScratchOwnerTests() => Directory.CreateDirectory(root);
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        TempFolder.Remove(root);
     }
 
     static string Scratch() => ReplayFolder.ScratchPrefix + Guid.NewGuid().ToString("N");
