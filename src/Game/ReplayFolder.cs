@@ -8,7 +8,8 @@ namespace TurretRoad;
 /// anything: a folder named with --save-dir that is new or empty takes the replay and keeps what it wrote;
 /// any other folder, or none, gives a scratch folder of its own under the system's temporary folder, with a
 /// copy of that folder's preferences so the player's sound and window settings hold. A scratch folder is
-/// removed when the run ends, whatever the outcome, even when the display goes away.
+/// removed when the run ends, whatever the outcome, even when the display goes away; one that a killed replay
+/// left behind is removed by the next replay (see <see cref="ScratchOwner"/>).
 /// </summary>
 public sealed class ReplayFolder : IDisposable
 {
@@ -31,9 +32,12 @@ public sealed class ReplayFolder : IDisposable
     /// <summary>The folder given with --save-dir, or null; it is left as it is unless it is new or empty.</summary>
     public static ReplayFolder For(string? saveDir)
     {
+        var temp = System.IO.Path.GetTempPath();
+        ScratchOwner.RemoveStale(temp, ScratchPrefix);
         if (saveDir is not null && !HoldsAnything(saveDir)) return new ReplayFolder(saveDir, scratch: false);
-        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), ScratchPrefix + Guid.NewGuid().ToString("N"));
+        var path = System.IO.Path.Combine(temp, ScratchPrefix + Guid.NewGuid().ToString("N"));
         var folder = new ReplayFolder(path, scratch: true);
+        ScratchOwner.Mark(path);
         if (saveDir is not null) folder.CopySettingsFrom(saveDir);
         return folder;
     }

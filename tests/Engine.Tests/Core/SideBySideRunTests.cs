@@ -14,7 +14,7 @@ public class SideBySideRunTests
     [Fact]
     public async Task TwoFlowsAtOnce_KeepTheirOwnDataFolder_Preferences_AndScreenSize()
     {
-        var root = Path.Combine(Path.GetTempPath(), "side-" + Guid.NewGuid().ToString("N"));
+        var root = TempFolder.NewPath("side");
         using var bothSet = new Barrier(2);
         Seen Flow(string name, int width)
         {
@@ -42,7 +42,7 @@ public class SideBySideRunTests
         }
         finally
         {
-            try { Directory.Delete(root, true); } catch (IOException) { }
+            TempFolder.Remove(root);
         }
     }
 }

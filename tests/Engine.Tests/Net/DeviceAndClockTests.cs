@@ -5,7 +5,7 @@ namespace Engine.Tests.Net;
 [Collection(ProcessWide.Name)]
 public sealed class DeviceAndClockTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+    readonly string folder = TempFolder.NewPath("engine-tests");
 
     public void Dispose()
     {

@@ -16,7 +16,7 @@ public sealed class BoundaryTests
     public void AFileUpToTheSizeLimit_IsReadWhole_OneByteMoreIsNot(int size, bool read)
     {
         const int Limit = 16;
-        var path = Path.Combine(Path.GetTempPath(), "engine-boundary-" + Guid.NewGuid().ToString("N"));
+        var path = TempFolder.NewPath("engine-boundary");
         var content = Enumerable.Range(1, size).Select(i => (byte)i).ToArray();
         File.WriteAllBytes(path, content);
         try

@@ -6,7 +6,7 @@ namespace Engine.Tests.Robustness;
 [Collection(ProcessWide.Name)]
 public sealed class LogTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("log");
 
     public LogTests() => Directory.CreateDirectory(dir);
 
@@ -19,7 +19,7 @@ public sealed class LogTests : IDisposable
         Log.Clock = () => Environment.TickCount64 / 1000.0;
         Log.ResetSinks();
         Log.StopCapture();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     sealed class Thrower : Behaviour
@@ -178,8 +178,7 @@ public sealed class LogTests : IDisposable
         {
             if (OperatingSystem.IsWindows()) return;
             // opening a pipe for writing waits for a reader without end
-            using var p = System.Diagnostics.Process.Start("mkfifo", file)!;
-            p.WaitForExit();
+            SpecialFiles.MakePipe(file);
         }
         var captured = Log.StartCapture();
         Log.ToFile(file, append: false);

@@ -7,7 +7,7 @@ namespace Engine.Tests.Robustness;
 /// <summary>A replay written as it plays reads back whole once completed, and is refused as cut short until then.</summary>
 public sealed class ReplayWriterTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "replay-writer-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("replay-writer");
 
     // more frames than one block of the writer's buffer, and not a whole number of blocks
     const int Frames = 2500;
@@ -118,6 +118,6 @@ public sealed class ReplayWriterTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 }

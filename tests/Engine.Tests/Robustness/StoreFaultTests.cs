@@ -7,7 +7,7 @@ namespace Engine.Tests.Robustness;
 [Collection(ProcessWide.Name)]
 public sealed class StoreFaultTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "store-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("store");
     readonly List<LogEntry> log;
 
     public StoreFaultTests()
@@ -23,7 +23,7 @@ public sealed class StoreFaultTests : IDisposable
     {
         Log.StopCapture();
         Preferences.Reload();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     string Store => Path.Combine(dir, Preferences.FileName);
@@ -255,7 +255,7 @@ public sealed class StoreFaultTests : IDisposable
             default:
                 // a named pipe: an ordinary open for reading or writing waits for the other end without end
                 if (OperatingSystem.IsWindows()) return false;
-                using (var p = System.Diagnostics.Process.Start("mkfifo", path)!) p.WaitForExit();
+                SpecialFiles.MakePipe(path);
                 return File.Exists(path);
         }
     }

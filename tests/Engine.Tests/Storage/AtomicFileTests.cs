@@ -11,7 +11,7 @@ namespace Engine.Tests.Storage;
 [Collection(ProcessWide.Name)]
 public sealed class AtomicFileTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "atomic-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("atomic");
     readonly List<LogEntry> log;
 
     public AtomicFileTests()
@@ -24,7 +24,7 @@ public sealed class AtomicFileTests : IDisposable
     public void Dispose()
     {
         Log.StopCapture();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     static IOException DiskFull() => new("No space left on device", 28);

@@ -6,7 +6,7 @@ namespace Engine.Tests.Storage;
 [Collection(ProcessWide.Name)]
 public sealed class PreferencesTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("prefs");
     readonly List<LogEntry> log;
 
     public PreferencesTests()
@@ -20,7 +20,7 @@ public sealed class PreferencesTests : IDisposable
     {
         Log.StopCapture();
         Preferences.Reload();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class PreferencesTests : IDisposable
         finally
         {
             Application.DataPath = dir;
-            try { Directory.Delete(other, true); } catch (IOException) { }
+            TempFolder.Remove(other);
         }
     }
 

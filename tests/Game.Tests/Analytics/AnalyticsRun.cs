@@ -21,7 +21,7 @@ public sealed class AnalyticsRun : IDisposable
     {
         Log.ToConsole = false;
         log = Log.StartCapture();
-        Folder = Path.Combine(Path.GetTempPath(), "analytics-tests-" + Guid.NewGuid().ToString("N"));
+        Folder = TempFolder.NewPath("analytics-tests");
         Application.DataPath = Folder;
         Host = new HeadlessHost();
         Clock.FollowEngineTime(DateTime.UtcNow);
@@ -64,6 +64,6 @@ public sealed class AnalyticsRun : IDisposable
         Log.StopCapture();
         Host.Dispose();
         Server.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        TempFolder.Remove(Folder);
     }
 }

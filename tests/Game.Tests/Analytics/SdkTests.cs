@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using TurretRoad.Analytics;
 
@@ -90,5 +91,47 @@ public sealed class SdkTests
         Assert.Matches("^\\{\"status\":2,\"level\":\"4\",\"utc\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{3}Z\"\\}$", lines[1]);
         Assert.StartsWith("{\"status\":3,\"level\":\"3\",", lines[3]);
         Assert.Contains("Game analytics SDK: progression Fail 3", run.Lines);
+    }
+
+    [Fact]
+    public void AFullEventsFile_MovesAsideToOneOlderFile_BeforeTheNextLine()
+    {
+        using var run = new AnalyticsRun(Wrappers);
+        GameAnalyticsSdk.RotateAtBytes = 150; // three lines of about 55 bytes pass it
+        for (int level = 1; level <= 8; level++) GameAnalyticsSdk.NewProgressionEvent(ProgressionStatus.Start, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // 1-3 moved aside at the 4th, 4-6 replaced them at the 7th
+        string[] Levels(string path) => File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("level").GetString()!).ToArray();
+        Assert.Equal(["4", "5", "6"], Levels(GameAnalyticsSdk.OlderEventsFilePath));
+        Assert.Equal(["7", "8"], Levels(GameAnalyticsSdk.EventsFilePath));
+        Assert.EndsWith("\n", File.ReadAllText(GameAnalyticsSdk.OlderEventsFilePath));
+        Assert.Equal(["progression.1.jsonl", "progression.jsonl"], Directory.GetFiles(run.Folder, "progression*").Select(Path.GetFileName).Order());
+        Assert.Equal(8, run.Lines.Count(l => l.StartsWith("Game analytics SDK: progression Start ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("{\"status\":1,\"level\":\"2\",\"utc\":\"x\"}\n", "{\"status\":1,\"level\":\"2\",\"utc\":\"x\"}\n")]
+    [InlineData("{\"status\":1,\"lev", "{\"status\":1,\"lev\n")] // cut short by a full disk
+    public void TheNextLine_StartsOnALineOfItsOwn(string before, string kept)
+    {
+        using var run = new AnalyticsRun(Wrappers);
+        File.WriteAllText(GameAnalyticsSdk.EventsFilePath, before);
+        GameAnalyticsSdk.NewProgressionEvent(ProgressionStatus.Fail, "3");
+        var text = File.ReadAllText(GameAnalyticsSdk.EventsFilePath);
+        Assert.StartsWith(kept, text, StringComparison.Ordinal);
+        Assert.StartsWith("{\"status\":3,\"level\":\"3\",", text[kept.Length..], StringComparison.Ordinal);
+        Assert.EndsWith("}\n", text, StringComparison.Ordinal);
+        Assert.Equal(kept.Count(c => c == '\n') + 1, text.Count(c => c == '\n'));
+    }
+
+    [FactNeeding(Need.DevFull)]
+    public void AnEventsFileOnAFullDevice_LosesTheLineWithAWarning_AndTheLevelGoesOn()
+    {
+        using var run = new AnalyticsRun(Wrappers);
+        File.CreateSymbolicLink(GameAnalyticsSdk.EventsFilePath, "/dev/full");
+        GameAnalyticsSdk.NewProgressionEvent(ProgressionStatus.Start, "2");
+        Assert.Single(GameAnalyticsSdk.Sent);
+        Assert.Single(run.Lines, l => l.StartsWith("Game analytics SDK: could not record the event", StringComparison.Ordinal));
     }
 }

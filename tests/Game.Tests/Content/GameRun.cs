@@ -26,7 +26,7 @@ public sealed class GameRun : IDisposable
     public GameRun(bool bot, int seed = 12345, PlayerData? stored = null, string? dataDir = null, bool startScreen = false, string? storedText = null, BotProfile? profile = null, string? levelFile = null)
     {
         ownsDataDir = dataDir is null;
-        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
+        this.dataDir = dataDir ?? TempFolder.NewPath("run");
         Log.ToConsole = false;
         Logs = Log.StartCapture();
         Application.DataPath = this.dataDir;
@@ -60,6 +60,6 @@ public sealed class GameRun : IDisposable
         Log.StopCapture();
         Physics.Gravity = Physics.DefaultGravity;
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
-        if (ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (ownsDataDir) TempFolder.Remove(dataDir);
     }
 }

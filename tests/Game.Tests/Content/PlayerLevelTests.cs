@@ -27,7 +27,7 @@ public sealed class PlayerLevelTests : IDisposable
         }
         """;
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("levels");
     readonly string file;
 
     public PlayerLevelTests()
@@ -39,7 +39,7 @@ public sealed class PlayerLevelTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     static string Shown => SceneManager.FindWithTag(Tags.Level)!.Name;

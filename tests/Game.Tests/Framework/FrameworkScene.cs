@@ -11,7 +11,7 @@ namespace Game.Tests.Framework;
 /// </summary>
 public sealed class FrameworkScene : IDisposable
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "fw-" + Guid.NewGuid().ToString("N"));
+    readonly string dataDir = TempFolder.NewPath("fw");
 
     public FrameworkScene(Action build)
     {
@@ -48,7 +48,7 @@ public sealed class FrameworkScene : IDisposable
     {
         Host.Dispose();
         Log.StopCapture();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        TempFolder.Remove(dataDir);
     }
 
     /// <summary>Journal entries that start with the prefix, in order.</summary>

@@ -11,7 +11,7 @@ public class AudioSettingsTests
 {
     static readonly PlayerData Played = new() { isTutor = 1 };
 
-    static string NewFolder() => Path.Combine(Path.GetTempPath(), "audio-" + Guid.NewGuid().ToString("N"));
+    static string NewFolder() => TempFolder.NewPath("audio");
 
     static void AssertMixer(float master, float music, float effects, bool muted, string when)
     {
@@ -53,7 +53,7 @@ public class AudioSettingsTests
         finally
         {
             AudioSettings.Forget();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            TempFolder.Remove(dir);
         }
     }
 

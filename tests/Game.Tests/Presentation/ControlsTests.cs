@@ -90,7 +90,7 @@ public sealed class ControlsTests
         Assert.Contains("(unbound) mutes", shell.keysHintMore.Value);
         Assert.Equal("MUTE", SceneManager.Find("MUTE  (M)", includeInactive: true)!.GetComponent<Engine.UI.Text>()!.Value); // the settings row names no key now
 
-        var folder = Path.Combine(Path.GetTempPath(), "relaunch-" + Guid.NewGuid().ToString("N"));
+        var folder = TempFolder.NewPath("relaunch");
         try
         {
             Directory.CreateDirectory(folder);

@@ -56,7 +56,7 @@ public sealed class DifficultyTests
         Assert.Equal(0, run.Player.Level);
 
         // a relaunch reads it back from the preference file
-        var relaunch = Path.Combine(Path.GetTempPath(), "relaunch-" + Guid.NewGuid().ToString("N"));
+        var relaunch = TempFolder.NewPath("relaunch");
         var folder = Application.DataPath;
         Directory.CreateDirectory(relaunch);
         try
@@ -96,7 +96,7 @@ public sealed class DifficultyTests
     [Fact]
     public void TheFirstRunsStartScreen_AsksForADifficulty_AndNeverAgainOnceAsked()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "difficulty-" + Guid.NewGuid().ToString("N"));
+        var folder = TempFolder.NewPath("difficulty");
         try
         {
             using (var run = new GameRun(bot: false, startScreen: true, dataDir: folder))
@@ -123,7 +123,7 @@ public sealed class DifficultyTests
         }
         finally
         {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            TempFolder.Remove(folder);
         }
     }
 

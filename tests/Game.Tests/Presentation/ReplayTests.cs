@@ -15,7 +15,7 @@ namespace Game.Tests.Presentation;
 /// <summary>A run's replay plays back to the same log and the same save; a damaged one is refused.</summary>
 public sealed class ReplayTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N"));
+    readonly string root = TempFolder.NewPath("replay");
 
     /// <summary>One launch of the game from its command line, in its own save folder, with the log captured.</summary>
     (int Code, List<string> Log) Launch(string folder, params string[] args) => Launch(folder, args, null);
@@ -298,6 +298,6 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        TempFolder.Remove(root);
     }
 }

@@ -97,8 +97,7 @@ public sealed class ResultFiguresTests
         foreach (var path in new[] { BestStats.FilePath, BestStats.FilePath + ".tmp" })
         {
             // an ordinary open of a pipe waits for its other end without end
-            using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
-            p.WaitForExit();
+            SpecialFiles.MakePipe(path);
         }
 
         var (before, after) = BestStats.Record("1", won: true, seconds: 50f, kills: 3, accuracy: 0.5f);

@@ -70,7 +70,7 @@ public sealed class SettingsTests
         run.Host.Step();
         Assert.DoesNotContain("settings", Preferences.GetString(PlayerDataInstaller.saveKey));
 
-        var folder = Path.Combine(Path.GetTempPath(), "relaunch-" + Guid.NewGuid().ToString("N"));
+        var folder = TempFolder.NewPath("relaunch");
         try
         {
             GameSettings.InvertY = false; // only the file may carry the values over

@@ -21,7 +21,7 @@ public static class ProcessShards
 /// <summary>A temporary folder for one process test, with its save folder and the checks they share.</summary>
 public abstract class ProcessFixture : IDisposable
 {
-    protected readonly string dir = Path.Combine(Path.GetTempPath(), "proc-" + Guid.NewGuid().ToString("N"));
+    protected readonly string dir = TempFolder.NewPath("proc");
     protected readonly Xunit.Abstractions.ITestOutputHelper output;
 
     protected ProcessFixture(Xunit.Abstractions.ITestOutputHelper output)
@@ -32,7 +32,7 @@ public abstract class ProcessFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     protected string Saves => Path.Combine(dir, "saves");

@@ -8,13 +8,13 @@ namespace Game.Tests.Robustness;
 /// <summary>A temporary folder for one replay process test, the children's temporary folder in it, and the checks they share.</summary>
 public abstract class ReplayProcessFixture : IDisposable
 {
-    protected readonly string dir = Path.Combine(Path.GetTempPath(), "replay-proc-" + Guid.NewGuid().ToString("N"));
+    protected readonly string dir = TempFolder.NewPath("replay-proc");
 
     protected ReplayProcessFixture() => Directory.CreateDirectory(TempDir);
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     /// <summary>The children's temporary folder, so the scratch folders they make are seen here and nowhere else.</summary>
@@ -103,6 +103,30 @@ public sealed class ReplayProcessTests : ReplayProcessFixture
         Assert.Empty(ScratchLeft());
     }
 
+    [Fact]
+    public void AScratchFolderAKilledReplayLeft_IsRemovedByTheNextReplay_ButOneInUseIsKept()
+    {
+        var replay = Record(Path.Combine(dir, "source"), "--frames", "30");
+        // as a replay killed mid-run leaves it: marked by a process that is gone; and one of a replay still playing
+        string Scratch(string owner)
+        {
+            var folder = Path.Combine(TempDir, ReplayFolder.ScratchPrefix + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "preferences.json"), "{}");
+            File.WriteAllText(Path.Combine(folder, ScratchOwner.FileName), owner);
+            return folder;
+        }
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var ticks = self.StartTime.ToUniversalTime().Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var killed = Scratch(int.MaxValue + " " + ticks + "\n");
+        var playing = Scratch(Environment.ProcessId + " " + ticks + "\n");
+
+        var r = Game("--headless", "--replay", replay);
+        Assert.True(r.Code == 0, "the replay failed: " + r.All);
+        Assert.Equal([playing], ScratchLeft());
+        Assert.False(Directory.Exists(killed));
+    }
+
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("a named pipe")]
@@ -115,7 +139,7 @@ public sealed class ReplayProcessTests : ReplayProcessFixture
             "a folder" => dir,
             _ => what,
         };
-        if (what == "a named pipe") Assert.Equal(0, Shell("mkfifo '" + file + "'").Code);
+        if (what == "a named pipe") SpecialFiles.MakePipe(file);
         var saves = Path.Combine(dir, "saves");
         using var game = Start(["--headless", "--replay", file, "--save-dir", saves], new Dictionary<string, string?> { ["TMPDIR"] = TempDir });
         // a wait on the pipe would never end on its own

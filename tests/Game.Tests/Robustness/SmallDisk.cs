@@ -20,7 +20,7 @@ public sealed class SmallDisk : IDisposable
 
     public static SmallDisk Mount(int kilobytes)
     {
-        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "small-disk-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder.NewPath("small-disk");
         Directory.CreateDirectory(dir);
         var r = Run("mount", "-t", "tmpfs", "-o", "size=" + kilobytes + "k", "tmpfs", dir);
         if (r.Code != 0)
@@ -34,7 +34,7 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         Run("umount", Path);
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(Path);
     }
 
     static string? Probe()

@@ -11,13 +11,13 @@ public sealed class StoredFileTests : IDisposable
 {
     const string LevelFive = "{\"Level\":5,\"lastLevelCreateNewEnemy\":5,\"progressEnemyType\":3,\"currentLevel\":5,\"isTutor\":1}";
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "stored-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = TempFolder.NewPath("stored");
 
     public StoredFileTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        TempFolder.Remove(dir);
     }
 
     string Prefs => Path.Combine(dir, "preferences.json");

@@ -19,11 +19,19 @@ public readonly record struct ProgressionEvent(ProgressionStatus Status, string 
 /// <summary>
 /// Local stand-in for the game-analytics SDK. Each progression event is logged and appended as one JSON
 /// line, {"status":1,"level":"3","utc":"…"}, to <see cref="EventsFileName"/> in the data folder, so a run's
-/// progression can be read back afterwards.
+/// progression can be read back afterwards. The file is bounded: once it holds <see cref="RotateAtBytesDefault"/> it
+/// becomes <see cref="OlderEventsFileName"/> (replacing the one before) and a new file is begun, so the two
+/// together never hold much more than twice that.
 /// </summary>
 public static class GameAnalyticsSdk
 {
     public const string EventsFileName = "progression.jsonl";
+
+    /// <summary>The events of the file before the current one; only the one is kept.</summary>
+    public const string OlderEventsFileName = "progression.1.jsonl";
+
+    /// <summary>The size at which the events file is moved aside before the next line.</summary>
+    public const long RotateAtBytesDefault = 1 << 20;
 
     /// <summary>The SDK's state in one run of the engine; a new run starts with an SDK not yet initialised.</summary>
     internal sealed class State
@@ -31,6 +39,7 @@ public static class GameAnalyticsSdk
         internal readonly List<ProgressionEvent> Sent = new();
         internal bool IsInitialized;
         internal int InitializeCalls;
+        internal long RotateAtBytes = RotateAtBytesDefault;
     }
 
     static State Run => RunLocal<State>.Current;
@@ -49,10 +58,19 @@ public static class GameAnalyticsSdk
         private set => Run.InitializeCalls = value;
     }
 
+    /// <summary>The size at which this run moves the events file aside; a test sets a small one.</summary>
+    internal static long RotateAtBytes
+    {
+        get => Run.RotateAtBytes;
+        set => Run.RotateAtBytes = value;
+    }
+
     /// <summary>The events received in this run, in order.</summary>
     public static IReadOnlyList<ProgressionEvent> Sent => sent;
 
     public static string EventsFilePath => Path.Combine(Application.DataPath, EventsFileName);
+
+    public static string OlderEventsFilePath => Path.Combine(Application.DataPath, OlderEventsFileName);
 
     public static void Initialize()
     {
@@ -73,7 +91,7 @@ public static class GameAnalyticsSdk
         {
             // appending to a pipe would wait for a reader, and the game with it
             if (!PlainFile.CanWrite(EventsFilePath, out var why)) throw new IOException("'" + EventsFilePath + "' is not a file to append to: " + why);
-            File.AppendAllText(EventsFilePath, line + "\n");
+            Append(EventsFilePath, line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -82,4 +100,57 @@ public static class GameAnalyticsSdk
         }
     }
 
+    /// <summary>
+    /// Appends the line and its newline in one write. A file grown to the bound is moved aside first; a last
+    /// line cut short (the disk filled up under an earlier write) is ended before this one, so no two events
+    /// share a line; a write that fails is taken back, so it leaves no cut line of its own where it can.
+    /// </summary>
+    static void Append(string path, string line)
+    {
+        var stream = Open(path);
+        try
+        {
+            if (stream.Length >= RotateAtBytes)
+            {
+                stream.Dispose();
+                AtomicFile.Replace(path, OlderEventsFilePath);
+                stream = Open(path);
+            }
+            long length = stream.Length;
+            bool cut = false;
+            if (length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                cut = stream.ReadByte() != '\n';
+            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(cut ? "\n" + line + "\n" : line + "\n");
+            stream.Seek(0, SeekOrigin.End);
+            try
+            {
+                stream.Write(bytes);
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                TakeBack(stream, length);
+                throw;
+            }
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+
+    // shortening a file needs no space, so even a full disk takes the part-written line back
+    static void TakeBack(FileStream stream, long length)
+    {
+        try
+        {
+            stream.SetLength(length);
+        }
+        catch (IOException) { }
+    }
 }
