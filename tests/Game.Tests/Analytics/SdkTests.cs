@@ -107,6 +107,13 @@ public sealed class SdkTests
         Assert.EndsWith("\n", File.ReadAllText(GameAnalyticsSdk.OlderEventsFilePath));
         Assert.Equal(["progression.1.jsonl", "progression.jsonl"], Directory.GetFiles(run.Folder, "progression*").Select(Path.GetFileName).Order());
         Assert.Equal(8, run.Lines.Count(l => l.StartsWith("Game analytics SDK: progression Start ", StringComparison.Ordinal)));
+
+        // an older file that cannot be replaced keeps the lines coming, past the bound
+        File.Delete(GameAnalyticsSdk.OlderEventsFilePath);
+        Directory.CreateDirectory(GameAnalyticsSdk.OlderEventsFilePath);
+        for (int level = 9; level <= 11; level++) GameAnalyticsSdk.NewProgressionEvent(ProgressionStatus.Start, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(["7", "8", "9", "10", "11"], Levels(GameAnalyticsSdk.EventsFilePath));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("could not record", StringComparison.Ordinal));
     }
 
     [Theory]

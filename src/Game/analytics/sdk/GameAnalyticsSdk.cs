@@ -113,7 +113,7 @@ public static class GameAnalyticsSdk
             if (stream.Length >= RotateAtBytes)
             {
                 stream.Dispose();
-                AtomicFile.Replace(path, OlderEventsFilePath);
+                Rotate(path);
                 stream = Open(path);
             }
             long length = stream.Length;
@@ -140,6 +140,16 @@ public static class GameAnalyticsSdk
         {
             stream.Dispose();
         }
+    }
+
+    // an older file that cannot be replaced (a folder stands there, it is held open) costs the bound, not the line
+    static void Rotate(string path)
+    {
+        try
+        {
+            AtomicFile.Replace(path, OlderEventsFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
