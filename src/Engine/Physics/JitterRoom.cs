@@ -11,7 +11,8 @@ namespace Engine.Physics;
 /// a step needs them: a body's contact set and neighbour list at its first contact (in a busy scene that
 /// can come thousands of steps after the body was made), the world's table of awake bodies and its list of
 /// islands falling asleep at the first step of a level, each shard of its contact table at the shard's first
-/// contact, and a new island (with its body set) whenever more bodies than ever before move apart. Jitter2
+/// contact, a new island (with its body set) whenever more bodies than ever before move apart, and the
+/// broad phase's list of free tree nodes when more shapes than ever before are removed at once. Jitter2
 /// has no setting for any of them, so they are sized once, when the world or the body is made (parked
 /// bodies keep theirs). Tied to Jitter2 2.13's own fields (the package is pinned to that version): every
 /// field reached is checked, by name and type, once, before the first world uses any of them
@@ -55,6 +56,9 @@ internal static class JitterRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    static extern ref Stack<int> FreeTreeNodesOf(DynamicTree tree);
 
     // the contact table's type is Jitter2's own, not visible outside it: its shards are reached by name
     const string ContactTableField = "arbiters", ShardsField = "dictionaries";
@@ -143,6 +147,8 @@ internal static class JitterRoom
         spareContacts.EnsureCapacity(bodies);
         while (spareContacts.Count < bodies) spareContacts.Push(new Arbiter());
         DispatchedContactsOf(world).EnsureCapacity(bodies);
+        // the broad phase's tree keeps the nodes of removed shapes for the next ones: a burst of shots gone
+        FreeTreeNodesOf(world.DynamicTree).EnsureCapacity(bodies);
         RetiredContactsOf(world).EnsureCapacity(bodies);
         MakeWorkLists(world, bodies);
         // the contact table is split in shards, each made empty: a shard's first contact made its table

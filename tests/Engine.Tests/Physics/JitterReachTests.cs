@@ -23,6 +23,7 @@ public sealed class JitterReachTests
         Assert.Equal("2.13.0", JitterRoom.JitterVersion);
         Assert.Equal(new[]
         {
+            "DynamicTree.freeNodes",
             "Island.InternalBodies",
             "RigidBody.InternalConnections",
             "RigidBody.InternalContacts",

@@ -226,8 +226,11 @@ internal sealed unsafe class MeshInstances : IDisposable
 
     readonly Geometry[] geometry = new Geometry[Meshes];
 
-    // slots given up by renderers gone, for the next ones: copies come and go with every shot
-    readonly Stack<MeshInstanceSlot> free = new();
+    // slots given up by renderers gone, for the next ones: copies come and go with every shot; room up
+    // front for a busy level's, so the stack does not regrow while the first level plays
+    readonly Stack<MeshInstanceSlot> free = new(FreeSlotRoom);
+
+    const int FreeSlotRoom = 1024;
     readonly Group[] groups = new Group[Meshes * GroupsPerMesh];
     readonly Group ground;
     readonly Shader program, depthProgram;

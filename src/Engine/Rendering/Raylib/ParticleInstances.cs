@@ -15,7 +15,9 @@ namespace Engine.Rendering;
 internal sealed unsafe class ParticleInstances : IDisposable
 {
     const int CornerAttrib = 0, CentreAttrib = 6, HalfAttrib = 7, TintAttrib = 9;
-    const int MinCapacity = 256;
+    // a busy level's live particles (several hundred at a burst of explosions): a smaller start would grow
+    // the batch's array while the player's first level plays
+    const int MinCapacity = 1024;
 
     /// <summary>Texels along a side of the generated sprite.</summary>
     internal const int SpriteSize = 64;
