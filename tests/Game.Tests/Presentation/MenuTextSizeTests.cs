@@ -176,6 +176,35 @@ public sealed class MenuTextSizeTests
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 854)]
+    public void AtTheLargestTextSize_ThePointerTurnsThePages_AndPressesButtonsOutsideTheColumn(int width, int height)
+    {
+        using var run = OpenAtLargestText("settings", width, height, out var shell, out var layer);
+        var pager = shell.PagerOf(layer)!;
+        Assert.True(pager.Pages > 1);
+        for (int page = 1; page < pager.Pages; page++)
+        {
+            ShellTests.Click(run, layer, "Next Page");
+            Assert.Equal(page, pager.Page);
+        }
+        ShellTests.Click(run, layer, "Next Page");
+        Assert.Equal(0, pager.Page); // round from the last page to the first
+        ShellTests.Click(run, layer, "Previous Page");
+        Assert.Equal(pager.Pages - 1, pager.Page);
+        var mute = shell.rows.Single(r => r.Caption.StartsWith("MUTE", StringComparison.Ordinal));
+        pager.Show(pager.PageOf(mute.Stop!.SceneObject));
+        run.Host.Step();
+        bool muted = AudioSettings.Muted;
+        ShellTests.Click(run, layer, mute.Caption + " Toggle");
+        Assert.NotEqual(muted, AudioSettings.Muted);
+        // the foot's first button lies past the column's left edge in a wide window: it is pressed all the same
+        ShellTests.Click(run, layer, "Controls");
+        Assert.True(shell.ControlsOpen);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void RaisingTheTextSizeByKeys_InItsOwnPanel_KeepsTheHighlightOnItsRow()
     {

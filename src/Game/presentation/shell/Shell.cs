@@ -148,12 +148,12 @@ public sealed class Shell : Behaviour
     }
 
     /// <summary>The top panel's buttons gathered again (a page turned, or the panel built anew), the highlight kept on the named one if it is still there.</summary>
-    void Refocus(string? name)
+    void Refocus(string? name, bool showItsPage = true)
     {
         FocusLayer(TopLayer);
         if (name is null) return;
-        // the named button may be on a page not shown: that page comes up
-        if (TopLayer is { } layer && PagerOf(layer) is { } pager && Find(layer.Transform, name) is { } hidden && !hidden.ActiveInHierarchy)
+        // the named button may be on a page not shown: after a new layout that page comes up (not after a turn)
+        if (showItsPage && TopLayer is { } layer && PagerOf(layer) is { } pager && Find(layer.Transform, name) is { } hidden && !hidden.ActiveInHierarchy)
         {
             pager.Show(pager.PageOf(RowObjectOf(hidden, layer)));
             FocusLayer(TopLayer);
@@ -173,7 +173,8 @@ public sealed class Shell : Behaviour
     // null until the start screen is first built
     bool Choosing => (difficultyChoice as SceneObject)?.ActiveSelf ?? false;
 
-    void Refocus() => Refocus(Focused?.SceneObject.Name);
+    /// <summary>A page turned: the highlight stays on the turner pressed by keys; a row left on the other page gives it to the new page's first.</summary>
+    void Refocus() => Refocus(Focused?.SceneObject.Name, showItsPage: false);
 
     static SceneObject? Find(Transform t, string name)
     {
