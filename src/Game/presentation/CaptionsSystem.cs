@@ -45,6 +45,13 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
     ShootPlayerSystem? shoot;
     CollisionLinePlayerSystem? health;
     bool rageBefore, lowBefore;
+
+    // what the lines were last laid out for: they are laid out again only when a line, the text size or the switch changes
+    bool laidOut, shownBefore;
+    float scaleBefore;
+
+    /// <summary>Times the lines were laid out (a caption came or went, or the text size or the switch changed).</summary>
+    public int Layouts { get; private set; }
     float fullHealth, pauseBefore;
 
     /// <summary>The captions on screen now, newest first (tests read them).</summary>
@@ -69,6 +76,7 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
         lowBefore = false;
         Array.Clear(said);
         Array.Clear(left);
+        laidOut = false;
         // the same moments the sounds play at: before the line's own listener takes the car's tag
         Signals.Get<CollsionLinePlayerSignal>().AddListener(ReachedLine, -1);
         var boxes = Signals.Get<BoxSurprizeSignal>();
@@ -96,9 +104,13 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
         {
             if (said[i] is null) continue;
             left[i] -= dt;
-            if (left[i] <= 0f) said[i] = null;
+            if (left[i] <= 0f)
+            {
+                said[i] = null;
+                laidOut = false;
+            }
         }
-        Layout();
+        if (!laidOut || Shown != shownBefore || AccessSettings.TextScale != scaleBefore) Layout();
     }
 
     /// <summary>Adds a caption at the bottom, moving the others up; the oldest gives way when all lines are full.</summary>
@@ -111,6 +123,7 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
         }
         said[0] = caption;
         left[0] = ShowSeconds;
+        laidOut = false;
         Layout();
     }
 
@@ -118,6 +131,10 @@ public sealed class CaptionsSystem : GameSystem, IIniting, IUpdating
     {
         float scale = AccessSettings.TextScale;
         bool shown = Shown;
+        laidOut = true;
+        shownBefore = shown;
+        scaleBefore = scale;
+        Layouts++;
         int row = 0;
         for (int i = 0; i < lines.Length && i < said.Length; i++)
         {

@@ -41,6 +41,31 @@ public sealed class CaptionTests
     }
 
     [Fact]
+    public void Lines_AreLaidOutWhenTheyChange_NotEveryFrame()
+    {
+        using var run = new GameRun(bot: false, stored: new PlayerData { Level = 1, currentLevel = 1, isTutor = 1 });
+        run.Host.Run(2);
+        int before = Captions.Layouts;
+        run.Host.Run(30);
+        Assert.Equal(before, Captions.Layouts);
+
+        Box(new BoxSurprizeBulletScriptable { eGun = EGun.MachineGun, speedShoot = 0.05f });
+        run.Host.Run(30);
+        Assert.Equal(before + 1, Captions.Layouts);
+        AccessSettings.TextScale = 1.5f;
+        run.Host.Run(2);
+        Assert.Equal(before + 2, Captions.Layouts);
+        var line = SceneManager.FindObjectsOfType<Engine.UI.Text>().First(t => t.SceneObject.Name == "Caption" && t.Enabled);
+        Assert.Equal(32f * 1.5f, line.FontSize, 1);
+
+        // the caption runs out: laid out once more, with no line left
+        run.Host.Run((int)(CaptionsSystem.ShowSeconds / Engine.Hosting.HeadlessHost.DefaultFrameTime) + 5);
+        Assert.Equal(before + 3, Captions.Layouts);
+        Assert.Empty(Captions.Showing);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void EnemiesThroughTheLine_AreCaptionedWithTheirSide_ThenLowHealth_AndOffMeansOff()
     {
         using var run = new GameRun(bot: false, stored: Levels.RecordBefore(2));

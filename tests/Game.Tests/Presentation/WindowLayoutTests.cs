@@ -143,7 +143,8 @@ public sealed class WindowLayoutTests
 
         var screen = UIRect.FullScreen;
         float scale = MathF.Min(screen.Width / 720f, screen.Height / 1280f);
-        var scaled = SceneManager.FindObjectsOfType<TextScaler>(includeInactive: true).Select(s => s.GetComponent<Text>()!).ToList();
+        var scaled = SceneManager.FindObjectsOfType<TextScaler>(includeInactive: true)
+            .Where(s => s.SceneObject.ActiveInHierarchy).Select(s => s.GetComponent<Text>()).OfType<Text>().ToList();
         Assert.Contains(scaled, t => t.SceneObject.Name == "Controls Hint");
         var captions = SceneManager.FindObjectsOfType<Text>().Where(t => t.SceneObject.Name == "Caption" && t.Enabled).ToList();
         Assert.NotEmpty(captions);

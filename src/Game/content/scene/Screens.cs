@@ -284,15 +284,17 @@ internal static class Screens
         var band = SpanWindow(Widget("Band", pt, new(0f, 0.875f), new(1f, 0.875f), new(0.5f, 0.5f), Vector2.Zero, new(0f, 230f)));
         band.AddComponent<Image>().Color = Panel;
         Label(band.Transform, "Title", new(0.5f, 0.5f), new(0f, 30f), new(700f, 110f), title, 92f, titleColor, TextAlignment.Center);
-        Label(band.Transform, "Subtitle", new(0.5f, 0.5f), new(0f, -60f), new(700f, 50f), subtitle, 32f, Color.White, TextAlignment.Center);
+        Grows(Label(band.Transform, "Subtitle", new(0.5f, 0.5f), new(0f, -60f), new(700f, 50f), subtitle, 32f, Color.White, TextAlignment.Center).SceneObject, ResultGrowth);
 
         // this run's figures and the level's best, filled in when the panel opens
         var figures = Widget("Figures Panel", pt, new(0.5f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.5f), Vector2.Zero, new(680f, 190f));
         figures.AddComponent<Image>().Color = Panel;
+        Grows(figures, ResultGrowth);
         for (int line = 0; line < 3; line++)
         {
             var text = Label(figures.Transform, "Figures", new(0.5f, 0.5f), new(0f, 55f - 55f * line), new(640f, 50f), "", 32f, line == 2 ? Gold : Color.White, TextAlignment.Center);
             text.SceneObject.AddComponent<TurretRoad.Presentation.ResultFigures>().line = line;
+            Grows(text.SceneObject, ResultGrowth).scalePosition = true;
         }
 
         var button = Widget("Restart", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), Vector2.Zero, new(440f, 120f));
@@ -302,9 +304,24 @@ internal static class Screens
         // on a dark strip of its own: the finish line's light squares lie under it after a win
         var keyBack = Widget("Key Hint Back", pt, new(0.5f, 0.16f), new(0.5f, 0.16f), new(0.5f, 0.5f), new(0f, -102f), new(230f, 40f));
         keyBack.AddComponent<Image>().Color = Panel;
-        Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press " + ControlSettings.Names(InputAction.Restart), 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center);
+        Grows(keyBack, AccessSettings.MaxTextScale);
+        Grows(Label(pt, "Key Hint", new(0.5f, 0.16f), new(0f, -102f), new(600f, 40f), "or press " + ControlSettings.Names(InputAction.Restart), 28f, new Color(1f, 1f, 1f, 0.9f), TextAlignment.Center).SceneObject, AccessSettings.MaxTextScale);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// How far the result's subtitle and figures grow with the text size: further, the figures would meet the
+    /// title's band above them.
+    /// </summary>
+    const float ResultGrowth = 1.5f;
+
+    /// <summary>A result element sized by the player's text size, up to <paramref name="most"/>.</summary>
+    static TextScaler Grows(SceneObject so, float most)
+    {
+        var scaler = so.AddComponent<TextScaler>();
+        scaler.maxScale = most;
+        return scaler;
     }
 
     /// <summary>A label; an outlined one (the HUD's, over the moving scene) carries a dark ring round its letters.</summary>

@@ -22,7 +22,7 @@ internal sealed class ControlsPanel
 
     readonly Text[,] slotTexts = new Text[InputBindings.ActionCount, InputBindings.Slots];
     readonly Text[] captions = new Text[InputBindings.ActionCount];
-    Text status = null!, hint = null!;
+    Text? status, hint;
 
     public SceneObject Layer { get; private set; } = null!;
 
@@ -35,38 +35,83 @@ internal sealed class ControlsPanel
     public InputAction? ConflictWith { get; private set; }
 
     /// <summary>What the panel says under the bindings (what to press, or why a key was refused).</summary>
-    public string Status => status.Value + " " + hint.Value;
+    public string Status => status?.Value + " " + hint?.Value;
 
-    public static ControlsPanel Build(Transform parent, Action back)
+    Action back = null!;
+
+    /// <summary>Turns the pages of the actions when they do not all fit the height at the text size.</summary>
+    public Pager Pager { get; private set; } = null!;
+
+    public static ControlsPanel Build(Transform parent, Action back, Action turned)
     {
-        var p = new ControlsPanel();
-        var layer = p.Layer = ShellWidgets.Layer("Controls", parent);
-        float height = InputBindings.ActionCount * RowHeight + 380f;
-        var panel = ShellWidgets.Panel(layer.Transform, new(700f, height)).Transform;
+        var p = new ControlsPanel { back = back, Pager = new Pager(turned) };
+        p.Layer = ShellWidgets.Layer("Controls", parent);
+        return p;
+    }
+
+    const float PanelWidth = 700f, HeadBlock = 100f, FootBlock = 242f, SlotWidth = 114f, SlotHeight = 62f, CaptionHeight = 34f, SlotGap = 8f;
+
+    /// <summary>
+    /// Empties the panel and builds it at the text size: a line per action while the caption and four slots fit
+    /// across, else the caption over its slots; the actions go in pages when they do not all fit the height.
+    /// What waits for a key, and what was refused, stay as they were.
+    /// </summary>
+    public void Fill(MenuFit fit)
+    {
+        ShellWidgets.Clear(Layer);
+        float k = fit.Scale, head = fit.Head;
+        float width = fit.Span(PanelWidth), inner = width - 40f;
+        bool twoLines = PanelWidth * k > width + 0.5f;
+        float slotWidth = twoLines ? MathF.Min(SlotWidth * k, (inner - 3f * SlotGap) / InputBindings.Slots) : SlotWidth * k, slotHeight = SlotHeight * k;
+        float pitch = twoLines ? (CaptionHeight + SlotHeight + 14f) * k : RowHeight * k;
+        float headBlock = HeadBlock * head + 40f * k, footBlock = FootBlock * head, band = (Pager.BandHeight + Pager.BandGap) * head;
+        float room = fit.Height - headBlock - footBlock;
+        int count = InputBindings.ActionCount;
+        int perPage = count * pitch <= room + 0.5f ? count : Math.Max(1, (int)((room - band) / pitch));
+        int pages = (count + perPage - 1) / perPage;
+        Pager.Reset(pages);
+        float height = headBlock + Math.Min(perPage, count) * pitch + (pages > 1 ? band : 0f) + footBlock;
+        var panel = ShellWidgets.Panel(Layer.Transform, new(width, height)).Transform;
         float top = height * 0.5f;
-        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(600f, 76f), "CONTROLS", 58f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Label(panel, "Keys Heading", new((slotX[0] + slotX[1]) * 0.5f, top - 120f), new(240f, 40f), "KEYS", 26f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Label(panel, "Pad Heading", new((slotX[2] + slotX[3]) * 0.5f, top - 120f), new(240f, 40f), "GAMEPAD", 26f, ShellWidgets.Gold, TextAlignment.Center);
-        for (int a = 0; a < InputBindings.ActionCount; a++)
+        // the slots' centres: as laid out at 100 %, or spread evenly across the panel under the caption
+        Span<float> x = stackalloc float[InputBindings.Slots];
+        for (int s = 0; s < x.Length; s++)
+            x[s] = twoLines ? -inner * 0.5f + slotWidth * (s + 0.5f) + SlotGap * s + (inner - InputBindings.Slots * slotWidth - 3f * SlotGap) * 0.5f : slotX[s] * k;
+        ShellWidgets.Label(panel, "Title", new(0f, top - 55f * head), new(width - 100f, 76f * head), "CONTROLS", 58f * head, ShellWidgets.Gold, TextAlignment.Center);
+        float headingY = top - HeadBlock * head - 20f * k;
+        ShellWidgets.Label(panel, "Keys Heading", new((x[0] + x[1]) * 0.5f, headingY), new(2f * slotWidth + SlotGap, 40f * k), "KEYS", 26f * k, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Label(panel, "Pad Heading", new((x[2] + x[3]) * 0.5f, headingY), new(2f * slotWidth + SlotGap, 40f * k), "GAMEPAD", 26f * k, ShellWidgets.Gold, TextAlignment.Center);
+        for (int a = 0; a < count; a++)
         {
-            float y = top - 175f - a * RowHeight;
+            float y = top - headBlock - pitch * (a % perPage + 0.5f);
             var action = (InputAction)a;
-            p.captions[a] = ShellWidgets.Label(panel, Captions[a], new(-240f, y), new(200f, 56f), Captions[a], 26f, Color.White, TextAlignment.Left);
+            // each action's caption and slots under one object of its own, so a page shows or hides them together
+            var line = ShellWidgets.Rect(Captions[a] + " Line", panel, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, y), new(width, pitch));
+            var lt = line.Transform;
+            float slotY = twoLines ? -pitch * 0.5f + slotHeight * 0.5f + 4f * k : 0f;
+            float captionY = twoLines ? pitch * 0.5f - CaptionHeight * k * 0.5f - 4f * k : 0f;
+            captions[a] = twoLines
+                ? ShellWidgets.Label(lt, Captions[a], new(0f, captionY), new(inner, CaptionHeight * k), Captions[a], 26f * k, Color.White, TextAlignment.Left)
+                : ShellWidgets.Label(lt, Captions[a], new(-240f * k, 0f), new(200f * k, 56f * k), Captions[a], 26f * k, Color.White, TextAlignment.Left);
             for (int s = 0; s < InputBindings.Slots; s++)
             {
                 int slot = s;
-                var b = ShellWidgets.Button(panel, SlotName(action, s), new(slotX[s], y), new(114f, 62f), "", ShellWidgets.QuietButton, () => p.StartCapture(action, slot), 24f);
-                p.slotTexts[a, s] = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
+                var b = ShellWidgets.Button(lt, SlotName(action, s), new(x[s], slotY), new(slotWidth, slotHeight), "", ShellWidgets.QuietButton, () => StartCapture(action, slot), 24f * k);
+                slotTexts[a, s] = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
             }
+            Pager.Add(line, a / perPage);
         }
         float bottom = -top;
+        if (pages > 1) Pager.BuildBand(panel, bottom + footBlock + band * 0.5f - Pager.BandGap * head * 0.5f, inner, fit);
         // two short lines, what happened and what to do, so neither shrinks below a readable size
-        p.status = ShellWidgets.Label(panel, "Status", new(0f, bottom + 180f), new(660f, 40f), "", 26f, Color.White, TextAlignment.Center);
-        p.hint = ShellWidgets.Label(panel, "Status Hint", new(0f, bottom + 142f), new(660f, 40f), "", 26f, Color.White, TextAlignment.Center);
-        ShellWidgets.Button(panel, "Reset", new(-160f, bottom + 70f), new(300f, 84f), "RESET TO DEFAULTS", ShellWidgets.QuietButton, p.ResetToDefaults, 30f);
-        ShellWidgets.Button(panel, "Back", new(160f, bottom + 70f), new(300f, 84f), "BACK", ShellWidgets.ButtonColor, back);
-        p.Refresh();
-        return p;
+        var (said, todo, color) = status is null || hint is null ? ("", "", Color.White) : (status.Value, hint.Value, status.Color);
+        status = ShellWidgets.Label(panel, "Status", new(0f, bottom + 186f * head), new(inner, 40f * head), said, 26f * k, color, TextAlignment.Center);
+        hint = ShellWidgets.Label(panel, "Status Hint", new(0f, bottom + 144f * head), new(inner, 40f * head), todo, 26f * k, color, TextAlignment.Center);
+        float button = (inner - 20f) * 0.5f;
+        ShellWidgets.Button(panel, "Reset", new(-(button + 20f) * 0.5f, bottom + 70f * head), new(button, 84f * head), "RESET TO DEFAULTS", ShellWidgets.QuietButton, ResetToDefaults, 30f * k);
+        ShellWidgets.Button(panel, "Back", new((button + 20f) * 0.5f, bottom + 70f * head), new(button, 84f * head), "BACK", ShellWidgets.ButtonColor, back, 44f * k);
+        Pager.Show(Pager.Page);
+        Refresh();
     }
 
     public static string SlotName(InputAction action, int slot) =>
@@ -141,6 +186,7 @@ internal sealed class ControlsPanel
 
     void Say(string what, string todo, Color color)
     {
+        if (status is null || hint is null) return;
         status.Value = what;
         hint.Value = todo;
         status.Color = hint.Color = color;

@@ -34,35 +34,46 @@ internal static class LevelMenu
         int rows = Math.Min(files.Count, Shown);
         // a level played from elsewhere (--level FILE, or past the rows shown) has no row, yet the list must say it plays
         var elsewhere = PlayerLevels.Playing is { } own && !files.Take(rows).Any(f => Path.GetFullPath(f) == own.Path) ? own : null;
-        float height = 420f + Math.Max(1, rows + (elsewhere is null ? 0 : 1)) * 84f;
-        var panel = ShellWidgets.Panel(lt, new(680f, height)).Transform;
+        float baseHeight = 420f + Math.Max(1, rows + (elsewhere is null ? 0 : 1)) * 84f;
+        var fit = shell.Fit.Fitting(baseHeight);
+        float k = fit.Scale, height = baseHeight * k, width = fit.Span(680f), line = fit.Span(620f, width - 20f), button = fit.Span(600f, width - 40f);
+        var panel = ShellWidgets.Panel(lt, new(width, height)).Transform;
         float top = height * 0.5f;
-        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(620f, 70f), "LEVELS", 56f, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Label(panel, "Title", new(0f, top - 55f * k), new(line, 70f * k), "LEVELS", 56f * k, ShellWidgets.Gold, TextAlignment.Center);
         bool campaign = PlayerLevels.Playing is null;
-        ShellWidgets.Button(panel, "Campaign", new(0f, top - 145f), new(600f, 84f), campaign ? "CAMPAIGN  (PLAYING)" : "CAMPAIGN", ShellWidgets.ButtonColor, () => Choose(shell, null), 38f);
-        ShellWidgets.Label(panel, "Yours", new(0f, top - 225f), new(620f, 44f), "YOUR LEVELS", 30f, ShellWidgets.Gold, TextAlignment.Center);
-        float y = top - 290f;
+        ShellWidgets.Button(panel, "Campaign", new(0f, top - 145f * k), new(button, 84f * k), campaign ? "CAMPAIGN  (PLAYING)" : "CAMPAIGN", ShellWidgets.ButtonColor, () => Choose(shell, null), 38f * k);
+        ShellWidgets.Label(panel, "Yours", new(0f, top - 225f * k), new(line, 44f * k), "YOUR LEVELS", 30f * k, ShellWidgets.Gold, TextAlignment.Center);
+        float y = top - 290f * k, pitch = 84f * k;
         if (elsewhere is not null)
         {
             var caption = elsewhere.Design.Name.ToUpperInvariant() + "  (PLAYING)  -  " + Short(elsewhere.StatsKey);
-            ShellWidgets.Button(panel, "Level Played", new(0f, y), new(600f, 74f), caption, ShellWidgets.QuietButton, () => Choose(shell, elsewhere.Path), 30f);
-            y -= 84f;
+            ShellWidgets.Button(panel, "Level Played", new(0f, y), new(button, 74f * k), caption, ShellWidgets.QuietButton, () => Choose(shell, elsewhere.Path), 30f * k);
+            y -= pitch;
         }
         else if (files.Count == 0)
         {
-            ShellWidgets.Label(panel, "None", new(0f, y), new(620f, 40f), "none yet: put level files in " + PlayerLevels.FolderName + "/ of the save folder", 24f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
-            y -= 84f;
+            // on two lines once the text grows, so it keeps its size rather than shrink to one line's width
+            var none = "none yet: put level files in " + PlayerLevels.FolderName + "/ of the save folder";
+            var dim = new Color(1f, 1f, 1f, 0.75f);
+            if (k > 1f)
+            {
+                int cut = none.IndexOf(" in ", StringComparison.Ordinal) + 3;
+                ShellWidgets.Label(panel, "None", new(0f, y + 21f * k), new(line, 40f * k), none[..cut], 24f * k, dim, TextAlignment.Center);
+                ShellWidgets.Label(panel, "None More", new(0f, y - 21f * k), new(line, 40f * k), none[(cut + 1)..], 24f * k, dim, TextAlignment.Center);
+            }
+            else ShellWidgets.Label(panel, "None", new(0f, y), new(line, 40f * k), none, 24f * k, dim, TextAlignment.Center);
+            y -= pitch;
         }
         for (int i = 0; i < rows; i++)
         {
             var path = files[i];
             var caption = Caption(path);
-            ShellWidgets.Button(panel, "Level File " + i, new(0f, y), new(600f, 74f), caption, ShellWidgets.QuietButton, () => Choose(shell, path), 30f);
-            y -= 84f;
+            ShellWidgets.Button(panel, "Level File " + i, new(0f, y), new(button, 74f * k), caption, ShellWidgets.QuietButton, () => Choose(shell, path), 30f * k);
+            y -= pitch;
         }
         if (files.Count > Shown)
-            ShellWidgets.Label(panel, "More", new(0f, y + 30f), new(620f, 36f), "and " + (files.Count - Shown) + " more in the folder", 24f, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
-        ShellWidgets.Button(panel, "Back", new(0f, -top + 60f), new(360f, 84f), "BACK", ShellWidgets.ButtonColor, shell.Back);
+            ShellWidgets.Label(panel, "More", new(0f, y + 30f * k), new(line, 36f * k), "and " + (files.Count - Shown) + " more in the folder", 24f * k, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        ShellWidgets.Button(panel, "Back", new(0f, -top + 60f * k), new(fit.Span(360f, width - 40f), 84f * k), "BACK", ShellWidgets.ButtonColor, shell.Back, 44f * k);
     }
 
     /// <summary>A file's line in the list: its level's name and the file's, or the file's with a warning when it does not load.</summary>
@@ -93,19 +104,29 @@ internal static class LevelMenu
         Bootstrap.GameRestart(0);
     }
 
-    public static SceneObject BuildProblems(Transform parent, Shell shell)
+    /// <summary>The problems panel, empty, at the menus' size: it grows as far as its lines fit the height.</summary>
+    public static void FillProblems(SceneObject layer, Shell shell, MenuFit menus)
     {
-        var layer = ShellWidgets.Layer("Level Problems", parent);
-        var panel = ShellWidgets.Panel(layer.Transform, new(700f, 1120f)).Transform;
-        ShellWidgets.Label(panel, "Title", new(0f, 500f), new(660f, 70f), "LEVEL NOT LOADED", 52f, ShellWidgets.DangerButton, TextAlignment.Center);
+        ShellWidgets.Clear(layer);
+        shell.problemLines.Clear();
+        var fit = menus.Fitting(1120f);
+        float k = fit.Scale, width = fit.Span(700f), line = width - 40f;
+        var panel = ShellWidgets.Panel(layer.Transform, new(width, 1120f * k)).Transform;
+        ShellWidgets.Label(panel, "Title", new(0f, 500f * k), new(line, 70f * k), "LEVEL NOT LOADED", 52f * k, ShellWidgets.DangerButton, TextAlignment.Center);
         for (int i = 0; i < ProblemLines; i++)
-            shell.problemLines.Add(ShellWidgets.Label(panel, "Problem " + i, new(0f, 420f - i * 46f), new(660f, 40f), "", 26f, Color.White, TextAlignment.Left));
-        ShellWidgets.Button(panel, "Back", new(0f, -480f), new(360f, 90f), "BACK", ShellWidgets.ButtonColor, shell.Back);
-        return layer;
+            shell.problemLines.Add(ShellWidgets.Label(panel, "Problem " + i, new(0f, (420f - i * 46f) * k), new(line, 40f * k), "", 26f * k, Color.White, TextAlignment.Left));
+        ShellWidgets.Button(panel, "Back", new(0f, -480f * k), new(fit.Span(360f, line), 90f * k), "BACK", ShellWidgets.ButtonColor, shell.Back, 44f * k);
     }
 
     /// <summary>Fills the problem panel's lines: each message wrapped to the panel, as many as fit.</summary>
     public static void ShowProblems(List<Text> lines, List<string> problems)
+    {
+        ShowLines(lines, problems);
+        foreach (var p in problems) Log.Warning("Level not loaded: " + p);
+    }
+
+    /// <summary>The problems' lines, wrapped, on the panel (again after it is built anew at another size).</summary>
+    public static void ShowLines(List<Text> lines, List<string> problems)
     {
         var wrapped = new List<string>();
         foreach (var p in problems)
@@ -127,6 +148,5 @@ internal static class LevelMenu
         int shown = Math.Min(wrapped.Count, lines.Count);
         for (int i = 0; i < shown; i++) lines[i].Value = wrapped[i];
         if (wrapped.Count > lines.Count) lines[^1].Value = "... more in the log";
-        foreach (var p in problems) Log.Warning("Level not loaded: " + p);
     }
 }

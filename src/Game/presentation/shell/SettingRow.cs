@@ -103,36 +103,56 @@ internal sealed class SettingRow
     /// <summary>Left or Right on the row: a value or a choice steps down or up; a toggle flips either way.</summary>
     public void Nudge(int delta) => Change(delta);
 
-    /// <summary>The row's size in layout units; its controls keep <see cref="Inset"/> inside its right end.</summary>
+    /// <summary>The row's size in layout units at 100 %; its controls keep <see cref="Inset"/> inside its right end.</summary>
     public static readonly System.Numerics.Vector2 RowSize = new(640f, 70f);
 
-    const float Inset = 10f, ControlWidth = 250f, ControlHeight = 60f, StepWidth = 56f, Gap = 6f;
+    /// <summary>A row on two lines, its caption over its control, when one line would not hold both at the text size.</summary>
+    public const float TwoLineHeight = 124f;
 
-    public void Build(Transform panel, float y)
+    const float Inset = 10f, ControlWidth = 250f, ControlHeight = 60f, StepWidth = 56f, Gap = 6f, CaptionHeight = 40f;
+
+    /// <summary>Whether a row <paramref name="width"/> wide needs two lines at the text size.</summary>
+    public static bool NeedsTwoLines(MenuFit fit, float width) => RowSize.X * fit.Scale > width + 0.5f;
+
+    /// <summary>The row's height at the text size, on one line or two.</summary>
+    public static float Height(MenuFit fit, bool twoLines) => (twoLines ? TwoLineHeight : RowSize.Y) * fit.Scale;
+
+    /// <summary>Builds the row centred at <paramref name="y"/> in the panel, <paramref name="width"/> wide, at the text size.</summary>
+    public SceneObject Build(Transform panel, float y, float width, MenuFit fit)
     {
+        float k = fit.Scale;
+        bool twoLines = NeedsTwoLines(fit, width);
+        float height = Height(fit, twoLines), inset = Inset * k;
         // one stop per row for the keys; the minus, plus and value buttons inside it are for the pointer
-        Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), RowSize, "", ShellWidgets.RowColor, Activate, 30f);
+        Stop = ShellWidgets.Button(panel, caption + " Row", new(0f, y), new(width, height), "", ShellWidgets.RowColor, Activate, 30f * k);
         var row = Stop.SceneObject.Transform;
         // the control (a toggle, or a minus, the value and a plus) takes the same span at the right end
         // whichever it is, so the rows line up and nothing reaches past the row's stripe
-        float right = RowSize.X * 0.5f - Inset, left = right - ControlWidth;
-        float captionLeft = -RowSize.X * 0.5f + Inset, captionRight = left - Gap;
-        shownCaption = ShellWidgets.Label(row, caption, new((captionLeft + captionRight) * 0.5f, 0f), new(captionRight - captionLeft, ControlHeight), caption, 30f, Color.White, TextAlignment.Left);
+        float controlWidth = MathF.Min(ControlWidth * k, width - 2f * inset), controlHeight = ControlHeight * k;
+        float right = width * 0.5f - inset, left = right - controlWidth;
+        float captionLeft = -width * 0.5f + inset;
+        float captionRight = twoLines ? right : left - Gap * k;
+        float captionY = twoLines ? height * 0.5f - inset - CaptionHeight * k * 0.5f : 0f;
+        float controlY = twoLines ? -height * 0.5f + inset + controlHeight * 0.5f : 0f;
+        shownCaption = ShellWidgets.Label(row, caption, new((captionLeft + captionRight) * 0.5f, captionY),
+            new(captionRight - captionLeft, twoLines ? CaptionHeight * k : controlHeight), caption, 30f * k, Color.White, TextAlignment.Left);
         if (oneButton)
         {
-            var b = ShellWidgets.Button(row, caption + " Toggle", new((left + right) * 0.5f, 0f), new(ControlWidth, ControlHeight), "", ShellWidgets.QuietButton, () => Change(), 34f);
+            var b = ShellWidgets.Button(row, caption + " Toggle", new((left + right) * 0.5f, controlY), new(controlWidth, controlHeight), "", ShellWidgets.QuietButton, () => Change(), 34f * k);
             ShellWidgets.SkipFocus(b);
             value = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>();
         }
         else
         {
-            var stepSize = new System.Numerics.Vector2(StepWidth, ControlHeight);
-            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(left + StepWidth * 0.5f, 0f), stepSize, "-", ShellWidgets.QuietButton, () => Change(-1), 40f));
+            float step = StepWidth * k, gap = Gap * k;
+            var stepSize = new System.Numerics.Vector2(step, controlHeight);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " Less", new(left + step * 0.5f, controlY), stepSize, "-", ShellWidgets.QuietButton, () => Change(-1), 40f * k));
             // the value keeps a clear gap to the minus and the plus: a long one ("NORMAL") shrinks rather than meet them
-            float valueWidth = ControlWidth - 2f * (StepWidth + 2f * Gap);
-            value = ShellWidgets.Label(row, caption + " Value", new((left + right) * 0.5f, 0f), new(valueWidth, ControlHeight), "", 28f, ShellWidgets.Gold, TextAlignment.Center);
-            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(right - StepWidth * 0.5f, 0f), stepSize, "+", ShellWidgets.QuietButton, () => Change(1), 40f));
+            float valueWidth = controlWidth - 2f * (step + 2f * gap);
+            value = ShellWidgets.Label(row, caption + " Value", new((left + right) * 0.5f, controlY), new(valueWidth, controlHeight), "", 28f * k, ShellWidgets.Gold, TextAlignment.Center);
+            ShellWidgets.SkipFocus(ShellWidgets.Button(row, caption + " More", new(right - step * 0.5f, controlY), stepSize, "+", ShellWidgets.QuietButton, () => Change(1), 40f * k));
         }
         Refresh();
+        return Stop.SceneObject;
     }
 }

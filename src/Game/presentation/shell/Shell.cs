@@ -62,25 +62,37 @@ public sealed class Shell : Behaviour
     public bool ControlsOpen => controls.Layer.ActiveSelf;
     bool AnyOpen => StartOpen || PauseOpen || ConfirmOpen || SettingsOpen || LevelsOpen || ProblemsOpen || AccessOpen || ControlsOpen;
 
+    /// <summary>The layout units of the shell's canvas: its panels are authored for this size at 100 % text.</summary>
+    static readonly Vector2 Reference = new(720f, 1280f);
+
     /// <summary>Builds the shell under its own canvas; opens the start screen if one is pending.</summary>
     public static Shell Build()
     {
         var canvasObject = new SceneObject("Shell Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = CanvasOrder;
-        canvas.ReferenceResolution = new Vector2(720f, 1280f);
+        canvas.ReferenceResolution = Reference;
         var shell = canvasObject.AddComponent<Shell>();
         var t = canvasObject.Transform;
 
-        shell.startLayer = BuildStart(t, shell);
-        shell.pauseLayer = BuildPause(t, shell);
-        shell.confirmLayer = BuildConfirm(t, shell);
-        shell.settingsLayer = BuildSettings(t, shell);
+        shell.startLayer = ShellWidgets.Layer("Start Screen", t);
+        shell.pauseLayer = ShellWidgets.Layer("Pause Menu", t);
+        shell.confirmLayer = ShellWidgets.Layer("Quit Confirmation", t);
+        shell.settings = new RowsPanel(ShellWidgets.Layer("Settings", t), "SETTINGS", SettingRow.All, new RowsPanel.FootButton[]
+        {
+            new("Controls", "CONTROLS", ShellWidgets.QuietButton, shell.OpenControls, 30f),
+            new("Accessibility", "ACCESS", ShellWidgets.QuietButton, shell.OpenAccess, 30f),
+            new("Back", "BACK", ShellWidgets.ButtonColor, shell.Back, 36f),
+        }, shell.Refocus);
+        shell.settingsLayer = shell.settings.Layer;
         shell.levelsLayer = LevelMenu.BuildList(t);
-        shell.problemsLayer = LevelMenu.BuildProblems(t, shell);
+        shell.problemsLayer = ShellWidgets.Layer("Level Problems", t);
         canvasObject.AddComponent<LevelReload>();
-        shell.accessLayer = BuildAccess(t, shell);
-        shell.controls = ControlsPanel.Build(t, shell.Back);
+        shell.access = new RowsPanel(ShellWidgets.Layer("Accessibility", t), "ACCESSIBILITY", AccessRows.All,
+            new RowsPanel.FootButton[] { new("Back", "BACK", ShellWidgets.ButtonColor, shell.Back, 44f) }, shell.Refocus);
+        shell.accessLayer = shell.access.Layer;
+        shell.controls = ControlsPanel.Build(t, shell.Back, shell.Refocus);
+        shell.Relayout(MenuFit.Now(Reference));
 
         // built last so it draws over the panels: it is turned on in the settings, where the player looks for it
         FrameRateCounter.Build(t);
@@ -95,6 +107,89 @@ public sealed class Shell : Behaviour
             Time.Paused = true;
         }
         return shell;
+    }
+
+    RowsPanel settings = null!, access = null!;
+    MenuFit builtFor;
+    List<string>? problemsShown;
+
+    /// <summary>The size the menus are laid out at now (the level list is built at it when it opens).</summary>
+    internal MenuFit Fit => builtFor;
+
+    /// <summary>
+    /// Builds every panel again at the text size and the window's room (at launch, and when either changes):
+    /// what is open stays open, with the same button highlighted and its page shown.
+    /// </summary>
+    void Relayout(MenuFit fit)
+    {
+        builtFor = fit;
+        string? focused = Focused?.SceneObject.Name;
+        var top = TopLayer;
+        focusable.Clear();
+        focusColors.Clear();
+        focusLayer = null;
+        bool choosing = Choosing;
+        FillStart(fit);
+        difficultyChoice.SetActive(choosing);
+        FillPause(fit);
+        FillConfirm(fit);
+        rows.Clear();
+        settings.Fill(fit);
+        access.Fill(fit);
+        rows.AddRange(settings.Rows);
+        rows.AddRange(access.Rows);
+        if (LevelsOpen) LevelMenu.Fill(this);
+        LevelMenu.FillProblems(problemsLayer, this, fit);
+        if (problemsShown is not null) LevelMenu.ShowLines(problemLines, problemsShown);
+        controls.Fill(fit);
+        ShowDifficulty();
+        RefreshHints();
+        if (top is not null) Refocus(focused);
+    }
+
+    /// <summary>The top panel's buttons gathered again (a page turned, or the panel built anew), the highlight kept on the named one if it is still there.</summary>
+    void Refocus(string? name, bool showItsPage = true)
+    {
+        FocusLayer(TopLayer);
+        if (name is null) return;
+        // the named button may be on a page not shown: after a new layout that page comes up (not after a turn)
+        if (showItsPage && TopLayer is { } layer && PagerOf(layer) is { } pager && Find(layer.Transform, name) is { } hidden && !hidden.ActiveInHierarchy)
+        {
+            pager.Show(pager.PageOf(RowObjectOf(hidden, layer)));
+            FocusLayer(TopLayer);
+        }
+        for (int i = 0; i < focusable.Count; i++)
+            if (focusable[i].SceneObject.Name == name)
+            {
+                Highlight(i);
+                return;
+            }
+    }
+
+    /// <summary>The pages of a panel of rows (the settings, the accessibility or the controls panel).</summary>
+    internal Pager? PagerOf(SceneObject layer) =>
+        layer == settings.Layer ? settings.Pager : layer == access.Layer ? access.Pager : layer == controls.Layer ? controls.Pager : null;
+
+    // null until the start screen is first built
+    bool Choosing => (difficultyChoice as SceneObject)?.ActiveSelf ?? false;
+
+    /// <summary>A page turned: the highlight stays on the turner pressed by keys; a row left on the other page gives it to the new page's first.</summary>
+    void Refocus() => Refocus(Focused?.SceneObject.Name, showItsPage: false);
+
+    static SceneObject? Find(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name && t.SceneObject.GetComponent<Button>() is not null) return t.SceneObject;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Find(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The object right under the layer's panel that holds the given one (a row, for a row's button).</summary>
+    static SceneObject RowObjectOf(SceneObject o, SceneObject layer)
+    {
+        var t = o.Transform;
+        while (t.Parent is { } p && p.Parent is { } pp && pp.SceneObject != layer) t = p;
+        return t.SceneObject;
     }
 
     Action? onSettingsChanged;
@@ -129,8 +224,11 @@ public sealed class Shell : Behaviour
     }
 
     // a click opens a panel after this behaviour's frame tick: its first button is highlighted before the frame is drawn
+    // a changed text size or window is laid out here, after the frame's clicks and keys, before the canvas places it
     protected override void LateUpdate()
     {
+        var fit = MenuFit.Now(Reference);
+        if (fit != builtFor) Relayout(fit);
         if (TopLayer != focusLayer) FocusLayer(TopLayer);
     }
 
@@ -190,6 +288,7 @@ public sealed class Shell : Behaviour
     public void ShowProblems(List<string> problems, SceneObject? returnTo)
     {
         LevelMenu.ShowProblems(problemLines, problems);
+        problemsShown = problems;
         problemsReturn = returnTo;
         returnTo?.SetActive(false);
         Time.Paused = true;
@@ -199,6 +298,7 @@ public sealed class Shell : Behaviour
     void CloseProblems()
     {
         problemsLayer.SetActive(false);
+        problemsShown = null;
         if (problemsReturn is { } back) back.SetActive(true);
         else if (!AnyOpen) Time.Paused = false;
         problemsReturn = null;
@@ -233,7 +333,7 @@ public sealed class Shell : Behaviour
     /// <summary>
     /// Up and down (arrows, WASD, a gamepad's pad) move to the nearest button above or below on the top panel
     /// (past the last, round to the first); Left and Right change the value of a settings row, elsewhere they move
-    /// sideways like up and down. Enter, Space or a gamepad's A press the highlighted button. Every panel opens
+    /// along their line. Enter, Space or a gamepad's A press the highlighted button. Every panel opens
     /// with its first button highlighted, the quit question with "stay", so a stray key never quits.
     /// </summary>
     void Navigate()
@@ -280,23 +380,35 @@ public sealed class Shell : Behaviour
     }
 
     /// <summary>
-    /// The button nearest the highlighted one in the direction (screen y up): the least distance along it,
-    /// with sideways distance counted double; with none that way, the farthest the other way (round the panel).
+    /// The button nearest the highlighted one in the direction (screen y up). Up and down go to the nearest line
+    /// that way, and on it to the button nearest across (a page's turners under the last row are a line of their
+    /// own, so they are not passed over for the buttons below them); sideways, the next button along the same line.
+    /// With none that way, the farthest the other way (round the panel, or round the line).
     /// </summary>
     int Nearest(System.Numerics.Vector2 direction)
     {
         var from = Centre(focusable[focus]);
+        bool vertical = direction.X == 0f;
         int best = -1, far = focus;
-        float bestScore = float.MaxValue, farAlong = 0f;
+        float bestScore = float.MaxValue, farAlong = 0f, nearestLine = float.MaxValue;
+        if (vertical)
+            for (int i = 0; i < focusable.Count; i++)
+            {
+                float along = System.Numerics.Vector2.Dot(Centre(focusable[i]) - from, direction);
+                if (i != focus && along > 1f) nearestLine = MathF.Min(nearestLine, along);
+            }
         for (int i = 0; i < focusable.Count; i++)
         {
             if (i == focus) continue;
             var d = Centre(focusable[i]) - from;
             float along = System.Numerics.Vector2.Dot(d, direction);
-            float across = MathF.Abs(direction.X != 0f ? d.Y : d.X);
+            float across = MathF.Abs(vertical ? d.X : d.Y);
+            // sideways keeps to the line: Right on the start screen's Play does not jump to a difficulty above it
+            if (!vertical && across > LineTolerance) continue;
             if (along > 1f)
             {
-                float score = along + across * 2f;
+                if (vertical && along > nearestLine + LineTolerance) continue;
+                float score = vertical ? across : along;
                 if (score < bestScore) (best, bestScore) = (i, score);
             }
             else if (along < -1f && (-along - across * 0.5f) > farAlong)
@@ -307,6 +419,9 @@ public sealed class Shell : Behaviour
         }
         return best >= 0 ? best : far;
     }
+
+    /// <summary>Pixels by which buttons' centres may differ and still count as one line.</summary>
+    const float LineTolerance = 8f;
 
     static System.Numerics.Vector2 Centre(Button b) => b.GetComponent<RectTransform>() is { } rt ? rt.Rect.Center : System.Numerics.Vector2.Zero;
 
@@ -390,97 +505,68 @@ public sealed class Shell : Behaviour
         keysHintMore.Value = ControlHints.Others();
     }
 
-    static SceneObject BuildStart(Transform parent, Shell shell)
+    /// <summary>The start screen's column, from its title's top to its last hint's foot, at 100 %: it grows as far as this fits.</summary>
+    const float StartHeight = 2f * 448f;
+
+    void FillStart(MenuFit fit)
     {
-        var layer = ShellWidgets.Layer("Start Screen", parent);
+        var layer = startLayer;
+        ShellWidgets.Clear(layer);
+        difficultyButtons.Clear();
+        var f = fit.Fitting(StartHeight);
+        // lines across the column keep clear of its edges once they grow
+        float k = f.Scale, line = f.Span(700f, k > 1f ? MathF.Max(TextScaler.MaxWidth, f.Width - 60f) : 700f), button = f.Span(440f);
         var lt = layer.Transform;
-        ShellWidgets.Label(lt, "Title", new(0f, 330f), new(700f, 130f), "TURRET ROAD", 88f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Label(lt, "Tagline", new(0f, 240f), new(700f, 50f), "Hold the road. Stop every car.", 34f, Color.White, TextAlignment.Center);
-        shell.nextLevel = ShellWidgets.Label(lt, "Next Level", new(0f, 175f), new(700f, 44f), "", 30f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Button(lt, "Play", new(0f, 20f), new(440f, 130f), "PLAY", ShellWidgets.ButtonColor, shell.Play, 60f);
-        ShellWidgets.Button(lt, "Settings", new(0f, -110f), new(440f, 90f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(lt, "Levels", new(0f, -210f), new(440f, 90f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
-        ShellWidgets.Button(lt, "Quit", new(0f, -310f), new(440f, 90f), "QUIT", ShellWidgets.QuietButton, shell.Quit);
+        ShellWidgets.Label(lt, "Title", new(0f, 330f * k), new(line, 130f * k), "TURRET ROAD", 88f * k, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Label(lt, "Tagline", new(0f, 240f * k), new(line, 50f * k), "Hold the road. Stop every car.", 34f * k, Color.White, TextAlignment.Center);
+        nextLevel = ShellWidgets.Label(lt, "Next Level", new(0f, 175f * k), new(line, 44f * k), "", 30f * k, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Button(lt, "Play", new(0f, 20f * k), new(button, 130f * k), "PLAY", ShellWidgets.ButtonColor, Play, 60f * k);
+        ShellWidgets.Button(lt, "Settings", new(0f, -110f * k), new(button, 90f * k), "SETTINGS", ShellWidgets.QuietButton, OpenSettings, 44f * k);
+        ShellWidgets.Button(lt, "Levels", new(0f, -210f * k), new(button, 90f * k), "LEVELS", ShellWidgets.QuietButton, OpenLevels, 44f * k);
+        ShellWidgets.Button(lt, "Quit", new(0f, -310f * k), new(button, 90f * k), "QUIT", ShellWidgets.QuietButton, Quit, 44f * k);
         // after the buttons above, so Play keeps the keys' first highlight
-        shell.difficultyChoice = ShellWidgets.Rect("Difficulty Choice", lt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 120f), new(440f, 60f));
-        var ct = shell.difficultyChoice.Transform;
+        float across = MathF.Min(k, f.Width / 470f);
+        difficultyChoice = ShellWidgets.Rect("Difficulty Choice", lt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 120f * k), new(440f * across, 60f * k));
+        var ct = difficultyChoice.Transform;
         // the longest name gets the widest button, so all three are drawn at the same size
         foreach (var (level, x, width) in new[] { (DifficultyLevel.Easy, -155f, 130f), (DifficultyLevel.Normal, 0f, 160f), (DifficultyLevel.Hard, 155f, 130f) })
         {
             var chosen = level;
-            var b = ShellWidgets.Button(ct, "Difficulty " + Difficulty.Caption(level), new(x, 0f), new(width, 60f), Difficulty.Caption(level), ShellWidgets.QuietButton,
-                () => shell.ChooseDifficulty(chosen), 30f);
-            shell.difficultyButtons.Add((level, b.GetComponent<Image>()!));
+            var b = ShellWidgets.Button(ct, "Difficulty " + Difficulty.Caption(level), new(x * across, 0f), new(width * across, 60f * k), Difficulty.Caption(level), ShellWidgets.QuietButton,
+                () => ChooseDifficulty(chosen), 30f * k);
+            difficultyButtons.Add((level, b.GetComponent<Image>()!));
         }
-        shell.difficultyChoice.SetActive(false);
+        difficultyChoice.SetActive(false);
         // two short lines rather than one long one: it stays readable where the layout is scaled down
-        shell.keysHint = ShellWidgets.Label(lt, "Keys", new(0f, -385f), new(700f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
-        shell.keysHintMore = ShellWidgets.Label(lt, "Keys More", new(0f, -428f), new(700f, 40f), "", 28f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
-        shell.RefreshHints();
-        return layer;
+        keysHint = ShellWidgets.Label(lt, "Keys", new(0f, -385f * k), new(line, 40f * k), "", 28f * k, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        keysHintMore = ShellWidgets.Label(lt, "Keys More", new(0f, -428f * k), new(line, 40f * k), "", 28f * k, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
     }
 
-    static SceneObject BuildPause(Transform parent, Shell shell)
+    void FillPause(MenuFit fit)
     {
-        var layer = ShellWidgets.Layer("Pause Menu", parent);
-        var panel = ShellWidgets.Panel(layer.Transform, new(560f, 740f)).Transform;
-        ShellWidgets.Label(panel, "Title", new(0f, 280f), new(500f, 90f), "PAUSED", 72f, ShellWidgets.Gold, TextAlignment.Center);
-        ShellWidgets.Button(panel, "Resume", new(0f, 130f), new(440f, 110f), "RESUME", ShellWidgets.ButtonColor, shell.Resume, 50f);
-        ShellWidgets.Button(panel, "Settings", new(0f, 0f), new(440f, 100f), "SETTINGS", ShellWidgets.QuietButton, shell.OpenSettings);
-        ShellWidgets.Button(panel, "Levels", new(0f, -120f), new(440f, 100f), "LEVELS", ShellWidgets.QuietButton, shell.OpenLevels);
-        ShellWidgets.Button(panel, "Quit", new(0f, -240f), new(440f, 100f), "QUIT TO DESKTOP", ShellWidgets.QuietButton, shell.AskQuit, 38f);
-        return layer;
+        ShellWidgets.Clear(pauseLayer);
+        var f = fit.Fitting(740f);
+        float k = f.Scale, width = f.Span(560f), inner = width - 40f;
+        var panel = ShellWidgets.Panel(pauseLayer.Transform, new(width, 740f * k)).Transform;
+        ShellWidgets.Label(panel, "Title", new(0f, 280f * k), new(f.Span(500f, inner), 90f * k), "PAUSED", 72f * k, ShellWidgets.Gold, TextAlignment.Center);
+        float button = f.Span(440f, inner);
+        ShellWidgets.Button(panel, "Resume", new(0f, 130f * k), new(button, 110f * k), "RESUME", ShellWidgets.ButtonColor, Resume, 50f * k);
+        ShellWidgets.Button(panel, "Settings", new(0f, 0f), new(button, 100f * k), "SETTINGS", ShellWidgets.QuietButton, OpenSettings, 44f * k);
+        ShellWidgets.Button(panel, "Levels", new(0f, -120f * k), new(button, 100f * k), "LEVELS", ShellWidgets.QuietButton, OpenLevels, 44f * k);
+        ShellWidgets.Button(panel, "Quit", new(0f, -240f * k), new(button, 100f * k), "QUIT TO DESKTOP", ShellWidgets.QuietButton, AskQuit, 38f * k);
     }
 
-    static SceneObject BuildConfirm(Transform parent, Shell shell)
+    void FillConfirm(MenuFit fit)
     {
-        var layer = ShellWidgets.Layer("Quit Confirmation", parent);
-        var panel = ShellWidgets.Panel(layer.Transform, new(600f, 420f)).Transform;
-        ShellWidgets.Label(panel, "Question", new(0f, 120f), new(560f, 70f), "QUIT TO DESKTOP?", 52f, Color.White, TextAlignment.Center);
-        ShellWidgets.Label(panel, "Note", new(0f, 50f), new(560f, 44f), "Your progress is saved.", 30f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
-        ShellWidgets.Button(panel, "Yes", new(-130f, -90f), new(230f, 100f), "QUIT", ShellWidgets.DangerButton, shell.Quit);
-        ShellWidgets.Button(panel, "No", new(130f, -90f), new(230f, 100f), "STAY", ShellWidgets.ButtonColor, () => Show(shell.confirmLayer, shell.pauseLayer));
-        return layer;
-    }
-
-    static SceneObject BuildSettings(Transform parent, Shell shell)
-    {
-        var layer = ShellWidgets.Layer("Settings", parent);
-        var defs = SettingRow.All();
-        // the rows close up when there are many, so the panel with its title and its last line fits the layout's height
-        float rowHeight = MathF.Min(76f, (1240f - 250f) / Math.Max(1, defs.Count));
-        float height = defs.Count * rowHeight + 250f;
-        var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
-        float top = height * 0.5f;
-        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(600f, 76f), "SETTINGS", 58f, ShellWidgets.Gold, TextAlignment.Center);
-        for (int i = 0; i < defs.Count; i++)
-        {
-            var row = defs[i];
-            row.Build(panel, top - 140f - i * rowHeight);
-            shell.rows.Add(row);
-        }
-        ShellWidgets.Button(panel, "Controls", new(-215f, -top + 62f), new(200f, 84f), "CONTROLS", ShellWidgets.QuietButton, shell.OpenControls, 30f);
-        ShellWidgets.Button(panel, "Accessibility", new(0f, -top + 62f), new(210f, 84f), "ACCESS", ShellWidgets.QuietButton, shell.OpenAccess, 30f);
-        ShellWidgets.Button(panel, "Back", new(215f, -top + 62f), new(200f, 84f), "BACK", ShellWidgets.ButtonColor, shell.Back, 36f);
-        return layer;
-    }
-
-    static SceneObject BuildAccess(Transform parent, Shell shell)
-    {
-        var layer = ShellWidgets.Layer("Accessibility", parent);
-        var defs = AccessRows.All();
-        float rowHeight = 80f;
-        float height = defs.Count * rowHeight + 260f;
-        var panel = ShellWidgets.Panel(layer.Transform, new(680f, height)).Transform;
-        float top = height * 0.5f;
-        ShellWidgets.Label(panel, "Title", new(0f, top - 55f), new(600f, 76f), "ACCESSIBILITY", 58f, ShellWidgets.Gold, TextAlignment.Center);
-        for (int i = 0; i < defs.Count; i++)
-        {
-            var row = defs[i];
-            row.Build(panel, top - 145f - i * rowHeight);
-            shell.rows.Add(row);
-        }
-        ShellWidgets.Button(panel, "Back", new(0f, -top + 65f), new(360f, 90f), "BACK", ShellWidgets.ButtonColor, shell.Back);
-        return layer;
+        ShellWidgets.Clear(confirmLayer);
+        var f = fit.Fitting(420f);
+        float k = f.Scale, width = f.Span(600f), inner = width - 40f;
+        var panel = ShellWidgets.Panel(confirmLayer.Transform, new(width, 420f * k)).Transform;
+        ShellWidgets.Label(panel, "Question", new(0f, 120f * k), new(f.Span(560f, inner), 70f * k), "QUIT TO DESKTOP?", 52f * k, Color.White, TextAlignment.Center);
+        ShellWidgets.Label(panel, "Note", new(0f, 50f * k), new(f.Span(560f, inner), 44f * k), "Your progress is saved.", 30f * k, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Center);
+        // the two answers side by side grow apart as far as the panel's width lets them
+        float across = MathF.Min(k, inner / 490f);
+        ShellWidgets.Button(panel, "Yes", new(-130f * across, -90f * k), new(230f * across, 100f * k), "QUIT", ShellWidgets.DangerButton, Quit, 44f * k);
+        ShellWidgets.Button(panel, "No", new(130f * across, -90f * k), new(230f * across, 100f * k), "STAY", ShellWidgets.ButtonColor, () => Show(confirmLayer, pauseLayer), 44f * k);
     }
 }

@@ -82,6 +82,13 @@ internal static class ShellWidgets
         return text;
     }
 
+    /// <summary>Destroys what a layer holds, so it can be built again at another size.</summary>
+    public static void Clear(SceneObject layer)
+    {
+        var t = layer.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(t.GetChild(i).SceneObject);
+    }
+
     public static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
         RectTransform.Create(name, parent, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, size).SceneObject;
 }
