@@ -34,7 +34,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         public bool Equals(Pair other) => IdA == other.IdA && IdB == other.IdB;
 
-        public override int GetHashCode() => HashCode.Combine(IdA, IdB);
+        // ids are handed out in sequence: a multiply spreads them over the buckets, at a fraction of the cost
+        // of a general-purpose combine (the pair sets are looked up several times a pair every step)
+        public override int GetHashCode() => (int)((IdA * 0x9E3779B97F4A7C15UL) >> 32) ^ (int)IdB;
     }
 
     /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
@@ -201,19 +203,19 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // the sets turn round instead of being copied: this step's finds become the current overlaps
         (previous, current, found) = (current, found, previous);
         found.Clear();
-        // pairs that stopped being enumerated (both sides asleep or static) but still overlap stay in
+        // last step's pairs not found again: those that stopped being enumerated (both sides asleep or
+        // static) but still overlap stay in, the others exit; a side that left the simulation (destroyed,
+        // deactivated, disabled) gets no exit. The reports are sorted below, so finding exits first is fine.
         foreach (var p in previous)
         {
             if (current.Contains(p) || !p.Live) continue;
             var ra = p.A.RigidBody!;
             var rb = p.B.RigidBody!;
             if (Overlaps(p.A, p.B, ra, rb)) current.Add(p);
+            else events.Add(new ContactEvent(ContactKind.TriggerExit, p));
         }
         foreach (var p in current)
             if (!previous.Contains(p)) events.Add(new ContactEvent(ContactKind.TriggerEnter, p));
-        // a side that left the simulation (destroyed, deactivated, disabled) gets no exit
-        foreach (var p in previous)
-            if (!current.Contains(p) && p.Live) events.Add(new ContactEvent(ContactKind.TriggerExit, p));
         if (events.Count > 1) events.Sort(EventOrder);
     }
 
