@@ -9,19 +9,27 @@ namespace Engine.Hosting;
 /// followed into those bodies in turn, with their type arguments. None of it exists as a method of an
 /// assembly, so a preparation that walks the assemblies' declared methods never meets it; each is compiled
 /// at its first call instead unless it is found here. Code shared by every reference-type argument of a
-/// library's generic type (<c>List&lt;object&gt;</c>) is left out: the runtime's own image carries it.
+/// library's generic type (<c>List&lt;object&gt;</c>) is left out: the runtime's own image carries it. The
+/// walk also goes a few calls deep into the library's plain methods, which it prepares too: on a machine
+/// other than the one the runtime's image was built for some of them are compiled again, and the generic
+/// code they call (a rotation's vector sine and cosine) then exists nowhere.
 /// </summary>
 internal sealed class Instantiations
 {
     // a bound on the walk, far above what a game reaches, so a pathological graph cannot run on for ever
-    const int MaxMethods = 50_000;
+    const int MaxMethods = 100_000;
+
+    // how deep into the library's own plain methods the walk goes: the runtime's image carries their code,
+    // but not for every machine (code built for another instruction set is compiled again at first call),
+    // and what they call generically (vector maths over Vector128<float>) may be nowhere
+    const int LibraryDepth = 3;
 
     static readonly OpCode[] OneByte = new OpCode[256], TwoByte = new OpCode[256];
 
     readonly HashSet<Assembly> own;
     readonly HashSet<MethodBase> seen = [];
     readonly HashSet<Type> wholeTypes = [];
-    readonly Queue<MethodBase> pending = new();
+    readonly Queue<(MethodBase Method, int Depth)> pending = new();
     readonly List<MethodBase> found = [];
 
     static Instantiations()
@@ -38,22 +46,23 @@ internal sealed class Instantiations
     /// <param name="own">Assemblies whose generic code is never shared ahead by the runtime's image.</param>
     public Instantiations(IEnumerable<Assembly> own) => this.own = [.. own];
 
-    /// <summary>Generic code reached so far, in the order it was found.</summary>
+    /// <summary>Generic code, and the library's plain methods, reached so far, in the order they were found.</summary>
     public IReadOnlyList<MethodBase> Found => found;
 
     /// <summary>Walks the body of a method (one of the assemblies' own, or an instantiation) for the generic code it reaches.</summary>
     public void From(MethodBase method)
     {
-        if (seen.Add(method)) pending.Enqueue(method);
+        if (seen.Add(method)) pending.Enqueue((method, 0));
     }
 
     /// <summary>Follows every body queued so far, and the bodies of what they reach, to the end.</summary>
     public void Walk()
     {
-        while (pending.TryDequeue(out var method) && seen.Count < MaxMethods) Scan(method);
+        while (pending.TryDequeue(out var next) && seen.Count < MaxMethods) Scan(next.Method, next.Depth);
     }
 
-    void Scan(MethodBase method)
+    /// <param name="depth">How many of the library's plain methods lead here from the own code or generic code.</param>
+    void Scan(MethodBase method, int depth)
     {
         byte[]? il;
         try
@@ -80,12 +89,12 @@ internal sealed class Instantiations
             else op = OneByte[il[i++]];
             if (op.Size == 0) return; // not an instruction: a body this reader does not understand
             if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
-                Reached(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                Reached(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs, depth);
             i += OperandSize(op.OperandType, il, i);
         }
     }
 
-    void Reached(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
+    void Reached(Module module, int token, Type[]? typeArgs, Type[]? methodArgs, int depth)
     {
         MethodBase? target;
         try
@@ -96,7 +105,12 @@ internal sealed class Instantiations
         {
             return;
         }
-        if (target is null || !IsOwnInstantiation(target)) return;
+        if (target is null) return;
+        if (!IsOwnInstantiation(target))
+        {
+            if (depth < LibraryDepth && !own.Contains(target.Module.Assembly)) Add(target, depth + 1);
+            return;
+        }
         Add(target);
         if (target.DeclaringType is not { IsConstructedGenericType: true } type) return;
         if (target.Name == "get_Default") DefaultOf(type);
@@ -106,11 +120,11 @@ internal sealed class Instantiations
         else if (target is ConstructorInfo) AddAll(type, onlyCalledUnnamed: true);
     }
 
-    void Add(MethodBase method)
+    void Add(MethodBase method, int depth = 0)
     {
         if (method.ContainsGenericParameters || method.IsAbstract || !seen.Add(method)) return;
         found.Add(method);
-        pending.Enqueue(method);
+        pending.Enqueue((method, depth));
     }
 
     /// <summary>Every method of a closed generic type, or only those a caller reaches without naming them.</summary>
