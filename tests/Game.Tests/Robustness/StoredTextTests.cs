@@ -71,6 +71,33 @@ public sealed class StoredTextTests
             + "{\"status\":1,\"level\":\"lone \\uFFFD half\",\"utc\":T}\n", lines);
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("16")]
+    [InlineData("-3")]
+    [InlineData("")]
+    [InlineData("Level-2b")]
+    [InlineData("a b")]
+    [InlineData("<é>")]
+    [InlineData("x\u2028y")]
+    public void AnEventLinesLevelText_IsQuotedAsTheSerializerQuotesIt(string text) =>
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(text), EventText.Quoted(text));
+
+    [Fact]
+    public void AnEventLinesStamp_IsTheInvariantCulturesText()
+    {
+        DateTime[] stamps =
+        [
+            DateTime.MinValue,
+            DateTime.MaxValue, // .9999999 s: the milliseconds are cut, not rounded
+            new(999, 12, 31, 23, 59, 59, 5, DateTimeKind.Utc),
+            new(2027, 1, 4, 5, 10, 0, 139, DateTimeKind.Utc),
+            new DateTime(2027, 6, 30, 12, 0, 0, DateTimeKind.Utc).AddTicks(9_999),
+        ];
+        foreach (var t in stamps)
+            Assert.Equal(t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture), EventText.Stamp(t));
+    }
+
     [Fact]
     public void ThePreferenceFile_HoldsTheRecordAsBefore()
     {

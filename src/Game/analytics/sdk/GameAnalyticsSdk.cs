@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 
 namespace TurretRoad.Analytics;
@@ -85,8 +84,8 @@ public static class GameAnalyticsSdk
         sent.Add(e);
         Log.Info("Game analytics SDK: progression {0} {1}", progressionStatus, progression01);
         var line = "{\"status\":" + ((int)progressionStatus).ToString(CultureInfo.InvariantCulture)
-            + ",\"level\":" + JsonSerializer.Serialize(progression01, EventJson.Default.String)
-            + ",\"utc\":\"" + e.Utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + "\"}";
+            + ",\"level\":" + EventText.Quoted(progression01)
+            + ",\"utc\":\"" + EventText.Stamp(e.Utc) + "\"}";
         try
         {
             // appending to a pipe would wait for a reader, and the game with it
