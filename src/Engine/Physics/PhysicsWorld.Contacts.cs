@@ -47,6 +47,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     HashSet<Pair> previous = new(PairRoom);
     readonly HashSet<Pair> collisionSeen = new(PairRoom);
     readonly List<ContactEvent> events = new(PairRoom);
+    // the reports' sort keys and their places in sorted order (see SortEvents)
+    UInt128[] eventKeys = new UInt128[PairRoom];
+    int[] eventOrder = new int[PairRoom];
+    int sortedEvents;
     readonly List<IDynamicTreeProxy> candidates = new(PairRoom);
     // the run's layer table, read in place: a change made during the run applies from the next pair test
     readonly uint[] layerMasks = RunState.Current.Get<Physics.State>().LayerMasks;
@@ -216,14 +220,50 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         foreach (var p in current)
             if (!previous.Contains(p)) events.Add(new ContactEvent(ContactKind.TriggerEnter, p));
-        if (events.Count > 1) events.Sort(EventOrder);
+        SortEvents();
+    }
+
+    // ids below this leave the two top bits of a key's high half free for the kind
+    const ulong KeyedIds = 1UL << 62;
+
+    /// <summary>
+    /// Puts the reports in order, kind then shape ids, as a list of their places: each report's order is
+    /// packed into one 128-bit key, and the keys are sorted with the places beside them, plain numbers that
+    /// compare inline and move without the write barriers of the reports' references. No two reports share
+    /// a key, so the order is the comparison's. An id too large to pack (never met in play) sorts the
+    /// reports themselves by the comparison.
+    /// </summary>
+    void SortEvents()
+    {
+        int n = sortedEvents = events.Count;
+        if (eventKeys.Length < n)
+        {
+            eventKeys = new UInt128[events.Capacity];
+            eventOrder = new int[events.Capacity];
+        }
+        var keys = eventKeys.AsSpan(0, n);
+        var order = eventOrder.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var e = events[i];
+            if (e.P.IdA >= KeyedIds)
+            {
+                events.Sort(EventOrder);
+                for (int j = 0; j < n; j++) order[j] = j;
+                return;
+            }
+            keys[i] = new UInt128((ulong)e.Kind << 62 | e.P.IdA, e.P.IdB);
+            order[i] = i;
+        }
+        if (n > 1) keys.Sort(order);
     }
 
     void DispatchContacts()
     {
         for (int i = 0; i < events.Count; i++)
         {
-            var e = events[i];
+            // (a report added after the sort, which nothing does now, would go out where it stands)
+            var e = events[i < sortedEvents ? eventOrder[i] : i];
             if (!Deliver(e.Kind, e.P, e.Relative)) continue;
             Deliver(e.Kind, e.P.Reversed, -e.Relative);
         }

@@ -37,6 +37,11 @@ internal sealed partial class PhysicsWorld
         previous.EnsureCapacity(pairs);
         collisionSeen.EnsureCapacity(pairs);
         events.EnsureCapacity(pairs);
+        if (eventKeys.Length < events.Capacity)
+        {
+            eventKeys = new UInt128[events.Capacity];
+            eventOrder = new int[events.Capacity];
+        }
         candidates.EnsureCapacity(pairs);
         if (roomInJitter) JitterRoom.Make(world, room / BodyRoom * AwakeRoom);
     }
