@@ -10,18 +10,18 @@ namespace Engine.Hosting;
 /// assembly, so a preparation that walks the assemblies' declared methods never meets it; each is compiled
 /// at its first call instead unless it is found here. Code shared by every reference-type argument of a
 /// library's generic type (<c>List&lt;object&gt;</c>) is left out: the runtime's own image carries it. The
-/// walk also goes a few calls deep into the library's plain methods, which it prepares too: on a machine
-/// other than the one the runtime's image was built for some of them are compiled again, and the generic
-/// code they call (a rotation's vector sine and cosine) then exists nowhere.
+/// walk also goes a few calls deep into the library's plain vector maths, which it prepares too: on a
+/// machine other than the one the runtime's image was built for it is compiled again, and the generic code
+/// it calls (a rotation's vector sine and cosine) then exists nowhere.
 /// </summary>
 internal sealed class Instantiations
 {
     // a bound on the walk, far above what a game reaches, so a pathological graph cannot run on for ever
     const int MaxMethods = 100_000;
 
-    // how deep into the library's own plain methods the walk goes: the runtime's image carries their code,
+    // how deep into the library's plain vector maths the walk goes: the runtime's image carries its code,
     // but not for every machine (code built for another instruction set is compiled again at first call),
-    // and what they call generically (vector maths over Vector128<float>) may be nowhere
+    // and what it calls generically (over Vector128<float>) may be nowhere
     const int LibraryDepth = 3;
 
     static readonly OpCode[] OneByte = new OpCode[256], TwoByte = new OpCode[256];
@@ -46,7 +46,7 @@ internal sealed class Instantiations
     /// <param name="own">Assemblies whose generic code is never shared ahead by the runtime's image.</param>
     public Instantiations(IEnumerable<Assembly> own) => this.own = [.. own];
 
-    /// <summary>Generic code, and the library's plain methods, reached so far, in the order they were found.</summary>
+    /// <summary>Generic code, and the library's plain vector maths, reached so far, in the order they were found.</summary>
     public IReadOnlyList<MethodBase> Found => found;
 
     /// <summary>Walks the body of a method (one of the assemblies' own, or an instantiation) for the generic code it reaches.</summary>
@@ -108,7 +108,7 @@ internal sealed class Instantiations
         if (target is null) return;
         if (!IsOwnInstantiation(target))
         {
-            if (depth < LibraryDepth && !own.Contains(target.Module.Assembly)) Add(target, depth + 1);
+            if (depth < LibraryDepth && IsVectorMaths(target) && !own.Contains(target.Module.Assembly)) Add(target, depth + 1);
             return;
         }
         Add(target);
@@ -143,6 +143,10 @@ internal sealed class Instantiations
         {
         }
     }
+
+    // the library code whose ahead-of-time form depends on the machine's instruction sets
+    static bool IsVectorMaths(MethodBase method) =>
+        method.DeclaringType?.Namespace is "System.Numerics" or "System.Runtime.Intrinsics" || method.DeclaringType == typeof(MathF);
 
     /// <summary>
     /// A closed generic method or a method of a closed generic type whose code is its own: some argument is a
