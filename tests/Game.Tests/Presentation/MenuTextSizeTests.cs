@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Content;
 using Quelmo;
+using TurretRoad.Content;
 using TurretRoad.Gameplay;
 using TurretRoad.Presentation;
 
@@ -21,7 +22,7 @@ public sealed class MenuTextSizeTests
     public static TheoryData<string, int, int> Menus()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var menu in new[] { "start", "pause", "confirm", "settings", "access", "controls", "levels" })
+        foreach (var menu in new[] { "start", "pause", "confirm", "settings", "access", "controls", "levels", "many levels" })
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (480, 854), (2560, 1080) })
                 data.Add(menu, w, h);
         return data;
@@ -47,7 +48,13 @@ public sealed class MenuTextSizeTests
                 if (menu == "access") shell.OpenAccess();
                 if (menu == "controls") shell.OpenControls();
                 break;
-            case "levels":
+            case "levels" or "many levels":
+                if (menu == "many levels")
+                {
+                    // more files than the list shows: its lines go in pages at this size; the ones that do not load are listed too
+                    Directory.CreateDirectory(PlayerLevels.Folder);
+                    for (int i = 0; i < LevelMenu.Shown + 2; i++) File.WriteAllText(Path.Combine(PlayerLevels.Folder, "level " + i + LevelFiles.Extension), "{}");
+                }
                 shell.OpenLevels();
                 break;
         }
@@ -120,8 +127,7 @@ public sealed class MenuTextSizeTests
         Assert.Empty(run.Errors);
     }
 
-    static Pager? PagerOf(Shell shell, SceneObject layer) =>
-        layer == shell.settingsLayer || layer == shell.accessLayer || layer == shell.controls.Layer ? shell.PagerOf(layer) : null;
+    static Pager? PagerOf(Shell shell, SceneObject layer) => shell.PagerOf(layer);
 
     [Theory]
     [InlineData("settings", 480, 854, false)]
@@ -130,6 +136,7 @@ public sealed class MenuTextSizeTests
     [InlineData("controls", 1920, 1080, false)]
     [InlineData("start", 480, 854, false)]
     [InlineData("pause", 1280, 720, true)]
+    [InlineData("many levels", 480, 854, true)]
     public void AtTheLargestTextSize_TheKeysReachEveryButton_OverEveryPage(string menu, int width, int height, bool pad)
     {
         using var run = OpenAtLargestText(menu, width, height, out var shell, out var layer);
@@ -145,7 +152,7 @@ public sealed class MenuTextSizeTests
             .Select(b => b.SceneObject.Name).ToHashSet();
         var reached = new HashSet<string>();
         var rows = shell.rows.Select(r => r.Stop!.SceneObject.Name).ToHashSet();
-        if (menu != "start") Assert.True(pages > 1 || menu == "pause", menu + " at 200 % goes in pages");
+        if (menu is not ("start" or "pause")) Assert.True(pages > 1, menu + " at 200 % goes in pages");
         for (int page = 0; page < pages; page++)
         {
             // down round the page until the highlight comes back where it was

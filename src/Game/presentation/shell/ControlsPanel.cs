@@ -108,11 +108,14 @@ internal sealed class ControlsPanel
         status = ShellWidgets.Label(panel, "Status", new(0f, bottom + 186f * head), new(inner, 40f * head), said, 26f * k, color, TextAlignment.Center);
         hint = ShellWidgets.Label(panel, "Status Hint", new(0f, bottom + 144f * head), new(inner, 40f * head), todo, 26f * k, color, TextAlignment.Center);
         float button = (inner - 20f) * 0.5f;
-        ShellWidgets.Button(panel, "Reset", new(-(button + 20f) * 0.5f, bottom + 70f * head), new(button, 84f * head), "RESET TO DEFAULTS", ShellWidgets.QuietButton, ResetToDefaults, 30f * k);
+        ShellWidgets.Button(panel, "Reset", new(-(button + 20f) * 0.5f, bottom + 70f * head), new(button, 84f * head), ResetCaption(k), ShellWidgets.QuietButton, ResetToDefaults, 30f * k);
         ShellWidgets.Button(panel, "Back", new((button + 20f) * 0.5f, bottom + 70f * head), new(button, 84f * head), "BACK", ShellWidgets.ButtonColor, back, 44f * k);
         Pager.Show(Pager.Page);
         Refresh();
     }
+
+    /// <summary>The reset button's caption: shorter once the text has grown, so it keeps its size in half the panel's width.</summary>
+    static string ResetCaption(float scale) => scale > MenuFit.HeadScale ? "RESET ALL" : "RESET TO DEFAULTS";
 
     public static string SlotName(InputAction action, int slot) =>
         Captions[(int)action] + (slot < InputBindings.SlotsPerDevice ? " Key " + (slot + 1) : " Pad " + (slot - 1));

@@ -24,37 +24,64 @@ internal static class LevelMenu
 
     public static SceneObject BuildList(Transform parent) => ShellWidgets.Layer("Levels", parent);
 
-    /// <summary>Fills the list afresh from the folder as it is now.</summary>
-    public static void Fill(Shell shell)
+    /// <summary>Layout units at 100 %: above the first line of the list (title, campaign, heading), between lines, below the last (Back).</summary>
+    const float HeadBlock = 248f, Pitch = 84f, FootBlock = 172f;
+
+    /// <summary>
+    /// Fills the list afresh from the folder as it is now, at the menus' size: it grows as far as it fits the
+    /// height; with more lines than fit at the text size, the lines go in pages (the page shown is kept,
+    /// or the first one when <paramref name="firstPage"/>).
+    /// </summary>
+    public static void Fill(Shell shell, bool firstPage = true)
     {
         var layer = shell.levelsLayer;
         var lt = layer.Transform;
-        for (int i = lt.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(lt.GetChild(i).SceneObject);
+        ShellWidgets.Clear(layer);
         var files = PlayerLevels.List();
         int rows = Math.Min(files.Count, Shown);
         // a level played from elsewhere (--level FILE, or past the rows shown) has no row, yet the list must say it plays
         var elsewhere = PlayerLevels.Playing is { } own && !files.Take(rows).Any(f => Path.GetFullPath(f) == own.Path) ? own : null;
-        float baseHeight = 420f + Math.Max(1, rows + (elsewhere is null ? 0 : 1)) * 84f;
-        var fit = shell.Fit.Fitting(baseHeight);
-        float k = fit.Scale, height = baseHeight * k, width = fit.Span(680f), line = fit.Span(620f, width - 20f), button = fit.Span(600f, width - 40f);
+        int lines = Math.Max(1, rows + (elsewhere is null ? 0 : 1));
+        var pager = shell.levelsPager;
+        var fit = shell.Fit;
+        float band = (Pager.BandHeight + Pager.BandGap) * fit.Head;
+        int perPage = lines;
+        if ((HeadBlock + FootBlock) * fit.Head + lines * Pitch * fit.Scale > fit.Height + 0.5f)
+        {
+            perPage = (int)((fit.Height - (HeadBlock + FootBlock) * fit.Head - band) / (Pitch * fit.Scale));
+            // too few lines a page to be worth turning: the whole list at the largest size it fits instead
+            if (perPage < 3)
+            {
+                fit = fit.Fitting(HeadBlock + lines * Pitch + FootBlock);
+                perPage = lines;
+            }
+        }
+        int pages = (lines + perPage - 1) / perPage;
+        pager.Reset(pages, firstPage ? 0 : null);
+        // the title, the campaign and the foot grow less than the list (see MenuFit.Head), so the list keeps the room
+        float k = fit.Scale, h = fit.Head, pitch = Pitch * k;
+        float height = (HeadBlock + FootBlock) * h + Math.Min(perPage, lines) * pitch + (pages > 1 ? band : 0f);
+        float width = fit.Span(680f), line = fit.Span(620f, width - 20f), button = fit.Span(600f, width - 40f);
         var panel = ShellWidgets.Panel(lt, new(width, height)).Transform;
         float top = height * 0.5f;
-        ShellWidgets.Label(panel, "Title", new(0f, top - 55f * k), new(line, 70f * k), "LEVELS", 56f * k, ShellWidgets.Gold, TextAlignment.Center);
+        ShellWidgets.Label(panel, "Title", new(0f, top - 55f * h), new(line, 70f * h), "LEVELS", 56f * h, ShellWidgets.Gold, TextAlignment.Center);
         bool campaign = PlayerLevels.Playing is null;
-        ShellWidgets.Button(panel, "Campaign", new(0f, top - 145f * k), new(button, 84f * k), campaign ? "CAMPAIGN  (PLAYING)" : "CAMPAIGN", ShellWidgets.ButtonColor, () => Choose(shell, null), 38f * k);
-        ShellWidgets.Label(panel, "Yours", new(0f, top - 225f * k), new(line, 44f * k), "YOUR LEVELS", 30f * k, ShellWidgets.Gold, TextAlignment.Center);
-        float y = top - 290f * k, pitch = 84f * k;
+        ShellWidgets.Button(panel, "Campaign", new(0f, top - 145f * h), new(button, 84f * h), campaign ? "CAMPAIGN  (PLAYING)" : "CAMPAIGN", ShellWidgets.ButtonColor, () => Choose(shell, null), 38f * k);
+        ShellWidgets.Label(panel, "Yours", new(0f, top - 225f * h), new(line, 44f * h), "YOUR LEVELS", 30f * h, ShellWidgets.Gold, TextAlignment.Center);
+        int at = 0;
+        float Y() => top - HeadBlock * h - pitch * (at % perPage + 0.5f);
+        void Add(SceneObject o) => pager.Add(o, at++ / perPage);
         if (elsewhere is not null)
         {
             var caption = elsewhere.Design.Name.ToUpperInvariant() + "  (PLAYING)  -  " + Short(elsewhere.StatsKey);
-            ShellWidgets.Button(panel, "Level Played", new(0f, y), new(button, 74f * k), caption, ShellWidgets.QuietButton, () => Choose(shell, elsewhere.Path), 30f * k);
-            y -= pitch;
+            Add(ShellWidgets.Button(panel, "Level Played", new(0f, Y()), new(button, 74f * k), caption, ShellWidgets.QuietButton, () => Choose(shell, elsewhere.Path), 30f * k).SceneObject);
         }
         else if (files.Count == 0)
         {
             // on two lines once the text grows, so it keeps its size rather than shrink to one line's width
             var none = "none yet: put level files in " + PlayerLevels.FolderName + "/ of the save folder";
             var dim = new Color(1f, 1f, 1f, 0.75f);
+            float y = Y();
             if (k > 1f)
             {
                 int cut = none.IndexOf(" in ", StringComparison.Ordinal) + 3;
@@ -62,18 +89,19 @@ internal static class LevelMenu
                 ShellWidgets.Label(panel, "None More", new(0f, y - 21f * k), new(line, 40f * k), none[(cut + 1)..], 24f * k, dim, TextAlignment.Center);
             }
             else ShellWidgets.Label(panel, "None", new(0f, y), new(line, 40f * k), none, 24f * k, dim, TextAlignment.Center);
-            y -= pitch;
         }
         for (int i = 0; i < rows; i++)
         {
             var path = files[i];
             var caption = Caption(path);
-            ShellWidgets.Button(panel, "Level File " + i, new(0f, y), new(button, 74f * k), caption, ShellWidgets.QuietButton, () => Choose(shell, path), 30f * k);
-            y -= pitch;
+            Add(ShellWidgets.Button(panel, "Level File " + i, new(0f, Y()), new(button, 74f * k), caption, ShellWidgets.QuietButton, () => Choose(shell, path), 30f * k).SceneObject);
         }
+        float bottom = -top;
+        if (pages > 1) pager.BuildBand(panel, bottom + FootBlock * h + band * 0.5f - Pager.BandGap * h * 0.5f, button, fit);
         if (files.Count > Shown)
-            ShellWidgets.Label(panel, "More", new(0f, y + 30f * k), new(line, 36f * k), "and " + (files.Count - Shown) + " more in the folder", 24f * k, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
-        ShellWidgets.Button(panel, "Back", new(0f, -top + 60f * k), new(fit.Span(360f, width - 40f), 84f * k), "BACK", ShellWidgets.ButtonColor, shell.Back, 44f * k);
+            ShellWidgets.Label(panel, "More", new(0f, bottom + 106f * h + 18f * k), new(line, 36f * k), "and " + (files.Count - Shown) + " more in the folder", 24f * k, new Color(1f, 1f, 1f, 0.75f), TextAlignment.Center);
+        ShellWidgets.Button(panel, "Back", new(0f, -top + 60f * h), new(fit.Span(360f, width - 40f), 84f * h), "BACK", ShellWidgets.ButtonColor, shell.Back, 44f * k);
+        pager.Show(pager.Page);
     }
 
     /// <summary>A file's line in the list: its level's name and the file's, or the file's with a warning when it does not load.</summary>

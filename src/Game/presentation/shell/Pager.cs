@@ -21,13 +21,13 @@ internal sealed class Pager
 
     public const float BandHeight = 70f, BandGap = 10f;
 
-    /// <summary>Forgets the rows of the last layout (they are being built anew), keeping the page asked for.</summary>
-    public void Reset(int pages)
+    /// <summary>Forgets the rows of the last layout (they are being built anew), keeping the page shown or going to the one given.</summary>
+    public void Reset(int pages, int? page = null)
     {
         rows.Clear();
         label = null;
         Pages = Math.Max(1, pages);
-        Page = Math.Clamp(Page, 0, Pages - 1);
+        Page = Math.Clamp(page ?? Page, 0, Pages - 1);
     }
 
     public void Add(SceneObject row, int page) => rows.Add((row, page));

@@ -86,6 +86,7 @@ public sealed class Shell : Behaviour
         }, shell.Refocus);
         shell.settingsLayer = shell.settings.Layer;
         shell.levelsLayer = LevelMenu.BuildList(t);
+        shell.levelsPager = new Pager(shell.Refocus);
         shell.problemsLayer = ShellWidgets.Layer("Level Problems", t);
         canvasObject.AddComponent<LevelReload>();
         shell.access = new RowsPanel(ShellWidgets.Layer("Accessibility", t), "ACCESSIBILITY", AccessRows.All,
@@ -110,6 +111,7 @@ public sealed class Shell : Behaviour
     }
 
     RowsPanel settings = null!, access = null!;
+    internal Pager levelsPager = null!;
     MenuFit builtFor;
     List<string>? problemsShown;
 
@@ -138,7 +140,7 @@ public sealed class Shell : Behaviour
         access.Fill(fit);
         rows.AddRange(settings.Rows);
         rows.AddRange(access.Rows);
-        if (LevelsOpen) LevelMenu.Fill(this);
+        if (LevelsOpen) LevelMenu.Fill(this, firstPage: false);
         LevelMenu.FillProblems(problemsLayer, this, fit);
         if (problemsShown is not null) LevelMenu.ShowLines(problemLines, problemsShown);
         controls.Fill(fit);
@@ -166,9 +168,9 @@ public sealed class Shell : Behaviour
             }
     }
 
-    /// <summary>The pages of a panel of rows (the settings, the accessibility or the controls panel).</summary>
+    /// <summary>The pages of a panel of rows (the settings, the accessibility, the controls panel or the level list).</summary>
     internal Pager? PagerOf(SceneObject layer) =>
-        layer == settings.Layer ? settings.Pager : layer == access.Layer ? access.Pager : layer == controls.Layer ? controls.Pager : null;
+        layer == settings.Layer ? settings.Pager : layer == access.Layer ? access.Pager : layer == controls.Layer ? controls.Pager : layer == levelsLayer ? levelsPager : null;
 
     // null until the start screen is first built
     bool Choosing => (difficultyChoice as SceneObject)?.ActiveSelf ?? false;
