@@ -220,6 +220,20 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ARunRecordedAtOneTextSize_ReplaysItsMenuClicksAtThatSize_WhateverThePlayersIsNow()
+    {
+        // the menus grow with the text size: the recorded clicks on the levels list must find the same rows
+        var (recorded, file) = RecordLevelChanges("played");
+        // a replay plays with a copy of the player's preferences, who has since chosen the largest text
+        Directory.CreateDirectory(Path.Combine(root, "replayed"));
+        File.WriteAllText(Path.Combine(root, "replayed", Preferences.FileName), "{\"" + AccessSettings.TextScaleKey + "\": \"2\"}");
+
+        var (code, replayed) = Launch("replayed", "--replay", file, "--save-dir", Path.Combine(root, "played"));
+        Assert.True(code == 0, string.Join("\n", replayed));
+        Assert.Equal(GameLines(recorded), GameLines(replayed));
+    }
+
     [Theory]
     [InlineData("changed", "has changed")]
     [InlineData("gone", "is not in")]

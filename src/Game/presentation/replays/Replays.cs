@@ -26,10 +26,11 @@ public static class Replays
         StartScreenKey = "startScreen", UiFilterKey = "uiFilter", SettingPrefix = "setting:",
         LevelNameKey = "levelFile", LevelTextKey = "levelText", LevelListedKey = "levelListed";
 
+    // what the run's input meets: the aim, the difficulty, the controls, and the text size the menus are laid out at
     static readonly string[] settingKeys = new[]
     {
         GameSettings.SensitivityKey, GameSettings.InvertYKey, GameSettings.CameraShakeKey, GameSettings.ShowFpsKey,
-        Difficulty.Key,
+        Difficulty.Key, AccessSettings.TextScaleKey,
     }.Concat(ControlSettings.AllKeys).ToArray();
 
     public static string LastPath => Path.Combine(Application.DataPath, Folder, LastName);
