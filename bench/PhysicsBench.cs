@@ -345,7 +345,7 @@ public sealed class PhysicsBench : IBenchmark
 
         public override bool Equals(object? obj) => obj is ShapePair p && Equals(p);
 
-        public override int GetHashCode() => (int)((A.ShapeId * 0x9E3779B97F4A7C15UL) >> 32) ^ (int)B.ShapeId;
+        public override int GetHashCode() => unchecked((int)((A.ShapeId * 0x9E3779B97F4A7C15UL) >> 32) ^ (int)B.ShapeId);
     }
 
     /// <summary>The same scene on a bare Jitter2 world, with the trigger filter and sweeps a game would need anyway.</summary>
