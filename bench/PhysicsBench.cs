@@ -17,10 +17,11 @@ namespace Bench;
 /// The fixed step of a busy road: 300 kinematic cars driving (trigger colliders, their body colliders off),
 /// 200 bullets in flight (dynamic, no gravity, swept against the triggers) and 50 dynamic plates falling,
 /// over a static road. The same scene is stepped with Jitter2 alone as the baseline, doing the same work the
-/// engine does and no more: the same plain box shapes, kinematic motion as velocity, the trigger pairs found
-/// in the broad-phase filter, every body that moves more than half its smallest extent in a step swept
-/// against the triggers (the bullets, and the plates once they fall fast), and enters found by comparing
-/// the step's overlaps with the last step's. Only the physics step is timed; the scripted motion is not.
+/// engine does and no more: the same box shapes (sealed, one type for triggers and one for solid boxes, as
+/// the engine's plain colliders are), kinematic motion as velocity, the trigger pairs found in the
+/// broad-phase filter and tested for the shapes' exact types, every body that moves more than half its
+/// smallest extent in a step swept against the triggers (the bullets, and the plates once they fall fast),
+/// and enters found by comparing the step's overlaps with the last step's. Only the physics step is timed; the scripted motion is not.
 /// Both warm up for at least 2 s first, so the runtime has optimised both, then run in alternating rounds.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
@@ -32,8 +33,14 @@ public sealed class PhysicsBench : IBenchmark
 
     public string Name => "physics";
 
-    /// <summary>The version of the bare baseline, named in the figures: v2 tells triggers by shape type (v1 looked them up in a set).</summary>
-    const string Baseline = "bare-jitter2-v2";
+    /// <summary>
+    /// The version of the bare baseline, named in the figures. v3 gives its solid boxes a sealed type of their
+    /// own as it does its triggers, calls the overlap test with the shapes' exact types (Jitter2 inlines that
+    /// test, and for sealed boxes it then calls the box's support function directly) and hashes a pair by its
+    /// shape ids: the same choices the engine makes for the same work. v2 told triggers by their shape type
+    /// (v1 looked them up in a set).
+    /// </summary>
+    const string Baseline = "bare-jitter2-v3";
 
     /// <summary>Copies of the scene side by side to measure (physics --scale K[,K...]); a chart of cost per body goes to <see cref="Plot"/> when set.</summary>
     public static int[] Scales { get; set; } = [1];
@@ -325,6 +332,22 @@ public sealed class PhysicsBench : IBenchmark
     /// <summary>A box that only reports overlaps: the bare scene tells triggers by their type.</summary>
     sealed class TriggerShape(JVector size) : BoxShape(size);
 
+    /// <summary>A box that collides: sealed, so a test compiled for it calls the box's own support function.</summary>
+    sealed class SolidShape(JVector size) : BoxShape(size);
+
+    /// <summary>Two shapes in id order; the ids come in sequence and a multiply spreads them over a set's buckets.</summary>
+    readonly struct ShapePair(RigidBodyShape a, RigidBodyShape b) : IEquatable<ShapePair>
+    {
+        public RigidBodyShape A { get; } = a;
+        public RigidBodyShape B { get; } = b;
+
+        public bool Equals(ShapePair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+        public override bool Equals(object? obj) => obj is ShapePair p && Equals(p);
+
+        public override int GetHashCode() => unchecked((int)((A.ShapeId * 0x9E3779B97F4A7C15UL) >> 32) ^ (int)B.ShapeId);
+    }
+
     /// <summary>The same scene on a bare Jitter2 world, with the trigger filter and sweeps a game would need anyway.</summary>
     sealed class BareScene : IDisposable, IBroadPhaseFilter
     {
@@ -333,7 +356,7 @@ public sealed class PhysicsBench : IBenchmark
         readonly JVector[] carTargets;
         readonly RigidBody[] bullets;
         readonly RigidBody[] plates;
-        HashSet<(RigidBodyShape, RigidBodyShape)> found = new(), current = new(), previous = new();
+        HashSet<ShapePair> found = new(), current = new(), previous = new();
         readonly List<IDynamicTreeProxy> candidates = new();
         readonly List<(RigidBody Body, float MinExtent)> moving = new();
         JVector sweepReach;
@@ -351,7 +374,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int c = 0; c < scale; c++)
             {
                 var road = world.CreateRigidBody();
-                road.AddShape(new BoxShape(new JVector(400f, 1f, 400f)));
+                road.AddShape(new SolidShape(new JVector(400f, 1f, 400f)));
                 road.Position = RoadAt(c);
                 road.MotionType = MotionType.Static;
             }
@@ -368,7 +391,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < bullets.Length; i++)
             {
                 var b = world.CreateRigidBody();
-                b.AddShape(new BoxShape(0.2f));
+                b.AddShape(new SolidShape(new JVector(0.2f)));
                 b.Position = BulletStart(i);
                 b.SetMassInertia(1f);
                 b.AffectedByGravity = false;
@@ -380,7 +403,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < plates.Length; i++)
             {
                 var b = world.CreateRigidBody();
-                b.AddShape(new BoxShape(new JVector(1f, 0.1f, 1f)));
+                b.AddShape(new SolidShape(new JVector(1f, 0.1f, 1f)));
                 b.Position = PlateStart(i);
                 b.SetMassInertia(1f);
                 b.Damping = (0f, 0f);
@@ -481,7 +504,22 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
 
-        static (RigidBodyShape, RigidBodyShape) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a, b) : (b, a);
+        static ShapePair Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? new(a, b) : new(b, a);
+
+        /// <summary>The exact overlap test, compiled for the pair's shape types (a trigger pair has a trigger on one side at least).</summary>
+        static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+        {
+            var ra = a.RigidBody;
+            var rb = b.RigidBody;
+            if (a is TriggerShape ta)
+            {
+                if (b is SolidShape sb) return NarrowPhase.Overlap(ta, sb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+                if (b is TriggerShape tb) return NarrowPhase.Overlap(ta, tb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+            }
+            else if (a is SolidShape sa && b is TriggerShape tb)
+                return NarrowPhase.Overlap(sa, tb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+            return NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+        }
 
         public bool Filter(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
         {
@@ -489,9 +527,7 @@ public sealed class PhysicsBench : IBenchmark
             if (pa is not TriggerShape && pb is not TriggerShape) return true;
             var a = (RigidBodyShape)pa;
             var b = (RigidBodyShape)pb;
-            var ra = a.RigidBody;
-            var rb = b.RigidBody;
-            if (NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) found.Add(Key(a, b));
+            if (Overlap(a, b)) found.Add(Key(a, b));
             return false;
         }
 
@@ -503,9 +539,7 @@ public sealed class PhysicsBench : IBenchmark
             foreach (var p in previous)
             {
                 if (current.Contains(p)) continue;
-                var ra = p.Item1.RigidBody;
-                var rb = p.Item2.RigidBody;
-                if (NarrowPhase.Overlap(p.Item1, p.Item2, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) current.Add(p);
+                if (Overlap(p.A, p.B)) current.Add(p);
             }
             foreach (var p in current)
                 if (!previous.Contains(p)) Hits++;

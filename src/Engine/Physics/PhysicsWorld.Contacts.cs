@@ -36,7 +36,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         // ids are handed out in sequence: a multiply spreads them over the buckets, at a fraction of the cost
         // of a general-purpose combine (the pair sets are looked up several times a pair every step)
-        public override int GetHashCode() => (int)((IdA * 0x9E3779B97F4A7C15UL) >> 32) ^ (int)IdB;
+        public override int GetHashCode() => unchecked((int)((IdA * 0x9E3779B97F4A7C15UL) >> 32) ^ (int)IdB);
     }
 
     /// <summary>A contact to report; for solid contacts, B's velocity relative to A's when the contact began or ended.</summary>
