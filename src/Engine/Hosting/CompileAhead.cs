@@ -46,6 +46,9 @@ public static class CompileAhead
             {
                 Log.Exception(e, "Preparing ahead (done at first use instead)");
             }
+            // the preparation's garbage counts toward the next full collection: left alone, it falls due in
+            // the first minutes of play (8 ms in a frame); a background one now keeps the frames of play
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         })
         {
             IsBackground = true,
