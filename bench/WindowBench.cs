@@ -19,8 +19,8 @@ namespace Bench;
 /// <summary>
 /// The real game in the window at the start of the fourth level, the bot playing, seed 12345: frame time
 /// (median and 99th percentile of BeginDrawing to after EndDrawing, the game's frame included), vertex
-/// bytes sent, draw calls and bytes allocated on the frame thread per frame, the worst frame after the warm-up and in the first second, and a
-/// histogram of frame times against the median. The baseline (<see cref="BareWindowFrame"/>), in the same
+/// bytes sent and draw calls per frame, bytes allocated on the frame thread per frame of play, the worst
+/// frame after the warm-up and in the first second, and a histogram of frame times against the median. The baseline (<see cref="BareWindowFrame"/>), in the same
 /// window and run, issues the same GPU work with bare raylib from a snapshot of the game taken at the start
 /// of each of its rounds: the same instance data in persistent buffers with as many slots of each stream sent as the
 /// engine sent, the same shaders, shadow pass, particles, sky and HUD. Each round runs both with shadows on
@@ -99,6 +99,7 @@ public sealed class WindowBench : IBenchmark
         var engineOff = new List<double>();
         var bareOff = new List<double>();
         long bytes = 0, maxBytes = 0, instanceBytes = 0, allocated = 0;
+        int playFrames = 0;
         int draws = 0, instances = 0;
         double particles = 0, hudDraws = 0;
         long positionSlots = 0, rotationSlots = 0, lookSlots = 0;
@@ -108,9 +109,15 @@ public sealed class WindowBench : IBenchmark
             long positionBytes = 0, rotationBytes = 0, lookBytes = 0;
             for (int i = 0; i < FramesPerRound; i++)
             {
+                // frames of play only: a slow machine's series can run past the level's end into its result and the next load
+                bool playing = Bootstrap.GetCurrentGamestate() == EGamestate.Game;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 engine.Add(TimedStep(host));
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (playing && Bootstrap.GetCurrentGamestate() == EGamestate.Game)
+                {
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    playFrames++;
+                }
                 bytes += RenderStats.UploadBytes;
                 maxBytes = Math.Max(maxBytes, RenderStats.UploadBytes);
                 instanceBytes += RenderStats.InstanceBytes;
@@ -143,7 +150,7 @@ public sealed class WindowBench : IBenchmark
         double offRatio = offMedian / baseOffMedian;
         double bytesPerFrame = (double)bytes / frames;
         double drawsPerFrame = (double)draws / frames;
-        double allocPerFrame = (double)allocated / frames;
+        double allocPerFrame = playFrames == 0 ? 0 : (double)allocated / playFrames;
         var histogram = Histogram(engine, median);
         var inv = CultureInfo.InvariantCulture;
         if (json)
@@ -151,10 +158,10 @@ public sealed class WindowBench : IBenchmark
             Console.WriteLine(string.Format(inv,
                 "{{\"bench\":\"window\",\"wave\":" + Wave + ",\"baseline\":\"{0}\",\"frame_ms\":{1:F3},\"p99_ms\":{2:F3},\"worst_frame_ms\":{3:F3},\"worst_over_median\":{4:F2},\"first_second_worst_ms\":{5:F3},"
                 + "\"histogram_median_fractions\":[{6}],\"histogram\":[{7}],\"baseline_frame_ms\":{8:F3},\"ratio\":{9:F3},\"upload_bytes_per_frame\":{10:F0},\"draw_calls\":{11:F1},"
-                + "\"no_shadows_frame_ms\":{12:F3},\"no_shadows_baseline_frame_ms\":{13:F3},\"no_shadows_ratio\":{14:F3},\"alloc_bytes_per_frame\":{15:0.#}}}",
+                + "\"no_shadows_frame_ms\":{12:F3},\"no_shadows_baseline_frame_ms\":{13:F3},\"no_shadows_ratio\":{14:F3},\"alloc_bytes_per_frame\":{15:0.#},\"alloc_play_frames\":{16}}}",
                 BareWindowFrame.Version, median, p99, worst, worst / median, firstSecondWorst,
                 string.Join(",", HistogramEdges.Select(e => e.ToString("0.##", inv))), string.Join(",", histogram),
-                baseMedian, ratio, bytesPerFrame, drawsPerFrame, offMedian, baseOffMedian, offRatio, allocPerFrame));
+                baseMedian, ratio, bytesPerFrame, drawsPerFrame, offMedian, baseOffMedian, offRatio, allocPerFrame, playFrames));
             return;
         }
         Console.WriteLine(string.Format(inv, "window: level {0} ({6} x its wave) in a {1}x{2} window, bot, seed 12345, {3} frames a series in {4} alternating rounds after {5} s of warm-up",
@@ -179,7 +186,7 @@ public sealed class WindowBench : IBenchmark
         Console.WriteLine(string.Format(inv, "  vertex bytes sent  {0:F0} per frame ({1:F0} of them instance data: placements and particles), at most {2} (target <= 65536); first frame {3}",
             bytesPerFrame, (double)instanceBytes / frames, maxBytes, firstFrameBytes));
         Console.WriteLine(string.Format(inv, "  draw calls         {0:F1} per frame (shadows on)", drawsPerFrame));
-        Console.WriteLine(string.Format(inv, "  allocated          {0:0.#} B per frame (the frame thread, game frame and drawing, shadows on; target 0)", allocPerFrame));
+        Console.WriteLine(string.Format(inv, "  allocated          {0:0.#} B per frame of play ({1} of them; the frame thread, game frame and drawing, shadows on; target 0)", allocPerFrame, playFrames));
     }
 
     static readonly double[] HistogramEdges = [0.8, 0.9, 1.0, 1.1, 1.25, 1.5, 2.0, 3.0];

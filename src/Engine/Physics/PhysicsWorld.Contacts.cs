@@ -291,7 +291,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             if (comps[i] is not Behaviour b || b is Collider || b is Rigidbody || !b.IsActiveAndEnabled) continue;
             // a behaviour that does not hear solid contacts gets no report made for it (its callback does nothing)
-            if (kind is ContactKind.CollisionEnter or ContactKind.CollisionExit && !HearsCollisions(b.GetType())) continue;
+            if (kind is ContactKind.CollisionEnter or ContactKind.CollisionExit && !b.Class.HasCollisionCallbacks) continue;
             switch (kind)
             {
                 case ContactKind.TriggerEnter: b.InvokeTriggerEnter(other.Collider); break;
@@ -303,23 +303,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             if (!p.Live) return false;
         }
         return true;
-    }
-
-    // read without a lock: a class seen for the first time makes a new map that replaces the old one whole
-    static volatile Dictionary<Type, bool> hearsCollisions = new();
-    static readonly object hearsGate = new();
-
-    /// <summary>Whether the behaviour class overrides a solid contact's callback; worked out once per class.</summary>
-    static bool HearsCollisions(Type t)
-    {
-        if (hearsCollisions.TryGetValue(t, out bool hears)) return hears;
-        lock (hearsGate)
-        {
-            if (hearsCollisions.TryGetValue(t, out hears)) return hears;
-            hears = BehaviourClass.Overrides(t, "OnCollisionEnter", typeof(Collision)) || BehaviourClass.Overrides(t, "OnCollisionExit", typeof(Collision));
-            hearsCollisions = new Dictionary<Type, bool>(hearsCollisions) { [t] = hears };
-            return hears;
-        }
     }
 
     void DropDeadPairs()

@@ -273,6 +273,9 @@ internal sealed class BehaviourClass
     public bool HasAppCallbacks { get; }
     public bool TicksWhilePaused { get; }
 
+    /// <summary>Whether the class hears solid contacts: a contact's report is made only for classes that do.</summary>
+    public bool HasCollisionCallbacks { get; }
+
     BehaviourClass(Type t)
     {
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: false)?.Order ?? 0;
@@ -282,6 +285,8 @@ internal sealed class BehaviourClass
         TicksWhilePaused = t.GetCustomAttribute<TicksWhilePausedAttribute>(inherit: false) is not null;
         HasAppCallbacks = Overrides(t, "OnApplicationFocus", typeof(bool)) || Overrides(t, "OnApplicationPause", typeof(bool))
             || Overrides(t, "OnApplicationQuit");
+        // by name: the contact types belong to the physics layer above this one (each callback has one signature)
+        HasCollisionCallbacks = OverridesByName(t, "OnCollisionEnter") || OverridesByName(t, "OnCollisionExit");
     }
 
     public static BehaviourClass Of(Type t) => cache.TryGetValue(t, out var c) ? c : Add(t);
@@ -297,8 +302,14 @@ internal sealed class BehaviourClass
         }
     }
 
-    /// <summary>Whether the class overrides the behaviour's callback of that name and those parameters.</summary>
-    internal static bool Overrides(Type t, string name, params Type[] args)
+    static bool OverridesByName(Type t, string name)
+    {
+        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.DeclaringType != typeof(Behaviour) && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        return false;
+    }
+
+    static bool Overrides(Type t, string name, params Type[] args)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
