@@ -101,6 +101,28 @@ public class CampaignTests
         }
     }
 
+    [Fact]
+    public void TheDangerLine_LiesAboveEveryDeckAndMedianTheTruckDrivesOn()
+    {
+        // the line is a flat strip: under a bridge's deck or a median it is not seen while the truck crosses
+        using var run = new GameRun(bot: false);
+        var mark = Assert.Single(SceneManager.FindObjectsOfType<TurretRoad.Presentation.DangerMark>(includeInactive: true)).Transform;
+        float face = mark.Position.Y + mark.LocalScale.Y * 0.5f;
+        foreach (var design in Levels.All)
+        {
+            var road = SceneManager.Find("Level " + design.Name, includeInactive: true)!.Transform.Find("Road")!;
+            var surfaces = road.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.Transform)
+                .Where(t => t.SceneObject.Name is "Deck" or "Median" or "Asphalt" or "Dash" or "Edge L" or "Edge R");
+            foreach (var t in surfaces)
+            {
+                float top = t.Position.Y + t.LocalScale.Y * 0.5f;
+                // an overpass's deck spans the road high above the camera
+                if (top > 2f) continue;
+                Assert.True(top < face, t.SceneObject.Name + " of " + design.Name + " reaches " + top + ", over the danger line's " + face);
+            }
+        }
+    }
+
     /// <summary>The materials drawn by a level's scenery.</summary>
     static HashSet<string> ScenerySet(SceneObject level)
     {

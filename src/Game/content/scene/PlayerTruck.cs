@@ -106,8 +106,9 @@ internal static class PlayerTruck
         lineTrigger.Size = new Vector3(60f, 6f, LineDistance + 3f);
         lineTrigger.Center = new Vector3(0f, 3f, (LineDistance - 3f) * 0.5f);
         line.AddComponent<CollisionLinePlayerComponent>();
-        // as wide as the level's road (its look sets the width when it is shown): a wide window sees the road's edges
-        Shape.Box(line.Transform, "Danger Mark", new Vector3(0f, 0.03f, LineDistance), new Vector3(13.6f, 0.03f, 0.35f), Paint.DangerLine)
+        // as wide as the level's road (its look sets the width when it is shown): a wide window sees the road's edges;
+        // it lies over a bridge's deck and a median too, so it is seen while the truck crosses them
+        Shape.Box(line.Transform, "Danger Mark", new Vector3(0f, 0.12f, LineDistance), new Vector3(13.6f, 0.03f, 0.35f), Paint.DangerLine)
             .AddComponent<TurretRoad.Presentation.DangerMark>();
 
         // front right and above, so the turret shown on the bed is seen over the cab
