@@ -146,6 +146,10 @@ public static class GameRunner
                 if (recording is not null) Replays.Finish(recording);
                 recording = null;
             },
+            // a replay plays at the screen size each frame was recorded at: the menus' layout, their hit tests
+            // and the aim's pixel deltas are those of the run
+            HeldScreenSize = playback is null ? null : () =>
+                next < playback.Frames.Count && playback.Frames[next] is { ScreenWidth: > 0, ScreenHeight: > 0 } f ? (f.ScreenWidth, f.ScreenHeight) : null,
             BeforeFrame = playback is null ? null : () =>
             {
                 if (next >= playback.Frames.Count) return null;

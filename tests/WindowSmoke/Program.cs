@@ -9,7 +9,7 @@ namespace WindowSmoke;
 
 /// <summary>
 /// Opens the window on a small scene and writes a screenshot:
-/// <c>WindowSmoke smoke|demo [--screenshot PATH] [--frames N] [--width W] [--height H]</c>.
+/// <c>WindowSmoke smoke|demo [--screenshot PATH] [--frames N] [--width W] [--height H] [--held WxH,WxH]</c>.
 /// The smoke scene is what the smoke test checks pixel by pixel; the demo scene is a fuller picture.
 /// </summary>
 public static class Program
@@ -29,11 +29,19 @@ public static class Program
                 case "--height": o = o with { Height = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--log-input": Scenes.LogInput = true; break;
                 case "--no-shadows": Scenes.Shadows = false; break;
+                case "--held": o = o with { HeldScreenSize = HeldSizes(Next()) }; break;
                 case "--play-aspect": o = o with { MaxPlayAspect = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
             }
         }
         SceneManager.Register(0, scene, scene switch { "demo" => Scenes.Demo, "cameras" => Scenes.TwoCameras, "changes" => Scenes.Changes, "light" => Scenes.Light, "wide" => Scenes.Wide, "streams" => Scenes.Streams, _ => Scenes.Smoke });
         return WindowHost.Run(o, () => SceneManager.Load(0));
+    }
+
+    /// <summary>The screen sizes a replay would hold: the first for the first 3 frames played, the next from there on.</summary>
+    static Func<(int, int)?> HeldSizes(string text)
+    {
+        var sizes = text.Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
+        return () => sizes[Math.Min(sizes.Length - 1, Time.FrameCount / 3)];
     }
 }
 

@@ -55,6 +55,15 @@ public sealed record WindowHostOptions
     /// </summary>
     public Action? AfterDisplayLost { get; init; }
 
+    /// <summary>
+    /// Called before each frame (a replay): the screen size the frame must be played at, or null for the size
+    /// the window has. While set, the window is sized to it and all of it is the play area, the player cannot
+    /// resize it or toggle fullscreen, and its place is not remembered; a frame waits, drawn blank and not
+    /// counted, until the window has the size (at most <see cref="WindowHost.HeldSizeWaitFrames"/> frames).
+    /// A window that does not take the size is said once in the log and the run goes on at the size it has.
+    /// </summary>
+    public Func<(int Width, int Height)?>? HeldScreenSize { get; init; }
+
     /// <summary>Losing focus or being minimised sets <see cref="Time.Paused"/>; the game decides when to lift it.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 }
@@ -72,6 +81,9 @@ public sealed class WindowHost : IDisposable
     public const int ExitNoDisplay = 3;
     public const int DefaultScreenshotFrames = 10;
 
+    /// <summary>Drawn frames a held screen size waits for the window to take it before the run goes on without.</summary>
+    public const int HeldSizeWaitFrames = 30;
+
     /// <summary>A frame that took longer than this (a stall, a debugger) counts as this long.</summary>
     public const float MaxFrameDelta = 0.25f;
 
@@ -88,6 +100,9 @@ public sealed class WindowHost : IDisposable
     bool disposed;
     string? pendingShot;
     bool pendingFromKey;
+    (int Width, int Height)? requestedSize;
+    int sizeWait;
+    bool sizeRefusalSaid;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can show it.</summary>
     public WindowHost(WindowHostOptions options)
@@ -97,7 +112,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         appliedVSync = Display.VSync;
         // multisampling is a hint: a GL without multisampled visuals opens the window without it
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (appliedVSync ? ConfigFlags.VSyncHint : 0));
+        // a window held to a replay's sizes is not the player's to resize
+        var resizable = options.HeldScreenSize is null ? ConfigFlags.ResizableWindow : 0;
+        Raylib.SetConfigFlags(resizable | ConfigFlags.Msaa4xHint | (appliedVSync ? ConfigFlags.VSyncHint : 0));
         try
         {
             Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -111,7 +128,7 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplayMessage("the window did not open (the display went away or refused it)"));
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         if (options.Placement is { } place) Restore(place);
-        if (options.FitToMonitor) FitToMonitor();
+        if (options.FitToMonitor && !Held) FitToMonitor();
         Raylib.SetTargetFPS(options.TargetFps);
         // Escape belongs to the game (its pause menu); closing the window is the close button's job
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -180,10 +197,18 @@ public sealed class WindowHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Raylib.WindowShouldClose()) return false;
+        if (options.HeldScreenSize?.Invoke() is { } size && !TakeSize(size))
+        {
+            // the frame is played once the window has its size; until then the window only shows black
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            return true;
+        }
         float dt = FrameCount == 0 ? 0f : MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
         if (options.BeforeFrame?.Invoke() is float forced) dt = forced;
         // Alt+Enter is the window's own, whatever the bindings; the fullscreen action (F11 by default) is read below
-        if ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        if (!Held && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))
             Display.Fullscreen = !Display.Fullscreen;
         ApplyDisplay();
         RememberPlacement();
@@ -192,7 +217,7 @@ public sealed class WindowHost : IDisposable
 
         Loop.RunFrame(dt);
         Mixer.Update(dt);
-        if (Input.GetActionDown(InputAction.Fullscreen)) Display.Fullscreen = !Display.Fullscreen;
+        if (!Held && Input.GetActionDown(InputAction.Fullscreen)) Display.Fullscreen = !Display.Fullscreen;
 
         int? limit = options.Frames ?? (options.ScreenshotPath is null ? null : DefaultScreenshotFrames);
         bool last = limit is int n && FrameCount + 1 >= n;
@@ -215,6 +240,37 @@ public sealed class WindowHost : IDisposable
         return !last && !Application.QuitRequested;
     }
 
+    bool Held => options.HeldScreenSize is not null;
+
+    /// <summary>
+    /// True when the window has the size, or has been given its chance to take it: asks for the size once,
+    /// then waits for the window system's answer (a resize) for at most <see cref="HeldSizeWaitFrames"/> frames.
+    /// </summary>
+    bool TakeSize((int Width, int Height) size)
+    {
+        bool has = Raylib.GetScreenWidth() == size.Width && Raylib.GetScreenHeight() == size.Height;
+        if (requestedSize != size)
+        {
+            if (has && requestedSize is null) return true;
+            requestedSize = size;
+            sizeWait = 0;
+            Raylib.SetWindowSize(size.Width, size.Height);
+            return false;
+        }
+        // raylib reports the asked size at once; the window system's resize (or its refusal) arrives with the
+        // events of a later frame
+        if (sizeWait < 0) return true;
+        if (++sizeWait < HeldSizeWaitFrames && !(Raylib.IsWindowResized() && has)) return false;
+        sizeWait = -1;
+        has = Raylib.GetScreenWidth() == size.Width && Raylib.GetScreenHeight() == size.Height;
+        if (!has && !sizeRefusalSaid)
+        {
+            sizeRefusalSaid = true;
+            Log.Warning("The window could not take the recorded screen size " + size.Width + " x " + size.Height + " (it is " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + "): the replay plays on, and its clicks and aim may not land where they did");
+        }
+        return true;
+    }
+
     /// <summary>A machine without a sound device plays silently: said once in the log, nothing else changes.</summary>
     static void OpenSound()
     {
@@ -231,7 +287,7 @@ public sealed class WindowHost : IDisposable
     void FitPlayArea()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Screen.SetWindow(w, h, PlayAreaWidth(w, h, options.MaxPlayAspect), h);
+        Screen.SetWindow(w, h, Held ? w : PlayAreaWidth(w, h, options.MaxPlayAspect), h);
     }
 
     /// <summary>The play area's width in a window of w × h pixels: all of it, or h × the widest shape allowed.</summary>
@@ -240,7 +296,7 @@ public sealed class WindowHost : IDisposable
 
     void ApplyDisplay()
     {
-        if (Display.Fullscreen != appliedFullscreen)
+        if (!Held && Display.Fullscreen != appliedFullscreen)
         {
             appliedFullscreen = Display.Fullscreen;
             Raylib.ToggleBorderlessWindowed();
@@ -256,7 +312,7 @@ public sealed class WindowHost : IDisposable
 
     void RememberPlacement()
     {
-        if (appliedFullscreen || Raylib.IsWindowMinimized()) return;
+        if (Held || appliedFullscreen || Raylib.IsWindowMinimized()) return;
         var p = Raylib.GetWindowPosition();
         Display.Placement = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }

@@ -107,6 +107,26 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void AHeldScreenSize_SizesTheWindowToIt_AtTheStartAndWhenItChanges_AllOfItThePlayArea()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "window-held-" + Environment.ProcessId + ".png");
+        File.Delete(shot);
+        try
+        {
+            // opened at another size and shape, with a play column that the held size must not keep
+            var (code, stdout, err) = RunChild($"smoke --width 720 --height 400 --play-aspect 0.5625 --held 300x500,420x560 --frames 8 --screenshot {shot}");
+            Assert.True(code == 0, $"window program exited with {code}\n{stdout}\n{err}");
+            var png = Png.Read(shot);
+            Assert.Equal((420, 560), (png.Width, png.Height));
+            Assert.DoesNotContain("could not take", stdout + err);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [WindowFact]
     public void MeshesOnTheGpu_ShowTheSceneAsChanged_NothingLeftOfTheOld()
     {
         var shot = Path.Combine(Path.GetTempPath(), "window-changes-" + Environment.ProcessId + ".png");

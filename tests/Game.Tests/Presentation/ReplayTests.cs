@@ -264,7 +264,9 @@ public sealed class ReplayTests : IDisposable
         var (code, log) = Launch("replayed", "--replay", file, "--save-dir", Path.Combine(root, "played"));
         Assert.Equal(GameRunner.ExitBadReplay, code);
         var line = Assert.Single(log, l => l.StartsWith("Error"));
-        Assert.StartsWith("Error Cannot play the replay: at frame 81 the run was shown a level file's problems", line);
+        Assert.StartsWith("Error Cannot play the replay: at frame 81 the recorded run was shown a level file's problems", line);
+        // the cause may be the folder, or a window or settings other than the recording's: the line names them all
+        Assert.Contains("the window's size, the settings or the levels folder may differ", line);
         Assert.DoesNotContain(log, l => l.Contains("Playing the level file"));
     }
 

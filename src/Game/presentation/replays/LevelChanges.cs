@@ -143,11 +143,13 @@ internal static class LevelChanges
         }
     }
 
+    const string MayDiffer = "; the window's size, the settings or the levels folder may differ from the recording's";
+
     static void CheckMade(Playback p, int played, bool quit)
     {
         if (p.Stopped || p.Next >= p.Events.Count || p.Events[p.Next].Frame >= played) return;
         var e = p.Events[p.Next];
-        Stop(p, "at frame " + Num(e.Frame) + " the run " + Describe(e.Value) + ", and the replay's input did not lead there (has the levels folder changed?)", quit);
+        Stop(p, "at frame " + Num(e.Frame) + " the recorded run " + Describe(e.Value) + ", and by frame " + Num(played) + " playing its input had not led there" + MayDiffer, quit);
     }
 
     /// <summary>
@@ -203,7 +205,7 @@ internal static class LevelChanges
         if (p.Stopped) return false;
         if (p.Next >= p.Events.Count || p.Events[p.Next].Frame != p.Frame)
         {
-            Stop(p, "at frame " + Num(p.Frame) + " its input asks for a level change the run did not make (has the levels folder changed?)");
+            Stop(p, "at frame " + Num(p.Frame) + " its input asks for a level change the recorded run did not make (" + (p.Next < p.Events.Count ? "its next change is at frame " + Num(p.Events[p.Next].Frame) : "it made no more") + ")" + MayDiffer);
             return false;
         }
         var value = p.Events[p.Next++].Value;
