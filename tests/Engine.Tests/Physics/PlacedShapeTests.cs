@@ -8,14 +8,14 @@ namespace Engine.Tests.Physics;
 public sealed class PlacedShapeTests
 {
     /// <summary>
-    /// A placed shape answers the exact tests' queries itself; they must match the moved and turned copy of
+    /// A placed shape answers the exact tests' queries and its bounding box itself; they must match the moved and turned copy of
     /// the box bit for bit, or a scene with offset colliders would step differently from how it did.
     /// </summary>
     [Theory]
     [InlineData(0f, 0.85f, 0f, 0f)]
     [InlineData(-1.25f, 3f, 7.5f, 0f)]
     [InlineData(0.3f, -0.1f, 2f, 0.7f)]
-    public void SupportAndCentre_MatchTheMovedCopyBitForBit(float x, float y, float z, float turn)
+    public void SupportCentreAndBounds_MatchTheMovedCopyBitForBit(float x, float y, float z, float turn)
     {
         var size = new JVector(2.2f, 1.7f, 4.2f);
         var translation = new JVector(x, y, z);
@@ -33,6 +33,11 @@ public sealed class PlacedShapeTests
             reference.SupportMap(d, out var want);
             Assert.Equal(Bits(want), Bits(got));
         }
+        var orientation = JQuaternion.CreateFromMatrix(JMatrix.CreateRotationX(0.4f) * JMatrix.CreateRotationY(-1.1f));
+        var at = new JVector(10f, -2f, 33f);
+        shape.CalculateBoundingBox(orientation, at, out var box);
+        reference.CalculateBoundingBox(orientation, at, out var wantBox);
+        Assert.Equal((Bits(wantBox.Min), Bits(wantBox.Max)), (Bits(box.Min), Bits(box.Max)));
         shape.GetCenter(out var centre);
         reference.GetCenter(out var wantCentre);
         Assert.Equal(Bits(wantCentre), Bits(centre));
