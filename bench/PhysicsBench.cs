@@ -14,11 +14,12 @@ using JWorld = Jitter2.World;
 namespace Bench;
 
 /// <summary>
-/// The fixed step of a busy road: 300 kinematic cars driving (trigger colliders, their body colliders off),
+/// The fixed step of a busy road: 300 kinematic cars driving (trigger colliders, their body colliders off;
+/// both stand on the car's origin, placed by their centres as the game's cars are),
 /// 200 bullets in flight (dynamic, no gravity, swept against the triggers) and 50 dynamic plates falling,
 /// over a static road. The same scene is stepped with Jitter2 alone as the baseline, doing the same work the
-/// engine does and no more: the same box shapes (sealed, one type for triggers and one for solid boxes, as
-/// the engine's plain colliders are), kinematic motion as velocity, the trigger pairs found in the
+/// engine does and no more: the same box shapes (sealed, one type for the cars' placed triggers, which folds
+/// the placement into the box's support function, and one for solid boxes), kinematic motion as velocity, the trigger pairs found in the
 /// broad-phase filter and tested for the shapes' exact types, every body that moves more than half its
 /// smallest extent in a step swept against the triggers (the bullets, and the plates once they fall fast),
 /// and enters found by comparing the step's overlaps with the last step's. Only the physics step is timed; the scripted motion is not.
@@ -34,13 +35,14 @@ public sealed class PhysicsBench : IBenchmark
     public string Name => "physics";
 
     /// <summary>
-    /// The version of the bare baseline, named in the figures. v3 gives its solid boxes a sealed type of their
+    /// The version of the bare baseline, named in the figures. v4 places the cars' triggers off their bodies'
+    /// origins as the game places them, with a sealed box type that carries its offset. v3 gave its solid boxes a sealed type of their
     /// own as it does its triggers, calls the overlap test with the shapes' exact types (Jitter2 inlines that
     /// test, and for sealed boxes it then calls the box's support function directly) and hashes a pair by its
     /// shape ids: the same choices the engine makes for the same work. v2 told triggers by their shape type
     /// (v1 looked them up in a set).
     /// </summary>
-    const string Baseline = "bare-jitter2-v3";
+    const string Baseline = "bare-jitter2-v4";
 
     /// <summary>Copies of the scene side by side to measure (physics --scale K[,K...]); a chart of cost per body goes to <see cref="Plot"/> when set.</summary>
     public static int[] Scales { get; set; } = [1];
@@ -216,7 +218,11 @@ public sealed class PhysicsBench : IBenchmark
     static Vector3 BulletStart(int i) => Copy(i, Bullets) + BulletAt(i % Bullets);
     static Vector3 PlateStart(int i) => Copy(i, Plates) + PlateAt(i % Plates);
     static Vector3 RoadAt(int copy) => new(copy * CopySpacing, -0.5f, 0f);
-    static Vector3 CarAt(int i) => new((i % 30) * 6f - 87f, 0.75f, (i / 30) * 25f - 125f);
+    // a car's boxes stand on its origin: the origin is set so its trigger spans the height it always did
+    static Vector3 CarAt(int i) => new((i % 30) * 6f - 87f, 0.75f - CarTriggerLift, (i / 30) * 25f - 125f);
+
+    static readonly Vector3 CarBodySize = new(2f, 1.5f, 4f), CarTriggerSize = new(2.2f, 1.7f, 4.2f);
+    const float CarTriggerLift = 0.85f;
     static Vector3 BulletAt(int i) => new((i % 30) * 6f - 87f + (i / 30 % 2) * 0.5f, 0.75f, -150f + i * 1.3f);
     static Vector3 PlateAt(int i) => new((i % 10) * 3f - 15f, 5f + i * 0.6f, (i / 10) * 3f + 140f);
 
@@ -254,10 +260,12 @@ public sealed class PhysicsBench : IBenchmark
                 var rb = car.AddComponent<Rigidbody>();
                 rb.IsKinematic = true;
                 var body = car.AddComponent<BoxCollider>();
-                body.Size = new Vector3(2f, 1.5f, 4f);
+                body.Size = CarBodySize;
+                body.Center = new Vector3(0f, CarBodySize.Y * 0.5f, 0f);
                 body.Enabled = false;
                 var trigger = car.AddComponent<BoxCollider>();
-                trigger.Size = new Vector3(2.2f, 1.7f, 4.2f);
+                trigger.Size = CarTriggerSize;
+                trigger.Center = new Vector3(0f, CarTriggerLift, 0f);
                 trigger.IsTrigger = true;
                 car.AddComponent<HitCounter>();
                 cars[i] = car.Transform;
@@ -329,8 +337,29 @@ public sealed class PhysicsBench : IBenchmark
         public void Dispose() => host.Dispose();
     }
 
-    /// <summary>A box that only reports overlaps: the bare scene tells triggers by their type.</summary>
-    sealed class TriggerShape(JVector size) : BoxShape(size);
+    /// <summary>
+    /// A car's trigger: a box that only reports overlaps (the bare scene tells triggers by their type), its
+    /// centre lifted off the body's origin. Sealed, and the lift folded into the box's own support function,
+    /// so a test compiled for it calls no other shape.
+    /// </summary>
+    sealed class TriggerShape(JVector size, JVector lift) : BoxShape(size)
+    {
+        readonly JVector lift = lift;
+
+        public override void SupportMap(in JVector direction, out JVector result)
+        {
+            base.SupportMap(direction, out result);
+            result += lift;
+        }
+
+        public override void GetCenter(out JVector point) => point = lift;
+
+        public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
+            base.CalculateBoundingBox(orientation, position + JVector.Transform(lift, orientation), out box);
+
+        public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+            base.LocalRayCast(origin - lift, direction, out normal, out lambda);
+    }
 
     /// <summary>A box that collides: sealed, so a test compiled for it calls the box's own support function.</summary>
     sealed class SolidShape(JVector size) : BoxShape(size);
@@ -381,7 +410,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < cars.Length; i++)
             {
                 var b = world.CreateRigidBody();
-                b.AddShape(new TriggerShape(new JVector(2.2f, 1.7f, 4.2f)));
+                b.AddShape(new TriggerShape(CarTriggerSize, new JVector(0f, CarTriggerLift, 0f)));
                 b.Position = CarStart(i);
                 b.MotionType = MotionType.Kinematic;
                 moving.Add((b, 1.7f));

@@ -100,16 +100,36 @@ internal sealed class PlainColliderShape : ColliderShape
     internal PlainColliderShape(JVector size) : base(size) { }
 }
 
-/// <summary>The shape of a collider placed off its body's origin: every query goes to a moved and turned copy of the box.</summary>
+/// <summary>
+/// The shape of a collider placed off its body's origin: queries go to a moved and turned copy of the box.
+/// A box that is only moved (a centre offset, the common case) answers the support and centre queries, the
+/// ones the exact tests ask for every point, and the bounding box, asked for every step the body moves,
+/// itself: the box's own answers around the moved centre, the same sums the moved copy makes, so the tests
+/// compiled for this sealed type call nothing else.
+/// </summary>
 internal sealed class PlacedColliderShape : ColliderShape
 {
     readonly BoxShape placedBox;
     readonly TransformedShape? placed;
+    // until the moved copy exists (the base box's constructor already asks for the bounding box) the offset
+    // is zero and the shape is not turned
+    JVector offset;
+    JQuaternion offsetTurn = JQuaternion.Identity;
+    bool turned;
 
     PlacedColliderShape(JVector size, JVector translation, in JMatrix rotation) : base(size)
     {
         placedBox = new BoxShape(size);
         placed = new TransformedShape(placedBox, translation, rotation);
+        Place(translation, rotation);
+    }
+
+    void Place(JVector translation, in JMatrix rotation)
+    {
+        offset = translation;
+        offsetTurn = JQuaternion.CreateFromMatrix(rotation);
+        turned = !(rotation.M11 == 1f && rotation.M22 == 1f && rotation.M33 == 1f
+            && rotation.M12 == 0f && rotation.M13 == 0f && rotation.M21 == 0f && rotation.M23 == 0f && rotation.M31 == 0f && rotation.M32 == 0f);
     }
 
     internal TransformedShape Placement => placed!;
@@ -125,6 +145,7 @@ internal sealed class PlacedColliderShape : ColliderShape
             shape.placedBox.Size = size;
             shape.placed!.Translation = translation;
             shape.placed.Transformation = rotation;
+            shape.Place(translation, rotation);
         }
         shape.Take(collider, size);
         return shape;
@@ -137,20 +158,36 @@ internal sealed class PlacedColliderShape : ColliderShape
     // the shape answers as the plain box it starts as
     public override void SupportMap(in JVector direction, out JVector result)
     {
-        if (placed is null) base.SupportMap(direction, out result);
-        else placed.SupportMap(direction, out result);
+        if (turned)
+        {
+            placed!.SupportMap(direction, out result);
+            return;
+        }
+        base.SupportMap(direction, out result);
+        result += offset;
     }
 
     public override void GetCenter(out JVector point)
     {
-        if (placed is null) base.GetCenter(out point);
-        else placed.GetCenter(out point);
+        if (turned)
+        {
+            placed!.GetCenter(out point);
+            return;
+        }
+        base.GetCenter(out point);
+        point += offset;
     }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         if (placed is null) base.CalculateBoundingBox(orientation, position, out box);
-        else placed.CalculateBoundingBox(orientation, position, out box);
+        else if (turned) placed.CalculateBoundingBox(orientation, position, out box);
+        else
+        {
+            var turn = orientation * offsetTurn;
+            var centre = JVector.Transform(offset, orientation) + position;
+            base.CalculateBoundingBox(turn, centre, out box);
+        }
     }
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)

@@ -82,15 +82,20 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>
-    /// The exact overlap test of two shapes on their bodies. Jitter2's test is inlined here; for two plain
-    /// boxes, the common pair, it is compiled for their sealed type, so it calls the box's own support
-    /// function directly (the same sums, without a virtual call for every point it asks for).
+    /// The exact overlap test of two shapes on their bodies. Jitter2's test is inlined here and compiled for
+    /// the pair's sealed shape types, so it calls their own support functions directly (the same sums,
+    /// without a virtual call for every point it asks for).
     /// </summary>
     static bool Overlaps(ColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb)
     {
-        if (a is PlainColliderShape pa && b is PlainColliderShape pb)
-            return NarrowPhase.Overlap(pa, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
-        return NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+        if (a is PlainColliderShape pa)
+        {
+            if (b is PlainColliderShape pb) return NarrowPhase.Overlap(pa, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+            return NarrowPhase.Overlap(pa, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+        }
+        var qa = (PlacedColliderShape)a;
+        if (b is PlainColliderShape qb) return NarrowPhase.Overlap(qa, qb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+        return NarrowPhase.Overlap(qa, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
     }
 
     /// <summary>Bodies that move further than half their smallest extent in this step are swept against triggers.</summary>

@@ -303,7 +303,7 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             if (rb.IsKinematic || rb.Body is not { IsActive: true } b) continue;
             var t = rb.Transform;
-            t.SetPositionAndRotation(b.Position, b.Orientation);
+            t.WritePose(b.Position, b.Orientation);
             rb.SyncedVersion = t.Version;
         }
     }

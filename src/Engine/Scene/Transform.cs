@@ -264,6 +264,28 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// The physics step's pose write: the same placement and the same counts as
+    /// <see cref="SetPositionAndRotation"/> (a position write and a rotation write), in one pass.
+    /// </summary>
+    internal void WritePose(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        var p = parent;
+        if (p is null)
+        {
+            localPosition = position;
+            localRotation = q;
+        }
+        else
+        {
+            localPosition = p.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * q);
+        }
+        unchecked { PackedCount += 2; }
+        TouchTwice();
+    }
+
     // ---- motion ----
 
     /// <summary>Moves by a vector in the object's own axes (Self) or in world axes.</summary>
@@ -390,6 +412,15 @@ public sealed class Transform : Component
         if (l is null) return;
         var kids = l.Children;
         for (int i = 0, n = l.ChildCount; i < n; i++) kids[i].Touch();
+    }
+
+    void TouchTwice()
+    {
+        version += 2;
+        var l = extras;
+        if (l is null) return;
+        var kids = l.Children;
+        for (int i = 0, n = l.ChildCount; i < n; i++) kids[i].TouchTwice();
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;

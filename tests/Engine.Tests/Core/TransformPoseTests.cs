@@ -222,4 +222,38 @@ public class TransformPoseTests
         }
     }
 
+    /// <summary>
+    /// The physics step's one-pass pose write leaves a transform exactly as the two setters do: the same
+    /// local placement to the bit, and the same counts on it and on its children (physics compares them to
+    /// spot teleports), at a root and below a turned, scaled parent.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PoseWrite_MatchesSetPositionAndRotation(bool parented)
+    {
+        using var s = new TestScene(() => { });
+        var position = new Vector3(3.3f, -1.7f, 12.9f);
+        var rotation = new Quaternion(0.1f, 0.7f, -0.2f, 0.9f); // not unit: both must normalise alike
+        (Transform t, Transform kid) Made()
+        {
+            var (parent, child) = Pair();
+            var t = parented ? child : parent;
+            var kid = new SceneObject("grandchild", t).Transform;
+            _ = kid.Position; // a cached world pose the write must make stale
+            return (t, kid);
+        }
+        var (a, aKid) = Made();
+        var (b, bKid) = Made();
+        a.SetPositionAndRotation(position, rotation);
+        b.WritePose(position, rotation);
+
+        Assert.Equal(a.LocalPosition, b.LocalPosition);
+        Assert.Equal(a.LocalRotation, b.LocalRotation);
+        Assert.Equal(a.Version, b.Version);
+        Assert.Equal(a.LocalVersion, b.LocalVersion);
+        Assert.Equal(aKid.Version, bKid.Version);
+        Assert.Equal(aKid.LocalVersion, bKid.LocalVersion);
+        Assert.Equal(aKid.Position, bKid.Position);
+    }
 }
