@@ -51,6 +51,7 @@ public sealed class GameBench : IBenchmark
         var cold = Times.AsSpan(0, coldFrames).ToArray();
         int worstAt = Array.IndexOf(cold, cold.Max());
         double coldCpuMax = CpuTimes.AsSpan(0, coldFrames).ToArray().Max();
+        int cpuWorstAt = Array.IndexOf(CpuTimes, coldCpuMax, 0, coldFrames);
         int worstCompiled = Compiled[worstAt], coldCompiled = 0;
         for (int i = 0; i < coldFrames; i++) coldCompiled += Compiled[i];
         Array.Sort(cold);
@@ -77,16 +78,16 @@ public sealed class GameBench : IBenchmark
         {
             Console.WriteLine(string.Format(inv,
                 "{{\"bench\":\"game\",\"scene\":\"{0}\",\"code\":\"{1}\",\"frames\":{2},\"frame_ms\":{3:0.0000},\"peak_ms\":{4:0.0000},\"p999_ms\":{5:0.000},\"max_frame_ms\":{6:0.000},"
-                + "\"cold_median_ms\":{7:0.0000},\"cold_p999_ms\":{8:0.000},\"cold_max_frame_ms\":{9:0.000},\"cold_methods_compiled\":{10},\"cold_max_frame_cpu_ms\":{16:0.000},\"max_frame_cpu_ms\":{17:0.000},\"compile_ahead_ms\":{11:0},"
+                + "\"cold_median_ms\":{7:0.0000},\"cold_p999_ms\":{8:0.000},\"cold_max_frame_ms\":{9:0.000},\"cold_methods_compiled\":{10},\"cold_max_frame_cpu_ms\":{16:0.000},\"cold_max_frame_cpu_at\":{18},\"max_frame_cpu_ms\":{17:0.000},\"compile_ahead_ms\":{11:0},"
                 + "\"alloc_bytes_per_frame\":{12:0.#},\"gen0_collections\":{13},\"gen1_collections\":{14},\"gen2_collections\":{15}}}",
-                what, code, frames, frameMs, peakMs, warmP999, warmMax, coldMedian, coldP999, coldMax, coldCompiled, aheadMs, allocPerFrame, gen0, gen1, gen2, coldCpuMax, warmCpuMax));
+                what, code, frames, frameMs, peakMs, warmP999, warmMax, coldMedian, coldP999, coldMax, coldCompiled, aheadMs, allocPerFrame, gen0, gen1, gen2, coldCpuMax, warmCpuMax, cpuWorstAt));
             return;
         }
         Console.WriteLine(string.Format(inv, "game, {0}: the real scene played by the bot, headless, one level of {1} frames ({2} code; compiled ahead in {3:0} ms)", what, frames, code, aheadMs));
         Console.WriteLine(string.Format(inv, "  cold: the level's first play in the process, as a player's first"));
         Console.WriteLine(string.Format(inv, "  frame median / p99.9 {0:0.0000} / {1:0.000} ms", coldMedian, coldP999));
         Console.WriteLine(string.Format(inv, "  costliest frame     {0:0.000} ms, frame {1}, {2} methods compiled in it ({3} in the play) (target <= 2)", coldMax, worstAt, worstCompiled, coldCompiled));
-        Console.WriteLine(string.Format(inv, "  costliest on the CPU {0:0.000} ms (the main thread's own time: a frame costlier on the clock waited for the machine)", coldCpuMax));
+        Console.WriteLine(string.Format(inv, "  costliest on the CPU {0:0.000} ms, frame {1} (the main thread's own time: a frame costlier on the clock waited for the machine)", coldCpuMax, cpuWorstAt));
         Console.WriteLine(string.Format(inv, "  warm: the play after {0} more", WarmupPlays - 1));
         Console.WriteLine(string.Format(inv, "  mean frame cost     {0:0.0000} ms", frameMs));
         Console.WriteLine(string.Format(inv, "  peak frame cost     {0:0.0000} ms (the costliest {1} frames; target at the boss level <= 0.25)", peakMs, PeakWindow));

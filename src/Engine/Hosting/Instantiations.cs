@@ -76,7 +76,7 @@ internal sealed class Instantiations
         if (il is null) return;
         Type[]? typeArgs = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
         Type[]? methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
-        int i = 0;
+        int i = 0, constrainedTo = 0;
         while (i < il.Length)
         {
             OpCode op;
@@ -89,17 +89,22 @@ internal sealed class Instantiations
             else op = OneByte[il[i++]];
             if (op.Size == 0) return; // not an instruction: a body this reader does not understand
             if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
-                Reached(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs, depth);
+                Reached(method.Module, BitConverter.ToInt32(il, i), op == OpCodes.Callvirt ? constrainedTo : 0, typeArgs, methodArgs, depth);
+            if (op == OpCodes.Constrained && i + 4 <= il.Length) constrainedTo = BitConverter.ToInt32(il, i);
+            else if (op != OpCodes.Readonly && op != OpCodes.Tailcall) constrainedTo = 0;
             i += OperandSize(op.OperandType, il, i);
         }
     }
 
-    void Reached(Module module, int token, Type[]? typeArgs, Type[]? methodArgs, int depth)
+    /// <param name="constrainedTo">The type token of a <c>constrained.</c> prefix before the call, or 0.</param>
+    void Reached(Module module, int token, int constrainedTo, Type[]? typeArgs, Type[]? methodArgs, int depth)
     {
         MethodBase? target;
         try
         {
             target = module.ResolveMethod(token, typeArgs, methodArgs);
+            // generic code calls an interface method on a value type argument: what runs is that type's own method
+            if (target is not null && constrainedTo != 0) target = Implementation(module.ResolveType(constrainedTo, typeArgs, methodArgs), target) ?? target;
         }
         catch (Exception)
         {
@@ -108,7 +113,7 @@ internal sealed class Instantiations
         if (target is null) return;
         if (!IsOwnInstantiation(target))
         {
-            if (depth < LibraryDepth && IsVectorMaths(target) && !own.Contains(target.Module.Assembly)) Add(target, depth + 1);
+            if (depth < LibraryDepth && IsMachineDependent(target) && !own.Contains(target.Module.Assembly)) Add(target, depth + 1);
             return;
         }
         Add(target);
@@ -144,9 +149,21 @@ internal sealed class Instantiations
         }
     }
 
-    // the library code whose ahead-of-time form depends on the machine's instruction sets
-    static bool IsVectorMaths(MethodBase method) =>
-        method.DeclaringType?.Namespace is "System.Numerics" or "System.Runtime.Intrinsics" || method.DeclaringType == typeof(MathF);
+    /// <summary>The method of a value type that implements an interface method, or null for anything else.</summary>
+    static MethodBase? Implementation(Type type, MethodBase method)
+    {
+        if (!type.IsValueType || method.DeclaringType is not { IsInterface: true } iface || method.IsGenericMethod) return null;
+        var map = type.GetInterfaceMap(iface);
+        int at = Array.IndexOf(map.InterfaceMethods, method);
+        return at < 0 ? null : map.TargetMethods[at];
+    }
+
+    // the library code whose ahead-of-time form may be missing: the vector maths depends on the machine's
+    // instruction sets, and the 128-bit integers' code is left out of the runtime's image (their layout differs
+    // between compilers)
+    static bool IsMachineDependent(MethodBase method) =>
+        method.DeclaringType?.Namespace is "System.Numerics" or "System.Runtime.Intrinsics"
+        || method.DeclaringType == typeof(MathF) || method.DeclaringType == typeof(UInt128) || method.DeclaringType == typeof(Int128);
 
     /// <summary>
     /// A closed generic method or a method of a closed generic type whose code is its own: some argument is a
@@ -165,13 +182,14 @@ internal sealed class Instantiations
     }
 
     /// <summary>
-    /// The library's comparers (<c>EqualityComparer&lt;T&gt;.Default</c>) are made by reflection at their first use,
-    /// where no body names them: the comparer is made here (it runs only the library's code) and its methods join.
+    /// The library's comparers (<c>EqualityComparer&lt;T&gt;.Default</c>) and sort helpers are made by reflection at
+    /// their first use, where no body names them: the instance is made here (it runs only the library's code) and
+    /// its methods join.
     /// </summary>
     void DefaultOf(Type comparer)
     {
         var def = comparer.GetGenericTypeDefinition();
-        if (def != typeof(EqualityComparer<>) && def != typeof(Comparer<>)) return;
+        if (def != typeof(EqualityComparer<>) && def != typeof(Comparer<>) && !IsSortHelper(def)) return;
         object? instance;
         try
         {
@@ -183,6 +201,12 @@ internal sealed class Instantiations
         }
         if (instance is not null) AddAll(instance.GetType());
     }
+
+    // the library's sorts of spans and arrays go through a helper made by reflection at the first sort of its
+    // types (Default), as the comparers are
+    static bool IsSortHelper(Type definition) =>
+        definition.Assembly == typeof(object).Assembly
+        && definition.FullName is "System.Collections.Generic.ArraySortHelper`1" or "System.Collections.Generic.ArraySortHelper`2";
 
     static int OperandSize(OperandType type, byte[] il, int at) => type switch
     {

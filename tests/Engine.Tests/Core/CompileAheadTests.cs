@@ -12,6 +12,13 @@ public sealed class CompileAheadTests
         public int X, Y;
     }
 
+    readonly struct Key(int value) : IComparable<Key>
+    {
+        readonly int value = value;
+
+        public int CompareTo(Key other) => value.CompareTo(other.value);
+    }
+
     static class NeverCalledBefore
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
@@ -29,6 +36,22 @@ public sealed class CompileAheadTests
             points.Sort((a, b) => a.X.CompareTo(b.X));
             foreach (var p in points) seen.Add(p);
             return points[0].X + seen.Count;
+        }
+
+        // a span sort by keys goes through a helper the library makes by reflection for the key and item types
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int SortedByKey(Key[] keys, int[] items)
+        {
+            keys.AsSpan().Sort(items.AsSpan());
+            return items[0];
+        }
+
+        // 128-bit integers compared through their interface: code the runtime's image leaves out
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int SortedByWideKey(UInt128[] keys, int[] items)
+        {
+            keys.AsSpan().Sort(items.AsSpan());
+            return items[0];
         }
     }
 
@@ -56,6 +79,8 @@ public sealed class CompileAheadTests
             ("an interface method's implementation", () => { support.GetCenter(out var c); return (int)c.X; }, 0),
             ("an override called through its base", () => shape.LocalRayCast(new(-5f, 0f, 0f), Jitter2.LinearMath.JVector.UnitX, out _, out float at) ? (int)at : -1, 3),
             ("generic library code over a value type, reached from a body", () => NeverCalledBefore.SortedFirst(points, seen), 4),
+            ("a span sort by value-type keys", () => NeverCalledBefore.SortedByKey([new(3), new(1), new(2)], [30, 10, 20]), 10),
+            ("a span sort by 128-bit keys", () => NeverCalledBefore.SortedByWideKey([new(0, 3), new(1, 0), new(0, 2)], [30, 10, 20]), 20),
         };
         var failures = new List<string>();
         foreach (var (what, call, expected) in firstCalls)
