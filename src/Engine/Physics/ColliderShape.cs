@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// The Jitter2 shape of one collider: a box in the owning body's frame. Most colliders sit at their body's
 /// origin, and those are a <see cref="PlainColliderShape"/>: the box itself, sealed and overriding nothing,
 /// so Jitter2's exact tests, inlined into our calls and compiled for that type, run the box's own support
-/// function directly. A collider placed elsewhere in its body (a child object, a centre offset) is a
+/// function directly. A collider only moved off the origin (a centre offset, a lifted child object) is a
+/// <see cref="MovedColliderShape"/>, the box's own answers around the moved centre; one also turned is a
 /// <see cref="PlacedColliderShape"/>, which answers through a moved and turned copy of the box. A shape
 /// keeps its kind for life. It carries its collider so the broad-phase filter and the contact reports need
 /// no lookups. Made and reused only by <see cref="PhysicsWorld"/>: every build, fresh or from the world's
@@ -83,10 +84,20 @@ internal abstract class ColliderShape : BoxShape
     public bool IsCurrent(ulong id) => ShapeId == id && Live;
 
     /// <summary>Where the box's centre sits in the body's frame.</summary>
-    public JVector Translation => this is PlacedColliderShape p ? p.Placement.Translation : JVector.Zero;
+    public JVector Translation => this switch
+    {
+        MovedColliderShape m => m.Placement.Translation,
+        PlacedColliderShape p => p.Placement.Translation,
+        _ => JVector.Zero,
+    };
 
     /// <summary>How the box is turned in the body's frame.</summary>
     public JMatrix Transformation => this is PlacedColliderShape p ? p.Placement.Transformation : JMatrix.Identity;
+
+    /// <summary>True when a placed shape at this place is only moved, not turned.</summary>
+    internal static bool IsMovedOnly(in JMatrix r) =>
+        r.M11 == 1f && r.M22 == 1f && r.M33 == 1f
+        && r.M12 == 0f && r.M13 == 0f && r.M21 == 0f && r.M23 == 0f && r.M31 == 0f && r.M32 == 0f;
 
     static bool IsOrigin(in JVector t, in JMatrix r) =>
         t.X == 0f && t.Y == 0f && t.Z == 0f
@@ -98,6 +109,87 @@ internal abstract class ColliderShape : BoxShape
 internal sealed class PlainColliderShape : ColliderShape
 {
     internal PlainColliderShape(JVector size) : base(size) { }
+}
+
+/// <summary>
+/// The shape of a collider moved off its body's origin but not turned (a centre offset, a child object lifted
+/// above its parent: the common case). The support, centre and bounding-box queries, asked for every point of
+/// the exact tests and every step the body moves, are the box's own answers around the moved centre, with no
+/// branch and no moved copy in the way: the same sums as the moved copy makes, so the tests compiled for
+/// this sealed type run them inline. The copy is kept for the rare queries (mass, rays).
+/// </summary>
+internal sealed class MovedColliderShape : ColliderShape
+{
+    readonly BoxShape placedBox;
+    readonly TransformedShape placed;
+    // field initialisers run before the base box's constructor asks for the bounding box: the offset is zero
+    // and the turn the identity until the shape is placed
+    JVector offset;
+    JQuaternion offsetTurn = JQuaternion.Identity;
+
+    MovedColliderShape(JVector size, JVector translation) : base(size)
+    {
+        placedBox = new BoxShape(size);
+        placed = new TransformedShape(placedBox, translation, JMatrix.Identity);
+        Place(translation);
+    }
+
+    void Place(JVector translation)
+    {
+        offset = translation;
+        offsetTurn = JQuaternion.CreateFromMatrix(JMatrix.Identity);
+    }
+
+    internal TransformedShape Placement => placed;
+
+    /// <summary>A moved shape for the collider: a spare one when the world has it, else a new one.</summary>
+    internal static MovedColliderShape For(Collider collider, JVector size, JVector translation, MovedColliderShape? spare)
+    {
+        MovedColliderShape shape;
+        if (spare is null) shape = new MovedColliderShape(size, translation);
+        else
+        {
+            shape = Renew(spare, size);
+            shape.placedBox.Size = size;
+            shape.placed.Translation = translation;
+            shape.Place(translation);
+        }
+        shape.Take(collider, size);
+        return shape;
+    }
+
+    /// <summary>A moved spare made ahead of need, with its moved box, so no later use allocates.</summary>
+    internal static new MovedColliderShape Spare() => new(JVector.One, JVector.Zero);
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        result += offset;
+    }
+
+    public override void GetCenter(out JVector point)
+    {
+        base.GetCenter(out point);
+        point += offset;
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var turn = orientation * offsetTurn;
+        var centre = JVector.Transform(offset, orientation) + position;
+        base.CalculateBoundingBox(turn, centre, out box);
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        if (placed is null) base.CalculateMassInertia(out inertia, out com, out mass);
+        else placed.CalculateMassInertia(out inertia, out com, out mass);
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        placed is null
+            ? base.LocalRayCast(origin, direction, out normal, out lambda)
+            : placed.LocalRayCast(origin, direction, out normal, out lambda);
 }
 
 /// <summary>

@@ -86,17 +86,35 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// the pair's sealed shape types, so it calls their own support functions directly (the same sums,
     /// without a virtual call for every point it asks for).
     /// </summary>
-    static bool Overlaps(ColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb)
+    static bool Overlaps(ColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb) => a switch
     {
-        if (a is PlainColliderShape pa)
-        {
-            if (b is PlainColliderShape pb) return NarrowPhase.Overlap(pa, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
-            return NarrowPhase.Overlap(pa, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
-        }
-        var qa = (PlacedColliderShape)a;
-        if (b is PlainColliderShape qb) return NarrowPhase.Overlap(qa, qb, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
-        return NarrowPhase.Overlap(qa, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
-    }
+        PlainColliderShape pa => OverlapsWith(pa, b, ra, rb),
+        MovedColliderShape ma => OverlapsWith(ma, b, ra, rb),
+        _ => OverlapsWith((PlacedColliderShape)a, b, ra, rb),
+    };
+
+    // one method for each kind of the first shape, not a generic one: code shared by reference types would
+    // not know the sealed types and would call through the virtual slots again
+    static bool OverlapsWith(PlainColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb) => b switch
+    {
+        PlainColliderShape pb => NarrowPhase.Overlap(a, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+        MovedColliderShape mb => NarrowPhase.Overlap(a, mb, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+        _ => NarrowPhase.Overlap(a, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+    };
+
+    static bool OverlapsWith(MovedColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb) => b switch
+    {
+        PlainColliderShape pb => NarrowPhase.Overlap(a, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+        MovedColliderShape mb => NarrowPhase.Overlap(a, mb, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+        _ => NarrowPhase.Overlap(a, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+    };
+
+    static bool OverlapsWith(PlacedColliderShape a, ColliderShape b, RigidBody ra, RigidBody rb) => b switch
+    {
+        PlainColliderShape pb => NarrowPhase.Overlap(a, pb, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+        MovedColliderShape mb => NarrowPhase.Overlap(a, mb, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+        _ => NarrowPhase.Overlap(a, (PlacedColliderShape)b, ra.Orientation, rb.Orientation, ra.Position, rb.Position),
+    };
 
     /// <summary>Bodies that move further than half their smallest extent in this step are swept against triggers.</summary>
     void SweepFastBodies(float dt)

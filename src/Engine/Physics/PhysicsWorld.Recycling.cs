@@ -41,6 +41,7 @@ internal sealed partial class PhysicsWorld
     // plain boxes and placed ones wait apart: a shape keeps its kind for life
     readonly List<ColliderShape> spareShapes = new(SpareShapeRoom);
     readonly List<PlacedColliderShape> sparePlaced = new(SpareShapeRoom);
+    readonly List<MovedColliderShape> spareMoved = new(SpareShapeRoom);
 
     /// <summary>False makes every body and shape new, as without the park (for tests that compare both).</summary>
     internal bool Recycling { get; set; } = true;
@@ -50,6 +51,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < PreparedBodies; i++) Park(NewBody());
         for (int i = 0; i < PreparedShapes; i++) spareShapes.Add(ColliderShape.Spare());
         for (int i = 0; i < PreparedShapes; i++) sparePlaced.Add(PlacedColliderShape.Spare());
+        for (int i = 0; i < PreparedShapes; i++) spareMoved.Add(MovedColliderShape.Spare());
     }
 
     RigidBody NewBody()
@@ -172,13 +174,18 @@ internal sealed partial class PhysicsWorld
         {
             if (sparePlaced.Count < SpareShapeRoom) sparePlaced.Add(placed);
         }
+        else if (shape is MovedColliderShape moved)
+        {
+            if (spareMoved.Count < SpareShapeRoom) spareMoved.Add(moved);
+        }
         else if (spareShapes.Count < SpareShapeRoom) spareShapes.Add(shape);
     }
 
     ColliderShape TakeShape(Collider c, JVector size, JVector translation, in JMatrix rotation)
     {
-        if (ColliderShape.IsPlaced(translation, rotation)) return PlacedColliderShape.For(c, size, translation, rotation, TakeSpare(sparePlaced));
-        return ColliderShape.For(c, size, TakeSpare(spareShapes));
+        if (!ColliderShape.IsPlaced(translation, rotation)) return ColliderShape.For(c, size, TakeSpare(spareShapes));
+        if (ColliderShape.IsMovedOnly(rotation)) return MovedColliderShape.For(c, size, translation, TakeSpare(spareMoved));
+        return PlacedColliderShape.For(c, size, translation, rotation, TakeSpare(sparePlaced));
     }
 
     T? TakeSpare<T>(List<T> spares) where T : ColliderShape
