@@ -84,12 +84,7 @@ internal abstract class ColliderShape : BoxShape
     public bool IsCurrent(ulong id) => ShapeId == id && Live;
 
     /// <summary>Where the box's centre sits in the body's frame.</summary>
-    public JVector Translation => this switch
-    {
-        MovedColliderShape m => m.Placement.Translation,
-        PlacedColliderShape p => p.Placement.Translation,
-        _ => JVector.Zero,
-    };
+    public JVector Translation => this is CopiedColliderShape c ? c.Placement.Translation : JVector.Zero;
 
     /// <summary>How the box is turned in the body's frame.</summary>
     public JMatrix Transformation => this is PlacedColliderShape p ? p.Placement.Transformation : JMatrix.Identity;
@@ -99,10 +94,7 @@ internal abstract class ColliderShape : BoxShape
         r.M11 == 1f && r.M22 == 1f && r.M33 == 1f
         && r.M12 == 0f && r.M13 == 0f && r.M21 == 0f && r.M23 == 0f && r.M31 == 0f && r.M32 == 0f;
 
-    static bool IsOrigin(in JVector t, in JMatrix r) =>
-        t.X == 0f && t.Y == 0f && t.Z == 0f
-        && r.M11 == 1f && r.M22 == 1f && r.M33 == 1f
-        && r.M12 == 0f && r.M13 == 0f && r.M21 == 0f && r.M23 == 0f && r.M31 == 0f && r.M32 == 0f;
+    static bool IsOrigin(in JVector t, in JMatrix r) => t.X == 0f && t.Y == 0f && t.Z == 0f && IsMovedOnly(r);
 }
 
 /// <summary>The shape of a collider at its body's origin: the box itself, nothing overridden (see <see cref="ColliderShape"/>).</summary>
@@ -112,35 +104,65 @@ internal sealed class PlainColliderShape : ColliderShape
 }
 
 /// <summary>
+/// The shape of a collider off its body's origin, with the moved (and maybe turned) copy of the box that
+/// answers the queries its kind does not answer itself. Until the copy exists (the base box's constructor
+/// already asks for the bounding box) the shape answers as the plain box it starts as.
+/// </summary>
+internal abstract class CopiedColliderShape : ColliderShape
+{
+    private protected readonly BoxShape placedBox;
+    private protected readonly TransformedShape? placed;
+
+    private protected CopiedColliderShape(JVector size, JVector translation, in JMatrix rotation) : base(size)
+    {
+        placedBox = new BoxShape(size);
+        placed = new TransformedShape(placedBox, translation, rotation);
+    }
+
+    internal TransformedShape Placement => placed!;
+
+    /// <summary>Takes a spare of this kind for a new collider and its new place in the body.</summary>
+    private protected void Renew(JVector size, JVector translation, in JMatrix rotation)
+    {
+        Renew(this, size);
+        placedBox.Size = size;
+        placed!.Translation = translation;
+        placed.Transformation = rotation;
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        if (placed is null) base.CalculateMassInertia(out inertia, out com, out mass);
+        else placed.CalculateMassInertia(out inertia, out com, out mass);
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        placed is null
+            ? base.LocalRayCast(origin, direction, out normal, out lambda)
+            : placed.LocalRayCast(origin, direction, out normal, out lambda);
+}
+
+/// <summary>
 /// The shape of a collider moved off its body's origin but not turned (a centre offset, a child object lifted
 /// above its parent: the common case). The support, centre and bounding-box queries, asked for every point of
 /// the exact tests and every step the body moves, are the box's own answers around the moved centre, with no
 /// branch and no moved copy in the way: the same sums as the moved copy makes, so the tests compiled for
 /// this sealed type run them inline. The copy is kept for the rare queries (mass, rays).
 /// </summary>
-internal sealed class MovedColliderShape : ColliderShape
+internal sealed class MovedColliderShape : CopiedColliderShape
 {
-    readonly BoxShape placedBox;
-    readonly TransformedShape placed;
     // field initialisers run before the base box's constructor asks for the bounding box: the offset is zero
     // and the turn the identity until the shape is placed
     JVector offset;
     JQuaternion offsetTurn = JQuaternion.Identity;
 
-    MovedColliderShape(JVector size, JVector translation) : base(size)
-    {
-        placedBox = new BoxShape(size);
-        placed = new TransformedShape(placedBox, translation, JMatrix.Identity);
-        Place(translation);
-    }
+    MovedColliderShape(JVector size, JVector translation) : base(size, translation, JMatrix.Identity) => Place(translation);
 
     void Place(JVector translation)
     {
         offset = translation;
         offsetTurn = JQuaternion.CreateFromMatrix(JMatrix.Identity);
     }
-
-    internal TransformedShape Placement => placed;
 
     /// <summary>A moved shape for the collider: a spare one when the world has it, else a new one.</summary>
     internal static MovedColliderShape For(Collider collider, JVector size, JVector translation, MovedColliderShape? spare)
@@ -149,9 +171,8 @@ internal sealed class MovedColliderShape : ColliderShape
         if (spare is null) shape = new MovedColliderShape(size, translation);
         else
         {
-            shape = Renew(spare, size);
-            shape.placedBox.Size = size;
-            shape.placed.Translation = translation;
+            shape = spare;
+            shape.Renew(size, translation, JMatrix.Identity);
             shape.Place(translation);
         }
         shape.Take(collider, size);
@@ -179,52 +200,15 @@ internal sealed class MovedColliderShape : ColliderShape
         var centre = JVector.Transform(offset, orientation) + position;
         base.CalculateBoundingBox(turn, centre, out box);
     }
-
-    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
-    {
-        if (placed is null) base.CalculateMassInertia(out inertia, out com, out mass);
-        else placed.CalculateMassInertia(out inertia, out com, out mass);
-    }
-
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        placed is null
-            ? base.LocalRayCast(origin, direction, out normal, out lambda)
-            : placed.LocalRayCast(origin, direction, out normal, out lambda);
 }
 
 /// <summary>
-/// The shape of a collider placed off its body's origin: queries go to a moved and turned copy of the box.
-/// A box that is only moved (a centre offset, the common case) answers the support and centre queries, the
-/// ones the exact tests ask for every point, and the bounding box, asked for every step the body moves,
-/// itself: the box's own answers around the moved centre, the same sums the moved copy makes, so the tests
-/// compiled for this sealed type call nothing else.
+/// The shape of a collider placed off its body's origin and turned: every query goes to the moved and turned
+/// copy of the box (a collider only moved is a <see cref="MovedColliderShape"/>).
 /// </summary>
-internal sealed class PlacedColliderShape : ColliderShape
+internal sealed class PlacedColliderShape : CopiedColliderShape
 {
-    readonly BoxShape placedBox;
-    readonly TransformedShape? placed;
-    // until the moved copy exists (the base box's constructor already asks for the bounding box) the offset
-    // is zero and the shape is not turned
-    JVector offset;
-    JQuaternion offsetTurn = JQuaternion.Identity;
-    bool turned;
-
-    PlacedColliderShape(JVector size, JVector translation, in JMatrix rotation) : base(size)
-    {
-        placedBox = new BoxShape(size);
-        placed = new TransformedShape(placedBox, translation, rotation);
-        Place(translation, rotation);
-    }
-
-    void Place(JVector translation, in JMatrix rotation)
-    {
-        offset = translation;
-        offsetTurn = JQuaternion.CreateFromMatrix(rotation);
-        turned = !(rotation.M11 == 1f && rotation.M22 == 1f && rotation.M33 == 1f
-            && rotation.M12 == 0f && rotation.M13 == 0f && rotation.M21 == 0f && rotation.M23 == 0f && rotation.M31 == 0f && rotation.M32 == 0f);
-    }
-
-    internal TransformedShape Placement => placed!;
+    PlacedColliderShape(JVector size, JVector translation, in JMatrix rotation) : base(size, translation, rotation) { }
 
     /// <summary>A placed shape for the collider: a spare one when the world has it, else a new one.</summary>
     internal static PlacedColliderShape For(Collider collider, JVector size, JVector translation, in JMatrix rotation, PlacedColliderShape? spare)
@@ -233,11 +217,8 @@ internal sealed class PlacedColliderShape : ColliderShape
         if (spare is null) shape = new PlacedColliderShape(size, translation, rotation);
         else
         {
-            shape = Renew(spare, size);
-            shape.placedBox.Size = size;
-            shape.placed!.Translation = translation;
-            shape.placed.Transformation = rotation;
-            shape.Place(translation, rotation);
+            shape = spare;
+            shape.Renew(size, translation, rotation);
         }
         shape.Take(collider, size);
         return shape;
@@ -246,50 +227,21 @@ internal sealed class PlacedColliderShape : ColliderShape
     /// <summary>A placed spare made ahead of need, with its moved box, so no later use allocates.</summary>
     internal static new PlacedColliderShape Spare() => new(JVector.One, JVector.Zero, JMatrix.Identity);
 
-    // the base box's constructor already asks for the bounding box, before the moved copy exists: until then
-    // the shape answers as the plain box it starts as
     public override void SupportMap(in JVector direction, out JVector result)
     {
-        if (turned)
-        {
-            placed!.SupportMap(direction, out result);
-            return;
-        }
-        base.SupportMap(direction, out result);
-        result += offset;
+        if (placed is null) base.SupportMap(direction, out result);
+        else placed.SupportMap(direction, out result);
     }
 
     public override void GetCenter(out JVector point)
     {
-        if (turned)
-        {
-            placed!.GetCenter(out point);
-            return;
-        }
-        base.GetCenter(out point);
-        point += offset;
+        if (placed is null) base.GetCenter(out point);
+        else placed.GetCenter(out point);
     }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         if (placed is null) base.CalculateBoundingBox(orientation, position, out box);
-        else if (turned) placed.CalculateBoundingBox(orientation, position, out box);
-        else
-        {
-            var turn = orientation * offsetTurn;
-            var centre = JVector.Transform(offset, orientation) + position;
-            base.CalculateBoundingBox(turn, centre, out box);
-        }
+        else placed.CalculateBoundingBox(orientation, position, out box);
     }
-
-    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
-    {
-        if (placed is null) base.CalculateMassInertia(out inertia, out com, out mass);
-        else placed.CalculateMassInertia(out inertia, out com, out mass);
-    }
-
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        placed is null
-            ? base.LocalRayCast(origin, direction, out normal, out lambda)
-            : placed.LocalRayCast(origin, direction, out normal, out lambda);
 }

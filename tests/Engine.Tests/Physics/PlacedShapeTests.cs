@@ -8,8 +8,9 @@ namespace Engine.Tests.Physics;
 public sealed class PlacedShapeTests
 {
     /// <summary>
-    /// A placed shape answers the exact tests' queries and its bounding box itself; they must match the moved and turned copy of
-    /// the box bit for bit, or a scene with offset colliders would step differently from how it did.
+    /// A collider off its body's origin answers the exact tests' queries and its bounding box with the shape the world builds
+    /// for its placement (a moved one answers them itself); they must match the moved and turned copy of the box bit for bit,
+    /// or a scene with offset colliders would step differently from how it did.
     /// </summary>
     [Theory]
     [InlineData(0f, 0.85f, 0f, 0f)]
@@ -21,7 +22,7 @@ public sealed class PlacedShapeTests
         var translation = new JVector(x, y, z);
         var rotation = JMatrix.CreateRotationY(turn);
         var collider = new SceneObject("Car").AddComponent<BoxCollider>();
-        var shape = PlacedColliderShape.For(collider, size, translation, rotation, null);
+        var shape = Build(collider, size, translation, rotation, null);
         var reference = new TransformedShape(new BoxShape(size), translation, rotation);
 
         var random = new Random(7);
@@ -43,12 +44,18 @@ public sealed class PlacedShapeTests
         Assert.Equal(Bits(wantCentre), Bits(centre));
 
         // a spare placed again somewhere else answers for its new place
-        var again = PlacedColliderShape.For(collider, size, -translation, JMatrix.Identity, shape);
-        var moved = new TransformedShape(new BoxShape(size), -translation, JMatrix.Identity);
+        var again = Build(collider, size, -translation, rotation, shape);
+        var moved = new TransformedShape(new BoxShape(size), -translation, rotation);
         again.SupportMap(new JVector(1f, -1f, 1f), out var a);
         moved.SupportMap(new JVector(1f, -1f, 1f), out var b);
         Assert.Equal(Bits(b), Bits(a));
     }
+
+    // the kind the world builds for the placement: only moved, or moved and turned; a spare keeps its kind
+    static ColliderShape Build(Collider collider, JVector size, JVector translation, JMatrix rotation, ColliderShape? spare) =>
+        ColliderShape.IsMovedOnly(rotation)
+            ? MovedColliderShape.For(collider, size, translation, (MovedColliderShape?)spare)
+            : PlacedColliderShape.For(collider, size, translation, rotation, (PlacedColliderShape?)spare);
 
     static (int, int, int) Bits(JVector v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
